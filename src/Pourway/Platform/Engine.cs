@@ -1,0 +1,176 @@
+using System.Numerics;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Input;
+using Pourway.Platform.Scene;
+using Pourway.Platform.Timing;
+using Pourway.Platform.Tweening;
+
+namespace Pourway.Platform;
+
+/// <summary>
+/// One running game: clocks, scenes, components, routines, tweens, input and services.
+///
+/// Order of one frame (<see cref="RunFrame"/>):
+/// 1. clocks advance (game delta = real delta × time scale);
+/// 2. a pending scene load is carried out;
+/// 3. components added since the last frame get Start;
+/// 4. queued presses are dispatched (top-most touch area first), then a queued back request;
+/// 5. Update of every active component;
+/// 6. timed routines resume (frame, seconds, condition and routine waits);
+/// 7. tweens advance (game-time tweens by the game delta, unscaled ones by the real delta);
+/// 8. LateUpdate of every active component;
+///    (animators and particle bursts advance here, in their own late update);
+/// 9. the host draws;
+/// 10. end-of-frame waits resume.
+///
+/// Game code reaches the running engine through <see cref="Current"/>, which the host sets.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _updateBuffer = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBuffer = new();
+    private readonly Queue<Vector2> _presses = new();
+
+    public Engine()
+    {
+        Time = new GameTime();
+        Scenes = new SceneManager();
+        Routines = new RoutineScheduler(Time);
+        Tweens = new TweenManager(Time);
+        Templates = new TemplateLibrary();
+        Presses = new PressDispatcher(this);
+        Current = this;
+    }
+
+    /// <summary>The engine the game runs in; set by the host that created it.</summary>
+    public static Engine? Current { get; private set; }
+
+    /// <summary>The current engine, or an error explaining that no host is running.</summary>
+    public static Engine Require => Current ?? throw new InvalidOperationException("No engine is running.");
+
+    public GameTime Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public TweenManager Tweens { get; }
+
+    public TemplateLibrary Templates { get; }
+
+    public PressDispatcher Presses { get; }
+
+    /// <summary>The services the game talks to (audio, haptics, analytics, preferences, resources).</summary>
+    public EngineServices Services { get; set; } = new();
+
+    /// <summary>
+    /// When set, an exception thrown by a component or routine is reported here and the game goes on;
+    /// when null (the default on headless hosts) it propagates, so tests see it.
+    /// </summary>
+    public Action<Exception>? ErrorHandler
+    {
+        get => _errorHandler;
+        set
+        {
+            _errorHandler = value;
+            Routines.OnError = value;
+        }
+    }
+
+    private Action<Exception>? _errorHandler;
+
+    /// <summary>Makes this engine the current one (used when several exist, as in tests).</summary>
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>The camera of the active scene (the first camera component found), or null.</summary>
+    public Camera? MainCamera => Camera.FindMain(this);
+
+    /// <summary>
+    /// Raised when the player asks to go back (Escape on desktop). The top-most popup closes itself;
+    /// the game never quits on its own because of it.
+    /// </summary>
+    public event Action? BackPressed;
+
+    /// <summary>Called by the host when the back key is pressed; handled at the start of the next frame.</summary>
+    public void QueueBack() => _backQueued = true;
+
+    private bool _backQueued;
+
+    /// <summary>Queues a press at a point of the logical screen; it is dispatched in the next frame.</summary>
+    public void QueuePress(Vector2 screenPoint) => _presses.Enqueue(screenPoint);
+
+    /// <summary>Runs one frame; <paramref name="draw"/> is called between the late updates and the end-of-frame waits.</summary>
+    public void RunFrame(double realDelta, Action? draw = null)
+    {
+        Current = this;
+        Time.Advance(realDelta);
+        Scenes.ProcessPending();
+        RunStarts();
+        while (_presses.Count > 0) Presses.Dispatch(_presses.Dequeue());
+        if (_backQueued)
+        {
+            _backQueued = false;
+            var back = BackPressed;
+            if (back is not null) Guard(back);
+        }
+
+        Snapshot();
+        foreach (var c in _updateBuffer)
+            if (c.IsActive && c.Started) Guard(c.Update);
+
+        Routines.RunUpdatePhase();
+        Tweens.Update();
+
+        foreach (var c in _updateBuffer)
+            if (c.IsActive && c.Started) Guard(c.LateUpdate);
+        _updateBuffer.Clear();
+
+        draw?.Invoke();
+        Routines.RunEndOfFramePhase();
+    }
+
+    internal void Register(Component c)
+    {
+        if (!c.WantsUpdates) { c.Started = true; return; }
+        _components.Add(c);
+        _pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (!c.WantsUpdates) return;
+        _components.Remove(c);
+        _pendingStart.Remove(c);
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startBuffer.Clear();
+        _startBuffer.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var c in _startBuffer)
+        {
+            if (c.Destroyed) continue;
+            if (!c.IsActive) { _pendingStart.Add(c); continue; } // starts once it is shown
+            c.Started = true;
+            Guard(c.Start);
+        }
+        _startBuffer.Clear();
+    }
+
+    private void Snapshot()
+    {
+        _updateBuffer.Clear();
+        _updateBuffer.AddRange(_components);
+    }
+
+    internal void Guard(Action action)
+    {
+        if (_errorHandler is null) { action(); return; }
+        try { action(); }
+        catch (Exception e) { _errorHandler(e); }
+    }
+}

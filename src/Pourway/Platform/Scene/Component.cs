@@ -1,0 +1,43 @@
+namespace Pourway.Platform.Scene;
+
+/// <summary>
+/// A piece of behaviour or presentation attached to a <see cref="Node"/>.
+/// Lifecycle: <see cref="Awake"/> runs when the component is added, <see cref="Start"/> before its first
+/// update, then <see cref="Update"/> and <see cref="LateUpdate"/> once per frame while the node is shown,
+/// and <see cref="OnDestroy"/> when its node is destroyed.
+/// </summary>
+public abstract class Component
+{
+    private Node? _node;
+
+    /// <summary>The node this component is attached to.</summary>
+    public Node Node => _node ?? throw new InvalidOperationException("The component is not attached to a node.");
+
+    public bool Enabled { get; set; } = true;
+
+    internal bool Started { get; set; }
+
+    internal bool Destroyed { get; set; }
+
+    /// <summary>True while the component is enabled and its node exists and is shown.</summary>
+    public bool IsActive => Enabled && !Destroyed && _node is { IsDestroyed: false, ActiveInHierarchy: true };
+
+    internal void Attach(Node node) => _node = node;
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Whether the engine must call <see cref="Update"/> or <see cref="LateUpdate"/> on this component.</summary>
+    internal virtual bool WantsUpdates => true;
+
+    public Timing.Routine StartRoutine(System.Collections.IEnumerator routine) => Node.StartRoutine(routine);
+
+    public void StopRoutine(Timing.Routine? routine) => routine?.Stop();
+}

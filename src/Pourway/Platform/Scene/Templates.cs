@@ -1,0 +1,29 @@
+namespace Pourway.Platform.Scene;
+
+/// <summary>
+/// A template: code that builds a fresh node tree. <see cref="Instantiate"/> builds a copy as a child of
+/// the given parent, or as a top-level node of the active scene when the parent is null.
+/// </summary>
+public sealed class Template(string name, Func<Node?, Node> build)
+{
+    public string Name { get; } = name;
+
+    public Node Instantiate(Node? parent = null) => build(parent);
+
+    /// <summary>Builds a copy and returns the component of type T on its root node.</summary>
+    public T Instantiate<T>(Node? parent = null) where T : class =>
+        Instantiate(parent).GetComponent<T>()
+        ?? throw new InvalidOperationException($"Template '{Name}' has no {typeof(T).Name} on its root.");
+}
+
+/// <summary>Templates by resource path ("ResultPopup", "SceneTransition", ...).</summary>
+public sealed class TemplateLibrary
+{
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+
+    public void Register(string path, Func<Node?, Node> build) => _templates[path] = new Template(path, build);
+
+    public Template? Load(string path) => _templates.GetValueOrDefault(path);
+
+    public bool Has(string path) => _templates.ContainsKey(path);
+}

@@ -1,0 +1,40 @@
+namespace Pourway.Platform.Timing;
+
+/// <summary>
+/// The clocks of one engine. Game time advances by the real frame time multiplied by <see cref="TimeScale"/>;
+/// real (unscaled) time always advances. Clocks are kept in double precision so long sessions do not drift.
+/// </summary>
+public sealed class GameTime
+{
+    /// <summary>Multiplier of game time; 0 freezes every game-time wait and tween. Takes effect from the next frame.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Game seconds of the current frame (real delta times the time scale).</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Real seconds of the current frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game seconds since the engine started.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds since the engine started.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Frames started so far; the first frame is frame 1.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Frames per second the host aims for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    internal void Advance(double realDelta)
+    {
+        if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
+        FrameCount++;
+        UnscaledDeltaTime = (float)realDelta;
+        var scaled = realDelta * Math.Max(0f, TimeScale);
+        DeltaTime = (float)scaled;
+        Time += scaled;
+        UnscaledTime += realDelta;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using Pourway.Platform.Scene;
+
+namespace Pourway.Platform.Timing;
+
+/// <summary>
+/// Runs the timed routines of one engine. A new routine runs at once up to its first wait. Waits for
+/// frames, seconds, conditions and other routines resume in the routine phase of a frame; end-of-frame
+/// waits resume after drawing. A seconds wait counts from the moment the previous wait ended, not from
+/// the frame that noticed it, so chains of waits keep their total length at any frame rate.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private const double Epsilon = 1e-9;
+    private readonly GameTime _time;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _snapshot = new();
+    private bool _inEndPhase;
+
+    internal RoutineScheduler(GameTime time) => _time = time;
+
+    /// <summary>Routines that have not ended yet.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _routines) if (r.IsRunning) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Called when a routine throws; the routine ends. Set by the host.</summary>
+    internal Action<Exception>? OnError { get; set; }
+
+    public Routine Start(Node owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner, body)
+        {
+            LogicalGameTime = _time.Time,
+            LogicalRealTime = _time.UnscaledTime,
+        };
+        _routines.Add(routine);
+        if (owner.IsDestroyed) routine.Finish();
+        else Step(routine);
+        return routine;
+    }
+
+    /// <summary>Stops every routine started on this node.</summary>
+    internal void StopAllOf(Node owner)
+    {
+        foreach (var r in _routines)
+            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+    }
+
+    internal void RunUpdatePhase() => RunPhase(endOfFrame: false);
+
+    internal void RunEndOfFramePhase()
+    {
+        _inEndPhase = true;
+        try { RunPhase(endOfFrame: true); }
+        finally { _inEndPhase = false; }
+        _routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    private void RunPhase(bool endOfFrame)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_routines);
+        foreach (var r in _snapshot)
+        {
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed) { r.Finish(); continue; }
+            if (IsReady(r, endOfFrame)) Step(r);
+        }
+        _snapshot.Clear();
+    }
+
+    private bool IsReady(Routine r, bool endOfFrame)
+    {
+        switch (r.Kind)
+        {
+            case WaitKind.EndOfFrame:
+                if (!endOfFrame || _time.FrameCount < r.ResumeFrame) return false;
+                Resumed(r);
+                return true;
+            case WaitKind.Frame:
+                if (endOfFrame || _time.FrameCount <= r.ResumeFrame) return false;
+                Resumed(r);
+                return true;
+            case WaitKind.GameSeconds:
+                if (endOfFrame || _time.Time < r.Deadline - Epsilon) return false;
+                r.LogicalGameTime = r.Deadline;
+                r.LogicalRealTime = _time.UnscaledTime;
+                return true;
+            case WaitKind.RealSeconds:
+                if (endOfFrame || _time.UnscaledTime < r.Deadline - Epsilon) return false;
+                r.LogicalRealTime = r.Deadline;
+                r.LogicalGameTime = _time.Time;
+                return true;
+            case WaitKind.Until:
+                if (endOfFrame || _time.FrameCount <= r.ResumeFrame || !r.Condition!()) return false;
+                Resumed(r);
+                return true;
+            case WaitKind.Awaited:
+                if (endOfFrame || r.Awaited!.KeepWaiting) return false;
+                Resumed(r);
+                return true;
+            default:
+                return !endOfFrame;
+        }
+    }
+
+    private void Resumed(Routine r)
+    {
+        r.LogicalGameTime = _time.Time;
+        r.LogicalRealTime = _time.UnscaledTime;
+    }
+
+    private void Step(Routine r)
+    {
+        r.Kind = WaitKind.None;
+        r.Condition = null;
+        r.Awaited = null;
+        while (r.IsRunning)
+        {
+            var top = r.Frames.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e) when (OnError is not null)
+            {
+                r.Finish();
+                OnError(e);
+                return;
+            }
+
+            if (!r.IsRunning) return; // stopped itself (or its node went) while running
+            if (!moved)
+            {
+                r.Frames.Pop();
+                if (r.Frames.Count == 0) { r.Finish(); return; }
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                case Wait.FrameWait:
+                    Park(r, WaitKind.Frame, _time.FrameCount);
+                    return;
+                case Wait.EndOfFrameWait:
+                    Park(r, WaitKind.EndOfFrame, _inEndPhase ? _time.FrameCount + 1 : _time.FrameCount);
+                    return;
+                case Wait.SecondsWait s:
+                {
+                    if (!(s.Duration > 0)) { Park(r, WaitKind.Frame, _time.FrameCount); return; }
+                    var from = s.RealTime ? r.LogicalRealTime : r.LogicalGameTime;
+                    var deadline = from + s.Duration;
+                    var now = s.RealTime ? _time.UnscaledTime : _time.Time;
+                    if (now >= deadline - Epsilon && !_inEndPhase)
+                    {
+                        // This frame already covers the wait: carry on with the leftover time.
+                        if (s.RealTime) r.LogicalRealTime = deadline; else r.LogicalGameTime = deadline;
+                        continue;
+                    }
+                    r.Deadline = deadline;
+                    Park(r, s.RealTime ? WaitKind.RealSeconds : WaitKind.GameSeconds, _time.FrameCount);
+                    return;
+                }
+                case Wait.UntilWait u:
+                    r.Condition = u.Condition;
+                    Park(r, WaitKind.Until, _time.FrameCount);
+                    return;
+                case IEnumerator nested:
+                    r.Frames.Push(nested);
+                    continue;
+                case IYieldCondition c:
+                    if (!c.KeepWaiting) continue;
+                    r.Awaited = c;
+                    Park(r, WaitKind.Awaited, _time.FrameCount);
+                    return;
+                default:
+                    Park(r, WaitKind.Frame, _time.FrameCount);
+                    return;
+            }
+        }
+    }
+
+    private static void Park(Routine r, WaitKind kind, long frame)
+    {
+        r.Kind = kind;
+        r.ResumeFrame = frame;
+    }
+}
