@@ -24,7 +24,7 @@ public sealed class Node
         Name = name;
         Engine = parent?.Engine ?? Engine.Current
             ?? throw new InvalidOperationException("No engine is running; create a host first.");
-        if (parent is not null) parent.AddChild(this, _children.Count);
+        if (parent is not null) parent.AddChild(this, parent._children.Count);
         else
         {
             Scene = Engine.Scenes.Active;

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Pourway.Platform;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Input;
+using Pourway.Platform.Scene;
+
+namespace Pourway.Tests.Platform;
+
+public class SceneGraphTests
+{
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void ReparentingKeepsTheWorldPosition()
+    {
+        _ = new HeadlessHost();
+        var a = new Node("a") { LocalPosition = new Vector2(3, 1), LocalRotation = 90, LocalScale = new Vector2(2, 2) };
+        var b = new Node("b") { LocalPosition = new Vector2(-2, 5) };
+        var item = new Node("item", a) { LocalPosition = new Vector2(1, 0) };
+        AssertNear(new Vector2(3, 3), item.Position);
+
+        item.SetParent(b);
+
+        Assert.Same(b, item.Parent);
+        AssertNear(new Vector2(3, 3), item.Position);
+        Assert.Equal(90, item.Rotation, 3);
+        Assert.Equal(new Vector2(2, 2), item.LossyScale);
+        Assert.Empty(a.Children);
+    }
+
+    [Fact]
+    public void FindingDestroyingAndKeepingAcrossLoads()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register("S", scene => _ = new Node("fresh"));
+        host.Engine.Scenes.LoadNow("S");
+        var root = new Node("root");
+        var first = new Node("first", root);
+        var second = new Node("second", root);
+        var kept = new Node("kept");
+        kept.KeepAcrossSceneLoads();
+
+        Assert.Same(second, root.GetChild(1));
+        Assert.Same(first, root.Find("first"));
+        Assert.Null(root.Find("missing"));
+
+        first.Destroy();
+        Assert.True(first.IsDestroyed);
+        Assert.Single(root.Children);
+
+        var load = host.Engine.Scenes.LoadAsync("S");
+        Assert.False(load.IsDone);
+        host.Step();
+        Assert.True(load.IsDone);
+        Assert.True(root.IsDestroyed && second.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(host.Engine.Scenes.Active.Find("fresh"));
+    }
+
+    [Fact]
+    public void PressesReachTheTopMostShownArea()
+    {
+        var host = new HeadlessHost();
+        var cam = new Node("camera").AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        var hits = new List<string>();
+        PressArea World(string name, Vector2 pos)
+        {
+            var area = new Node(name) { LocalPosition = pos }.AddComponent<PressArea>();
+            area.Pressed += () => hits.Add(name);
+            return area;
+        }
+        World("below", Vector2.Zero);
+        var above = World("above", Vector2.Zero);
+
+        var canvas = new Node("ui").AddComponent<Canvas>();
+        var button = new Node("button", canvas.Node).AddComponent<UiRect>();
+        button.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(200, 100));
+        button.Node.AddComponent<Button>().Pressed += () => hits.Add("button");
+        var blocker = new Node("blocker", canvas.Node).AddComponent<UiRect>();
+        blocker.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(100, 100));
+        blocker.Node.AddComponent<Image>().BlocksPresses = true;
+        World("covered", cam.ScreenToWorldPoint(new Vector2(840, 960)));
+
+        host.PressWorld(Vector2.Zero);             // the later world node is on top
+        above.Node.SetActive(false);
+        host.PressWorld(Vector2.Zero);             // hidden nodes take no presses
+        host.Press(new Vector2(540, 960 + 400));   // overlay button
+        host.Press(new Vector2(840, 960));         // the blocking image keeps the world node from it
+        host.Press(new Vector2(10, 10));           // nothing there
+
+        Assert.Equal(new[] { "above", "below", "button" }, hits);
+    }
+
+    [Fact]
+    public void CameraConvertsBetweenWorldAndScreen()
+    {
+        _ = new HeadlessHost();
+        var cam = new Node("camera") { LocalPosition = new Vector2(2, 1) }.AddComponent<Camera>();
+        cam.OrthographicSize = 8; // 16 world units over 1920 screen units
+        AssertNear(Screen.Center, cam.WorldToScreenPoint(new Vector2(2, 1)));
+        AssertNear(new Vector2(540 + 120, 960 + 240), cam.WorldToScreenPoint(new Vector2(3, 3)));
+        AssertNear(new Vector2(-1, 4), cam.ScreenToWorldPoint(cam.WorldToScreenPoint(new Vector2(-1, 4))));
+    }
+
+    [Fact]
+    public void LabelMarkupSplitsLinesAndColourRuns()
+    {
+        var lines = TextMarkup.Parse("LEVEL <color=#FF0000>7</color>\nbad <color=nope>tag");
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(new TextRun("LEVEL ", null), lines[0][0]);
+        Assert.Equal(new TextRun("7", Color.FromRgba(255, 0, 0)), lines[0][1]);
+        Assert.Equal("bad <color=nope>tag", string.Concat(lines[1].Select(r => r.Text)));
+    }
+}
