@@ -1,0 +1,14 @@
+namespace Pourway.Platform.Services;
+
+/// <summary>Plays sound effects.</summary>
+public interface IAudioOutput
+{
+    /// <summary>
+    /// Starts <paramref name="clip"/> once, on top of whatever is already playing,
+    /// at <paramref name="volumeScale"/> (0..1) times <see cref="MasterVolume"/>.
+    /// </summary>
+    void Play(SoundClip clip, float volumeScale);
+
+    /// <summary>Overall volume, 0 (silent) to 1.</summary>
+    float MasterVolume { get; set; }
+}
