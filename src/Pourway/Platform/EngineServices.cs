@@ -1,6 +1,20 @@
+using Pourway.Platform.Services;
+
 namespace Pourway.Platform;
 
-/// <summary>The platform services the game calls; the host fills them in.</summary>
+/// <summary>
+/// The platform services the game calls. A new engine starts with in-memory ones that only record
+/// (no sound device, no vibration, nothing written); the desktop host swaps in the real ones.
+/// </summary>
 public sealed class EngineServices
 {
+    public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
+
+    public IAudioOutput Audio { get; set; } = new NullAudioOutput();
+
+    public IHaptics Haptics { get; set; } = new RecordingHaptics();
+
+    public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
+
+    public ITextResources Text { get; set; } = new MemoryTextResources();
 }

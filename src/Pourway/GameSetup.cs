@@ -1,0 +1,23 @@
+using Pourway.Platform;
+using Pourway.Screens;
+
+namespace Pourway;
+
+/// <summary>Registers the game's scenes and templates with an engine and starts the first scene.</summary>
+public static class GameSetup
+{
+    public const string StartScene = Level.Level.SceneName;
+
+    public static void Install(Engine engine)
+    {
+        engine.Scenes.Register(Level.Level.SceneName, Level.LevelScene.Build);
+        engine.Templates.Register(SceneTransition.TemplatePath, SceneTransitionTemplate.Build);
+    }
+
+    /// <summary>Installs the game and loads its start scene at once.</summary>
+    public static void Start(Engine engine)
+    {
+        Install(engine);
+        engine.Scenes.LoadNow(StartScene);
+    }
+}

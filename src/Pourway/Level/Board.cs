@@ -1,0 +1,160 @@
+using System.Numerics;
+using Pourway.Pipes;
+using Pourway.Platform.Data;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Timing;
+using Pourway.Platform.Tweening;
+
+namespace Pourway.Level;
+
+/// <summary>
+/// The level's grid: the cells with their pipes, the reserve of the hidden board, the targets, the board
+/// frame, and the routines that resolve a turn. <see cref="Init"/> builds it from the level file.
+/// </summary>
+public sealed partial class Board : Component
+{
+    /// <summary>Where the centre of the board sits on the logical screen, below the top bar.</summary>
+    public const float BoardCenterScreenY = 790f;
+
+    public Template? cellPrefab;
+    public Node? boardGrid;
+    public List<Cell> cells = new();
+    public PipePrefab[] pipePrefabs = [];
+    public Template? jarPrefab;
+    public Node? targetParent;
+    public Node? canvas;
+    public Node? visualGoal;
+    public Image? blackBg;
+    public Node? visualGoalCenter;
+    public Node? clickCanceler;
+    public Node? textParticle;
+    public GridPos boardSize;
+    public List<PipeData> pipeDatas = new();
+    public List<Target> targets = new();
+    public Template? targetPrefab;
+    public Routine? checkBoomCR;
+    public Routine? LevelPassCR;
+    public Dictionary<int, int> localUpCount = new();
+    public Template? cornerPrefab;
+    public Template? linePrefab;
+    public Template? connecterPrefab;
+    public Tween? goalScaleTween, backgroundBgTween, goalMoveTween;
+    public int blastedJarCount;
+
+    /// <summary>The source of the random fallback pipes. Seeded from <see cref="RandomSeed"/> when that is set.</summary>
+    public Random random = new();
+
+    /// <summary>When set, every new board draws its random pipes from this seed (replays, tests, the play tool).</summary>
+    public static int? RandomSeed { get; set; }
+
+    private Action<BoardState>? _listener;
+
+    internal override bool WantsUpdates => false;
+
+    protected internal override void Awake()
+    {
+        random = RandomSeed is { } seed ? new Random(seed) : new Random();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_listener is not null) OnBoardStateChanged -= _listener;
+        _listener = null;
+    }
+
+    /// <summary>Builds the level from the parsed level file (the values of "board" and "hiddenBoard").</summary>
+    public void Init(JsonValue boardJson, JsonValue hiddenBoard)
+    {
+        var level = Level.Instance ?? throw new InvalidOperationException("The board is built by a running level.");
+        var json = level.json ?? throw new InvalidOperationException("The level file has not been read.");
+
+        var w = boardJson[0].Count;
+        var h = boardJson.Count;
+        boardSize = new GridPos(w, h);
+
+        var targetsJson = json["targets"];
+        MoveCount = json["moveCount"].AsInt();
+        level.SetMoveCountText(MoveCount);
+
+        for (var i = 0; i < targetsJson.Count; i++)
+        {
+            var entry = targetsJson[i];
+            var target = targetPrefab!.Instantiate<Target>(targetParent);
+            target.SetData(entry["color"].AsInt(), entry["count"].AsInt());
+            targets.Add(target);
+        }
+
+        var colors = json["colors"];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var cell = cellPrefab!.Instantiate<Cell>(boardGrid);
+                cell.Node.Name = $"Cell {x},{y}";
+                cell.Node.LocalPosition = CellPosition(x, y);
+                var code = boardJson[h - 1 - y][x].AsInt();
+                var colour = colors[y].AsInt();
+                cell.Init(code, new GridPos(x, y), colour);
+                SetBoardCorner(cell);
+                cells.Add(cell);
+            }
+        }
+
+        var hh = hiddenBoard.Count;
+        for (var y = 0; y < hh; y++)
+        {
+            var row = hiddenBoard[hh - 1 - y];
+            for (var x = 0; x < row.Count; x++)
+            {
+                var c = row[x].AsInt();
+                pipeDatas.Add(new PipeData(pipePrefabs[c / 10 - 1].pipeType, c % 10 - 1, new GridPos(x, y)));
+            }
+        }
+
+        if (Node.Engine.MainCamera is { } camera)
+        {
+            camera.OrthographicSize = w + 2.5f;
+            // Centre the board (with its valves and jars, which stick out equally on both sides)
+            // in the area below the top bar.
+            camera.Node.Position = new Vector2(0, (Screen.Height / 2f - BoardCenterScreenY) / camera.PixelsPerUnit);
+        }
+
+        StartRoutine(GoalAnimation());
+
+        if (boardGrid?.UiRect is { } gridRect) gridRect.SizeDelta = new Vector2(w, h);
+
+        _listener = ResetBoardFilledStatus;
+        OnBoardStateChanged += _listener;
+        ResetBoardFilledStatus(BoardState.stable);
+    }
+
+    /// <summary>Where the grid layout puts cell (x, y): one unit per cell, row 0 at the bottom, centred.</summary>
+    public Vector2 CellPosition(int x, int y) =>
+        new(x - (boardSize.x - 1) / 2f, y - (boardSize.y - 1) / 2f);
+
+    /// <summary>The frame pieces of one cell: one line per outer side, the four corners, and the joints between edge cells.</summary>
+    private void SetBoardCorner(Cell cell)
+    {
+        var (x, y) = (cell.gridPos.x, cell.gridPos.y);
+        var (w, h) = (boardSize.x, boardSize.y);
+        if (x == 0 && y == 0) AddPiece(cornerPrefab, cell, 90);
+        if (x == 0) AddPiece(linePrefab, cell, 90);
+        if (x == 0 && y == h - 1) AddPiece(cornerPrefab, cell, null);
+        if (x == 0 && y != h - 1) AddPiece(connecterPrefab, cell, 90);
+        if (y == 0) AddPiece(linePrefab, cell, 180);
+        if (y == 0 && x == w - 1) AddPiece(cornerPrefab, cell, 180);
+        if (y == 0 && x != 0) AddPiece(connecterPrefab, cell, 180);
+        if (x == w - 1) AddPiece(linePrefab, cell, 270);
+        if (x == w - 1 && y != 0) AddPiece(connecterPrefab, cell, 270);
+        if (y == h - 1) AddPiece(linePrefab, cell, null);
+        if (y == h - 1 && x == w - 1) AddPiece(cornerPrefab, cell, 270);
+        if (y == h - 1 && x != w - 1) AddPiece(connecterPrefab, cell, null);
+    }
+
+    private static void AddPiece(Template? template, Cell cell, float? rotation)
+    {
+        if (template is null) return;
+        var piece = template.Instantiate(cell.Node);
+        if (rotation is { } r) piece.Rotation = r;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using Pourway.Platform.Data;
+
+namespace Pourway.Level;
+
+/// <summary>What the game offers a level file: how many pipe templates and colours it may use.</summary>
+public readonly record struct LevelRules(int TemplateCount, int PaletteSize, int TargetImageCount)
+{
+    public static LevelRules For(GameConfig config, int templateCount) =>
+        new(templateCount, config.PaletteSize, config._targetImages.Count);
+}
+
+/// <summary>The outcome of checking one level file: the parsed file when it is sound, else every problem found.</summary>
+public sealed class LevelCheck
+{
+    public required string File { get; init; }
+    public JsonValue? Json { get; init; }
+    public List<LevelProblem> Problems { get; } = new();
+    public bool IsValid => Problems.Count == 0 && Json is not null;
+
+    /// <summary>"FILE: ok", or "FILE: problem; problem; …".</summary>
+    public string Summary => IsValid ? $"{File}: ok" : $"{File}: {string.Join("; ", Problems)}";
+
+    /// <summary>The first problem, with the file, for the level screen.</summary>
+    public string FirstProblem => Problems.Count == 0 ? $"{File}: ok" : $"{File}: {Problems[0]}";
+}
+
+/// <summary>
+/// Checks a level file against everything the board needs, so that a file that passes can never break
+/// a level. The game and the level designer's check command use this same code.
+/// </summary>
+public static class LevelValidator
+{
+    private static readonly string[] Keys = ["board", "hiddenBoard", "colors", "targets", "moveCount"];
+
+    public static LevelCheck Validate(string file, string? text, LevelRules rules)
+    {
+        if (text is null)
+        {
+            var missing = new LevelCheck { File = file };
+            missing.Problems.Add(new LevelProblem(null, null, null, "the file is missing or cannot be read"));
+            return missing;
+        }
+
+        JsonValue root;
+        try
+        {
+            root = JsonValue.Parse(text);
+        }
+        catch (JsonFormatException e)
+        {
+            var bad = new LevelCheck { File = file };
+            bad.Problems.Add(new LevelProblem(null, null, null, "not JSON: " + e.Message));
+            return bad;
+        }
+
+        var problems = new List<LevelProblem>();
+        if (root.Kind != JsonKind.Object)
+        {
+            problems.Add(new LevelProblem(null, null, null,
+                "expected a JSON object with the keys \"board\", \"hiddenBoard\", \"colors\", \"targets\" and \"moveCount\""));
+        }
+        else
+        {
+            foreach (var key in Keys)
+                if (!root.Has(key)) problems.Add(new LevelProblem(key, null, null, "missing key"));
+
+            var height = root.TryGet("board", out var board) ? CheckBoard(board, rules, problems) : 0;
+            if (root.TryGet("hiddenBoard", out var hidden)) CheckHiddenBoard(hidden, rules, problems);
+            if (root.TryGet("colors", out var colors)) CheckColors(colors, height, rules, problems);
+            if (root.TryGet("targets", out var targets)) CheckTargets(targets, rules, problems);
+            if (root.TryGet("moveCount", out var moves) && moves.Kind != JsonKind.Number)
+                problems.Add(new LevelProblem("moveCount", null, null, $"expected a number (-1 for unlimited moves), found {Describe(moves)}"));
+        }
+
+        var check = new LevelCheck { File = file, Json = problems.Count == 0 ? root : null };
+        check.Problems.AddRange(problems);
+        return check;
+    }
+
+    /// <summary>Checks "board" and returns its number of rows (0 when it is unusable).</summary>
+    private static int CheckBoard(JsonValue board, LevelRules rules, List<LevelProblem> problems)
+    {
+        const string key = "board";
+        if (board.Kind != JsonKind.Array) { problems.Add(new(key, null, null, $"expected an array of rows, found {Describe(board)}")); return 0; }
+        if (board.Count == 0) { problems.Add(new(key, null, null, "expected at least one row")); return 0; }
+        var width = -1;
+        for (var i = 0; i < board.Count; i++)
+        {
+            var row = board[i];
+            if (row.Kind != JsonKind.Array) { problems.Add(new(key, i + 1, null, $"expected a row (an array of cell codes), found {Describe(row)}")); continue; }
+            if (width < 0)
+            {
+                width = row.Count;
+                if (width == 0) problems.Add(new(key, 1, null, "the first row is empty; expected at least one cell code"));
+            }
+            else if (row.Count != width)
+            {
+                problems.Add(new(key, i + 1, null, $"has {row.Count} entries, expected {width} like the first row"));
+            }
+            for (var j = 0; j < row.Count; j++)
+            {
+                var entry = row[j];
+                if (entry.Kind != JsonKind.Number) { problems.Add(new(key, i + 1, j + 1, $"expected a cell code (a number), found {Describe(entry)}")); continue; }
+                var code = entry.AsInt();
+                if (code < 1)
+                    problems.Add(new(key, i + 1, j + 1, $"cell code {code} leaves the cell empty; every cell needs a pipe (codes 11 to {rules.TemplateCount * 10 + 9})"));
+                else
+                    CheckTemplate(code, key, i + 1, j + 1, rules, problems);
+            }
+        }
+        return board.Count;
+    }
+
+    private static void CheckHiddenBoard(JsonValue hidden, LevelRules rules, List<LevelProblem> problems)
+    {
+        const string key = "hiddenBoard";
+        if (hidden.Kind != JsonKind.Array) { problems.Add(new(key, null, null, $"expected an array of rows, found {Describe(hidden)}")); return; }
+        var width = -1;
+        for (var i = 0; i < hidden.Count; i++)
+        {
+            var row = hidden[i];
+            if (row.Kind != JsonKind.Array) { problems.Add(new(key, i + 1, null, $"expected a row (an array of pipe codes), found {Describe(row)}")); continue; }
+            if (width < 0) width = row.Count;
+            else if (row.Count != width) problems.Add(new(key, i + 1, null, $"has {row.Count} entries, expected {width} like the first row"));
+            for (var j = 0; j < row.Count; j++)
+            {
+                var entry = row[j];
+                if (entry.Kind != JsonKind.Number) { problems.Add(new(key, i + 1, j + 1, $"expected a pipe code (a number), found {Describe(entry)}")); continue; }
+                var code = entry.AsInt();
+                if (code < 10)
+                    problems.Add(new(key, i + 1, j + 1, $"reserve code {code} is below 10; every reserve entry is a pipe (codes 10 to {rules.TemplateCount * 10 + 9})"));
+                else
+                    CheckTemplate(code, key, i + 1, j + 1, rules, problems);
+            }
+        }
+    }
+
+    private static void CheckTemplate(int code, string key, int row, int entry, LevelRules rules, List<LevelProblem> problems)
+    {
+        var template = code / 10;
+        if (template < 1 || template > rules.TemplateCount)
+            problems.Add(new(key, row, entry,
+                $"code {code} names template {template}; expected a template number from 1 to {rules.TemplateCount} (1 = S, 2 = L, 3 = T, 4 = P)"));
+    }
+
+    private static void CheckColors(JsonValue colors, int height, LevelRules rules, List<LevelProblem> problems)
+    {
+        const string key = "colors";
+        if (colors.Kind != JsonKind.Array) { problems.Add(new(key, null, null, $"expected an array of row colours, found {Describe(colors)}")); return; }
+        if (colors.Count < height)
+            problems.Add(new(key, null, null, $"has {colors.Count} entries, expected at least {height} (one per board row, bottom row first)"));
+        for (var i = 0; i < colors.Count; i++)
+        {
+            var entry = colors[i];
+            if (entry.Kind != JsonKind.Number) { problems.Add(new(key, null, i + 1, $"expected a colour index (a number), found {Describe(entry)}")); continue; }
+            var c = entry.AsInt();
+            if (c < 0 || c >= rules.PaletteSize)
+                problems.Add(new(key, null, i + 1, $"colour {c} is outside the palette; expected 0 (no valve) or 1 to {rules.PaletteSize - 1}"));
+        }
+    }
+
+    private static void CheckTargets(JsonValue targets, LevelRules rules, List<LevelProblem> problems)
+    {
+        const string key = "targets";
+        if (targets.Kind != JsonKind.Array) { problems.Add(new(key, null, null, $"expected an array of targets, found {Describe(targets)}")); return; }
+        for (var i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (t.Kind != JsonKind.Object) { problems.Add(new(key, null, i + 1, $"expected an object with \"color\" and \"count\", found {Describe(t)}")); continue; }
+            foreach (var field in new[] { "color", "count" })
+            {
+                if (!t.TryGet(field, out var v)) problems.Add(new(key, null, i + 1, $"missing \"{field}\""));
+                else if (v.Kind != JsonKind.Number) problems.Add(new(key, null, i + 1, $"\"{field}\" should be a number, found {Describe(v)}"));
+            }
+            if (t.TryGet("color", out var color) && color.Kind == JsonKind.Number)
+            {
+                var c = color.AsInt();
+                if (c < 0 || c >= rules.TargetImageCount)
+                    problems.Add(new(key, null, i + 1, $"colour {c} has no target image; expected 0 (any colour) to {rules.TargetImageCount - 1}"));
+            }
+        }
+    }
+
+    private static string Describe(JsonValue v) => v.Kind switch
+    {
+        JsonKind.Number => "the number " + v.AsDouble().ToString(CultureInfo.InvariantCulture),
+        JsonKind.String => "a string",
+        JsonKind.Array => "an array",
+        JsonKind.Object => "an object",
+        JsonKind.Bool => "true/false",
+        _ => "null",
+    };
+}

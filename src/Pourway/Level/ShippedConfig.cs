@@ -1,0 +1,46 @@
+using Pourway.Platform.Drawing;
+
+namespace Pourway.Level;
+
+/// <summary>
+/// The configuration the game ships with. The level colours are the Okabe–Ito palette, chosen to stay
+/// apart for players with colour-vision deficiencies; every colour also has a goal icon of its own shape.
+/// </summary>
+public static class ShippedConfig
+{
+    /// <summary>Names of the colour indices, for level designers (index 0 is the neutral colour).</summary>
+    public static readonly string[] ColorNames =
+        ["neutral", "orange", "sky blue", "green", "yellow", "blue", "vermilion", "purple"];
+
+    private static readonly string[] Liquids =
+        ["#C9D1E0", "#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7"];
+
+    public static GameConfig Create()
+    {
+        var config = new GameConfig
+        {
+            animationSpeed = 3.0f,
+            waitBeforeBlastDuration = 0.5f,
+            waitBeforeFallingDuration = 0.5f,
+        };
+        for (var i = 0; i < Liquids.Length; i++)
+        {
+            var liquid = Color.FromHex(Liquids[i]);
+            config._cellColors.Add(liquid);
+            if (i == 0)
+            {
+                config._pipeColors.Add(Color.FromHex("#7E889C"));
+                config._pipeGroundColors.Add(Color.FromHex("#2B3146"));
+            }
+            else
+            {
+                config._pipeColors.Add(Lighten(liquid, 0.08f));
+                config._pipeGroundColors.Add(Color.Lerp(Color.FromHex("#2B3146"), liquid, 0.28f));
+            }
+            config._targetImages.Add(TargetIcons.Create(i, liquid));
+        }
+        return config;
+    }
+
+    private static Color Lighten(Color c, float amount) => Color.Lerp(c, Color.White, amount);
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Pourway.Platform.Drawing;
+
+namespace Pourway.Pipes;
+
+using GameConfig = Pourway.Level.GameConfig;
+using PipePrefab = Pourway.Level.PipePrefab;
+
+/// <summary>
+/// The pipe pieces, drawn by code: a rounded tile in the ground colour (material slot 1) with a thick
+/// tube (slot 0) from the hub to each open side of the base orientation, and a liquid core above it.
+/// </summary>
+public static class PipeTemplates
+{
+    public const int TileOrder = 10;
+    public const int WaterOrder = 20;
+
+    private static readonly Color Shade = Color.Black.WithAlpha(0.22f);
+    private static readonly Color Shine = Color.White.WithAlpha(0.16f);
+
+    /// <summary>The board's template list: 1 = S, 2 = L, 3 = T, 4 = P (the order level files use).</summary>
+    public static PipePrefab[] CreatePrefabs() =>
+    [
+        new(PipeType.S, parent => Build(PipeType.S, parent)),
+        new(PipeType.L, parent => Build(PipeType.L, parent)),
+        new(PipeType.T, parent => Build(PipeType.T, parent)),
+        new(PipeType.P, parent => Build(PipeType.P, parent)),
+    ];
+
+    public static Pipe Build(PipeType type, Node parent)
+    {
+        var node = new Node("Pipe " + type, parent);
+        var pipe = node.AddComponent<Pipe>();
+        pipe.pipeType = type;
+
+        var ground = node.AddComponent<ShapeRenderer>();
+        ground.SortingOrder = TileOrder;
+        ground.Materials = [Neutral(c => c._pipeColors, "#7E889C"), Neutral(c => c._pipeGroundColors, "#2B3146"), Shade, Shine];
+        ground.Add(Shape.RoundedRect(new Vector2(0, -0.025f), new Vector2(0.92f, 0.92f), 0.16f, 2));
+        ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.16f, 1));
+        ground.Add(Shape.RoundedRect(new Vector2(0, 0.2f), new Vector2(0.8f, 0.4f), 0.12f, 3).WithAlpha(0.35f));
+
+        var openings = Pipe.Openings(type, 0);
+        foreach (var side in openings)
+        {
+            var dir = Direction(side);
+            var across = new Vector2(-dir.Y, dir.X);
+            ground.Add(Shape.Line(Vector2.Zero, dir * 0.5f, 0.36f, 0));
+            // a collar where the tube meets the cell edge
+            ground.Add(Shape.Line(dir * 0.4f - across * 0.23f, dir * 0.4f + across * 0.23f, 0.12f, 0));
+            ground.Add(Shape.Line(dir * 0.4f - across * 0.23f, dir * 0.4f + across * 0.23f, 0.12f, 2));
+            ground.Add(Shape.Line(Vector2.Zero + across * 0.09f, dir * 0.34f + across * 0.09f, 0.06f, 3));
+        }
+        ground.Add(Shape.Circle(Vector2.Zero, 0.25f, 0));
+        ground.Add(Shape.Circle(Vector2.Zero, 0.12f, 2));
+        pipe.groundRenderer = ground;
+
+        var waterNode = new Node("Water", node);
+        var water = waterNode.AddComponent<ShapeRenderer>();
+        water.SortingOrder = WaterOrder;
+        water.Materials = [Color.White];
+        var animator = waterNode.AddComponent<Animator>();
+        animator.ClipLength = 0.333f;
+        waterNode.AddComponent<PipeWater>().Setup(type, water, animator);
+        pipe.waterRenderer = water;
+        pipe.animator = animator;
+        return pipe;
+    }
+
+    private static Color Neutral(Func<GameConfig, List<Color>> list, string fallback)
+    {
+        var config = Pourway.Level.Level.GameConfig;
+        return config is not null && list(config).Count > 0 ? list(config)[0] : Color.FromHex(fallback);
+    }
+
+    public static Vector2 Direction(HoleDirection side) => side switch
+    {
+        HoleDirection.up => Vector2.UnitY,
+        HoleDirection.down => -Vector2.UnitY,
+        HoleDirection.left => -Vector2.UnitX,
+        _ => Vector2.UnitX,
+    };
+}

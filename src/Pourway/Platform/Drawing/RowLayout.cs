@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Pourway.Platform.Drawing;
+
+/// <summary>Lays the shown children of a UI element out in one centred row, in child order.</summary>
+public sealed class RowLayout : Component
+{
+    public float Spacing { get; set; } = 20f;
+
+    private int _laidOut = -1;
+
+    protected internal override void LateUpdate() => Apply();
+
+    /// <summary>Places the children now (also done every frame when their number changes).</summary>
+    public void Apply(bool force = false)
+    {
+        var children = Node.Children;
+        var shown = 0;
+        var total = 0f;
+        foreach (var c in children)
+        {
+            if (!c.ActiveSelf || c.UiRect is null) continue;
+            shown++;
+            total += c.UiRect.Size.X;
+        }
+        if (!force && shown == _laidOut) return;
+        _laidOut = shown;
+        total += Spacing * Math.Max(0, shown - 1);
+        var x = -total / 2f;
+        foreach (var c in children)
+        {
+            if (!c.ActiveSelf || c.UiRect is not { } rect) continue;
+            var w = rect.Size.X;
+            rect.Anchor = new Vector2(0.5f, 0.5f);
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.AnchoredPosition = new Vector2(x + w / 2f, 0);
+            x += w + Spacing;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Pourway.Platform.Drawing;
+
+namespace Pourway.Screens;
+
+/// <summary>The interface icons, drawn by code in a unit box.</summary>
+public static class Icons
+{
+    public static Sprite Coin()
+    {
+        var s = new Sprite("coin") { Palette = [Color.FromHex("#F0B429"), Color.FromHex("#C98A0B"), Color.FromHex("#FFE08A")] };
+        s.Add(Shape.Circle(new Vector2(0, -0.03f), 0.47f, 1));
+        s.Add(Shape.Circle(Vector2.Zero, 0.47f, 0));
+        s.Add(Shape.Ring(Vector2.Zero, 0.3f, 0.37f, 1));
+        s.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.12f, 0.34f), 0.05f, 2));
+        return s;
+    }
+
+    public static Sprite Restart()
+    {
+        var s = new Sprite("restart") { Palette = [Color.FromHex("#1B2033")] };
+        s.Add(Shape.Ring(Vector2.Zero, 0.2f, 0.3f, 0, 120, 420));
+        s.Add(Shape.Triangle(new Vector2(-0.32f, 0.36f), new Vector2(-0.04f, 0.36f), new Vector2(-0.16f, 0.12f), 0));
+        return s;
+    }
+
+    public static Sprite Infinity()
+    {
+        var s = new Sprite("infinity") { Palette = [Color.FromHex("#F4F6FB")] };
+        s.Add(Shape.Ring(new Vector2(-0.2f, 0), 0.1f, 0.2f, 0));
+        s.Add(Shape.Ring(new Vector2(0.2f, 0), 0.1f, 0.2f, 0));
+        return s;
+    }
+
+    public static Sprite Check()
+    {
+        var s = new Sprite("check") { Palette = [Color.FromHex("#2BB673"), Color.White] };
+        s.Add(Shape.Circle(Vector2.Zero, 0.48f, 0));
+        s.Add(Shape.Line(new Vector2(-0.22f, 0.02f), new Vector2(-0.06f, -0.16f), 0.11f, 1, roundCaps: true));
+        s.Add(Shape.Line(new Vector2(-0.06f, -0.16f), new Vector2(0.24f, 0.18f), 0.11f, 1, roundCaps: true));
+        return s;
+    }
+
+    /// <summary>A plain fill for covers and backdrops that stretch over any rectangle.</summary>
+    public static Sprite Fill(string name, Color color)
+    {
+        var s = new Sprite(name) { Palette = [color] };
+        s.Add(Shape.Rect(Vector2.Zero, Vector2.One, 0));
+        return s;
+    }
+}

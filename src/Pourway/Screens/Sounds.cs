@@ -1,0 +1,58 @@
+using Pourway.Platform.Services;
+
+namespace Pourway.Screens;
+
+/// <summary>
+/// Plays the game's sound effects: each <see cref="SoundType"/> maps to a clip that plays once,
+/// overlapping whatever already plays. Muting is the master volume's business (the sound switch).
+/// </summary>
+public sealed class Sounds : Component
+{
+    public sealed class SoundDefinition(SoundType type, SoundClip clip)
+    {
+        public SoundType type = type;
+        public SoundClip clip = clip;
+    }
+
+    public static Sounds? Instance { get; private set; }
+
+    public List<SoundDefinition> definitions = new();
+    public IAudioOutput? audioSource;
+    public float popVolume = 0.4f;
+
+    private static Dictionary<SoundType, SoundClip>? _shippedClips;
+
+    internal override bool WantsUpdates => false;
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        audioSource = Node.Engine.Services.Audio;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Plays an effect through the scene's sound player (nothing when the scene has none).</summary>
+    public static void Play(SoundType _type) => Instance?.PlayOneShot(_type);
+
+    public void PlayOneShot(SoundType _type)
+    {
+        foreach (var d in definitions)
+        {
+            if (d.type != _type) continue;
+            var volume = _type == SoundType.PipePop ? popVolume : 1f;
+            audioSource?.Play(d.clip, volume);
+            return;
+        }
+    }
+
+    /// <summary>The synthesized clips the game ships with, made once per run.</summary>
+    public static IEnumerable<SoundDefinition> ShippedDefinitions()
+    {
+        _shippedClips ??= Enum.GetValues<SoundType>().ToDictionary(t => t, t => GameSounds.Create(t.ToString()));
+        foreach (var (type, clip) in _shippedClips) yield return new SoundDefinition(type, clip);
+    }
+}

@@ -1,0 +1,64 @@
+using Pourway.Pipes;
+using Pourway.Platform;
+using Pourway.Platform.Services;
+
+namespace Pourway.Tests.Game;
+
+using Board = Pourway.Level.Board;
+using BoardState = Pourway.Level.BoardState;
+using Level = Pourway.Level.Level;
+
+/// <summary>A level scene on the headless host, built from level files held in memory.</summary>
+public sealed class LevelFixture
+{
+    public HeadlessHost Host { get; }
+    public MemoryTextResources Levels { get; } = new();
+    public MemoryPreferenceStore Preferences { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingHaptics Haptics { get; } = new();
+    public NullAudioOutput Audio { get; } = new();
+    public StringWriter Errors { get; } = new();
+
+    public LevelFixture(int fps = 60, params string[] levelFiles)
+    {
+        // class-wide game state starts as on a fresh program run
+        Cell.pathIndexCounter = 1;
+        Board.boardState = BoardState.stable;
+        Board.MoveCount = -1;
+        Board.RandomSeed = 1234;
+        Level.ErrorOutput = Errors;
+
+        Host = new HeadlessHost(fps);
+        Host.Engine.Services = new EngineServices
+        {
+            Text = Levels,
+            Preferences = Preferences,
+            Analytics = Analytics,
+            Haptics = Haptics,
+            Audio = Audio,
+        };
+        for (var i = 0; i < levelFiles.Length; i++) Levels.Set($"Levels/Level {i + 1}", levelFiles[i]);
+        GameSetup.Install(Host.Engine);
+    }
+
+    /// <summary>Loads the level scene and runs its first frame (the board is built by its end).</summary>
+    public LevelFixture Start()
+    {
+        Host.Engine.Scenes.LoadNow(Level.SceneName);
+        Host.Step();
+        return this;
+    }
+
+    public Level Level => Level.Instance ?? throw new InvalidOperationException("No level is running.");
+
+    public Board Board => Level.board!;
+
+    public Cell CellAt(int x, int y) => Board.cells.Single(c => c.gridPos == new GridPos(x, y));
+
+    /// <summary>A level file from rows of cell codes (top row first) and row colours (bottom row first).</summary>
+    public static string LevelJson(int[][] board, int[] colors, string targets = "[{\"color\": 1, \"count\": 1}]", int moveCount = 5, int[][]? hidden = null)
+    {
+        static string Rows(int[][] rows) => "[" + string.Join(",", rows.Select(r => "[" + string.Join(",", r) + "]")) + "]";
+        return $"{{\"board\": {Rows(board)}, \"hiddenBoard\": {Rows(hidden ?? [[11, 11, 11]])}, \"colors\": [{string.Join(",", colors)}], \"targets\": {targets}, \"moveCount\": {moveCount}}}";
+    }
+}
