@@ -20,8 +20,8 @@ public abstract class Tween : IYieldCondition
 {
     public const Ease DefaultEase = Ease.OutQuad;
 
-    private float _delayElapsed;
-    private float _elapsed;
+    private double _delayElapsed;
+    private double _elapsed;
     private bool _started;
     private Action? _onComplete;
 
@@ -56,7 +56,7 @@ public abstract class Tween : IYieldCondition
     public bool IsSpeedBased { get; private set; }
 
     /// <summary>Seconds run since the delay ended, over all loops.</summary>
-    public float Elapsed => _elapsed;
+    public float Elapsed => (float)_elapsed;
 
     public bool IsComplete { get; private set; }
 
@@ -119,17 +119,17 @@ public abstract class Tween : IYieldCondition
     internal void Advance(float dt)
     {
         if (!IsActive) return;
-        var d = dt * TimeScale;
+        double d = dt * TimeScale;
         if (_delayElapsed < Delay)
         {
             _delayElapsed += d;
-            if (_delayElapsed < Delay) return;
-            d = _delayElapsed - Delay;
+            if (_delayElapsed < Delay - 1e-7) return;
+            d = Math.Max(0, _delayElapsed - Delay);
             _delayElapsed = Delay;
         }
         EnsureStarted();
         _elapsed += d;
-        if (Loops > 0 && _elapsed >= Duration * Loops - 1e-6f)
+        if (Loops > 0 && _elapsed >= (double)Duration * Loops - 1e-7)
         {
             ApplyFinal();
             Finish();
@@ -150,11 +150,11 @@ public abstract class Tween : IYieldCondition
         }
     }
 
-    private void ApplyAt(float elapsed)
+    private void ApplyAt(double elapsed)
     {
         if (Duration <= 0f) { Apply(1f, 1f); return; }
         var loop = (int)(elapsed / Duration);
-        var t = (elapsed - loop * Duration) / Duration;
+        var t = (float)((elapsed - loop * (double)Duration) / Duration);
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) t = 1f - t;
         Apply(Easing.Evaluate(Ease, t), t);
     }
