@@ -1,0 +1,80 @@
+using Pourway.Pipes;
+
+namespace Pourway.Tests.Game;
+
+using Board = Pourway.Level.Board;
+
+public class BoardSetupTests
+{
+    private static (int corners, int lines, int connecters) Frame(Cell cell) =>
+        (Count(cell, "FrameCorner"), Count(cell, "FrameLine"), Count(cell, "FrameConnecter"));
+
+    private static int Count(Cell cell, string name) => cell.Node.Children.Count(c => c.Name == name);
+
+    [Fact]
+    public void ASingleCellGetsTheWholeFrameInTableOrder()
+    {
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1])).Start();
+        var pieces = level.CellAt(0, 0).Node.Children.Where(c => c.Name.StartsWith("Frame"))
+            .Select(c => (c.Name, (int)Math.Round(c.LocalRotation))).ToArray();
+        Assert.Equal(new[]
+        {
+            ("FrameCorner", 90), ("FrameLine", 90), ("FrameCorner", 0), ("FrameLine", 180),
+            ("FrameCorner", 180), ("FrameLine", 270), ("FrameLine", 0), ("FrameCorner", 270),
+        }, pieces);
+    }
+
+    [Fact]
+    public void AThreeByTwoBoardIsBuiltInOrderWithItsFrame()
+    {
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[12, 21, 11], [11, 12, 11]], [3, 2])).Start();
+        var board = level.Board;
+        Assert.Equal(new[] { (0, 0), (1, 0), (2, 0), (0, 1), (1, 1), (2, 1) }, board.cells.Select(c => (c.gridPos.x, c.gridPos.y)));
+        Assert.Equal(PipeType.S, board.cells[3].pipeChild!.pipeType); // (0, 1) comes from the first row of the file
+        Assert.Equal(1, board.cells[3].pipeChild!.pipeRotation);
+
+        var totals = board.cells.Select(Frame).Aggregate((a, b) => (a.corners + b.corners, a.lines + b.lines, a.connecters + b.connecters));
+        Assert.Equal((4, 10, 6), totals);
+        Assert.Equal((0, 1, 1), Frame(level.CellAt(1, 0)));
+
+        Assert.Equal(5.5f, level.Host.Engine.MainCamera!.OrthographicSize);
+        Assert.Equal(5, Board.MoveCount);
+        Assert.Equal(new[] { true, true }, new[] { level.CellAt(2, 0), level.CellAt(2, 1) }.Select(c => c.isNextToJar));
+        Assert.True(level.CellAt(0, 0).valve!.valveRenderer!.Node.Parent!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ValveRowsTakeFlowNumbersAtCreation()
+    {
+        var before = 1;
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[11, 11], [11, 11], [11, 11], [11, 11]], [1, 0, 2, 3]));
+        Cell.pathIndexCounter = before;
+        level.Start();
+        // three valves at creation, then one walk per valve whose pipe is open to the left
+        Assert.Equal(before + 3 + 3, Cell.pathIndexCounter);
+        Assert.Equal(new[] { 1, -1, 2, 3 }, Enumerable.Range(0, 4).Select(y => level.CellAt(1, y).valveColorIndex));
+        Assert.Equal(0, level.CellAt(1, 1).pathIndex);
+    }
+
+    [Fact]
+    public void AnUnplayableLevelFileShowsItsProblemAndRestartStillWorks()
+    {
+        var level = new LevelFixture(60, """{"board": [[11, 12], [11]], "hiddenBoard": [], "colors": [1, 1], "targets": [], "moveCount": 4}""").Start();
+        var message = level.Level.errorText!;
+        Assert.True(message.Node.ActiveSelf);
+        Assert.Contains("Levels/Level 1: \"board\" row 2: has 1 entries, expected 2 like the first row", message.Text);
+        Assert.Contains("Levels/Level 1: \"board\" row 2", level.Errors.ToString());
+        Assert.Empty(level.Board.cells);
+
+        var first = level.Level;
+        first.OnRestartClick();
+        Assert.True(level.Host.StepUntil(() => Pourway.Level.Level.Instance != first && Pourway.Level.Level.Instance is not null, 3));
+    }
+
+    [Fact]
+    public void NoLevelFilesIsAMessageNotACrash()
+    {
+        var level = new LevelFixture(60).Start();
+        Assert.Contains("No level files", level.Level.errorText!.Text);
+    }
+}

@@ -1,0 +1,136 @@
+using Pourway.Platform.Services;
+using Pourway.Screens;
+
+namespace Pourway.Tests.Game;
+
+using Board = Pourway.Level.Board;
+using Level = Pourway.Level.Level;
+using LevelProgress = Pourway.Level.LevelProgress;
+
+public class LevelStartTests
+{
+    private static readonly string Small = LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 7);
+
+    [Theory]
+    [InlineData(50, 1, 1)]
+    [InlineData(50, 50, 50)]
+    [InlineData(50, 51, 11)]
+    [InlineData(50, 52, 12)]
+    [InlineData(50, 90, 50)]
+    [InlineData(50, 91, 11)]
+    [InlineData(50, 131, 11)]
+    [InlineData(12, 13, 11)]
+    [InlineData(12, 14, 12)]
+    [InlineData(12, 15, 11)]
+    [InlineData(11, 12, 11)]
+    [InlineData(11, 999, 11)]
+    // ten files or fewer: every file takes part in the cycle
+    [InlineData(10, 11, 1)]
+    [InlineData(10, 25, 5)]
+    [InlineData(3, 4, 1)]
+    [InlineData(1, 7, 1)]
+    // no files, and a broken stored level number
+    [InlineData(0, 1, 0)]
+    [InlineData(12, 0, 1)]
+    [InlineData(12, int.MaxValue, 11)]
+    public void LevelNumbersMapOntoFiles(int n, int s, int f) => Assert.Equal(f, LevelProgress.FileNumber(s, n));
+
+    [Theory]
+    [InlineData(-5, "0")]
+    [InlineData(0, "0")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1K")]
+    [InlineData(1050, "1.1K")]
+    [InlineData(1234, "1.2K")]
+    [InlineData(1500, "1.5K")]
+    [InlineData(999999, "1000K")]
+    [InlineData(1000000, "1M")]
+    [InlineData(int.MaxValue, "2.1B")]
+    public void ShortMoney(double value, string text) => Assert.Equal(text, CurrentGame.ShortMoney(value));
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void SwitchesReadOnOnlyForAStoredOne(int? stored, bool on)
+    {
+        var level = new LevelFixture(60, Small);
+        if (stored is { } v)
+        {
+            level.Preferences.SetInt("vibrate", v);
+            level.Preferences.SetInt("SoundFx", v);
+        }
+        Assert.Equal(on, CurrentGame.vibrate);
+        Assert.Equal(on, CurrentGame.SoundFx);
+
+        CurrentGame.SoundFx = !on;
+        CurrentGame.vibrate = !on;
+        Assert.Equal(on ? 0 : 1, level.Preferences.GetInt("SoundFx", 9));
+        Assert.Equal(on ? 0 : 1, level.Preferences.GetInt("vibrate", 9));
+        Assert.Equal(on ? 0f : 1f, level.Audio.MasterVolume);
+        Assert.Equal(!on, level.Haptics.Enabled);
+    }
+
+    [Fact]
+    public void FirstFrameShowsTheLevelAndReportsTheStoredNumber()
+    {
+        var files = Enumerable.Repeat(Small, 12).ToArray();
+        files[10] = LevelFixture.LevelJson([[11, 11]], [2], moveCount: 3); // file 11
+        var level = new LevelFixture(60, files);
+        level.Preferences.SetInt("SelectedLevelIndex", 13);
+        level.Preferences.SetInt("money", 1500);
+        level.Preferences.SetInt("SoundFx", 0);
+        level.Start();
+
+        Assert.Equal("LEVEL 13", level.Level.levelNoText!.Text);
+        Assert.Equal("1.5K", level.Level.moneyText!.Text);
+        Assert.Equal("3", level.Level.moveCountText!.Text);
+        Assert.Equal(new[] { new AnalyticsEvent(AnalyticsEvent.LevelStartedName, 13) }, level.Analytics.Events);
+        Assert.Equal(2, level.Board.boardSize.x);
+        Assert.Equal(0f, level.Audio.MasterVolume);
+        Assert.Null(level.Level.loadError);
+    }
+
+    [Fact]
+    public void MoveLabelShowsNumbersOrTheInfinitySign()
+    {
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], moveCount: -1)).Start();
+        Assert.Equal("", level.Level.moveCountText!.Text);
+        Assert.True(level.Level.infinityImage!.ActiveSelf);
+        Assert.Equal(-1, Board.MoveCount);
+
+        level.Level.SetMoveCountText(0);
+        Assert.Equal("0", level.Level.moveCountText.Text);
+    }
+
+    [Fact]
+    public void RestartReloadsTheSameLevelBehindTheCover()
+    {
+        var level = new LevelFixture(60, Small, Small);
+        level.Preferences.SetInt("SelectedLevelIndex", 2);
+        level.Start();
+        var first = level.Level;
+        var engine = level.Host.Engine;
+
+        first.OnRestartClick();
+        Assert.Equal(0, engine.Time.TimeScale);
+        Assert.Contains(level.Haptics.Requests, r => r == "light");
+        Assert.Equal(SoundType.UIButton.ToString(), level.Audio.Requests.Last().ClipName);
+
+        // covering takes 0.5 s of real time while game time stands still
+        var gameTime = engine.Time.Time;
+        level.Host.StepSeconds(0.45);
+        Assert.Equal(gameTime, engine.Time.Time);
+        Assert.Same(first, Level.Instance);
+
+        Assert.True(level.Host.StepUntil(() => !ReferenceEquals(Level.Instance, first), 2));
+        Assert.True(level.Host.StepUntil(() => engine.Scenes.Persistent.Roots.Count == 0, 2));
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.Equal(2, Level.selectedIndex);
+        Assert.Equal("LEVEL 2", Level.Instance!.levelNoText!.Text);
+        Assert.Equal(new[] { 2, 2 }, level.Analytics.Events.Select(e => e.Level));
+        Assert.Null(engine.Scenes.Active.Find(SceneTransition.TemplatePath));
+    }
+}
