@@ -1,0 +1,57 @@
+using Pourway.Level;
+using Pourway.Pipes;
+
+namespace Pourway.Desktop.Commands;
+
+/// <summary>
+/// <c>check FILE...</c>: validates level files the way the game does, without opening a window.
+/// Prints one line per file ("FILE: ok", or its problems) and exits with 1 when any file is invalid.
+/// </summary>
+public static class CheckCommand
+{
+    public const string Usage = "usage: Pourway.Desktop check FILE...";
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0)
+        {
+            error.WriteLine("check: name at least one level file.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        var rules = Rules;
+        var failed = false;
+        foreach (var file in args)
+        {
+            var check = LevelValidator.Validate(file, ReadFile(file, out var readError), rules);
+            if (readError is not null)
+            {
+                output.WriteLine($"{file}: cannot be read ({readError})");
+                failed = true;
+                continue;
+            }
+            output.WriteLine(check.Summary);
+            failed |= !check.IsValid;
+        }
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>What the shipped game accepts: its pipe templates and its colours.</summary>
+    public static LevelRules Rules => LevelRules.For(ShippedConfig.Create(), PipeTemplates.CreatePrefabs().Length);
+
+    /// <summary>Reads a level file; null with a reason when it cannot be read.</summary>
+    public static string? ReadFile(string file, out string? error)
+    {
+        error = null;
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Text.Json;
+using Pourway.Level;
+using Pourway.Platform;
+using Pourway.Platform.Services;
+
+namespace Pourway.Desktop.Commands;
+
+/// <summary>
+/// <c>play FILE [--taps "x,y x,y ..."] [--seed N]</c>: plays a level file without a window, on the virtual
+/// clock at 60 frames per second with an in-memory preference store and no tutorial, and prints one
+/// JSON object per line: line 0 once the level has started and nothing of its start is still running.
+/// </summary>
+public static class PlayCommand
+{
+    public const string Usage = "usage: Pourway.Desktop play FILE [--taps \"x,y x,y ...\"] [--seed N]";
+
+    /// <summary>Game seconds a step may take before the command gives up.</summary>
+    public const double TimeLimit = 600;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        string? file = null;
+        int? seed = null;
+        string? taps = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s):
+                    seed = s;
+                    i++;
+                    break;
+                case "--seed":
+                    error.WriteLine("play: --seed needs a whole number.");
+                    return 2;
+                case "--taps" when i + 1 < args.Length:
+                    taps = args[++i];
+                    break;
+                case "--taps":
+                    error.WriteLine("play: --taps needs a list such as \"1,0 2,3\".");
+                    return 2;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal) || file is not null)
+                    {
+                        error.WriteLine($"play: unexpected argument '{args[i]}'.");
+                        error.WriteLine(Usage);
+                        return 2;
+                    }
+                    file = args[i];
+                    break;
+            }
+        }
+        if (file is null)
+        {
+            error.WriteLine("play: name a level file.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        if (taps is not null)
+        {
+            error.WriteLine("play: taps are not played yet; run without --taps to see how the level starts.");
+            return 2;
+        }
+
+        var text = CheckCommand.ReadFile(file, out var readError);
+        if (readError is not null)
+        {
+            output.WriteLine($"{file}: cannot be read ({readError})");
+            return 1;
+        }
+        var check = LevelValidator.Validate(file, text, CheckCommand.Rules);
+        if (!check.IsValid)
+        {
+            output.WriteLine(check.Summary);
+            return 1;
+        }
+
+        var session = new PlaySession(text!, seed);
+        var settled = session.Start();
+        output.WriteLine(session.Describe(0, null, null, timedOut: !settled));
+        return settled ? 0 : 2;
+    }
+}
+
+/// <summary>A level played headless, step by step, with everything it asked of the platform recorded.</summary>
+public sealed class PlaySession
+{
+    private readonly HeadlessHost _host = new(60);
+    private readonly NullAudioOutput _audio = new();
+    private readonly RecordingHaptics _haptics = new();
+    private readonly RecordingAnalytics _analytics = new();
+    private int _soundsSeen, _hapticsSeen, _analyticsSeen;
+    private double _startTime;
+
+    public PlaySession(string levelText, int? seed)
+    {
+        // a session starts like a fresh run of the game: the class-wide state is reset
+        Pipes.Cell.pathIndexCounter = 1;
+        Board.boardState = BoardState.stable;
+        Board.MoveCount = -1;
+        Board.RandomSeed = seed;
+        var levels = new MemoryTextResources();
+        levels.Set(LevelProgress.FilePath(1), levelText);
+        _host.Engine.Services = new EngineServices
+        {
+            Text = levels,
+            Preferences = new MemoryPreferenceStore(),
+            Audio = _audio,
+            Haptics = _haptics,
+            Analytics = _analytics,
+        };
+        GameSetup.Install(_host.Engine);
+    }
+
+    public HeadlessHost Host => _host;
+
+    public Board Board => Level.Level.Instance?.board ?? throw new InvalidOperationException("No level is running.");
+
+    /// <summary>Loads the level and runs it until its start has played out; false if that took too long.</summary>
+    public bool Start()
+    {
+        _host.Engine.Scenes.LoadNow(Level.Level.SceneName);
+        _startTime = _host.Engine.Time.Time;
+        _host.Step();
+        return RunUntilQuiet();
+    }
+
+    /// <summary>Steps until the board is idle and settled and no routine or tween of the level runs.</summary>
+    public bool RunUntilQuiet()
+    {
+        var limit = _host.Engine.Time.Time + PlayCommand.TimeLimit;
+        while (!IsQuiet)
+        {
+            if (_host.Engine.Time.Time >= limit) return false;
+            _host.Step();
+        }
+        return true;
+    }
+
+    private bool IsQuiet
+    {
+        get
+        {
+            var board = Board;
+            return Board.boardState == BoardState.stable
+                && board.IsSettled
+                && board.LevelPassCR is not { IsRunning: true }
+                && _host.Engine.Routines.RunningCount == 0
+                && _host.Engine.Tweens.ActiveCount == 0;
+        }
+    }
+
+    /// <summary>One output line: the state of the level and what this step asked of the platform.</summary>
+    public string Describe(int step, (int x, int y)? tap, bool? accepted, bool timedOut)
+    {
+        var board = Board;
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("step", step);
+            w.WritePropertyName("tap");
+            if (tap is { } t) { w.WriteStartArray(); w.WriteNumberValue(t.x); w.WriteNumberValue(t.y); w.WriteEndArray(); }
+            else w.WriteNullValue();
+            w.WritePropertyName("accepted");
+            if (accepted is { } a) w.WriteBooleanValue(a); else w.WriteNullValue();
+            w.WriteNumber("time", Math.Round(_host.Engine.Time.Time - _startTime, 4));
+            w.WriteNumber("moveCount", Board.MoveCount);
+            w.WriteString("boardState", Board.boardState.ToString());
+            w.WriteNumber("blastedJarCount", board.blastedJarCount);
+            w.WriteStartArray("targets");
+            foreach (var target in board.targets)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("color", target.colorIndex);
+                w.WriteNumber("count", target.count);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WritePropertyName("result");
+            if (board.result is { } r) w.WriteStringValue(r ? "win" : "lose"); else w.WriteNullValue();
+            w.WriteStartArray("cells");
+            foreach (var cell in board.cells)
+            {
+                var pipe = cell.pipeChild;
+                w.WriteStartObject();
+                w.WriteNumber("x", cell.gridPos.x);
+                w.WriteNumber("y", cell.gridPos.y);
+                if (pipe is null)
+                {
+                    w.WriteNull("pipe");
+                    w.WriteNull("rotation");
+                    w.WriteNull("color");
+                    w.WriteNull("rank");
+                }
+                else
+                {
+                    w.WriteString("pipe", pipe.pipeType.ToString());
+                    w.WriteNumber("rotation", pipe.pipeRotation);
+                    w.WriteNumber("color", pipe.filledColorIndex);
+                    w.WriteNumber("rank", pipe.filledDirection);
+                }
+                w.WriteNumber("pathIndex", cell.pathIndex);
+                w.WriteNumber("pathPrio", cell.pathPrio);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+
+            w.WriteStartArray("sounds");
+            for (; _soundsSeen < _audio.Requests.Count; _soundsSeen++) w.WriteStringValue(_audio.Requests[_soundsSeen].ClipName);
+            w.WriteEndArray();
+            w.WriteStartArray("haptics");
+            for (; _hapticsSeen < _haptics.Requests.Count; _hapticsSeen++) w.WriteStringValue(_haptics.Requests[_hapticsSeen]);
+            w.WriteEndArray();
+            w.WriteStartArray("analytics");
+            for (; _analyticsSeen < _analytics.Events.Count; _analyticsSeen++)
+            {
+                var e = _analytics.Events[_analyticsSeen];
+                w.WriteStartObject();
+                w.WriteString("event", e.Name);
+                w.WriteNumber("level", e.Level);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            if (timedOut) w.WriteBoolean("timedOut", true);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

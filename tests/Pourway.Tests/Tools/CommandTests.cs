@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Pourway.Desktop.Commands;
+
+namespace Pourway.Tests.Tools;
+
+public class CommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pourway-cmd-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static (int code, string output, string error) Run(Func<string[], TextWriter, TextWriter, int> command, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = command(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private const string Worked = """
+        {"board": [[12, 21, 11], [11, 12, 11]], "hiddenBoard": [[21, 11, 13], [11, 12, 11]],
+         "colors": [2, 0], "targets": [{"color": 2, "count": 1}, {"color": 0, "count": 1}], "moveCount": 5}
+        """;
+
+    [Fact]
+    public void CheckPrintsOneLinePerFileAndFailsOnAnyProblem()
+    {
+        var good = Write("good.json", Worked);
+        var bad = Write("bad.json", """{"board": [[11, 91]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": 3}""");
+        var missing = Path.Combine(_dir, "missing.json");
+
+        var (code, output, _) = Run(CheckCommand.Run, good, bad, missing);
+
+        Assert.Equal(1, code);
+        Assert.Equal(new[]
+        {
+            $"{good}: ok",
+            $"{bad}: \"board\" row 1, entry 2: code 91 names template 9; expected a template number from 1 to 4 (1 = S, 2 = L, 3 = T, 4 = P)",
+            $"{missing}: cannot be read (no such file)",
+        }, output.TrimEnd().Split('\n'));
+        Assert.Equal(0, Run(CheckCommand.Run, good).code);
+    }
+
+    [Fact]
+    public void PlayPrintsTheStartedLevel()
+    {
+        var (code, output, _) = Run(PlayCommand.Run, Write("worked.json", Worked), "--seed", "3");
+        Assert.Equal(0, code);
+        var lines = output.TrimEnd().Split('\n');
+        Assert.Single(lines);
+        using var doc = JsonDocument.Parse(lines[0]);
+        var line = doc.RootElement;
+
+        Assert.Equal(new[] { "step", "tap", "accepted", "time", "moveCount", "boardState", "blastedJarCount", "targets", "result", "cells", "sounds", "haptics", "analytics" },
+            line.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(0, line.GetProperty("step").GetInt32());
+        Assert.Equal(JsonValueKind.Null, line.GetProperty("tap").ValueKind);
+        Assert.Equal(JsonValueKind.Null, line.GetProperty("accepted").ValueKind);
+        Assert.Equal(5, line.GetProperty("moveCount").GetInt32());
+        Assert.Equal("stable", line.GetProperty("boardState").GetString());
+        Assert.Equal(0, line.GetProperty("blastedJarCount").GetInt32());
+        Assert.Equal("""[{"color":2,"count":1},{"color":0,"count":1}]""", line.GetProperty("targets").GetRawText());
+        Assert.Equal(JsonValueKind.Null, line.GetProperty("result").ValueKind);
+        Assert.InRange(line.GetProperty("time").GetDouble(), 2.0, 2.1); // the goal intro is the last thing to end
+
+        var cells = line.GetProperty("cells").EnumerateArray()
+            .Select(c => $"{c.GetProperty("x")},{c.GetProperty("y")} {c.GetProperty("pipe")}{c.GetProperty("rotation")} c{c.GetProperty("color")} r{c.GetProperty("rank")} i{c.GetProperty("pathIndex")} p{c.GetProperty("pathPrio")}")
+            .ToArray();
+        Assert.Equal(new[]
+        {
+            "0,0 S0 c2 r5 i2 p0", "1,0 S1 c-1 r-1 i0 p0", "2,0 S0 c-1 r-1 i0 p0",
+            "0,1 S1 c-1 r-1 i0 p0", "1,1 L0 c-1 r-1 i0 p0", "2,1 S0 c-1 r-1 i0 p0",
+        }, cells);
+        Assert.Equal("[]", line.GetProperty("sounds").GetRawText());
+        Assert.Equal("[]", line.GetProperty("haptics").GetRawText());
+        Assert.Equal("""[{"event":"level_started","level":1}]""", line.GetProperty("analytics").GetRawText());
+    }
+
+    [Fact]
+    public void PlayRefusesBadInput()
+    {
+        var bad = Write("bad.json", "{ not json");
+        var (code, output, _) = Run(PlayCommand.Run, bad);
+        Assert.Equal(1, code);
+        Assert.StartsWith($"{bad}: not JSON", output);
+
+        Assert.Equal(2, Run(PlayCommand.Run, Write("w.json", Worked), "--taps", "1,0").code);
+        Assert.Equal(2, Run(PlayCommand.Run).code);
+    }
+}
