@@ -76,6 +76,7 @@ public sealed class Engine
         {
             _errorHandler = value;
             Routines.OnError = value;
+            Tweens.OnError = value;
         }
     }
 

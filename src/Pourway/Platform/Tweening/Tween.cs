@@ -15,27 +15,38 @@ public enum LoopType
 /// when it begins, and is evaluated from the time it has run, so completing and killing are exact.
 /// Killing without completing leaves the target where it stands. A routine can yield a tween to wait
 /// until it has finished or been killed.
+/// <para>
+/// Every tween eases with <see cref="DefaultEase"/> (<see cref="Ease.OutQuad"/>) unless told otherwise;
+/// the one exception is a rotation shake, whose random swings run at an even pace (<see cref="Ease.Linear"/>).
+/// </para>
 /// </summary>
 public abstract class Tween : IYieldCondition
 {
+    /// <summary>The easing of a new tween.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
+
+    // Frame deltas are floats, so a sum of them can fall a hair short of a whole duration; this much
+    // (in seconds) still counts as having reached it.
+    private const double TimeEpsilon = 1e-5;
 
     private double _delayElapsed;
     private double _elapsed;
     private bool _started;
     private Action? _onComplete;
 
-    protected Tween(object? target, float duration)
+    private protected Tween(object? target, float duration)
     {
         Target = target;
         Duration = duration;
     }
 
+    /// <summary>What the tween animates (a node, a component, or whatever <see cref="SetTarget"/> gave).</summary>
     public object? Target { get; private set; }
 
-    /// <summary>Seconds of one loop (a speed in units per second for speed-based tweens, until they start).</summary>
+    /// <summary>Seconds of one loop (for a speed-based tween: its speed in units per second, until it starts).</summary>
     public float Duration { get; private set; }
 
+    /// <summary>Seconds waited before the tween begins (scaled by <see cref="TimeScale"/> like the rest).</summary>
     public float Delay { get; private set; }
 
     public Ease Ease { get; private set; } = DefaultEase;
@@ -45,7 +56,10 @@ public abstract class Tween : IYieldCondition
 
     public LoopType LoopType { get; private set; }
 
-    /// <summary>Multiplies the passing of time for this tween, the remaining delay included.</summary>
+    /// <summary>
+    /// Multiplies the passing of time for this tween, the remaining delay included. Can be changed at any
+    /// time; it applies from the next frame.
+    /// </summary>
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>Runs on real time, whatever the game's time scale.</summary>
@@ -62,17 +76,22 @@ public abstract class Tween : IYieldCondition
 
     public bool IsKilled { get; private set; }
 
-    /// <summary>Not yet completed or killed (a tween waiting out its delay is playing).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Not yet completed or killed.</summary>
     public bool IsActive => !IsComplete && !IsKilled;
 
-    public bool IsPlaying => IsActive;
+    /// <summary>Active and not paused; a tween still waiting out its delay is playing.</summary>
+    public bool IsPlaying => IsActive && !IsPaused;
 
+    /// <summary>A routine that yields the tween waits while it is active (a paused tween keeps it waiting).</summary>
     bool IYieldCondition.KeepWaiting => IsActive;
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
 
     public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
 
+    /// <summary>Plays the tween <paramref name="loops"/> times in all (−1: until killed).</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
     {
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
@@ -80,17 +99,29 @@ public abstract class Tween : IYieldCondition
         return this;
     }
 
+    /// <summary>The end value given is an offset from the start value.</summary>
     public Tween SetRelative(bool relative = true) { IsRelative = relative; return this; }
 
+    /// <summary>With <paramref name="unscaled"/> the tween advances by real time and ignores the game's time scale.</summary>
     public Tween SetUpdate(bool unscaled) { IsUnscaled = unscaled; return this; }
 
+    /// <summary>
+    /// The duration given is a speed in units per second; the tween lasts distance ÷ speed, measured when it
+    /// begins. Colour tweens have no distance and end at once.
+    /// </summary>
     public Tween SetSpeedBased(bool speedBased = true) { IsSpeedBased = speedBased; return this; }
 
     public Tween SetTarget(object? target) { Target = target; return this; }
 
+    /// <summary>Called once when the tween completes (not when it is killed without completing).</summary>
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
 
-    /// <summary>Jumps to the end value, calls the completion callbacks and ends the tween.</summary>
+    /// <summary>Stops the clock of the tween; the target keeps its value until <see cref="Play"/>.</summary>
+    public Tween Pause() { IsPaused = true; return this; }
+
+    public Tween Play() { IsPaused = false; return this; }
+
+    /// <summary>Jumps to the end value of the last loop, calls the completion callbacks and ends the tween.</summary>
     public void Complete()
     {
         if (!IsActive) return;
@@ -118,18 +149,18 @@ public abstract class Tween : IYieldCondition
 
     internal void Advance(float dt)
     {
-        if (!IsActive) return;
-        double d = dt * TimeScale;
+        if (!IsPlaying) return;
+        var d = (double)dt * Math.Max(0f, TimeScale);
         if (_delayElapsed < Delay)
         {
             _delayElapsed += d;
-            if (_delayElapsed < Delay - 1e-7) return;
-            d = Math.Max(0, _delayElapsed - Delay);
+            if (_delayElapsed < Delay - TimeEpsilon) return;
+            d = Math.Max(0, _delayElapsed - Delay); // what is left of this frame after the delay
             _delayElapsed = Delay;
         }
         EnsureStarted();
         _elapsed += d;
-        if (Loops > 0 && _elapsed >= (double)Duration * Loops - 1e-7)
+        if (Loops > 0 && _elapsed >= (double)Duration * Loops - TimeEpsilon)
         {
             ApplyFinal();
             Finish();
@@ -153,16 +184,20 @@ public abstract class Tween : IYieldCondition
     private void ApplyAt(double elapsed)
     {
         if (Duration <= 0f) { Apply(1f, 1f); return; }
-        var loop = (int)(elapsed / Duration);
-        var t = (float)((elapsed - loop * (double)Duration) / Duration);
+        // At a loop boundary the next loop has begun: a restart loop shows its start value again.
+        var loops = elapsed / Duration;
+        var loop = (long)Math.Floor(loops + TimeEpsilon / Duration);
+        var t = (float)Math.Clamp(loops - loop, 0, 1);
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) t = 1f - t;
         Apply(Easing.Evaluate(Ease, t), t);
     }
 
     private void ApplyFinal()
     {
-        var endsBack = Loops > 0 && LoopType == LoopType.Yoyo && ((Loops - 1) & 1) == 1;
-        Apply(endsBack ? 0f : 1f, endsBack ? 0f : 1f);
+        // An even number of yoyo loops ends on the way back, at the start value.
+        var endsBack = Loops > 0 && LoopType == LoopType.Yoyo && (Loops & 1) == 0;
+        var t = endsBack ? 0f : 1f;
+        Apply(t, t);
     }
 
     private void Finish()
@@ -174,11 +209,11 @@ public abstract class Tween : IYieldCondition
     }
 
     /// <summary>Reads the start value from the target, when the tween begins after its delay.</summary>
-    protected abstract void Startup();
+    private protected abstract void Startup();
 
-    /// <summary>Shows the value at eased progress <paramref name="eased"/> (raw progress <paramref name="t"/>).</summary>
-    protected abstract void Apply(float eased, float t);
+    /// <summary>Shows the value at eased progress <paramref name="eased"/> (raw progress <paramref name="t"/>) of one loop.</summary>
+    private protected abstract void Apply(float eased, float t);
 
     /// <summary>Distance from start to end, for speed-based tweens.</summary>
-    protected virtual float Distance() => 0f;
+    private protected virtual float Distance() => 0f;
 }

@@ -4,8 +4,10 @@ using Pourway.Platform.Drawing;
 namespace Pourway.Platform.Tweening;
 
 /// <summary>
-/// Starting tweens. Transform tweens have the node as their target, colour and alpha tweens the
-/// component they change. Angles are degrees, counter-clockwise positive.
+/// Starting tweens. Each registers with the engine's <see cref="TweenManager"/> and first moves in the
+/// next tween phase. Transform tweens have the node as their target, colour and alpha tweens the
+/// component they change, the generic <c>To</c> tweens none (see <see cref="Tween.SetTarget"/>).
+/// Angles are degrees, counter-clockwise positive.
 /// </summary>
 public static class TweenExtensions
 {
@@ -17,12 +19,20 @@ public static class TweenExtensions
         Manager(node).Add(new ValueTween<Vector2>(node, () => node.LocalPosition, v => node.LocalPosition = v, to, duration,
             Blend.Vec, Blend.AddVec, Blend.VecDistance));
 
+    public static Tween MoveLocalX(this Node node, float to, float duration) =>
+        Manager(node).Add(new ValueTween<float>(node, () => node.LocalPosition.X, x => node.LocalPosition = node.LocalPosition with { X = x }, to, duration,
+            Blend.Float, Blend.AddFloat, Blend.FloatDistance));
+
+    public static Tween MoveLocalY(this Node node, float to, float duration) =>
+        Manager(node).Add(new ValueTween<float>(node, () => node.LocalPosition.Y, y => node.LocalPosition = node.LocalPosition with { Y = y }, to, duration,
+            Blend.Float, Blend.AddFloat, Blend.FloatDistance));
+
     /// <summary>Moves to a world position.</summary>
     public static Tween Move(this Node node, Vector2 worldTo, float duration) =>
         Manager(node).Add(new ValueTween<Vector2>(node, () => node.Position, v => node.Position = v, worldTo, duration,
             Blend.Vec, Blend.AddVec, Blend.VecDistance));
 
-    /// <summary>Moves in hops to a local position.</summary>
+    /// <summary>Moves in a straight line to a local position while making <paramref name="numJumps"/> upward hops of height <paramref name="jumpPower"/>; ends exactly on <paramref name="to"/>.</summary>
     public static Tween JumpLocal(this Node node, Vector2 to, float jumpPower, int numJumps, float duration) =>
         Manager(node).Add(new JumpTween(node, to, jumpPower, numJumps, duration));
 
@@ -33,11 +43,17 @@ public static class TweenExtensions
         Manager(node).Add(new ValueTween<float>(node, () => node.LocalRotation, v => node.LocalRotation = v, degrees, duration,
             Blend.Float, Blend.AddFloat, Blend.FloatDistance));
 
-    /// <summary>Turns by an angle added to the current rotation (about the node's own view axis).</summary>
+    /// <summary>Turns by an angle added to the current rotation: 90 is a quarter turn counter-clockwise.</summary>
     public static Tween RotateBy(this Node node, float degrees, float duration) =>
         RotateTo(node, degrees, duration).SetRelative();
 
-    /// <summary>Shakes the rotation (the camera's, for a blast) and settles back on it.</summary>
+    /// <summary>Turns about the node's own view axis; in 2D the same as <see cref="RotateBy"/>.</summary>
+    public static Tween RotateLocalAxis(this Node node, float degrees, float duration) => RotateBy(node, degrees, duration);
+
+    /// <summary>
+    /// Shakes the rotation with <paramref name="vibrato"/> random swings of up to <paramref name="strength"/> degrees
+    /// and settles exactly back on it. The swings come from the manager's seeded generator, so a replay shakes the same way.
+    /// </summary>
     public static Tween ShakeRotation(this Node node, float duration, float strength, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
         Manager(node).Add(new ShakeRotationTween(node, duration, strength, vibrato, randomness, fadeOut, Manager(node).Random));
 
@@ -49,7 +65,10 @@ public static class TweenExtensions
 
     public static Tween ScaleTo(this Node node, float to, float duration) => ScaleTo(node, new Vector2(to, to), duration);
 
-    /// <summary>A springy throb of the scale that ends where it began.</summary>
+    /// <summary>
+    /// A springy throb of the scale: it swings towards start + <paramref name="punch"/> and back, dying away, and ends
+    /// exactly where it began. <paramref name="elasticity"/> (0 to 1) is how far it swings back past the start.
+    /// </summary>
     public static Tween PunchScale(this Node node, Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Manager(node).Add(new PunchTween(node, punch, duration, vibrato, elasticity));
 

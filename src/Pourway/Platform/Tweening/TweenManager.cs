@@ -5,7 +5,10 @@ namespace Pourway.Platform.Tweening;
 /// <summary>
 /// Advances the tweens of one engine once per frame: game-time tweens by the game delta (nothing while
 /// the time scale is 0), unscaled ones by the real delta. A tween made during a frame's tween phase (in a
-/// completion callback) first moves on the next frame. Tweens of destroyed nodes end without completing.
+/// completion callback) first moves on the next frame; one made earlier in a frame (by a component or a
+/// routine) first moves in that frame's tween phase. Tweens of destroyed nodes, and of components of
+/// destroyed nodes, end without completing. Killing and creating tweens from callbacks is safe; the
+/// per-frame work allocates nothing.
 /// </summary>
 public sealed class TweenManager
 {
@@ -14,9 +17,13 @@ public sealed class TweenManager
 
     internal TweenManager(GameTime time) => _time = time;
 
+    /// <summary>When set (by the engine's error handler), a throwing tween or callback is reported here and the tween ends.</summary>
+    internal Action<Exception>? OnError { get; set; }
+
     /// <summary>Seeds the shakes, so a replay shakes the same way.</summary>
     internal Random Random { get; } = new(20261223);
 
+    /// <summary>Tweens not yet completed or killed.</summary>
     public int ActiveCount
     {
         get
@@ -41,12 +48,23 @@ public sealed class TweenManager
             var t = _tweens[i];
             if (!t.IsActive) continue;
             if (t.TargetGone) { t.KillSilently(); continue; }
-            t.Advance(t.IsUnscaled ? _time.UnscaledDeltaTime : _time.DeltaTime);
+            try
+            {
+                t.Advance(t.IsUnscaled ? _time.UnscaledDeltaTime : _time.DeltaTime);
+            }
+            catch (Exception e) when (OnError is not null)
+            {
+                t.KillSilently();
+                OnError(e);
+            }
         }
         _tweens.RemoveAll(static t => !t.IsActive);
     }
 
-    /// <summary>Ends every tween of a target; returns how many there were.</summary>
+    /// <summary>
+    /// Ends every tween of a target (the tweens of its components are not included); returns how many there
+    /// were. Without <paramref name="complete"/> the target stays where it stands and no callback runs.
+    /// </summary>
     public int Kill(object target, bool complete = false)
     {
         var n = 0;
@@ -74,6 +92,7 @@ public sealed class TweenManager
         return n;
     }
 
+    /// <summary>Whether any active tween has this target.</summary>
     public bool IsTweening(object target)
     {
         foreach (var t in _tweens)

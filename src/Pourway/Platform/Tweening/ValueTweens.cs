@@ -4,7 +4,7 @@ using Pourway.Platform.Drawing;
 namespace Pourway.Platform.Tweening;
 
 /// <summary>A tween of one value between the value it starts from and an end value (or start + end, when relative).</summary>
-public sealed class ValueTween<T> : Tween where T : struct
+internal sealed class ValueTween<T> : Tween where T : struct
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
@@ -27,15 +27,16 @@ public sealed class ValueTween<T> : Tween where T : struct
         _distance = distance;
     }
 
-    protected override void Startup()
+    private protected override void Startup()
     {
         _from = _getter();
         _to = IsRelative && _add is not null ? _add(_from, _end) : _end;
     }
 
-    protected override void Apply(float eased, float t) => _setter(_lerp(_from, _to, eased));
+    private protected override void Apply(float eased, float t) =>
+        _setter(eased == 1f ? _to : eased == 0f ? _from : _lerp(_from, _to, eased));
 
-    protected override float Distance() => _distance?.Invoke(_from, _to) ?? 0f;
+    private protected override float Distance() => _distance?.Invoke(_from, _to) ?? 0f;
 }
 
 /// <summary>Value types the tweens know how to blend.</summary>
@@ -50,8 +51,11 @@ internal static class Blend
     public static readonly Func<Color, Color, float, Color> Colour = Color.Lerp;
 }
 
-/// <summary>Swings a scale around its start value and settles back on it exactly.</summary>
-public sealed class PunchTween : Tween
+/// <summary>
+/// Swings a scale around its start value and settles back on it exactly: <c>vibrato</c> half-swings,
+/// shrinking towards the end; the swings back past the start are <c>elasticity</c> times as wide.
+/// </summary>
+internal sealed class PunchTween : Tween
 {
     private readonly Node _node;
     private readonly Vector2 _punch;
@@ -67,18 +71,24 @@ public sealed class PunchTween : Tween
         _elasticity = Math.Clamp(elasticity, 0f, 1f);
     }
 
-    protected override void Startup() => _start = _node.LocalScale;
+    private protected override void Startup() => _start = _node.LocalScale;
 
-    protected override void Apply(float eased, float t)
+    private protected override void Apply(float eased, float t)
     {
+        if (t >= 1f) { _node.LocalScale = _start; return; }
         var wave = MathF.Sin(eased * _vibrato * MathF.PI) * (1f - eased);
         if (wave < 0) wave *= _elasticity;
-        _node.LocalScale = eased >= 1f ? _start : _start + _punch * wave;
+        _node.LocalScale = _start + _punch * wave;
     }
 }
 
-/// <summary>Shakes a rotation by random offsets around its start value, fading out, and ends on it exactly.</summary>
-public sealed class ShakeRotationTween : Tween
+/// <summary>
+/// Shakes a rotation: <c>vibrato</c> swings to random offsets of alternating sign around the start value,
+/// at most <c>strength</c> degrees (fading towards the end unless told not to), then back onto it exactly.
+/// <c>randomness</c> (0 to 180) is how far below full strength a swing may fall: 0 swings at full strength
+/// every time, 180 anywhere between none and full.
+/// </summary>
+internal sealed class ShakeRotationTween : Tween
 {
     private readonly Node _node;
     private readonly float _strength;
@@ -86,7 +96,7 @@ public sealed class ShakeRotationTween : Tween
     private readonly float _randomness;
     private readonly bool _fadeOut;
     private readonly Random _random;
-    private float[] _offsets = [];
+    private float[] _points = [];
     private float _start;
 
     internal ShakeRotationTween(Node node, float duration, float strength, int vibrato, float randomness, bool fadeOut, Random random)
@@ -101,39 +111,42 @@ public sealed class ShakeRotationTween : Tween
         SetEase(Ease.Linear);
     }
 
-    protected override void Startup()
+    private protected override void Startup()
     {
         _start = _node.LocalRotation;
-        _offsets = new float[_vibrato + 1];
-        for (var i = 0; i < _vibrato; i++)
+        // The path runs 0 → swing 1 → … → swing vibrato → 0, in equal steps of time.
+        _points = new float[_vibrato + 2];
+        for (var i = 1; i <= _vibrato; i++)
         {
-            var sign = (i & 1) == 0 ? 1f : -1f;
+            var sign = (i & 1) == 1 ? 1f : -1f;
             var magnitude = 1f - _randomness * (float)_random.NextDouble();
-            var fade = _fadeOut ? 1f - (float)i / _vibrato : 1f;
-            _offsets[i] = sign * magnitude * _strength * fade;
+            var fade = _fadeOut ? 1f - (float)(i - 1) / _vibrato : 1f;
+            _points[i] = sign * magnitude * _strength * fade;
         }
-        _offsets[_vibrato] = 0f;
     }
 
-    protected override void Apply(float eased, float t)
+    private protected override void Apply(float eased, float t)
     {
-        if (eased >= 1f) { _node.LocalRotation = _start; return; }
-        var x = eased * _vibrato;
-        var i = Math.Min((int)x, _vibrato - 1);
-        var from = i == 0 ? 0f : _offsets[i - 1];
-        var offset = from + (_offsets[i] - from) * (x - i);
-        _node.LocalRotation = _start + offset;
+        if (t >= 1f) { _node.LocalRotation = _start; return; }
+        var steps = _points.Length - 1;
+        var x = Math.Clamp(eased, 0f, 1f) * steps;
+        var i = Math.Min((int)x, steps - 1);
+        _node.LocalRotation = _start + _points[i] + (_points[i + 1] - _points[i]) * (x - i);
     }
 }
 
-/// <summary>Moves to a local position while hopping: <c>numJumps</c> arcs of height <c>jumpPower</c>.</summary>
-public sealed class JumpTween : Tween
+/// <summary>
+/// Moves in a straight line to a local position while hopping: <c>numJumps</c> arcs of height
+/// <c>jumpPower</c> (upward, added to y). The ease shapes the whole jump, hops included.
+/// </summary>
+internal sealed class JumpTween : Tween
 {
     private readonly Node _node;
     private readonly Vector2 _end;
     private readonly float _power;
     private readonly int _jumps;
-    private Vector2 _start;
+    private Vector2 _from;
+    private Vector2 _to;
 
     internal JumpTween(Node node, Vector2 end, float power, int jumps, float duration) : base(node, duration)
     {
@@ -143,12 +156,20 @@ public sealed class JumpTween : Tween
         _jumps = Math.Max(1, jumps);
     }
 
-    protected override void Startup() => _start = _node.LocalPosition;
-
-    protected override void Apply(float eased, float t)
+    private protected override void Startup()
     {
-        if (t >= 1f) { _node.LocalPosition = _end; return; }
-        var hop = MathF.Abs(MathF.Sin(t * _jumps * MathF.PI)) * _power;
-        _node.LocalPosition = Vector2.Lerp(_start, _end, eased) + new Vector2(0, hop);
+        _from = _node.LocalPosition;
+        _to = IsRelative ? _from + _end : _end;
     }
+
+    private protected override void Apply(float eased, float t)
+    {
+        if (t >= 1f) { _node.LocalPosition = _to; return; }
+        var hops = Math.Clamp(eased, 0f, 1f) * _jumps;
+        var f = hops - MathF.Floor(hops); // progress through the current hop
+        var height = 4f * _power * f * (1f - f);
+        _node.LocalPosition = Vector2.Lerp(_from, _to, eased) + new Vector2(0, height);
+    }
+
+    private protected override float Distance() => Vector2.Distance(_from, _to);
 }
