@@ -14,7 +14,7 @@ namespace Pourway.Level;
 public sealed partial class Board : Component
 {
     /// <summary>Where the centre of the board sits on the logical screen, below the top bar.</summary>
-    public const float BoardCenterScreenY = 790f;
+    public const float BoardCenterScreenY = 760f;
 
     public Template? cellPrefab;
     public Node? boardGrid;

@@ -54,7 +54,10 @@ public static class LevelScene
         var goal = Ui.Image(canvasNode, "GoalPanel", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -352), Ui.V(720, 170), Ui.Panel, 40);
         Ui.Label(goal.Node, "Caption", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, 0), Ui.V(200, 40), "GOAL", 28, Ui.Muted);
         var targets = Ui.Stretch(goal.Node, "Targets");
-        targets.Node.AddComponent<RowLayout>().Spacing = 36;
+        var row = targets.Node.AddComponent<RowLayout>();
+        row.Spacing = 36;
+        row.FitParentPadding = 60;
+        row.FitParentMinWidth = 320;
         board.targetParent = targets.Node;
         board.visualGoal = goal.Node;
         board.visualGoalCenter = Ui.Rect(canvasNode, "GoalCenter", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 120), Ui.V(10, 10)).Node;

@@ -5,6 +5,8 @@ namespace Pourway.Level;
 /// <summary>
 /// The configuration the game ships with. The level colours are the Okabe–Ito palette, chosen to stay
 /// apart for players with colour-vision deficiencies; every colour also has a goal icon of its own shape.
+/// Filled tubes and valve bodies show the colour itself, the liquid (and the valve wheel) a lighter tint
+/// of it, and the tile under a filled pipe a dark wash of it.
 /// </summary>
 public static class ShippedConfig
 {
@@ -25,7 +27,8 @@ public static class ShippedConfig
         };
         for (var i = 0; i < Liquids.Length; i++)
         {
-            var liquid = Color.FromHex(Liquids[i]);
+            var hue = Color.FromHex(Liquids[i]);
+            var liquid = i == 0 ? hue : Color.Lerp(hue, Color.White, 0.3f);
             config._cellColors.Add(liquid);
             if (i == 0)
             {
@@ -34,13 +37,11 @@ public static class ShippedConfig
             }
             else
             {
-                config._pipeColors.Add(Lighten(liquid, 0.08f));
-                config._pipeGroundColors.Add(Color.Lerp(Color.FromHex("#2B3146"), liquid, 0.28f));
+                config._pipeColors.Add(hue);
+                config._pipeGroundColors.Add(Color.Lerp(Color.FromHex("#2B3146"), hue, 0.3f));
             }
-            config._targetImages.Add(TargetIcons.Create(i, liquid));
+            config._targetImages.Add(TargetIcons.Create(i, hue));
         }
         return config;
     }
-
-    private static Color Lighten(Color c, float amount) => Color.Lerp(c, Color.White, amount);
 }

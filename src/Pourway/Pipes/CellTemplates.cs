@@ -58,27 +58,27 @@ public static class CellTemplates
         var body = root.AddComponent<ShapeRenderer>();
         body.SortingOrder = FixtureOrder;
         body.Materials = [Color.White, Shade, Shine, Color.FromHex("#2B3146")];
-        // inlet pipe into the cell, the valve housing and its base
-        body.Add(Shape.Line(new Vector2(0.05f, 0), new Vector2(0.56f, 0), 0.36f, 0));
-        body.Add(Shape.Line(new Vector2(0.48f, -0.23f), new Vector2(0.48f, 0.23f), 0.1f, 0));
-        body.Add(Shape.Line(new Vector2(0.48f, -0.23f), new Vector2(0.48f, 0.23f), 0.1f, 1));
-        body.Add(Shape.RoundedRect(new Vector2(-0.02f, -0.02f), new Vector2(0.5f, 0.62f), 0.14f, 1));
-        body.Add(Shape.RoundedRect(new Vector2(0f, 0f), new Vector2(0.48f, 0.6f), 0.14f, 0));
-        body.Add(Shape.RoundedRect(new Vector2(0f, 0.13f), new Vector2(0.36f, 0.22f), 0.08f, 2));
-        body.Add(Shape.Circle(Vector2.Zero, 0.12f, 3));
+        // inlet pipe into the cell with its collar, then the valve housing
+        body.Add(Shape.Line(new Vector2(0.0f, 0), new Vector2(0.56f, 0), 0.34f, 0));
+        body.Add(Shape.Line(new Vector2(0.47f, -0.22f), new Vector2(0.47f, 0.22f), 0.09f, 0));
+        body.Add(Shape.Line(new Vector2(0.47f, -0.22f), new Vector2(0.47f, 0.22f), 0.09f, 1));
+        body.Add(Shape.RoundedRect(new Vector2(-0.04f, -0.04f), new Vector2(0.56f, 0.66f), 0.16f, 1));
+        body.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.56f, 0.66f), 0.16f, 0));
+        body.Add(Shape.RoundedRect(new Vector2(-0.06f, 0.16f), new Vector2(0.28f, 0.16f), 0.07f, 2));
 
         var wheelNode = new Node("Wheel", root);
         var wheel = wheelNode.AddComponent<ShapeRenderer>();
         wheel.SortingOrder = FixtureOrder + 1;
-        wheel.Materials = [Color.White, Shade];
-        wheel.Add(Shape.Ring(Vector2.Zero, 0.19f, 0.29f, 0));
+        wheel.Materials = [Color.White, Color.FromHex("#1B2033").WithAlpha(0.55f)];
+        wheel.Add(Shape.Ring(new Vector2(0, -0.025f), 0.2f, 0.33f, 1));
+        wheel.Add(Shape.Ring(Vector2.Zero, 0.22f, 0.31f, 0));
         for (var i = 0; i < 3; i++)
         {
             var a = (90 + i * 120) * MathF.PI / 180f;
-            wheel.Add(Shape.Line(Vector2.Zero, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.24f, 0.07f, 0));
+            wheel.Add(Shape.Line(Vector2.Zero, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.25f, 0.075f, 0));
         }
-        wheel.Add(Shape.Circle(Vector2.Zero, 0.08f, 0));
-        wheel.Add(Shape.Circle(Vector2.Zero, 0.035f, 1));
+        wheel.Add(Shape.Circle(Vector2.Zero, 0.09f, 0));
+        wheel.Add(Shape.Circle(Vector2.Zero, 0.04f, 1));
 
         var valve = root.AddComponent<Valve>();
         valve.bodyRenderer = body;

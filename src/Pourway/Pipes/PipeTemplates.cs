@@ -36,20 +36,19 @@ public static class PipeTemplates
         var ground = node.AddComponent<ShapeRenderer>();
         ground.SortingOrder = TileOrder;
         ground.Materials = [Neutral(c => c._pipeColors, "#7E889C"), Neutral(c => c._pipeGroundColors, "#2B3146"), Shade, Shine];
-        ground.Add(Shape.RoundedRect(new Vector2(0, -0.025f), new Vector2(0.92f, 0.92f), 0.16f, 2));
-        ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.16f, 1));
-        ground.Add(Shape.RoundedRect(new Vector2(0, 0.2f), new Vector2(0.8f, 0.4f), 0.12f, 3).WithAlpha(0.35f));
+        ground.Add(Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(0.92f, 0.92f), 0.17f, 2));
+        ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.17f, 1));
 
         var openings = Pipe.Openings(type, 0);
         foreach (var side in openings)
         {
             var dir = Direction(side);
             var across = new Vector2(-dir.Y, dir.X);
-            ground.Add(Shape.Line(Vector2.Zero, dir * 0.5f, 0.36f, 0));
-            // a collar where the tube meets the cell edge
-            ground.Add(Shape.Line(dir * 0.4f - across * 0.23f, dir * 0.4f + across * 0.23f, 0.12f, 0));
-            ground.Add(Shape.Line(dir * 0.4f - across * 0.23f, dir * 0.4f + across * 0.23f, 0.12f, 2));
-            ground.Add(Shape.Line(Vector2.Zero + across * 0.09f, dir * 0.34f + across * 0.09f, 0.06f, 3));
+            ground.Add(Shape.Line(Vector2.Zero, dir * 0.5f, 0.34f, 0));
+            // a collar where the tube meets the cell edge, and a soft shine along the tube
+            ground.Add(Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 0));
+            ground.Add(Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 2));
+            ground.Add(Shape.Line(dir * 0.12f + across * 0.09f, dir * 0.33f + across * 0.09f, 0.05f, 3));
         }
         ground.Add(Shape.Circle(Vector2.Zero, 0.25f, 0));
         ground.Add(Shape.Circle(Vector2.Zero, 0.12f, 2));

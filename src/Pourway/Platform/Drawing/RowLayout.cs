@@ -7,6 +7,12 @@ public sealed class RowLayout : Component
 {
     public float Spacing { get; set; } = 20f;
 
+    /// <summary>When set, the parent element is widened or narrowed to the row plus this padding on each side.</summary>
+    public float? FitParentPadding { get; set; }
+
+    /// <summary>The narrowest the parent becomes when fitted.</summary>
+    public float FitParentMinWidth { get; set; }
+
     private int _laidOut = -1;
 
     protected internal override void LateUpdate() => Apply();
@@ -26,6 +32,8 @@ public sealed class RowLayout : Component
         if (!force && shown == _laidOut) return;
         _laidOut = shown;
         total += Spacing * Math.Max(0, shown - 1);
+        if (FitParentPadding is { } padding && Node.Parent?.UiRect is { } parent)
+            parent.SizeDelta = parent.SizeDelta with { X = MathF.Max(FitParentMinWidth, total + 2 * padding) };
         var x = -total / 2f;
         foreach (var c in children)
         {
