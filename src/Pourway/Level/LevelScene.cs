@@ -51,9 +51,9 @@ public static class LevelScene
         canceler.Pressed += board.PassGoalAnimation;
         board.clickCanceler = canceler.Node;
 
-        var goal = Ui.Image(canvasNode, "GoalPanel", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -352), Ui.V(720, 170), Ui.Panel, 40);
-        Ui.Label(goal.Node, "Caption", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, 0), Ui.V(200, 40), "GOAL", 28, Ui.Muted);
-        var targets = Ui.Stretch(goal.Node, "Targets");
+        var goal = Ui.Image(canvasNode, "GoalPanel", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -360), Ui.V(720, 196), Ui.Panel, 40);
+        Ui.Label(goal.Node, "Caption", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -6), Ui.V(200, 36), "GOAL", 26, Ui.Muted);
+        var targets = new Node("Targets", goal.Node).AddComponent<UiRect>().Stretch(top: 30);
         var row = targets.Node.AddComponent<RowLayout>();
         row.Spacing = 36;
         row.FitParentPadding = 60;
