@@ -9,7 +9,7 @@ namespace Pourway.Desktop;
 /// </summary>
 internal sealed class FrameStats
 {
-    public const int WarmUpFrames = 60;
+    public const int WarmUpFrames = 120;
 
     private readonly double[] _cpuMs;
     private readonly int _warmUp;

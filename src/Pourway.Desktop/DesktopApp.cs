@@ -17,7 +17,6 @@ internal sealed class DesktopApp
 {
     public const string Title = "Pourway";
 
-    private readonly DesktopOptions _options;
     private readonly Engine _engine;
     private readonly DrawListBuilder _builder = new();
     private readonly DrawList _list = new();
@@ -27,9 +26,8 @@ internal sealed class DesktopApp
     private Letterbox _box;
     private bool _screenshotRequested;
 
-    private DesktopApp(DesktopOptions options, Engine engine, LoadedFont font, string dataDir)
+    private DesktopApp(Engine engine, LoadedFont font, string dataDir)
     {
-        _options = options;
         _engine = engine;
         _renderer = new DrawListRenderer(font);
         _dataDir = dataDir;
@@ -57,7 +55,7 @@ internal sealed class DesktopApp
         if (options.Demo || options.BenchFrames is not null) engine.Scenes.LoadNow(DemoScene.Name);
         else StartGame(engine);
 
-        var app = new DesktopApp(options, engine, font, dataDir);
+        var app = new DesktopApp(engine, font, dataDir);
         var stats = options.BenchFrames is { } n ? new FrameStats(n) : null;
         var exitCode = ExitCodes.Ok;
         try
@@ -68,6 +66,7 @@ internal sealed class DesktopApp
         finally
         {
             audio.Dispose();
+            app._renderer.Unload();
             if (!font.BuiltIn) Raylib.UnloadFont(font.Font);
             Raylib.CloseWindow();
         }

@@ -21,20 +21,57 @@ internal sealed class DrawListRenderer
 
     private readonly LoadedFont _font;
     private readonly TextLayoutCache _text;
+    private readonly Shader? _shapeShader;
+    private Shader? _shader;
+    private bool _blending = true;
+
+    // Shapes need no texture: their shader only passes the vertex colour on.
+    private const string ShapeFragmentShader =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
 
     public DrawListRenderer(LoadedFont font)
     {
         _font = font;
         _text = new TextLayoutCache(font);
+        _shapeShader = LoadShader(ShapeFragmentShader);
+    }
+
+    /// <summary>Needs an open window. Null when the driver will not take it (Raylib's own shader is used then).</summary>
+    private static unsafe Shader? LoadShader(string fragmentCode)
+    {
+        var code = System.Text.Encoding.UTF8.GetBytes(fragmentCode + "\0");
+        fixed (byte* fs = code)
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+        }
+        return null;
+    }
+
+    public void Unload()
+    {
+        if (_shapeShader is { } shapes) Raylib.UnloadShader(shapes);
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
     public void Render(DrawList list, in Letterbox box)
     {
-        Raylib.ClearBackground(BarColor);
         var (sx, sy, sw, sh) = box.PixelRect;
-        Raylib.BeginScissorMode(sx, sy, sw, sh);
-        Raylib.DrawRectangle(sx, sy, sw, sh, ToRaylib(list.ClearColor, 1f));
+        var bars = sx > 0 || sy > 0 || sw < box.WindowWidth || sh < box.WindowHeight;
+        // With bars: clear the window in the bar colour, then (a clear honours the scissor) the letterbox in
+        // the scene's colour, and keep drawing inside it. Without bars the window is the letterbox.
+        if (bars)
+        {
+            Raylib.ClearBackground(BarColor);
+            Raylib.BeginScissorMode(sx, sy, sw, sh);
+        }
+        Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
         // The flip from y-up to y-down reverses every triangle's winding; draw both sides.
         Rlgl.DisableBackfaceCulling();
 
@@ -46,14 +83,47 @@ internal sealed class DrawListRenderer
             switch (command.Kind)
             {
                 case DrawCommandKind.Triangles:
-                    DrawTriangles(vertices.Slice(command.First, command.Count), box);
+                    var batch = vertices.Slice(command.First, command.Count);
+                    SetState(_shapeShader, blend: !IsOpaque(batch));
+                    DrawTriangles(batch, box);
                     break;
                 case DrawCommandKind.Text when command.Label is { } label:
+                    SetState(null, blend: true);
                     DrawLabel(label, command.Transform, command.Alpha, box);
                     break;
             }
         }
-        Raylib.EndScissorMode();
+        SetState(null, blend: true);
+        if (bars) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Opaque shape batches are drawn with blending off: the picture is the same, and a software renderer
+    /// saves reading back every covered pixel. Switching shader or blending flushes what Rlgl has queued.
+    /// </summary>
+    private void SetState(Shader? shader, bool blend)
+    {
+        if (shader?.Id == _shader?.Id && blend == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (shader?.Id != _shader?.Id)
+        {
+            if (shader is { } s) Raylib.BeginShaderMode(s);
+            else Raylib.EndShaderMode();
+            _shader = shader;
+        }
+        if (blend != _blending)
+        {
+            if (blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+            _blending = blend;
+        }
+    }
+
+    private static bool IsOpaque(ReadOnlySpan<Vertex> vertices)
+    {
+        for (var i = 0; i < vertices.Length; i++)
+            if (vertices[i].Color.A < 0.998f) return false;
+        return true;
     }
 
     private static void DrawTriangles(ReadOnlySpan<Vertex> vertices, in Letterbox box)
