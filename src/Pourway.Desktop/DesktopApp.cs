@@ -25,6 +25,8 @@ internal sealed class DesktopApp
     private readonly string _dataDir;
     private Letterbox _box;
     private bool _screenshotRequested;
+    private string? _ownCaptureFolder;
+    private int _ownCaptures;
 
     private DesktopApp(Engine engine, LoadedFont font, string dataDir)
     {
@@ -39,6 +41,10 @@ internal sealed class DesktopApp
         var log = options.Verbose ? Console.Out : TextWriter.Null;
         var dataDir = UserDataFolder.Resolve(options.DataDir);
         log.WriteLine($"data folder: {dataDir}");
+        // Paths from the command line are relative to where the game was started, not to the data folder.
+        if (options.FontFile is { } fontFile) options.FontFile = Path.GetFullPath(fontFile);
+        if (options.ScreenshotFile is { } shotFile) options.ScreenshotFile = Path.GetFullPath(shotFile);
+        var ownCaptureFolder = EnterDataFolder(dataDir);
 
         OpenWindow(options);
         var font = FontLoader.Load(options.FontFile, log);
@@ -55,7 +61,7 @@ internal sealed class DesktopApp
         if (options.Demo || options.BenchFrames is not null) engine.Scenes.LoadNow(DemoScene.Name);
         else StartGame(engine);
 
-        var app = new DesktopApp(engine, font, dataDir);
+        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder };
         var stats = options.BenchFrames is { } n ? new FrameStats(n) : null;
         var exitCode = ExitCodes.Ok;
         try
@@ -104,12 +110,14 @@ internal sealed class DesktopApp
             HandleInput();
             Raylib.BeginDrawing();
             _engine.RunFrame(Raylib.GetFrameTime(), _draw);
-            if (_screenshotRequested)
+            var screenshot = _screenshotRequested;
+            if (screenshot) SaveTimestampedScreenshot();
+            Raylib.EndDrawing();
+            if (screenshot)
             {
                 _screenshotRequested = false;
-                SaveTimestampedScreenshot();
+                RemoveRaylibCapture();
             }
-            Raylib.EndDrawing();
             stats?.EndFrame();
             if (frameLimit is { } limit && ++frames >= limit) break;
         }
@@ -131,6 +139,34 @@ internal sealed class DesktopApp
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.QueueBack();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+    }
+
+    /// <summary>
+    /// Raylib takes its own screenshot on F12 ("screenshotNNN.png" in the folder that was current when the
+    /// window opened) and cannot be told not to. Opening the window from inside the data folder keeps
+    /// that copy out of the player's folders, and we delete it, since ours is already saved beside it.
+    /// Returns the folder Raylib will write to, or null when the data folder cannot be used.
+    /// </summary>
+    private static string? EnterDataFolder(string dataDir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            Directory.SetCurrentDirectory(dataDir);
+            return dataDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void RemoveRaylibCapture()
+    {
+        var name = string.Create(CultureInfo.InvariantCulture, $"screenshot{_ownCaptures++:000}.png");
+        if (_ownCaptureFolder is null) return;
+        try { File.Delete(Path.Combine(_ownCaptureFolder, name)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void SaveTimestampedScreenshot()
