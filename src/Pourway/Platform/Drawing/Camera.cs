@@ -31,14 +31,18 @@ public sealed class Camera : Component
         Vector2.Transform(screen, Scene.Node.Invert(ViewMatrix));
 
     /// <summary>The first camera of the active scene (or of the nodes kept across loads).</summary>
-    internal static Camera? FindMain(Engine engine)
+    internal static Camera? FindMain(Engine engine) =>
+        FindIn(engine.Scenes.Active) ?? FindIn(engine.Scenes.Persistent);
+
+    // Indexed loops: the host asks for the camera every frame, and this must not allocate.
+    private static Camera? FindIn(Scene.GameScene scene)
     {
-        foreach (var scene in new[] { engine.Scenes.Active, engine.Scenes.Persistent })
-            foreach (var root in scene.Roots)
-            {
-                var cam = root.GetComponentInChildren<Camera>();
-                if (cam is { IsActive: true }) return cam;
-            }
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var cam = roots[i].GetComponentInChildren<Camera>();
+            if (cam is { IsActive: true }) return cam;
+        }
         return null;
     }
 }

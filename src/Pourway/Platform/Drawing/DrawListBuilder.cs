@@ -18,13 +18,9 @@ public sealed class DrawListBuilder
         public Matrix3x2 Transform;
     }
 
-    private sealed class ItemComparer : IComparer<WorldItem>
-    {
-        public int Compare(WorldItem x, WorldItem y) =>
-            x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Sequence.CompareTo(y.Sequence);
-    }
-
-    private static readonly ItemComparer Comparer = new();
+    // A cached delegate: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<WorldItem> Comparer = static (x, y) =>
+        x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Sequence.CompareTo(y.Sequence);
     private readonly List<WorldItem> _world = new();
     private readonly List<Node> _canvases = new();
 

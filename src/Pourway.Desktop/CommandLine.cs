@@ -1,0 +1,152 @@
+using System.Globalization;
+
+namespace Pourway.Desktop;
+
+/// <summary>What the player (or a script) asked for on the command line.</summary>
+internal sealed class DesktopOptions
+{
+    public string? DataDir { get; set; }
+    public string? FontFile { get; set; }
+    /// <summary>Run this many frames, then exit; null runs until the window is closed.</summary>
+    public int? Frames { get; set; }
+    public string? ScreenshotFile { get; set; }
+    public int? BenchFrames { get; set; }
+    public int? BenchBareFrames { get; set; }
+    public bool Demo { get; set; }
+    public bool Verbose { get; set; }
+    public bool Help { get; set; }
+    public int WindowWidth { get; set; } = CommandLine.DefaultWindowWidth;
+    public int WindowHeight { get; set; } = CommandLine.DefaultWindowHeight;
+}
+
+internal static class CommandLine
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    public const string Usage =
+        """
+        Usage: Pourway.Desktop [options]
+
+        Options:
+          --data-dir DIR      keep settings, progress and screenshots in DIR
+          --font FILE         draw text with this TrueType/OpenType font
+          --window WxH        initial window size in pixels (default 540x960)
+          --frames N          run N frames, then exit
+          --screenshot FILE   on exit, save the last frame to FILE (PNG)
+          --demo              show the demo scene instead of the game
+          --bench N           run N frames of the demo scene and print CPU and allocation figures
+          --bench-bare N      the same measurement on a bare window that only clears itself
+          --verbose           print what was found at start-up (font, audio, data folder)
+          --help              show this text
+
+        Keys: F11 full screen, F12 screenshot into the data folder, Esc back.
+        """;
+
+    /// <summary>Parses the options; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    options.Help = true;
+                    break;
+                case "--demo":
+                    options.Demo = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, out var dir, out error)) return null;
+                    options.DataDir = dir;
+                    break;
+                case "--font":
+                    if (!TakeValue(args, ref i, out var font, out error)) return null;
+                    options.FontFile = font;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, out var shot, out error)) return null;
+                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot saves a PNG; give a file name ending in .png, not '{shot}'.";
+                        return null;
+                    }
+                    options.ScreenshotFile = shot;
+                    break;
+                case "--frames":
+                    if (!TakeCount(args, ref i, out var frames, out error)) return null;
+                    options.Frames = frames;
+                    break;
+                case "--bench":
+                    if (!TakeCount(args, ref i, out var bench, out error)) return null;
+                    options.BenchFrames = bench;
+                    break;
+                case "--bench-bare":
+                    if (!TakeCount(args, ref i, out var bare, out error)) return null;
+                    options.BenchBareFrames = bare;
+                    break;
+                case "--window":
+                    if (!TakeValue(args, ref i, out var size, out error)) return null;
+                    if (!TryParseSize(size, out var w, out var h))
+                    {
+                        error = $"--window expects WIDTHxHEIGHT in pixels (for example 540x960), not '{size}'.";
+                        return null;
+                    }
+                    options.WindowWidth = w;
+                    options.WindowHeight = h;
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
+                    return null;
+            }
+        }
+        if (options.BenchFrames is not null && options.BenchBareFrames is not null)
+        {
+            error = "--bench and --bench-bare cannot be combined; run them one after the other.";
+            return null;
+        }
+        return options;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0)
+        {
+            value = "";
+            error = $"{args[i]} needs a value.";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TakeCount(IReadOnlyList<string> args, ref int i, out int value, out string? error)
+    {
+        var name = args[i];
+        value = 0;
+        if (!TakeValue(args, ref i, out var text, out error)) return false;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < 1)
+        {
+            error = $"{name} expects a whole number of frames of at least 1, not '{text}'.";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
+    }
+}

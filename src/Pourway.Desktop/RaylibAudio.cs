@@ -1,0 +1,97 @@
+using Pourway.Platform.Services;
+using Raylib_cs;
+
+namespace Pourway.Desktop;
+
+/// <summary>
+/// Sound effects through Raylib's audio device. Each clip is turned into a Raylib sound the first time it
+/// plays and kept, with a few aliases sharing its samples, so quick repeats overlap instead of restarting
+/// one another. Without a working device every request quietly does nothing.
+/// </summary>
+internal sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    /// <summary>How many copies of one clip can sound at the same time.</summary>
+    public const int VoicesPerClip = 4;
+
+    private sealed class Voices
+    {
+        public required Sound Source { get; init; }
+        public required Sound[] Aliases { get; init; }
+        public int Next;
+    }
+
+    private readonly Dictionary<SoundClip, Voices?> _loaded = new(ReferenceEqualityComparer.Instance);
+    private float _masterVolume = 1f;
+    private bool _disposed;
+
+    private RaylibAudio(bool ready) => IsReady = ready;
+
+    /// <summary>Opens the audio device; works (silently) on machines without one.</summary>
+    public static RaylibAudio Open()
+    {
+        Raylib.InitAudioDevice();
+        return new RaylibAudio(Raylib.IsAudioDeviceReady());
+    }
+
+    /// <summary>True when sound really plays.</summary>
+    public bool IsReady { get; private set; }
+
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            if (float.IsNaN(value)) return;
+            _masterVolume = Math.Clamp(value, 0f, 1f);
+            if (IsReady) Raylib.SetMasterVolume(_masterVolume);
+        }
+    }
+
+    public void Play(SoundClip clip, float volumeScale)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!IsReady || _disposed) return;
+        if (!_loaded.TryGetValue(clip, out var voices))
+        {
+            voices = Load(clip);
+            _loaded[clip] = voices;
+        }
+        if (voices is null) return;
+        var sound = voices.Aliases[voices.Next];
+        voices.Next = (voices.Next + 1) % voices.Aliases.Length;
+        Raylib.SetSoundVolume(sound, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f));
+        Raylib.PlaySound(sound);
+    }
+
+    /// <summary>The clip as a Raylib sound with its aliases, or null when Raylib would not take it.</summary>
+    private static Voices? Load(SoundClip clip)
+    {
+        if (clip.SampleCount == 0) return null;
+        var wave = Raylib.LoadWaveFromMemory(".wav", WavEncoder.Encode(clip));
+        if (!Raylib.IsWaveValid(wave)) return null;
+        var source = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        // An alias of a sound that failed to load would crash the process.
+        if (!Raylib.IsSoundValid(source)) return null;
+        var aliases = new Sound[VoicesPerClip];
+        aliases[0] = source;
+        for (var i = 1; i < aliases.Length; i++) aliases[i] = Raylib.LoadSoundAlias(source);
+        return new Voices { Source = source, Aliases = aliases };
+    }
+
+    /// <summary>Frees every sound and closes the device; call before the window closes.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var voices in _loaded.Values)
+        {
+            if (voices is null) continue;
+            for (var i = 1; i < voices.Aliases.Length; i++) Raylib.UnloadSoundAlias(voices.Aliases[i]);
+            Raylib.UnloadSound(voices.Source);
+        }
+        _loaded.Clear();
+        if (IsReady) Raylib.CloseAudioDevice();
+        IsReady = false;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using Pourway.Desktop;
+using Pourway.Platform.Demo;
+using Pourway.Platform.Drawing;
+
+namespace Pourway.Tests.EndToEnd;
+
+/// <summary>
+/// Runs the real desktop build as a child process: under a private virtual X server it must draw the
+/// demo scene correctly letterboxed and save it; without a display it must refuse cleanly.
+/// </summary>
+public sealed class DesktopSmokeTests : IDisposable
+{
+    private static readonly TimeSpan GameTimeout = TimeSpan.FromSeconds(60);
+    private readonly string _tmp = Directory.CreateTempSubdirectory("pourway-e2e-").FullName;
+    private Process? _xvfb;
+
+    [SkippableFact]
+    public void TheDemoShowsItsColouredTitleInsideTheLetterbox()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var display = StartDisplay();
+        var shot = Path.Combine(_tmp, "shot.png");
+
+        // 720 × 960 is wider than the portrait screen: the letterbox is 540 × 960 at scale 0.5, 90 px from the left.
+        var run = RunGame(display, "--demo", "--frames", "20", "--window", "720x960", "--screenshot", shot, "--data-dir", _tmp);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((720, 960), (png.Width, png.Height));
+        const float scale = 0.5f, left = 90f;
+
+        AssertColor(DemoScene.Background, png[(int)left + 4, 4], "top-left corner of the letterbox");
+        AssertColor(DemoScene.Background, png[(int)(left + Screen.Width * scale) - 5, 955], "bottom-right corner of the letterbox");
+        var bar = DrawListRenderer.BarColor;
+        AssertColor(Color.FromRgba(bar.R, bar.G, bar.B), png[20, 480], "bar left of the letterbox");
+        AssertColor(Color.FromRgba(bar.R, bar.G, bar.B), png[700, 480], "bar right of the letterbox");
+
+        // The title's rectangle, from the logical screen (y up) to window pixels (y down).
+        var x0 = (int)(left + (Screen.Width - DemoScene.TitleSize.X) / 2f * scale);
+        var x1 = (int)(left + (Screen.Width + DemoScene.TitleSize.X) / 2f * scale);
+        var y0 = (int)(DemoScene.TitleTopMargin * scale);
+        var y1 = (int)((DemoScene.TitleTopMargin + DemoScene.TitleSize.Y) * scale);
+        int accent = 0, firstAccentX = int.MaxValue;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (Near(DemoScene.AccentColor, png[x, y], 40))
+                {
+                    accent++;
+                    firstAccentX = Math.Min(firstAccentX, x);
+                }
+        // "way" is a few thousand pixels at this size; it comes after "Pour", right of the centred title's middle.
+        Assert.True(accent > 1500, $"only {accent} pixels of the accent colour in the title area");
+        Assert.True(firstAccentX > (x0 + x1) / 2, $"the accent colour starts at x = {firstAccentX}, left of the title's middle");
+    }
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":4093")]
+    public void WithoutAnAnsweringDisplayTheGameExplainsAndExits(string? display)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux checks for an X display.");
+        var run = RunGame(display, "--demo", "--frames", "1", "--data-dir", _tmp);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("DISPLAY", run.Error);
+        Assert.Contains("xvfb-run", run.Error);
+    }
+
+    [Fact]
+    public void AnUnknownOptionShowsTheUsageAndExitsWithTwo()
+    {
+        var run = RunGame(display: null, "--demo", "--fullscreen-please");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--fullscreen-please", run.Error);
+        Assert.Contains("Usage:", run.Error);
+    }
+
+    private sealed record RunResult(int ExitCode, string Output, string Error);
+
+    private static RunResult RunGame(string? display, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the desktop build is missing: {dll}");
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(GameTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return new RunResult(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    /// <summary>Starts a private Xvfb on a free display number, or uses the session's display when Xvfb is missing.</summary>
+    private string StartDisplay()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            Skip.If(string.IsNullOrEmpty(existing), "Xvfb is not installed (Debian: apt-get install xvfb) and no DISPLAY is set.");
+            return existing!;
+        }
+
+        for (var n = 57; n < 120; n++)
+        {
+            var socket = $"/tmp/.X11-unix/X{n}";
+            if (File.Exists(socket) || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var info = new ProcessStartInfo(xvfb)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var process = Process.Start(info)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+
+            // Waiting for the child server to come up: it answers once its socket exists.
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (!process.HasExited && !File.Exists(socket) && DateTime.UtcNow < deadline) Thread.Sleep(25);
+            if (!process.HasExited && File.Exists(socket))
+            {
+                _xvfb = process;
+                return $":{n}";
+            }
+            if (!process.HasExited) process.Kill();
+            process.Dispose(); // lost a race for this number, or it failed: try the next one
+        }
+        Assert.Fail("could not start Xvfb on any display number from :57 to :119");
+        return "";
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    private static bool Near(Color expected, (byte R, byte G, byte B, byte A) actual, int tolerance) =>
+        Math.Abs(expected.R8 - actual.R) <= tolerance
+        && Math.Abs(expected.G8 - actual.G) <= tolerance
+        && Math.Abs(expected.B8 - actual.B) <= tolerance;
+
+    private static void AssertColor(Color expected, (byte R, byte G, byte B, byte A) actual, string where) =>
+        Assert.True(Near(expected, actual, 3), $"{where}: expected {expected.ToHex()}, got #{actual.R:X2}{actual.G:X2}{actual.B:X2}");
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    public void Dispose()
+    {
+        if (_xvfb is { } xvfb)
+        {
+            // A terminated X server removes its socket and lock file; a killed one leaves them behind.
+            if (!xvfb.HasExited && (kill(xvfb.Id, SigTerm) != 0 || !xvfb.WaitForExit(5000)))
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
+            xvfb.Dispose();
+        }
+        try { Directory.Delete(_tmp, recursive: true); }
+        catch (IOException) { }
+    }
+}
