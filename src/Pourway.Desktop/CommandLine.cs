@@ -12,6 +12,8 @@ internal sealed class DesktopOptions
     public string? ScreenshotFile { get; set; }
     public int? BenchFrames { get; set; }
     public int? BenchBareFrames { get; set; }
+    /// <summary>Start at this level (stored as the player's level).</summary>
+    public int? Level { get; set; }
     public bool Demo { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
@@ -27,9 +29,13 @@ internal static class CommandLine
     public const string Usage =
         """
         Usage: Pourway.Desktop [options]
+               Pourway.Desktop check FILE...
+               Pourway.Desktop play FILE [--taps "x,y x,y ..."] [--seed N]
+               Pourway.Desktop bench-level [FILE] [--runs N]
 
         Options:
           --data-dir DIR      keep settings, progress and screenshots in DIR
+          --level N           start at level N (stored as the player's level)
           --font FILE         draw text with this TrueType/OpenType font
           --window WxH        initial window size in pixels (default 540x960)
           --frames N          run N frames, then exit
@@ -82,6 +88,15 @@ internal static class CommandLine
                 case "--frames":
                     if (!TakeCount(args, ref i, out var frames, out error)) return null;
                     options.Frames = frames;
+                    break;
+                case "--level":
+                    if (!TakeValue(args, ref i, out var levelText, out error)) return null;
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                    {
+                        error = $"--level expects a level number of at least 1, not '{levelText}'.";
+                        return null;
+                    }
+                    options.Level = level;
                     break;
                 case "--bench":
                     if (!TakeCount(args, ref i, out var bench, out error)) return null;

@@ -54,9 +54,17 @@ internal sealed class DesktopApp
 
         var engine = new Engine { ErrorHandler = e => Console.Error.WriteLine($"pourway: {e}") };
         engine.Time.TargetFrameRate = TargetFps;
-        // TODO(merge): hand the real services to the game once EngineServices carries them:
-        //   engine.Services.Audio = audio;
-        //   engine.Services.Preferences = new FilePreferenceStore(dataDir);
+        var preferences = new FilePreferenceStore(dataDir);
+        if (options.Level is { } level) preferences.SetInt(Pourway.Level.Level.SelectedLevelKey, level);
+        engine.Services = new EngineServices
+        {
+            Audio = audio,
+            Preferences = preferences,
+            Analytics = new FileAnalytics(Path.Combine(dataDir, AnalyticsFileName)),
+            // desktop machines have no vibration device: requests are only recorded
+            Haptics = new RecordingHaptics(),
+            Text = TextResources.Default(),
+        };
         DemoScene.Register(engine);
         if (options.Demo || options.BenchFrames is not null) engine.Scenes.LoadNow(DemoScene.Name);
         else StartGame(engine);
@@ -83,9 +91,11 @@ internal sealed class DesktopApp
     /// <summary>The game's own start-up; everything else in this class is the same for the demo and the game.</summary>
     private static void StartGame(Engine engine)
     {
-        // TODO(merge): GameSetup.Install(engine); engine.Scenes.LoadNow(GameSetup.StartScene);
-        engine.Scenes.LoadNow(DemoScene.Name);
+        GameSetup.Start(engine);
     }
+
+    /// <summary>The local analytics log in the data folder: one JSON line per level event.</summary>
+    public const string AnalyticsFileName = "analytics.jsonl";
 
     public const int TargetFps = 60;
 

@@ -8,6 +8,9 @@ public static class Program
     /// </summary>
     internal static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal)
     {
+        ["check"] = args => Desktop.Commands.CheckCommand.Run(args, Console.Out, Console.Error),
+        ["play"] = args => Desktop.Commands.PlayCommand.Run(args, Console.Out, Console.Error),
+        ["bench-level"] = args => Desktop.Commands.BenchLevelCommand.Run(args, Console.Out, Console.Error),
     };
 
     public static int Main(string[] args)

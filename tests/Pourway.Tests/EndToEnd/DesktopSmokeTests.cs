@@ -54,6 +54,22 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(firstAccentX > (x0 + x1) / 2, $"the accent colour starts at x = {firstAccentX}, left of the title's middle");
     }
 
+    [SkippableFact]
+    public void ProgressSurvivesARestartOfTheGame()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var display = StartDisplay();
+
+        var first = RunGame(display, "--level", "7", "--frames", "5", "--data-dir", _tmp);
+        var second = RunGame(display, "--frames", "5", "--data-dir", _tmp);
+
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, $"{first}\n{second}");
+        Assert.Contains("\"SelectedLevelIndex\": 7", File.ReadAllText(Path.Combine(_tmp, "prefs.json")));
+        var started = File.ReadAllLines(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));
+        Assert.Equal(2, started.Length);
+        Assert.All(started, line => Assert.Contains("\"event\":\"level_started\",\"level\":7", line));
+    }
+
     [SkippableTheory]
     [InlineData(null)]
     [InlineData(":4093")]
