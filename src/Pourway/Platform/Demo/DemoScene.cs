@@ -41,9 +41,8 @@ public static class DemoScene
         var shapes = new Node("Shapes");
         var renderer = shapes.AddComponent<ShapeRenderer>();
         renderer.Materials = [SquareColor, RingColor];
-        renderer.Add(Shape.RoundedRect(new Vector2(0, -0.6f), new Vector2(3.2f, 3.2f), 0.6f, slot: 0));
-        renderer.Add(Shape.Ring(new Vector2(0, -0.6f), 2.15f, 2.55f, slot: 1));
-        var square = shapes.AddComponent(new PressArea { Size = new Vector2(3.2f, 3.2f), Offset = new Vector2(0, -0.6f) });
+        renderer.Add(Shape.RoundedRect(new Vector2(0, -0.6f), new Vector2(2.8f, 2.8f), 0.55f, slot: 0));
+        var square = shapes.AddComponent(new PressArea { Size = new Vector2(2.8f, 2.8f), Offset = new Vector2(0, -0.6f) });
         var pressed = false;
         square.Pressed += () =>
         {
@@ -59,9 +58,8 @@ public static class DemoScene
         title.AddComponent(new Label
         {
             Text = Title,
-            FontSize = 200f,
+            FontSize = 170f,
             Color = Color.White,
-            Shadow = Color.Black.WithAlpha(0.35f),
         });
 
         var symbols = new Node("Symbols", canvas);
@@ -69,7 +67,7 @@ public static class DemoScene
         symbols.AddComponent(new Label
         {
             Text = "Moves ∞  ×3  ✓ Done…\n<color=#2EC4B6>Tap the square</color>",
-            FontSize = 64f,
+            FontSize = 56f,
             Color = RingColor,
             LineSpacing = 1.3f,
         });
