@@ -119,13 +119,13 @@ public sealed class Engine
 
         Snapshot();
         foreach (var c in _updateBuffer)
-            if (c.IsActive && c.Started) Guard(c.Update);
+            if (c.IsActive && c.Started) RunPhase(c, late: false);
 
         Routines.RunUpdatePhase();
         Tweens.Update();
 
         foreach (var c in _updateBuffer)
-            if (c.IsActive && c.Started) Guard(c.LateUpdate);
+            if (c.IsActive && c.Started) RunPhase(c, late: true);
         _updateBuffer.Clear();
 
         draw?.Invoke();
@@ -166,6 +166,24 @@ public sealed class Engine
     {
         _updateBuffer.Clear();
         _updateBuffer.AddRange(_components);
+    }
+
+    // Calls the update directly (a delegate per component per frame would allocate).
+    private void RunPhase(Component c, bool late)
+    {
+        if (_errorHandler is null)
+        {
+            if (late) c.LateUpdate(); else c.Update();
+            return;
+        }
+        try
+        {
+            if (late) c.LateUpdate(); else c.Update();
+        }
+        catch (Exception e)
+        {
+            _errorHandler(e);
+        }
     }
 
     internal void Guard(Action action)

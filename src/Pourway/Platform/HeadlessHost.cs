@@ -11,6 +11,7 @@ public sealed class HeadlessHost
 {
     public HeadlessHost(int framesPerSecond = 60)
     {
+        _draw = Draw;
         Engine = new Engine();
         FramesPerSecond = framesPerSecond;
         Engine.Time.TargetFrameRate = framesPerSecond;
@@ -26,10 +27,11 @@ public sealed class HeadlessHost
     public DrawList? DrawList { get; set; }
 
     private readonly DrawListBuilder _builder = new();
+    private readonly Action _draw;
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Engine.RunFrame(FrameSeconds, DrawList is null ? null : Draw);
+        for (var i = 0; i < frames; i++) Engine.RunFrame(FrameSeconds, DrawList is null ? null : _draw);
     }
 
     private void Draw() => _builder.Build(Engine, DrawList!, 0.5f);

@@ -48,3 +48,18 @@ public class PipeLookTests
         Assert.Equal(LevelScene.Background, list.ClearColor);
     }
 }
+
+public class LevelFrameAllocationTests
+{
+    [Fact]
+    public void ASteadyLevelFrameAllocatesNothing()
+    {
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[11, 21, 31, 41], [22, 12, 32, 42], [23, 13, 33, 43]], [1, 0, 2]));
+        level.Host.DrawList = new Pourway.Platform.Drawing.DrawList();
+        level.Start();
+        level.Host.StepSeconds(3); // the goal intro and the first checks are over
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        level.Host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

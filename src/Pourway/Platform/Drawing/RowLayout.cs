@@ -23,8 +23,9 @@ public sealed class RowLayout : Component
         var children = Node.Children;
         var shown = 0;
         var total = 0f;
-        foreach (var c in children)
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.ActiveSelf || c.UiRect is null) continue;
             shown++;
             total += c.UiRect.Size.X;
@@ -35,8 +36,9 @@ public sealed class RowLayout : Component
         if (FitParentPadding is { } padding && Node.Parent?.UiRect is { } parent)
             parent.SizeDelta = parent.SizeDelta with { X = MathF.Max(FitParentMinWidth, total + 2 * padding) };
         var x = -total / 2f;
-        foreach (var c in children)
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.ActiveSelf || c.UiRect is not { } rect) continue;
             var w = rect.Size.X;
             rect.Anchor = new Vector2(0.5f, 0.5f);
