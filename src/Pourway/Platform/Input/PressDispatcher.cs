@@ -30,7 +30,7 @@ public sealed class PressDispatcher
 
         foreach (var canvas in _canvases)
         {
-            var hit = VisitUi(canvas, Matrix3x2.Identity, screenPoint);
+            var hit = Visit(canvas, Matrix3x2.Identity, screenPoint);
             if (hit is not null) return hit;
         }
 
@@ -44,7 +44,7 @@ public sealed class PressDispatcher
             {
                 var root = roots[i];
                 if (!root.ActiveSelf || root.GetComponent<Canvas>() is not null) continue;
-                var hit = VisitWorld(root, view, screenPoint);
+                var hit = Visit(root, view, screenPoint);
                 if (hit is not null) return hit;
             }
         }
@@ -58,29 +58,16 @@ public sealed class PressDispatcher
         if (hit is PressArea area) _engine.Guard(area.Raise);
     }
 
-    private static Component? VisitUi(Node node, Matrix3x2 parent, Vector2 point)
+    // Last drawn first: children before their parent, later children before earlier ones.
+    private static Component? Visit(Node node, Matrix3x2 parent, Vector2 point)
     {
         if (!node.ActiveSelf) return null;
-        var group = node.GetComponent<CanvasGroup>();
-        if (group is { BlocksPresses: false }) return null;
+        if (node.GetComponent<CanvasGroup>() is { BlocksPresses: false }) return null;
         var m = node.LocalMatrix * parent;
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = VisitUi(children[i], m, point);
-            if (hit is not null) return hit;
-        }
-        return HitSelf(node, m, point);
-    }
-
-    private static Component? VisitWorld(Node node, Matrix3x2 parent, Vector2 point)
-    {
-        if (!node.ActiveSelf) return null;
-        var m = node.LocalMatrix * parent;
-        var children = node.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            var hit = VisitWorld(children[i], m, point);
+            var hit = Visit(children[i], m, point);
             if (hit is not null) return hit;
         }
         return HitSelf(node, m, point);
