@@ -181,8 +181,10 @@ internal sealed class DesktopApp
 
     private void SaveTimestampedScreenshot()
     {
-        var name = string.Create(CultureInfo.InvariantCulture, $"pourway-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-        var path = Path.Combine(_dataDir, name);
+        var stamp = string.Create(CultureInfo.InvariantCulture, $"pourway-{DateTime.Now:yyyyMMdd-HHmmss}");
+        var path = Path.Combine(_dataDir, stamp + ".png");
+        // several in one second: pourway-…-2.png, -3, … (an earlier one is never overwritten)
+        for (var n = 2; File.Exists(path); n++) path = Path.Combine(_dataDir, $"{stamp}-{n}.png");
         if (Screenshot.Save(path)) Console.WriteLine($"Saved screenshot {path}");
     }
 

@@ -55,8 +55,8 @@ public static class LevelScene
         Ui.Label(goal.Node, "Caption", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -6), Ui.V(200, 36), "GOAL", 26, Ui.Muted);
         var targets = new Node("Targets", goal.Node).AddComponent<UiRect>().Stretch(top: 30);
         var row = targets.Node.AddComponent<RowLayout>();
-        row.Spacing = 36;
-        row.FitParentPadding = 60;
+        row.Spacing = 28;
+        row.FitParentPadding = 40;
         row.FitParentMinWidth = 320;
         board.targetParent = targets.Node;
         board.visualGoal = goal.Node;
