@@ -99,6 +99,9 @@ internal sealed class DesktopApp
 
     public const int TargetFps = 60;
 
+    /// <summary>The longest step one frame may take.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
     /// <summary>Opens the game's window (after the display check). Shared with the bare benchmark.</summary>
     public static void OpenWindow(DesktopOptions options)
     {
@@ -119,7 +122,8 @@ internal sealed class DesktopApp
             _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             HandleInput();
             Raylib.BeginDrawing();
-            _engine.RunFrame(Raylib.GetFrameTime(), _draw);
+            // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
+            _engine.RunFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds), _draw);
             var screenshot = _screenshotRequested;
             if (screenshot) SaveTimestampedScreenshot();
             Raylib.EndDrawing();

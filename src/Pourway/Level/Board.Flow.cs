@@ -16,6 +16,8 @@ public sealed partial class Board
     /// </summary>
     public void ResetBoardFilledStatus(BoardState state)
     {
+        // only the board of the running level listens (one left behind by another engine does not)
+        if (Destroyed || !ReferenceEquals(Level.Instance?.board, this)) return;
         if (state == BoardState.blasting)
         {
             boardState = BoardState.blasting;

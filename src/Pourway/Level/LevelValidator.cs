@@ -142,6 +142,9 @@ public static class LevelValidator
         if (template < 1 || template > rules.TemplateCount)
             problems.Add(new(key, row, entry,
                 $"code {code} names template {template}; expected a template number from 1 to {rules.TemplateCount} (1 = S, 2 = L, 3 = T, 4 = P)"));
+        if (code % 10 > 4)
+            problems.Add(new(key, row, entry,
+                $"code {code} ends in {code % 10}; expected a units digit from 0 (turned back) to 4 (three quarter turns)"));
     }
 
     private static void CheckColors(JsonValue colors, int height, LevelRules rules, List<LevelProblem> problems)
@@ -150,7 +153,8 @@ public static class LevelValidator
         if (colors.Kind != JsonKind.Array) { problems.Add(new(key, null, null, $"expected an array of row colours, found {Describe(colors)}")); return; }
         if (colors.Count < height)
             problems.Add(new(key, null, null, $"has {colors.Count} entries, expected at least {height} (one per board row, bottom row first)"));
-        for (var i = 0; i < colors.Count; i++)
+        // entries past the last row are not used
+        for (var i = 0; i < (height > 0 ? Math.Min(colors.Count, height) : colors.Count); i++)
         {
             var entry = colors[i];
             if (entry.Kind != JsonKind.Number) { problems.Add(new(key, null, i + 1, $"expected a colour index (a number), found {Describe(entry)}")); continue; }

@@ -34,13 +34,15 @@ public sealed partial class Cell : Component
 
     internal override bool WantsUpdates => false;
 
-    private static Board CurrentBoard =>
-        Level.Instance?.board ?? throw new InvalidOperationException("Cells need a running level.");
+    private Board? _board;
+
+    /// <summary>The board this cell belongs to (the running level's, when the cell was set up).</summary>
+    public Board board => _board ?? throw new InvalidOperationException("The cell has not been set up.");
 
     /// <summary>Sets the cell up from its cell code: valve, pipe and jar slot.</summary>
     public void Init(int number, GridPos gridPosParam, int valveColorIndexParam)
     {
-        var board = CurrentBoard;
+        var board = _board = Level.Instance?.board ?? throw new InvalidOperationException("Cells are set up by a running level.");
         gridPos = gridPosParam;
         if (valveColorIndexParam == 0) valveColorIndex = -1;
         else
@@ -83,7 +85,7 @@ public sealed partial class Cell : Component
     {
         var target = gridPos + vectorAxes[(int)hDirection];
         var facing = OppositeDirection(hDirection);
-        var cells = CurrentBoard.cells;
+        var cells = board.cells;
         for (var i = 0; i < cells.Count; i++)
         {
             var l = cells[i];

@@ -26,6 +26,7 @@ public sealed class SceneTransition : Component
     public static void Load(string _scene, float _delay)
     {
         var engine = Engine.Require;
+        RequireTemplate(engine);
         engine.Tweens.KillAll(false);
         engine.Time.TimeScale = 0;
         var transition = create();
@@ -36,6 +37,7 @@ public sealed class SceneTransition : Component
     public static void Reload(float _delay)
     {
         var engine = Engine.Require;
+        RequireTemplate(engine);
         engine.Tweens.KillAll(false);
         engine.Time.TimeScale = 0;
         var transition = create();
@@ -44,6 +46,13 @@ public sealed class SceneTransition : Component
 
     /// <summary>Fades a fresh cover out and removes it.</summary>
     public static void hide() => create().hideClass(null);
+
+    // Checked before anything is frozen, so a missing cover cannot leave the game stopped.
+    private static void RequireTemplate(Engine engine)
+    {
+        if (!engine.Templates.Has(TemplatePath))
+            throw new InvalidOperationException($"Template '{TemplatePath}' is not registered.");
+    }
 
     private static SceneTransition create()
     {
@@ -77,7 +86,7 @@ public sealed class SceneTransition : Component
     {
         var engine = Node.Engine;
         if (image is not null) image.Color = new Color(1, 1, 1, 0);
-        yield return Wait.RealSeconds(delay);
+        if (delay > 0) yield return Wait.RealSeconds(delay);
         if (image is not null) yield return image.FadeAlpha(1f, tweenDuration).SetUpdate(true);
 
         var load = engine.Scenes.LoadAsync(scene);

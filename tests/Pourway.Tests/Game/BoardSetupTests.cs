@@ -72,6 +72,16 @@ public class BoardSetupTests
     }
 
     [Fact]
+    public void OnlyTheRunningLevelsBoardTakesNotices()
+    {
+        var earlier = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], moveCount: 9)).Start().Board;
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], moveCount: 9)).Start();
+        Board.RaiseBoardStateChanged(Pourway.Level.BoardState.blasting);
+        Assert.Equal(8, Board.MoveCount);
+        Assert.NotSame(earlier, level.Board);
+    }
+
+    [Fact]
     public void NoLevelFilesIsAMessageNotACrash()
     {
         var level = new LevelFixture(60).Start();

@@ -25,6 +25,7 @@ public class LevelValidatorTests
     [InlineData("""{"board": [[11]], "hiddenBoard": [], "colors": [1], "targets": [{"color": 1}], "moveCount": 5}""", "\"targets\" entry 1: missing \"count\"")]
     [InlineData("""{"board": [], "hiddenBoard": [], "colors": [], "targets": [], "moveCount": 5}""", "\"board\": expected at least one row")]
     [InlineData("""{"board": [[11, "x"]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": "five"}""", "\"board\" row 1, entry 2: expected a cell code (a number), found a string")]
+    [InlineData("""{"board": [[11, 17]], "hiddenBoard": [[29]], "colors": [1], "targets": [], "moveCount": 5}""", "\"board\" row 1, entry 2: code 17 ends in 7; expected a units digit from 0 (turned back) to 4 (three quarter turns)")]
     [InlineData("""[1, 2]""", "expected a JSON object with the keys \"board\", \"hiddenBoard\", \"colors\", \"targets\" and \"moveCount\"")]
     [InlineData("""{"board": [[11, 21]""", "not JSON: ")]
     public void BrokenFilesNameTheirFirstProblem(string text, string expected)
@@ -38,10 +39,10 @@ public class LevelValidatorTests
     [Fact]
     public void AFileWithSeveralProblemsListsThemAll()
     {
-        var check = LevelValidator.Validate("f", """{"board": [[11, 0], [55]], "colors": [1, -1], "targets": [], "moveCount": 2}""", Rules);
+        var check = LevelValidator.Validate("f", """{"board": [[11, 0], [54]], "colors": [1, -1], "targets": [], "moveCount": 2}""", Rules);
         Assert.Equal(5, check.Problems.Count);
         Assert.Equal("f: \"hiddenBoard\": missing key; \"board\" row 1, entry 2: cell code 0 leaves the cell empty; every cell needs a pipe (codes 11 to 49); "
-            + "\"board\" row 2: has 1 entries, expected 2 like the first row; \"board\" row 2, entry 1: code 55 names template 5; expected a template number from 1 to 4 (1 = S, 2 = L, 3 = T, 4 = P); "
+            + "\"board\" row 2: has 1 entries, expected 2 like the first row; \"board\" row 2, entry 1: code 54 names template 5; expected a template number from 1 to 4 (1 = S, 2 = L, 3 = T, 4 = P); "
             + "\"colors\" entry 2: colour -1 is outside the palette; expected 0 (no valve) or 1 to 7", check.Summary);
     }
 
@@ -58,5 +59,7 @@ public class LevelValidatorTests
             Assert.True(check.IsValid, check.Summary);
         }
         Assert.True(LevelValidator.Validate("good", Good, Rules).IsValid);
+        // row colours past the last row are not used, so they are not checked either
+        Assert.True(LevelValidator.Validate("extra", """{"board": [[11]], "hiddenBoard": [], "colors": [1, 99], "targets": [], "moveCount": 5}""", Rules).IsValid);
     }
 }

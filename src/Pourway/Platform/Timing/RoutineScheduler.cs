@@ -173,6 +173,7 @@ public sealed class RoutineScheduler
                     return;
                 }
                 case Wait.UntilWait u:
+                    if (u.Condition()) continue; // already true: no frame is lost
                     r.Condition = u.Condition;
                     Park(r, WaitKind.Until, _time.FrameCount);
                     return;

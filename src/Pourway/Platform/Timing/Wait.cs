@@ -28,7 +28,8 @@ public abstract class Wait
     /// <summary>Resume after this many seconds of real time (runs while the time scale is 0).</summary>
     public static Wait RealSeconds(double seconds) => new SecondsWait(seconds, realTime: true);
 
-    /// <summary>Resume on the first frame on which the condition holds; it is tested once per frame.</summary>
+    /// <summary>Resume as soon as the condition holds: it is tested when the wait begins (going on at once when it
+    /// already holds), then once per frame.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 
     /// <summary>Resume once the condition no longer holds; tested once per frame.</summary>
