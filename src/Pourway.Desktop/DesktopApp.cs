@@ -25,6 +25,7 @@ internal sealed class DesktopApp
     private readonly string _dataDir;
     private Letterbox _box;
     private bool _screenshotRequested;
+    private int _pacedFps = TargetFps;
     private string? _ownCaptureFolder;
     private int _ownCaptures;
 
@@ -124,6 +125,11 @@ internal sealed class DesktopApp
             Raylib.BeginDrawing();
             // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
             _engine.RunFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds), _draw);
+            if (_engine.Time.TargetFrameRate != _pacedFps)
+            {
+                _pacedFps = _engine.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(_pacedFps);
+            }
             var screenshot = _screenshotRequested;
             if (screenshot) SaveTimestampedScreenshot();
             Raylib.EndDrawing();
