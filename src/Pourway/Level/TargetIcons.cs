@@ -32,7 +32,7 @@ public static class TargetIcons
             return sprite;
         }
         sprite.Add(Shape.Circle(Vector2.Zero, 0.44f, 0));
-        sprite.Add(Shape.Sector(new Vector2(-0.02f, 0.02f), 0.38f, 100, 170, 2));
+        sprite.Add(Shape.Ring(Vector2.Zero, 0.33f, 0.38f, 2, 105, 165));
         AddSymbol(sprite, colorIndex);
         return sprite;
     }
