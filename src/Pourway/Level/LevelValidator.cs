@@ -81,59 +81,51 @@ public static class LevelValidator
     /// <summary>Checks "board" and returns its number of rows (0 when it is unusable).</summary>
     private static int CheckBoard(JsonValue board, LevelRules rules, List<LevelProblem> problems)
     {
-        const string key = "board";
-        if (board.Kind != JsonKind.Array) { problems.Add(new(key, null, null, $"expected an array of rows, found {Describe(board)}")); return 0; }
-        if (board.Count == 0) { problems.Add(new(key, null, null, "expected at least one row")); return 0; }
-        var width = -1;
-        for (var i = 0; i < board.Count; i++)
+        if (board.Kind == JsonKind.Array && board.Count == 0)
         {
-            var row = board[i];
-            if (row.Kind != JsonKind.Array) { problems.Add(new(key, i + 1, null, $"expected a row (an array of cell codes), found {Describe(row)}")); continue; }
-            if (width < 0)
-            {
-                width = row.Count;
-                if (width == 0) problems.Add(new(key, 1, null, "the first row is empty; expected at least one cell code"));
-            }
-            else if (row.Count != width)
-            {
-                problems.Add(new(key, i + 1, null, $"has {row.Count} entries, expected {width} like the first row"));
-            }
-            for (var j = 0; j < row.Count; j++)
-            {
-                var entry = row[j];
-                if (entry.Kind != JsonKind.Number) { problems.Add(new(key, i + 1, j + 1, $"expected a cell code (a number), found {Describe(entry)}")); continue; }
-                var code = entry.AsInt();
-                if (code < 1)
-                    problems.Add(new(key, i + 1, j + 1, $"cell code {code} leaves the cell empty; every cell needs a pipe (codes 11 to {rules.TemplateCount * 10 + 9})"));
-                else
-                    CheckTemplate(code, key, i + 1, j + 1, rules, problems);
-            }
+            problems.Add(new("board", null, null, "expected at least one row"));
+            return 0;
         }
-        return board.Count;
+        var usable = CheckRows(board, "board", "cell code", rules, problems, lowest: 1,
+            tooLow: code => $"cell code {code} leaves the cell empty; every cell needs a pipe (codes 11 to {rules.TemplateCount * 10 + 9})");
+        if (usable && board[0].Kind == JsonKind.Array && board[0].Count == 0)
+            problems.Add(new("board", 1, null, "the first row is empty; expected at least one cell code"));
+        return usable ? board.Count : 0;
     }
 
-    private static void CheckHiddenBoard(JsonValue hidden, LevelRules rules, List<LevelProblem> problems)
+    private static void CheckHiddenBoard(JsonValue hidden, LevelRules rules, List<LevelProblem> problems) =>
+        CheckRows(hidden, "hiddenBoard", "pipe code", rules, problems, lowest: 10,
+            tooLow: code => $"reserve code {code} is below 10; every reserve entry is a pipe (codes 10 to {rules.TemplateCount * 10 + 9})");
+
+    /// <summary>
+    /// Checks an array of equally long rows of pipe codes: every entry a number of at least
+    /// <paramref name="lowest"/> naming a template and a rotation. False when it is not an array at all.
+    /// </summary>
+    private static bool CheckRows(JsonValue rows, string key, string what, LevelRules rules, List<LevelProblem> problems,
+        int lowest, Func<int, string> tooLow)
     {
-        const string key = "hiddenBoard";
-        if (hidden.Kind != JsonKind.Array) { problems.Add(new(key, null, null, $"expected an array of rows, found {Describe(hidden)}")); return; }
-        var width = -1;
-        for (var i = 0; i < hidden.Count; i++)
+        if (rows.Kind != JsonKind.Array)
         {
-            var row = hidden[i];
-            if (row.Kind != JsonKind.Array) { problems.Add(new(key, i + 1, null, $"expected a row (an array of pipe codes), found {Describe(row)}")); continue; }
+            problems.Add(new(key, null, null, $"expected an array of rows, found {Describe(rows)}"));
+            return false;
+        }
+        var width = -1;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row.Kind != JsonKind.Array) { problems.Add(new(key, i + 1, null, $"expected a row (an array of {what}s), found {Describe(row)}")); continue; }
             if (width < 0) width = row.Count;
             else if (row.Count != width) problems.Add(new(key, i + 1, null, $"has {row.Count} entries, expected {width} like the first row"));
             for (var j = 0; j < row.Count; j++)
             {
                 var entry = row[j];
-                if (entry.Kind != JsonKind.Number) { problems.Add(new(key, i + 1, j + 1, $"expected a pipe code (a number), found {Describe(entry)}")); continue; }
+                if (entry.Kind != JsonKind.Number) { problems.Add(new(key, i + 1, j + 1, $"expected a {what} (a number), found {Describe(entry)}")); continue; }
                 var code = entry.AsInt();
-                if (code < 10)
-                    problems.Add(new(key, i + 1, j + 1, $"reserve code {code} is below 10; every reserve entry is a pipe (codes 10 to {rules.TemplateCount * 10 + 9})"));
-                else
-                    CheckTemplate(code, key, i + 1, j + 1, rules, problems);
+                if (code < lowest) problems.Add(new(key, i + 1, j + 1, tooLow(code)));
+                else CheckTemplate(code, key, i + 1, j + 1, rules, problems);
             }
         }
+        return true;
     }
 
     private static void CheckTemplate(int code, string key, int row, int entry, LevelRules rules, List<LevelProblem> problems)
