@@ -23,25 +23,21 @@ public sealed class SceneTransition : Component
     protected internal override void Awake() => Node.KeepAcrossSceneLoads();
 
     /// <summary>Loads a scene behind the cover, after a delay of real seconds.</summary>
-    public static void Load(string _scene, float _delay)
-    {
-        var engine = Engine.Require;
-        RequireTemplate(engine);
-        engine.Tweens.KillAll(false);
-        engine.Time.TimeScale = 0;
-        var transition = create();
-        transition.StartRoutine(transition.LoadRoutine(_scene, _delay));
-    }
+    public static void Load(string _scene, float _delay) => Begin(_ => _scene, _delay);
 
     /// <summary>Reloads the active scene behind the cover.</summary>
-    public static void Reload(float _delay)
+    public static void Reload(float _delay) => Begin(engine => engine.Scenes.ActiveName, _delay);
+
+    // Stops every tween where it stands, freezes game time, then covers; the scene's name is read
+    // once the cover exists.
+    private static void Begin(Func<Engine, string> scene, float delay)
     {
         var engine = Engine.Require;
         RequireTemplate(engine);
         engine.Tweens.KillAll(false);
         engine.Time.TimeScale = 0;
         var transition = create();
-        transition.StartRoutine(transition.LoadRoutine(engine.Scenes.ActiveName, _delay));
+        transition.StartRoutine(transition.LoadRoutine(scene(engine), delay));
     }
 
     /// <summary>Fades a fresh cover out and removes it.</summary>
