@@ -103,13 +103,19 @@ public static class CellTemplates
         return jar;
     }
 
+    private static (Node node, ShapeRenderer renderer) FramePiece(Node? parent, string name, int order, Color main, Color detail)
+    {
+        var node = new Node(name, parent);
+        var renderer = node.AddComponent<ShapeRenderer>();
+        renderer.SortingOrder = order;
+        renderer.Materials = [main, detail];
+        return (node, renderer);
+    }
+
     /// <summary>The frame line along the top edge of a cell (turned for the other edges).</summary>
     public static Node BuildLine(Node? parent)
     {
-        var node = new Node("FrameLine", parent);
-        var r = node.AddComponent<ShapeRenderer>();
-        r.SortingOrder = FrameOrder;
-        r.Materials = [FrameColor, FrameLight];
+        var (node, r) = FramePiece(parent, "FrameLine", FrameOrder, FrameColor, FrameLight);
         r.Add(Shape.Rect(new Vector2(0, 0.56f), new Vector2(1.0f, 0.12f), 0));
         r.Add(Shape.Rect(new Vector2(0, 0.6f), new Vector2(1.0f, 0.03f), 1));
         return node;
@@ -118,10 +124,7 @@ public static class CellTemplates
     /// <summary>The frame corner at the top-left end of a cell's top edge.</summary>
     public static Node BuildCorner(Node? parent)
     {
-        var node = new Node("FrameCorner", parent);
-        var r = node.AddComponent<ShapeRenderer>();
-        r.SortingOrder = FrameOrder;
-        r.Materials = [FrameColor, FrameLight];
+        var (node, r) = FramePiece(parent, "FrameCorner", FrameOrder, FrameColor, FrameLight);
         r.Add(Shape.Sector(new Vector2(-0.5f, 0.5f), 0.12f, 90, 180, 0));
         r.Add(Shape.Ring(new Vector2(-0.5f, 0.5f), 0.07f, 0.1f, 1, 90, 180));
         return node;
@@ -130,10 +133,7 @@ public static class CellTemplates
     /// <summary>The joint at the top-right end of a cell's top edge, between two edge cells.</summary>
     public static Node BuildConnecter(Node? parent)
     {
-        var node = new Node("FrameConnecter", parent);
-        var r = node.AddComponent<ShapeRenderer>();
-        r.SortingOrder = FrameOrder + 1;
-        r.Materials = [FrameLight, FrameColor];
+        var (node, r) = FramePiece(parent, "FrameConnecter", FrameOrder + 1, FrameLight, FrameColor);
         r.Add(Shape.Circle(new Vector2(0.5f, 0.56f), 0.075f, 0));
         r.Add(Shape.Circle(new Vector2(0.5f, 0.56f), 0.035f, 1));
         return node;
