@@ -14,6 +14,10 @@ public static class ShippedConfig
     public static readonly string[] ColorNames =
         ["neutral", "orange", "sky blue", "green", "yellow", "blue", "vermilion", "purple"];
 
+    /// <summary>The neutral tube and tile of an empty pipe (colour index 0).</summary>
+    public static readonly Color NeutralTube = Color.FromHex("#7E889C");
+    public static readonly Color NeutralTile = Color.FromHex("#2B3146");
+
     private static readonly string[] Liquids =
         ["#C9D1E0", "#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7"];
 
@@ -32,13 +36,13 @@ public static class ShippedConfig
             config._cellColors.Add(liquid);
             if (i == 0)
             {
-                config._pipeColors.Add(Color.FromHex("#7E889C"));
-                config._pipeGroundColors.Add(Color.FromHex("#2B3146"));
+                config._pipeColors.Add(NeutralTube);
+                config._pipeGroundColors.Add(NeutralTile);
             }
             else
             {
                 config._pipeColors.Add(hue);
-                config._pipeGroundColors.Add(Color.Lerp(Color.FromHex("#2B3146"), hue, 0.3f));
+                config._pipeGroundColors.Add(Color.Lerp(NeutralTile, hue, 0.3f));
             }
             config._targetImages.Add(TargetIcons.Create(i, hue));
         }

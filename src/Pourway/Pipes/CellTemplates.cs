@@ -57,7 +57,7 @@ public static class CellTemplates
         root.SetActive(false);
         var body = root.AddComponent<ShapeRenderer>();
         body.SortingOrder = FixtureOrder;
-        body.Materials = [Color.White, Shade, Shine, Color.FromHex("#2B3146")];
+        body.Materials = [Color.White, Shade, Shine, Pourway.Level.ShippedConfig.NeutralTile];
         // inlet pipe into the cell with its collar, then the valve housing
         body.Add(Shape.Line(new Vector2(0.0f, 0), new Vector2(0.56f, 0), 0.34f, 0));
         body.Add(Shape.Line(new Vector2(0.47f, -0.22f), new Vector2(0.47f, 0.22f), 0.09f, 0));
@@ -92,7 +92,7 @@ public static class CellTemplates
         root.SetActive(false);
         var jar = root.AddComponent<ShapeRenderer>();
         jar.SortingOrder = FixtureOrder;
-        jar.Materials = [Glass, Pourway.Level.Level.GameConfig?._pipeColors.FirstOrDefault() ?? Color.FromHex("#7E889C"), Shade, Shine];
+        jar.Materials = [Glass, Pourway.Level.Level.GameConfig?._pipeColors.FirstOrDefault() ?? Pourway.Level.ShippedConfig.NeutralTube, Shade, Shine];
         // spout from the board edge, then the jar: glass body, liquid well, neck and a shine
         jar.Add(Shape.Line(new Vector2(-0.56f, 0.1f), new Vector2(-0.2f, 0.1f), 0.16f, 0));
         jar.Add(Shape.RoundedRect(new Vector2(0.06f, -0.07f), new Vector2(0.5f, 0.62f), 0.14f, 2));

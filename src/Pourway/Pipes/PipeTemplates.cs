@@ -5,6 +5,7 @@ namespace Pourway.Pipes;
 
 using GameConfig = Pourway.Level.GameConfig;
 using PipePrefab = Pourway.Level.PipePrefab;
+using ShippedConfig = Pourway.Level.ShippedConfig;
 
 /// <summary>
 /// The pipe pieces, drawn by code: a rounded tile in the ground colour (material slot 1) with a thick
@@ -35,7 +36,7 @@ public static class PipeTemplates
 
         var ground = node.AddComponent<ShapeRenderer>();
         ground.SortingOrder = TileOrder;
-        ground.Materials = [Neutral(c => c._pipeColors, "#7E889C"), Neutral(c => c._pipeGroundColors, "#2B3146"), Shade, Shine];
+        ground.Materials = [Neutral(c => c._pipeColors, ShippedConfig.NeutralTube), Neutral(c => c._pipeGroundColors, ShippedConfig.NeutralTile), Shade, Shine];
         ground.Add(Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(0.92f, 0.92f), 0.17f, 2));
         ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.17f, 1));
 
@@ -66,10 +67,10 @@ public static class PipeTemplates
         return pipe;
     }
 
-    private static Color Neutral(Func<GameConfig, List<Color>> list, string fallback)
+    private static Color Neutral(Func<GameConfig, List<Color>> list, Color fallback)
     {
         var config = Pourway.Level.Level.GameConfig;
-        return config is not null && list(config).Count > 0 ? list(config)[0] : Color.FromHex(fallback);
+        return config is not null && list(config).Count > 0 ? list(config)[0] : fallback;
     }
 
     public static Vector2 Direction(HoleDirection side) => side switch
