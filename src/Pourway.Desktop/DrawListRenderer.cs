@@ -8,7 +8,8 @@ namespace Pourway.Desktop;
 
 /// <summary>
 /// Draws a frame's <see cref="DrawList"/> straight into the window at its own resolution: the logical
-/// screen is scaled into the letterbox, triangles go through Rlgl, labels through the loaded font.
+/// screen is scaled into the letterbox, triangles go up in one vertex buffer per frame
+/// (<see cref="VertexBatch"/>), labels through the loaded font.
 /// Nothing is allocated per frame once every label has been measured.
 /// </summary>
 internal sealed class DrawListRenderer
@@ -16,48 +17,20 @@ internal sealed class DrawListRenderer
     /// <summary>Colour of the bars around the letterbox.</summary>
     public static readonly RlColor BarColor = new(8, 9, 14, 255);
 
-    /// <summary>Triangles per Rlgl batch check; well under the default batch size.</summary>
-    private const int TrianglesPerChunk = 1024;
-
     private readonly LoadedFont _font;
     private readonly TextLayoutCache _text;
-    private readonly Shader? _shapeShader;
-    private Shader? _shader;
+    private readonly VertexBatch _batch;
     private bool _blending = true;
-
-    // Shapes need no texture: their shader only passes the vertex colour on.
-    private const string ShapeFragmentShader =
-        """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() { finalColor = fragColor; }
-        """;
+    private bool _textQueued;
 
     public DrawListRenderer(LoadedFont font)
     {
         _font = font;
         _text = new TextLayoutCache(font);
-        _shapeShader = LoadShader(ShapeFragmentShader);
+        _batch = new VertexBatch();
     }
 
-    /// <summary>Needs an open window. Null when the driver will not take it (Raylib's own shader is used then).</summary>
-    private static unsafe Shader? LoadShader(string fragmentCode)
-    {
-        var code = System.Text.Encoding.UTF8.GetBytes(fragmentCode + "\0");
-        fixed (byte* fs = code)
-        {
-            var shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
-        }
-        return null;
-    }
-
-    public void Unload()
-    {
-        if (_shapeShader is { } shapes) Raylib.UnloadShader(shapes);
-    }
+    public void Unload() => _batch.Unload();
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
     public void Render(DrawList list, in Letterbox box)
@@ -76,6 +49,8 @@ internal sealed class DrawListRenderer
         Rlgl.DisableBackfaceCulling();
 
         var vertices = list.Vertices;
+        var bulk = _batch.IsAvailable;
+        if (bulk) _batch.Upload(vertices, box);
         var commands = list.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
@@ -83,57 +58,47 @@ internal sealed class DrawListRenderer
             switch (command.Kind)
             {
                 case DrawCommandKind.Triangles:
-                    var batch = vertices.Slice(command.First, command.Count);
-                    SetState(_shapeShader, blend: !IsOpaque(batch));
-                    DrawTriangles(batch, box);
+                    SetBlending(!command.Opaque);
+                    if (_textQueued) Rlgl.DrawRenderBatchActive(); // text queued in Rlgl's batch goes first
+                    _textQueued = false;
+                    if (bulk) _batch.Draw(command.First, command.Count);
+                    else DrawTriangles(vertices.Slice(command.First, command.Count), box);
                     break;
                 case DrawCommandKind.Text when command.Label is { } label:
-                    SetState(null, blend: true);
+                    SetBlending(true);
                     DrawLabel(label, command.Transform, command.Alpha, box);
+                    _textQueued = true;
                     break;
             }
         }
-        SetState(null, blend: true);
+        SetBlending(true);
+        _textQueued = false;
         if (bars) Raylib.EndScissorMode();
     }
 
     /// <summary>
     /// Opaque shape batches are drawn with blending off: the picture is the same, and a software renderer
-    /// saves reading back every covered pixel. Switching shader or blending flushes what Rlgl has queued.
+    /// saves reading back every covered pixel. Switching blending flushes what Rlgl has queued (text).
     /// </summary>
-    private void SetState(Shader? shader, bool blend)
+    private void SetBlending(bool blend)
     {
-        if (shader?.Id == _shader?.Id && blend == _blending) return;
+        if (blend == _blending) return;
         Rlgl.DrawRenderBatchActive();
-        if (shader?.Id != _shader?.Id)
-        {
-            if (shader is { } s) Raylib.BeginShaderMode(s);
-            else Raylib.EndShaderMode();
-            _shader = shader;
-        }
-        if (blend != _blending)
-        {
-            if (blend) Rlgl.EnableColorBlend();
-            else Rlgl.DisableColorBlend();
-            _blending = blend;
-        }
+        if (blend) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blending = blend;
     }
 
-    private static bool IsOpaque(ReadOnlySpan<Vertex> vertices)
-    {
-        for (var i = 0; i < vertices.Length; i++)
-            if (vertices[i].Color.A < 0.998f) return false;
-        return true;
-    }
-
+    /// <summary>The slow path, for a driver that will not take our shader: one native call per vertex attribute.</summary>
     private static void DrawTriangles(ReadOnlySpan<Vertex> vertices, in Letterbox box)
     {
+        const int chunk = 3 * 1024; // well under Rlgl's batch size
         var scale = box.Scale;
         var ox = box.OffsetX;
         var oy = box.OffsetY + Screen.Height * scale;
-        for (var start = 0; start < vertices.Length; start += TrianglesPerChunk * 3)
+        for (var start = 0; start < vertices.Length; start += chunk)
         {
-            var count = Math.Min(TrianglesPerChunk * 3, vertices.Length - start);
+            var count = Math.Min(chunk, vertices.Length - start);
             Rlgl.CheckRenderBatchLimit(count);
             Rlgl.Begin(DrawMode.Triangles);
             for (var i = start; i < start + count; i++)
@@ -224,5 +189,5 @@ internal sealed class DrawListRenderer
     private static RlColor WithAlpha(DrawColor c, float alpha) =>
         new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(alpha));
 
-    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+    private static byte ToByte(float v) => VertexBatch.ToByte(v);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Pourway.Platform.Drawing;
 
@@ -23,8 +24,25 @@ public struct DrawCommand
     public int First;
     public int Count;
     public Label? Label;
+    /// <summary>Text: how the label looked when the frame was built.</summary>
+    public TextLook Look;
     public Matrix3x2 Transform;
     public float Alpha;
+    /// <summary>Triangles: every one is fully opaque, so they can be drawn without blending.</summary>
+    public bool Opaque;
+}
+
+/// <summary>Everything about a label that changes how it is drawn, captured when a frame is built.</summary>
+public readonly record struct TextLook(
+    int Version, Color Color, Color? Shadow, float FontSize, float LineSpacing,
+    TextAlign Align, TextVerticalAlign VerticalAlign, Vector2 RectMin, Vector2 RectSize)
+{
+    public static TextLook Of(Label label)
+    {
+        var (min, size) = label.LocalRect;
+        return new TextLook(label.Version, label.Color, label.Shadow, label.FontSize, label.LineSpacing,
+            label.Align, label.VerticalAlign, min, size);
+    }
 }
 
 /// <summary>
@@ -33,6 +51,9 @@ public struct DrawCommand
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>Alpha from which a colour counts as opaque (it rounds to 255 of 255).</summary>
+    public const float OpaqueAlpha = 0.998f;
+
     private Vertex[] _vertices = new Vertex[4096];
 
     public Color ClearColor { get; internal set; } = Color.Black;
@@ -55,19 +76,44 @@ public sealed class DrawList
         _vertices[VertexCount++] = new Vertex { Position = a, Color = color };
         _vertices[VertexCount++] = new Vertex { Position = b, Color = color };
         _vertices[VertexCount++] = new Vertex { Position = c, Color = color };
+        var opaque = color.A >= OpaqueAlpha;
         var n = Commands.Count;
         if (n > 0 && Commands[n - 1].Kind == DrawCommandKind.Triangles)
         {
             var last = Commands[n - 1];
             last.Count += 3;
+            last.Opaque &= opaque;
             Commands[n - 1] = last;
         }
         else
         {
-            Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - 3, Count = 3 });
+            Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - 3, Count = 3, Opaque = opaque });
         }
     }
 
     internal void AddText(Label label, Matrix3x2 transform, float alpha) =>
-        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Text, Label = label, Transform = transform, Alpha = alpha });
+        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Text, Label = label, Look = TextLook.Of(label), Transform = transform, Alpha = alpha });
+
+    /// <summary>
+    /// True when <paramref name="other"/> shows exactly the same picture: same clear colour, the same
+    /// triangles bit for bit and the same labels looking the same in the same places. A host can then
+    /// keep what it showed last instead of drawing the frame again.
+    /// </summary>
+    public bool SameAs(DrawList other)
+    {
+        if (ReferenceEquals(this, other)) return true;
+        if (ClearColor != other.ClearColor || VertexCount != other.VertexCount || Commands.Count != other.Commands.Count)
+            return false;
+        if (!MemoryMarshal.AsBytes(Vertices).SequenceEqual(MemoryMarshal.AsBytes(other.Vertices))) return false;
+        for (var i = 0; i < Commands.Count; i++)
+        {
+            var a = Commands[i];
+            var b = other.Commands[i];
+            if (a.Kind != b.Kind || a.First != b.First || a.Count != b.Count || a.Opaque != b.Opaque) return false;
+            if (a.Kind != DrawCommandKind.Text) continue;
+            if (!ReferenceEquals(a.Label, b.Label) || a.Transform != b.Transform || a.Alpha != b.Alpha || a.Look != b.Look)
+                return false;
+        }
+        return true;
+    }
 }
