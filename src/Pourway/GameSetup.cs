@@ -12,6 +12,7 @@ public static class GameSetup
     {
         engine.Scenes.Register(Level.Level.SceneName, Level.LevelScene.Build);
         engine.Templates.Register(SceneTransition.TemplatePath, SceneTransitionTemplate.Build);
+        engine.Templates.Register(ResultPopup.TemplatePath, ResultPopupTemplate.Build);
     }
 
     /// <summary>Installs the game and loads its start scene at once.</summary>
