@@ -1,58 +1,223 @@
+using System.Diagnostics;
 using System.Globalization;
+using Pourway.Level;
+using Pourway.Platform;
 using Raylib_cs;
 
 namespace Pourway.Desktop;
 
 /// <summary>
-/// Per-frame CPU time (of the whole process, so the software renderer's threads count too) and managed
-/// allocation of the main thread, measured over the steady frames after a warm-up.
+/// What a stretch of frames cost: CPU time of the whole process (so the software renderer's threads
+/// count too) and of the main thread, managed bytes the main thread allocated, and how many frames were
+/// presented. Allocates nothing per frame.
 /// </summary>
-internal sealed class FrameStats
+internal sealed class FrameSegment(string name, int capacity)
 {
-    public const int WarmUpFrames = 120;
-
-    private readonly double[] _cpuMs;
-    private readonly int _warmUp;
-    private int _frame;
-    private int _measured;
-    private long _allocated;
-    private double _cpuStart;
+    private readonly double[] _cpuMs = new double[Math.Max(1, capacity)];
+    private double _processStart, _threadStart;
     private long _allocStart;
 
-    public FrameStats(int frames)
-    {
-        Frames = frames;
-        _warmUp = Math.Min(WarmUpFrames, frames / 2);
-        _cpuMs = new double[Math.Max(1, frames - _warmUp)];
-    }
+    public string Name { get; } = name;
+    public int Frames { get; private set; }
+    public int Drawn { get; private set; }
+    public double ProcessSeconds { get; private set; }
+    public double ThreadSeconds { get; private set; }
+    public long Allocated { get; private set; }
 
-    public int Frames { get; }
-
-    public void BeginFrame()
+    public void Begin()
     {
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
-        _cpuStart = CpuClock.ProcessSeconds();
+        _threadStart = CpuClock.ThreadSeconds();
+        _processStart = CpuClock.ProcessSeconds();
     }
 
-    public void EndFrame()
+    public void End(bool drawn)
     {
-        var cpu = CpuClock.ProcessSeconds() - _cpuStart;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-        if (_frame++ < _warmUp || _measured >= _cpuMs.Length) return;
-        _cpuMs[_measured++] = cpu * 1000.0;
-        _allocated += allocated;
+        var process = CpuClock.ProcessSeconds() - _processStart;
+        ThreadSeconds += CpuClock.ThreadSeconds() - _threadStart;
+        Allocated += GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        ProcessSeconds += process;
+        if (Frames < _cpuMs.Length) _cpuMs[Frames] = process * 1000.0;
+        Frames++;
+        if (drawn) Drawn++;
     }
 
-    /// <summary>The one-line summary the benchmark prints.</summary>
-    public string Summary(double processCpuSeconds)
+    /// <summary>One line: per-frame means (CPU, main thread, allocation) and the median and 99th percentile of process CPU.</summary>
+    public string Summary(string scene)
     {
-        var ms = _cpuMs.AsSpan(0, _measured).ToArray();
+        var ms = _cpuMs.AsSpan(0, Math.Min(Frames, _cpuMs.Length)).ToArray();
         Array.Sort(ms);
         var median = ms.Length == 0 ? 0 : ms.Length % 2 == 1 ? ms[ms.Length / 2] : (ms[ms.Length / 2 - 1] + ms[ms.Length / 2]) / 2;
         var p99 = ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
-        var alloc = _measured == 0 ? 0 : (double)_allocated / _measured;
+        var n = Math.Max(1, Frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames={Frames} cpu_ms_per_frame_median={median:0.000} p99={p99:0.000} alloc_bytes_per_frame={alloc:0.#} process_cpu_s={processCpuSeconds:0.000}");
+            $"bench scene={scene} phase={Name} frames={Frames} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#}");
+    }
+}
+
+/// <summary>
+/// The window benchmark of the real game (or the demo scene): waits until the level has started and
+/// nothing moves, measures a number of idle frames, then, when taps are given, taps those cells one after
+/// the other (each once the board is quiet again, through the engine's press queue like a player's click)
+/// and measures every frame until the last tap has played out.
+/// </summary>
+internal sealed class BenchRun
+{
+    public const int WarmUpFrames = 120;
+    public const double SettleLimitSeconds = 30;
+    public const double ChainLimitSeconds = 120;
+
+    private enum Phase { Settling, Idle, Chain, Done }
+
+    private readonly IReadOnlyList<(int X, int Y)> _taps;
+    private readonly bool _demo;
+    private readonly FrameSegment _idle;
+    private readonly FrameSegment _chain;
+    private Phase _phase = Phase.Settling;
+    private FrameSegment? _current;
+    private Engine? _engine;
+    private int _frame;
+    private int _nextTap;
+    private int _acceptedBefore = -1;
+    private double _phaseStart;
+    private double? _firstFrameSeconds;
+    private string _board = "none";
+
+    public BenchRun(int idleFrames, IReadOnlyList<(int X, int Y)> taps, bool demo)
+    {
+        _taps = taps;
+        _demo = demo;
+        _idle = new FrameSegment("idle", idleFrames);
+        _chain = new FrameSegment("chain", (int)(ChainLimitSeconds * 240));
+        IdleFrames = idleFrames;
+    }
+
+    public int IdleFrames { get; }
+
+    public bool Done => _phase == Phase.Done;
+
+    /// <summary>False when the level never came to rest, a tap was refused or the chain did not end in time.</summary>
+    public bool Completed => Done && Problem is null;
+
+    public string? Problem { get; private set; }
+
+    public void BeginFrame(Engine engine)
+    {
+        _engine = engine;
+        var now = Raylib.GetTime();
+        switch (_phase)
+        {
+            case Phase.Settling when _frame >= WarmUpFrames && (_demo || IsQuiet(engine)):
+                Start(Phase.Idle, _idle, now);
+                break;
+            case Phase.Settling when now > SettleLimitSeconds:
+                Stop("the level did not come to rest");
+                break;
+            case Phase.Chain:
+                if (now - _phaseStart > ChainLimitSeconds) { Stop("the taps did not play out in time"); break; }
+                if (_acceptedBefore < 0 && IsQuiet(engine))
+                {
+                    if (_nextTap >= _taps.Count) { Stop(null); break; }
+                    Tap(engine, _taps[_nextTap++]);
+                }
+                break;
+        }
+        _current?.Begin();
+    }
+
+    public void EndFrame(bool drawn)
+    {
+        _firstFrameSeconds ??= SecondsSinceProcessStart();
+        _frame++;
+        if (_current is not { } segment) return;
+        segment.End(drawn);
+        if (_phase == Phase.Chain && _acceptedBefore >= 0)
+        {
+            // the press was queued before this frame's engine step, which dispatched it
+            var accepted = Level.Level.Instance?.board?.context?.AcceptedTaps ?? 0;
+            if (accepted <= _acceptedBefore) Stop($"tap {_taps[_nextTap - 1].X},{_taps[_nextTap - 1].Y} was refused");
+            _acceptedBefore = -1;
+        }
+        if (_phase == Phase.Idle && segment.Frames >= IdleFrames)
+        {
+            if (_taps.Count == 0 || _demo) Stop(null);
+            else Start(Phase.Chain, _chain, Raylib.GetTime());
+        }
+    }
+
+    private void Start(Phase phase, FrameSegment segment, double now)
+    {
+        _phase = phase;
+        _current = segment;
+        _phaseStart = now;
+        if (_engine is not null && Level.Level.Instance?.board?.context is { } context)
+            _board = $"{context.Data.Width}x{context.Data.Height}";
+    }
+
+    private void Stop(string? problem)
+    {
+        Problem ??= problem;
+        _phase = Phase.Done;
+        _current = null;
+    }
+
+    private void Tap(Engine engine, (int X, int Y) tap)
+    {
+        var board = Level.Level.Instance?.board;
+        if (board?.context is not { } context || !context.Data.Contains(tap.X, tap.Y) || engine.MainCamera is not { } camera)
+        {
+            Stop($"tap {tap.X},{tap.Y} is not on the board");
+            return;
+        }
+        _acceptedBefore = context.AcceptedTaps;
+        engine.QueuePress(camera.WorldToScreenPoint(board.cells[context.Data.Index(tap.X, tap.Y)].Node.Position));
+    }
+
+    /// <summary>The level is idle: no turn resolving, every pipe in place, no routine or tween running.</summary>
+    private static bool IsQuiet(Engine engine)
+    {
+        var board = Level.Level.Instance?.board;
+        if (board?.context is null) return true; // the level could not be built: it is an error screen at rest
+        return (Board.boardState == BoardState.stable || board.result is not null)
+            && board.IsSettled
+            && board.LevelPassCR is not { IsRunning: true }
+            && engine.Routines.RunningCount == 0
+            && engine.Tweens.ActiveCount == 0;
+    }
+
+    /// <summary>The lines the benchmark prints: one per measured phase, then start-up and memory.</summary>
+    public IEnumerable<string> Report()
+    {
+        var scene = _demo ? "demo" : $"level board={_board}";
+        if (_idle.Frames > 0) yield return _idle.Summary(scene);
+        if (_chain.Frames > 0) yield return _chain.Summary(scene);
+        yield return Totals(_firstFrameSeconds);
+        if (Problem is not null) yield return $"bench failed: {Problem}";
+    }
+
+    public static string Totals(double? firstFrameSeconds) => string.Create(CultureInfo.InvariantCulture,
+        $"bench start_to_first_frame_s={firstFrameSeconds ?? 0:0.000} peak_memory_mib={PeakMemoryMiB():0.0} process_cpu_s={CpuClock.ProcessSeconds():0.000}");
+
+    public static double SecondsSinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
+    /// <summary>The most memory the process has held at once (resident set), in MiB.</summary>
+    public static double PeakMemoryMiB()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux())
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
+                        && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var kb))
+                        return kb / 1024.0;
+        }
+        catch (IOException) { }
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 }
 
@@ -62,18 +227,22 @@ internal static class Bench
     public static int RunBare(DesktopOptions options, int frames)
     {
         DesktopApp.OpenWindow(options);
-        var stats = new FrameStats(frames);
+        var segment = new FrameSegment("idle", frames);
         var color = new Color(28, 43, 74, 255);
-        for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        double? firstFrame = null;
+        for (var i = 0; i < BenchRun.WarmUpFrames + frames && !Raylib.WindowShouldClose(); i++)
         {
-            stats.BeginFrame();
+            var measured = i >= BenchRun.WarmUpFrames;
+            if (measured) segment.Begin();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(color);
             Raylib.EndDrawing();
-            stats.EndFrame();
+            if (measured) segment.End(drawn: true);
+            firstFrame ??= BenchRun.SecondsSinceProcessStart();
         }
         Raylib.CloseWindow();
-        Console.WriteLine(stats.Summary(CpuClock.ProcessSeconds()));
+        Console.WriteLine(segment.Summary("bare"));
+        Console.WriteLine(BenchRun.Totals(firstFrame));
         return ExitCodes.Ok;
     }
 }

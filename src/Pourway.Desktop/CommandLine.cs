@@ -12,6 +12,10 @@ internal sealed class DesktopOptions
     public string? ScreenshotFile { get; set; }
     public int? BenchFrames { get; set; }
     public int? BenchBareFrames { get; set; }
+    /// <summary>Cells the benchmark taps after its idle frames, one after the other.</summary>
+    public List<(int X, int Y)> BenchTaps { get; } = new();
+    /// <summary>Play this level file instead of the shipped levels.</summary>
+    public string? LevelFile { get; set; }
     /// <summary>Start at this level (stored as the player's level).</summary>
     public int? Level { get; set; }
     public bool Demo { get; set; }
@@ -36,12 +40,17 @@ internal static class CommandLine
         Options:
           --data-dir DIR      keep settings, progress and screenshots in DIR
           --level N           start at level N (stored as the player's level)
+          --level-file FILE   play this level file (progress and the log are left alone)
           --font FILE         draw text with this TrueType/OpenType font
           --window WxH        initial window size in pixels (default 540x960)
           --frames N          run N frames, then exit
           --screenshot FILE   on exit, save the last frame to FILE (PNG)
           --demo              show the demo scene instead of the game
-          --bench N           run N frames of the demo scene and print CPU and allocation figures
+          --bench N           measure N idle frames of the level screen (with --demo: the demo scene)
+                              and print CPU time and managed bytes per frame, start-up time, peak memory
+          --bench-taps "x,y ..."
+                              after the idle frames, tap these cells one after the other and measure
+                              every frame until they have played out (columns from the left, rows from the bottom)
           --bench-bare N      the same measurement on a bare window that only clears itself
           --verbose           print what was found at start-up (font, audio, data folder)
           --help              show this text
@@ -102,6 +111,18 @@ internal static class CommandLine
                     if (!TakeCount(args, ref i, out var bench, out error)) return null;
                     options.BenchFrames = bench;
                     break;
+                case "--bench-taps":
+                    if (!TakeValue(args, ref i, out var taps, out error)) return null;
+                    if (!Commands.PlayCommand.TryParseTaps(taps, options.BenchTaps, out var bad))
+                    {
+                        error = $"--bench-taps entry '{bad}' is not a cell such as \"3,0\" (column from the left, row from the bottom).";
+                        return null;
+                    }
+                    break;
+                case "--level-file":
+                    if (!TakeValue(args, ref i, out var levelFile, out error)) return null;
+                    options.LevelFile = levelFile;
+                    break;
                 case "--bench-bare":
                     if (!TakeCount(args, ref i, out var bare, out error)) return null;
                     options.BenchBareFrames = bare;
@@ -124,6 +145,16 @@ internal static class CommandLine
         if (options.BenchFrames is not null && options.BenchBareFrames is not null)
         {
             error = "--bench and --bench-bare cannot be combined; run them one after the other.";
+            return null;
+        }
+        if (options.BenchTaps.Count > 0 && options.BenchFrames is null)
+        {
+            error = "--bench-taps belongs to a benchmark: give --bench N too.";
+            return null;
+        }
+        if (options.LevelFile is not null && options.Demo)
+        {
+            error = "--level-file plays a level, --demo shows the demo scene: choose one.";
             return null;
         }
         return options;

@@ -4,12 +4,13 @@ using System.Runtime.InteropServices;
 namespace Pourway.Desktop;
 
 /// <summary>
-/// CPU time used by the whole process so far, including the threads of the graphics driver. On Linux it
-/// reads the kernel's process clock directly, which allocates nothing; elsewhere it asks the runtime.
+/// CPU time used by the whole process (including the threads of the graphics driver) or by one thread so
+/// far. On Linux it reads the kernel's clocks directly, which allocates nothing; elsewhere it asks the runtime.
 /// </summary>
 internal static partial class CpuClock
 {
     private const int ClockProcessCpuTimeId = 2;
+    private const int ClockThreadCpuTimeId = 3;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
@@ -24,6 +25,14 @@ internal static partial class CpuClock
             return t.Seconds + t.Nanoseconds * 1e-9;
         using var process = Process.GetCurrentProcess();
         return process.TotalProcessorTime.TotalSeconds;
+    }
+
+    /// <summary>CPU time used by the calling thread so far (on Linux; elsewhere the whole process's).</summary>
+    public static double ThreadSeconds()
+    {
+        if (OperatingSystem.IsLinux() && clock_gettime(ClockThreadCpuTimeId, out var t) == 0)
+            return t.Seconds + t.Nanoseconds * 1e-9;
+        return ProcessSeconds();
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]

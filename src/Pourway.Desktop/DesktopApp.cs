@@ -19,13 +19,19 @@ internal sealed class DesktopApp
 
     private readonly Engine _engine;
     private readonly DrawListBuilder _builder = new();
-    private readonly DrawList _list = new();
     private readonly DrawListRenderer _renderer;
+    private readonly FramePacer _pacer = new();
     private readonly Action _draw;
     private readonly string _dataDir;
+    // Built this frame, and shown on screen: swapped whenever a frame is drawn.
+    private DrawList _list = new();
+    private DrawList _shown = new();
     private Letterbox _box;
+    private Letterbox _shownBox;
+    private bool _drawn;
+    private bool _drewThisFrame;
+    private int _framesSinceDraw;
     private bool _screenshotRequested;
-    private int _pacedFps = TargetFps;
     private string? _ownCaptureFolder;
     private int _ownCaptures;
 
@@ -45,9 +51,11 @@ internal sealed class DesktopApp
         // Paths from the command line are relative to where the game was started, not to the data folder.
         if (options.FontFile is { } fontFile) options.FontFile = Path.GetFullPath(fontFile);
         if (options.ScreenshotFile is { } shotFile) options.ScreenshotFile = Path.GetFullPath(shotFile);
+        if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
         var ownCaptureFolder = EnterDataFolder(dataDir);
 
         OpenWindow(options);
+        Raylib.SetTargetFPS(0); // the loop paces itself (FramePacer)
         var font = FontLoader.Load(options.FontFile, log);
         log.WriteLine($"font: {font.Source}");
         var audio = RaylibAudio.Open();
@@ -55,38 +63,79 @@ internal sealed class DesktopApp
 
         var engine = new Engine { ErrorHandler = e => Console.Error.WriteLine($"pourway: {e}") };
         engine.Time.TargetFrameRate = TargetFps;
-        var preferences = new FilePreferenceStore(dataDir);
+        // A benchmark or a level file being tried out leaves the player's progress and log alone.
+        var scratch = options.BenchFrames is not null || options.LevelFile is not null;
+        IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir);
+        ITextResources text = TextResources.Default();
+        if (options.LevelFile is { } levelFile)
+        {
+            if (LevelFileResources(levelFile, out var problem) is not { } fromFile)
+            {
+                Console.Error.WriteLine($"pourway: {problem}");
+                CloseEverything(audio, null, font);
+                return ExitCodes.Failed;
+            }
+            text = fromFile;
+            preferences.SetInt(Pourway.Level.Level.SelectedLevelKey, LevelFileNumber);
+        }
         if (options.Level is { } level) preferences.SetInt(Pourway.Level.Level.SelectedLevelKey, level);
         engine.Services = new EngineServices
         {
             Audio = audio,
             Preferences = preferences,
-            Analytics = new FileAnalytics(Path.Combine(dataDir, AnalyticsFileName)),
+            Analytics = scratch ? new RecordingAnalytics() : new FileAnalytics(Path.Combine(dataDir, AnalyticsFileName)),
             // desktop machines have no vibration device: requests are only recorded
             Haptics = new RecordingHaptics(),
-            Text = TextResources.Default(),
+            Text = text,
         };
         DemoScene.Register(engine);
-        if (options.Demo || options.BenchFrames is not null) engine.Scenes.LoadNow(DemoScene.Name);
+        if (options.Demo) engine.Scenes.LoadNow(DemoScene.Name);
         else StartGame(engine);
 
         var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder };
-        var stats = options.BenchFrames is { } n ? new FrameStats(n) : null;
+        var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo) : null;
         var exitCode = ExitCodes.Ok;
         try
         {
-            app.Loop(options.BenchFrames ?? options.Frames, stats);
+            app.Loop(bench is null ? options.Frames : null, bench);
             if (options.ScreenshotFile is { } file && !app.SaveLastFrame(file)) exitCode = ExitCodes.Failed;
         }
         finally
         {
-            audio.Dispose();
-            app._renderer.Unload();
-            if (!font.BuiltIn) Raylib.UnloadFont(font.Font);
-            Raylib.CloseWindow();
+            CloseEverything(audio, app._renderer, font);
         }
-        if (stats is not null) Console.WriteLine(stats.Summary(CpuClock.ProcessSeconds()));
+        if (bench is not null)
+        {
+            foreach (var line in bench.Report()) Console.WriteLine(line);
+            if (!bench.Completed) exitCode = ExitCodes.Failed;
+        }
         return exitCode;
+    }
+
+    private static void CloseEverything(RaylibAudio audio, DrawListRenderer? renderer, LoadedFont font)
+    {
+        audio.Dispose();
+        renderer?.Unload();
+        if (!font.BuiltIn) Raylib.UnloadFont(font.Font);
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>The level number a level file from the command line plays as (level 1 would start the tutorial).</summary>
+    public const int LevelFileNumber = 2;
+
+    /// <summary>The shipped resources with a level file from the command line as every level up to <see cref="LevelFileNumber"/>.</summary>
+    private static MemoryTextResources? LevelFileResources(string file, out string? problem)
+    {
+        var content = Commands.CheckCommand.ReadFile(file, out var readError);
+        if (content is null)
+        {
+            problem = $"{file}: cannot be read ({readError})";
+            return null;
+        }
+        problem = null;
+        var resources = new MemoryTextResources();
+        for (var i = 1; i <= LevelFileNumber; i++) resources.Set(Pourway.Level.LevelProgress.FilePath(i), content);
+        return resources;
     }
 
     /// <summary>The game's own start-up; everything else in this class is the same for the demo and the game.</summary>
@@ -114,31 +163,44 @@ internal sealed class DesktopApp
         Raylib.SetTargetFPS(TargetFps);
     }
 
-    private void Loop(int? frameLimit, FrameStats? stats)
+    /// <summary>
+    /// A screen at rest is not drawn again: when a frame's draw list shows exactly what the window already
+    /// shows, the frame is not presented. It is still redrawn this often, in frames, so a window that the
+    /// desktop lost the contents of gets them back soon.
+    /// </summary>
+    public const int RefreshFrames = 60;
+
+    private void Loop(int? frameLimit, BenchRun? bench)
     {
         var frames = 0;
         while (!Raylib.WindowShouldClose())
         {
-            stats?.BeginFrame();
+            bench?.BeginFrame(_engine);
+            var fps = _engine.Time.TargetFrameRate;
+            var delta = _pacer.BeginFrame(fps);
             _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             HandleInput();
-            Raylib.BeginDrawing();
+            _drewThisFrame = false;
             // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
-            _engine.RunFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds), _draw);
-            if (_engine.Time.TargetFrameRate != _pacedFps)
+            _engine.RunFrame(Math.Min(delta, MaxFrameSeconds), _draw);
+            if (_drewThisFrame)
             {
-                _pacedFps = _engine.Time.TargetFrameRate;
-                Raylib.SetTargetFPS(_pacedFps);
+                var screenshot = _screenshotRequested;
+                if (screenshot) SaveTimestampedScreenshot();
+                Raylib.EndDrawing();
+                if (screenshot)
+                {
+                    _screenshotRequested = false;
+                    RemoveRaylibCapture();
+                }
             }
-            var screenshot = _screenshotRequested;
-            if (screenshot) SaveTimestampedScreenshot();
-            Raylib.EndDrawing();
-            if (screenshot)
+            else
             {
-                _screenshotRequested = false;
-                RemoveRaylibCapture();
+                Raylib.PollInputEvents();
             }
-            stats?.EndFrame();
+            _pacer.EndFrame(fps);
+            bench?.EndFrame(_drewThisFrame);
+            if (bench is { Done: true }) break;
             if (frameLimit is { } limit && ++frames >= limit) break;
         }
     }
@@ -146,7 +208,19 @@ internal sealed class DesktopApp
     private void Draw()
     {
         _builder.Build(_engine, _list, _box.Scale);
+        var still = _drawn && !_screenshotRequested && _framesSinceDraw < RefreshFrames
+            && _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight && _list.SameAs(_shown);
+        if (still)
+        {
+            _framesSinceDraw++;
+            return;
+        }
+        Raylib.BeginDrawing();
         _renderer.Render(_list, _box);
+        (_list, _shown) = (_shown, _list);
+        _shownBox = _box;
+        _drawn = _drewThisFrame = true;
+        _framesSinceDraw = 0;
     }
 
     private void HandleInput()
@@ -203,7 +277,7 @@ internal sealed class DesktopApp
     {
         _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        _renderer.Render(_list, _box);
+        _renderer.Render(_shown, _box);
         var saved = Screenshot.Save(Path.GetFullPath(file));
         Raylib.EndDrawing();
         return saved;
