@@ -20,8 +20,11 @@ internal sealed class DrawListRenderer
     private readonly LoadedFont _font;
     private readonly TextLayoutCache _text;
     private readonly VertexBatch _batch;
-    private bool _blending = true;
-    private bool _textQueued;
+    private readonly PieceAtlas _atlas = new();
+    private Mode _mode = Mode.Text;
+
+    /// <summary>What is being drawn; switching flushes what Rlgl has queued and sets the blending for the next kind.</summary>
+    private enum Mode { OpaqueTriangles, Triangles, Pictures, Text }
 
     public DrawListRenderer(LoadedFont font)
     {
@@ -30,11 +33,25 @@ internal sealed class DrawListRenderer
         _batch = new VertexBatch();
     }
 
-    public void Unload() => _batch.Unload();
+    public void Unload()
+    {
+        _atlas.Unload();
+        _batch.Unload();
+    }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
     public void Render(DrawList list, in Letterbox box)
     {
+        var vertices = list.Vertices;
+        var bulk = _batch.IsAvailable;
+        if (bulk)
+        {
+            _batch.Pack(vertices, box);
+            var total = _atlas.PlanFrame(list, _batch, box.WindowWidth, box.WindowHeight);
+            _batch.Upload(total);
+            _atlas.DrawNewPieces(_batch);
+        }
+
         var (sx, sy, sw, sh) = box.PixelRect;
         var bars = sx > 0 || sy > 0 || sw < box.WindowWidth || sh < box.WindowHeight;
         // With bars: clear the window in the bar colour, then (a clear honours the scissor) the letterbox in
@@ -48,45 +65,75 @@ internal sealed class DrawListRenderer
         // The flip from y-up to y-down reverses every triangle's winding; draw both sides.
         Rlgl.DisableBackfaceCulling();
 
-        var vertices = list.Vertices;
-        var bulk = _batch.IsAvailable;
-        if (bulk) _batch.Upload(vertices, box);
         var commands = list.Commands;
+        var pieces = list.Pieces;
+        var plan = _atlas.Plan;
+        var p = 0;
         for (var i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
             switch (command.Kind)
             {
+                case DrawCommandKind.Triangles when bulk:
+                    // the batch in runs: triangles as they are, and pieces kept in the atlas as pictures
+                    var at = command.First;
+                    var end = command.First + command.Count;
+                    var kind = command.Opaque ? Mode.OpaqueTriangles : Mode.Triangles;
+                    for (; p < pieces.Count && pieces[p].First < end; p++)
+                    {
+                        if (plan[p] is not { } entry) continue;
+                        if (pieces[p].First > at) DrawRun(kind, at, pieces[p].First - at);
+                        Switch(Mode.Pictures);
+                        _atlas.DrawPiece(entry);
+                        at = pieces[p].First + pieces[p].Count;
+                    }
+                    if (end > at) DrawRun(kind, at, end - at);
+                    break;
                 case DrawCommandKind.Triangles:
-                    SetBlending(!command.Opaque);
-                    if (_textQueued) Rlgl.DrawRenderBatchActive(); // text queued in Rlgl's batch goes first
-                    _textQueued = false;
-                    if (bulk) _batch.Draw(command.First, command.Count);
-                    else DrawTriangles(vertices.Slice(command.First, command.Count), box);
+                    Switch(command.Opaque ? Mode.OpaqueTriangles : Mode.Triangles);
+                    DrawTriangles(vertices.Slice(command.First, command.Count), box);
                     break;
                 case DrawCommandKind.Text when command.Label is { } label:
-                    SetBlending(true);
+                    Switch(Mode.Text);
                     DrawLabel(label, command.Transform, command.Alpha, box);
-                    _textQueued = true;
                     break;
             }
         }
-        SetBlending(true);
-        _textQueued = false;
+        Switch(Mode.Text);
+        Rlgl.DrawRenderBatchActive();
         if (bars) Raylib.EndScissorMode();
     }
 
-    /// <summary>
-    /// Opaque shape batches are drawn with blending off: the picture is the same, and a software renderer
-    /// saves reading back every covered pixel. Switching blending flushes what Rlgl has queued (text).
-    /// </summary>
-    private void SetBlending(bool blend)
+    private void DrawRun(Mode kind, int first, int count)
     {
-        if (blend == _blending) return;
+        Switch(kind);
+        _batch.Draw(first, count);
+    }
+
+    /// <summary>
+    /// Opaque triangles are drawn with blending off: the picture is the same, and a software renderer saves
+    /// reading back every covered pixel. Atlas pictures hold premultiplied colour.
+    /// </summary>
+    private void Switch(Mode mode)
+    {
+        if (mode == _mode) return;
         Rlgl.DrawRenderBatchActive();
-        if (blend) Rlgl.EnableColorBlend();
-        else Rlgl.DisableColorBlend();
-        _blending = blend;
+        switch (mode)
+        {
+            case Mode.OpaqueTriangles:
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableColorBlend();
+                break;
+            case Mode.Triangles or Mode.Text:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                break;
+            case Mode.Pictures:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+                break;
+        }
+        _mode = mode;
     }
 
     /// <summary>The slow path, for a driver that will not take our shader: one native call per vertex attribute.</summary>

@@ -16,6 +16,7 @@ internal struct PackedVertex
 /// <summary>
 /// A frame's triangles in one vertex buffer: the draw list is converted to window pixels and uploaded
 /// with one call, then drawn in ranges with one call each, instead of two native calls per vertex.
+/// Ranges are drawn with the current projection, so the same vertices can go into a render texture.
 /// Needs an open window; <see cref="IsAvailable"/> is false when the driver refuses the shader.
 /// </summary>
 internal sealed class VertexBatch
@@ -70,11 +71,13 @@ internal sealed class VertexBatch
             return Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
     }
 
-    /// <summary>Converts every vertex of the frame (logical screen, y up) to window pixels and uploads them.</summary>
-    public unsafe void Upload(ReadOnlySpan<Vertex> vertices, in Letterbox box)
+    /// <summary>The converted vertices; valid after <see cref="Pack"/>, growing with <see cref="Reserve"/>.</summary>
+    public Span<PackedVertex> Packed => _packed;
+
+    /// <summary>Converts every vertex of the frame (logical screen, y up) to window pixels.</summary>
+    public void Pack(ReadOnlySpan<Vertex> vertices, in Letterbox box)
     {
-        if (vertices.Length > _packed.Length)
-            Array.Resize(ref _packed, Math.Max(vertices.Length, _packed.Length * 2));
+        Reserve(vertices.Length);
         var scale = box.Scale;
         var ox = box.OffsetX;
         var oy = box.OffsetY + Screen.Height * scale;
@@ -88,15 +91,24 @@ internal sealed class VertexBatch
             var c = v.Color;
             p.Rgba = ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
         }
-        if (vertices.Length == 0) return;
+    }
 
-        var bytes = vertices.Length * sizeof(PackedVertex);
-        fixed (PackedVertex* data = packed)
+    /// <summary>Makes room for <paramref name="count"/> packed vertices, keeping those already there.</summary>
+    public void Reserve(int count)
+    {
+        if (count > _packed.Length) Array.Resize(ref _packed, Math.Max(count, _packed.Length * 2));
+    }
+
+    /// <summary>Sends the first <paramref name="count"/> packed vertices to the graphics card.</summary>
+    public unsafe void Upload(int count)
+    {
+        if (count == 0) return;
+        fixed (PackedVertex* data = _packed)
         {
-            if (_vao == 0 || vertices.Length > _capacity)
+            if (_vao == 0 || count > _capacity)
             {
                 Release();
-                _capacity = packed.Length;
+                _capacity = _packed.Length;
                 _vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(_vao);
                 _vbo = Rlgl.LoadVertexBuffer(data, _capacity * sizeof(PackedVertex), true);
@@ -108,7 +120,7 @@ internal sealed class VertexBatch
             }
             else
             {
-                Rlgl.UpdateVertexBuffer(_vbo, data, bytes, 0);
+                Rlgl.UpdateVertexBuffer(_vbo, data, count * sizeof(PackedVertex), 0);
             }
         }
     }

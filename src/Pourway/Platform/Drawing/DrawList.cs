@@ -32,6 +32,19 @@ public struct DrawCommand
     public bool Opaque;
 }
 
+/// <summary>
+/// The triangles one renderer or image produced this frame (vertices First .. First + Count − 1, inside a
+/// single triangle batch). A host may keep a piece that looks the same from frame to frame as a picture
+/// and draw that instead of its triangles.
+/// </summary>
+public struct DrawPiece
+{
+    public int First;
+    public int Count;
+    /// <summary>The component that drew it; the same owner from frame to frame is usually the same art.</summary>
+    public object Owner;
+}
+
 /// <summary>Everything about a label that changes how it is drawn, captured when a frame is built.</summary>
 public readonly record struct TextLook(
     int Version, Color Color, Color? Shadow, float FontSize, float LineSpacing,
@@ -64,10 +77,20 @@ public sealed class DrawList
 
     public List<DrawCommand> Commands { get; } = new();
 
+    /// <summary>The pieces of art in drawing order (see <see cref="DrawPiece"/>).</summary>
+    public List<DrawPiece> Pieces { get; } = new();
+
     internal void Clear()
     {
         VertexCount = 0;
         Commands.Clear();
+        Pieces.Clear();
+    }
+
+    /// <summary>Marks the triangles added since vertex <paramref name="first"/> as one piece of <paramref name="owner"/>.</summary>
+    internal void AddPiece(object owner, int first)
+    {
+        if (VertexCount > first) Pieces.Add(new DrawPiece { First = first, Count = VertexCount - first, Owner = owner });
     }
 
     internal void AddTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)

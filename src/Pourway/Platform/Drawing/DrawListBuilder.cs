@@ -131,6 +131,7 @@ public sealed class DrawListBuilder
 
     private static void EmitShapes(DrawList list, ShapeRenderer r, in Matrix3x2 m, float alpha)
     {
+        var first = list.VertexCount;
         var shapes = r.Shapes;
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -138,6 +139,7 @@ public sealed class DrawListBuilder
             var color = r.GetMaterialColor(s.Slot);
             Tessellator.Emit(list, s, m, color with { A = color.A * s.Alpha * alpha });
         }
+        list.AddPiece(r, first);
     }
 
     private static void EmitImage(DrawList list, Image img, in Matrix3x2 m, float alpha)
@@ -157,6 +159,7 @@ public sealed class DrawListBuilder
             var side = MathF.Min(size.X, size.Y);
             box = new Vector2(side, side);
         }
+        var first = list.VertexCount;
         var spriteToLocal = Matrix3x2.CreateScale(box) * Matrix3x2.CreateTranslation(min + size / 2f);
         var full = spriteToLocal * m;
         var shapes = sprite.Shapes;
@@ -166,6 +169,7 @@ public sealed class DrawListBuilder
             var color = sprite.PaletteColor(s.Slot) * tint;
             Tessellator.Emit(list, s, full, color with { A = color.A * s.Alpha });
         }
+        list.AddPiece(img, first);
     }
 
     private static void EmitParticles(DrawList list, ParticleBurst p, in Matrix3x2 view)

@@ -1,0 +1,296 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Pourway.Desktop;
+
+/// <summary>One piece of art as the atlas knows it: its triangles relative to its pixel box, and its slot.</summary>
+internal sealed class AtlasEntry
+{
+    /// <summary>How far, in pixels, a moved piece's corners may stray from a plain shift of the stored ones.</summary>
+    public const float MoveTolerance = 0.125f;
+
+    private PackedVertex[] _relative = [];
+    private int _count = -1;
+
+    /// <summary>Where the piece is drawn this frame: the corner of its box in window pixels.</summary>
+    public int X, Y;
+    /// <summary>The size of the stored piece's box (whole pixels).</summary>
+    public int Width, Height;
+    /// <summary>Where its picture sits in the atlas (whole pixels, y down), valid while <see cref="Generation"/> is the atlas's.</summary>
+    public int SlotX, SlotY;
+    public int Generation = -1;
+    /// <summary>This frame: where the copy moved to its slot starts in the vertex buffer, when it has to be drawn in.</summary>
+    public int CopyFirst, CopyCount;
+
+    public ReadOnlySpan<PackedVertex> Stored => _relative.AsSpan(0, Math.Max(0, _count));
+
+    /// <summary>True when the piece's triangles, relative to the box corner (x, y), are bit for bit those stored.</summary>
+    public bool Matches(ReadOnlySpan<PackedVertex> vertices, int x, int y)
+    {
+        if (vertices.Length != _count) return false;
+        var relative = _relative;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            ref readonly var r = ref relative[i];
+            if (v.Rgba != r.Rgba || BitConverter.SingleToUInt32Bits(v.X - x) != BitConverter.SingleToUInt32Bits(r.X)
+                || BitConverter.SingleToUInt32Bits(v.Y - y) != BitConverter.SingleToUInt32Bits(r.Y))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// True when the piece is the stored one moved as a whole (falling, or swaying with the camera by a
+    /// fraction of a degree): same colours, every corner within <see cref="MoveTolerance"/> of one shift.
+    /// <paramref name="x"/> and <paramref name="y"/> come back as the box corner to draw the stored picture at.
+    /// </summary>
+    public bool MatchesMoved(ReadOnlySpan<PackedVertex> vertices, ref int x, ref int y)
+    {
+        if (vertices.Length != _count || _count == 0) return false;
+        var relative = _relative;
+        var ex = vertices[0].X - x - relative[0].X;
+        var ey = vertices[0].Y - y - relative[0].Y;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            ref readonly var r = ref relative[i];
+            if (v.Rgba != r.Rgba || MathF.Abs(v.X - x - r.X - ex) > MoveTolerance || MathF.Abs(v.Y - y - r.Y - ey) > MoveTolerance)
+                return false;
+        }
+        x += (int)MathF.Round(ex);
+        y += (int)MathF.Round(ey);
+        return true;
+    }
+
+    public void Store(ReadOnlySpan<PackedVertex> vertices, int x, int y, int width, int height)
+    {
+        if (_relative.Length < vertices.Length) _relative = new PackedVertex[Math.Max(vertices.Length, _relative.Length * 2)];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            _relative[i] = new PackedVertex { X = v.X - x, Y = v.Y - y, Rgba = v.Rgba };
+        }
+        _count = vertices.Length;
+        Width = width;
+        Height = height;
+        Generation = -1;
+    }
+}
+
+/// <summary>
+/// Keeps pieces of art that look the same from one drawn frame to the next (a pipe at rest, a valve, a goal
+/// icon) as pictures in one texture at the window's scale, so the software renderer fills one textured
+/// rectangle per piece instead of every layer of its triangles. A piece is drawn in exactly where its
+/// triangles would fall, shifted by whole pixels, so a screen at rest looks exactly the same. A piece that
+/// moves as a whole (a falling pipe, the board swaying in a blast) keeps its picture, placed to the
+/// nearest pixel, until it holds still again and is drawn in anew. The texture is cleared and
+/// refilled when it runs out of room, and made anew when the window's size class changes.
+/// </summary>
+internal sealed class PieceAtlas
+{
+    /// <summary>Pieces with fewer triangles are cheaper drawn as they are.</summary>
+    public const int MinTriangles = 12;
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private readonly ConditionalWeakTable<object, AtlasEntry> _entries = new();
+    private readonly List<AtlasEntry> _toDraw = new();
+    private AtlasEntry?[] _plan = new AtlasEntry?[256];
+    private RenderTexture2D _target;
+    private int _side;
+    private int _generation;
+    private bool _needsClear;
+    private int _shelfX, _shelfY, _shelfHeight;
+
+    /// <summary>Per piece of the planned frame: the entry to draw as a picture, or null to draw its triangles.</summary>
+    public ReadOnlySpan<AtlasEntry?> Plan => _plan;
+
+    public Texture2D Texture => _target.Texture;
+
+    public int Side => _side;
+
+    /// <summary>
+    /// Decides, piece by piece, which are drawn from the atlas, and appends copies of the pieces that have to
+    /// be drawn into it to the packed vertices. Returns the packed vertex count including those copies.
+    /// </summary>
+    public int PlanFrame(Pourway.Platform.Drawing.DrawList list, VertexBatch batch, int windowWidth, int windowHeight)
+    {
+        EnsureTexture(windowWidth, windowHeight);
+        var pieces = list.Pieces;
+        if (_plan.Length < pieces.Count) _plan = new AtlasEntry?[Math.Max(pieces.Count, _plan.Length * 2)];
+        var end = list.VertexCount;
+        if (_side == 0)
+        {
+            Array.Clear(_plan);
+            return end;
+        }
+        for (var attempt = 0; ; attempt++)
+        {
+            var planned = TryPlan(list, batch, ref end, allowReset: attempt == 0);
+            if (planned) return end;
+            // out of room: start the atlas over and plan the frame again
+            Reset();
+            end = list.VertexCount;
+        }
+    }
+
+    private bool TryPlan(Pourway.Platform.Drawing.DrawList list, VertexBatch batch, ref int end, bool allowReset)
+    {
+        _toDraw.Clear();
+        var pieces = list.Pieces;
+        var maxSide = _side / 4;
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            _plan[i] = null;
+            var piece = pieces[i];
+            if (piece.Count < MinTriangles * 3) continue;
+            var vertices = batch.Packed.Slice(piece.First, piece.Count);
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (var k = 0; k < vertices.Length; k++)
+            {
+                ref readonly var v = ref vertices[k];
+                minX = MathF.Min(minX, v.X);
+                maxX = MathF.Max(maxX, v.X);
+                minY = MathF.Min(minY, v.Y);
+                maxY = MathF.Max(maxY, v.Y);
+            }
+            if (!float.IsFinite(minX) || !float.IsFinite(maxX) || !float.IsFinite(minY) || !float.IsFinite(maxY)) continue;
+            if (maxX - minX > maxSide || maxY - minY > maxSide) continue;
+            // a pixel of room on every side, so nothing of the piece is cut at its box
+            var x = (int)MathF.Floor(minX) - 1;
+            var y = (int)MathF.Floor(minY) - 1;
+            var w = (int)MathF.Ceiling(maxX) + 1 - x;
+            var h = (int)MathF.Ceiling(maxY) + 1 - y;
+
+            if (!_entries.TryGetValue(piece.Owner, out var entry))
+            {
+                entry = new AtlasEntry();
+                _entries.Add(piece.Owner, entry);
+            }
+            if (!entry.Matches(vertices, x, y) && !entry.MatchesMoved(vertices, ref x, ref y))
+            {
+                // new or changed since the last drawn frame: drawn as triangles until it holds still
+                entry.Store(vertices, x, y, w, h);
+                continue;
+            }
+            entry.X = x;
+            entry.Y = y;
+            if (entry.Generation != _generation)
+            {
+                if (!Allocate(entry.Width, entry.Height, out entry.SlotX, out entry.SlotY))
+                {
+                    if (allowReset) return false;
+                    continue;
+                }
+                // drawn in from the stored triangles: the picture of the piece where it was stored
+                var stored = entry.Stored;
+                entry.Generation = _generation;
+                entry.CopyFirst = end;
+                entry.CopyCount = stored.Length;
+                batch.Reserve(end + stored.Length);
+                var copy = batch.Packed.Slice(end, stored.Length);
+                float dx = entry.SlotX, dy = entry.SlotY;
+                for (var k = 0; k < stored.Length; k++)
+                {
+                    var v = stored[k];
+                    copy[k] = new PackedVertex { X = v.X + dx, Y = v.Y + dy, Rgba = v.Rgba };
+                }
+                end += stored.Length;
+                _toDraw.Add(entry);
+            }
+            _plan[i] = entry;
+        }
+        return true;
+    }
+
+    /// <summary>Draws the pieces new to the atlas into it; call after the vertices are uploaded, outside any scissor.</summary>
+    public void DrawNewPieces(VertexBatch batch)
+    {
+        if (!_needsClear && _toDraw.Count == 0) return;
+        Raylib.BeginTextureMode(_target);
+        if (_needsClear) Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        _needsClear = false;
+        // premultiplied alpha, so that the picture laid over the screen later blends like its layers would
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var entry in _toDraw) batch.Draw(entry.CopyFirst, entry.CopyCount);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        _toDraw.Clear();
+    }
+
+    /// <summary>Queues a planned piece's picture into Rlgl's batch (premultiplied blending must be on).</summary>
+    public void DrawPiece(AtlasEntry entry)
+    {
+        var source = new Rectangle(entry.SlotX, _side - entry.SlotY - entry.Height, entry.Width, -entry.Height);
+        var dest = new Rectangle(entry.X, entry.Y, entry.Width, entry.Height);
+        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+    }
+
+    public void Unload()
+    {
+        if (_side == 0) return;
+        Rlgl.UnloadFramebuffer(_target.Id);
+        Rlgl.UnloadTexture(_target.Texture.Id);
+        _side = 0;
+    }
+
+    /// <summary>A square power of two at least the window's longer side (so a screenful of pieces fits), from 512 to 4096.</summary>
+    private unsafe void EnsureTexture(int windowWidth, int windowHeight)
+    {
+        var want = 512;
+        while (want < Math.Max(windowWidth, windowHeight) && want < 4096) want *= 2;
+        if (want == _side) return;
+        Unload();
+        // colour only: the atlas needs no depth buffer
+        var texture = Rlgl.LoadTexture(null, want, want, PixelFormat.UncompressedR8G8B8A8, 1);
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (texture == 0 || framebuffer == 0) return;
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(texture);
+            return;
+        }
+        _target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = want, Height = want, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        _side = want;
+        Reset();
+    }
+
+    private void Reset()
+    {
+        _generation++;
+        _shelfX = _shelfY = _shelfHeight = 0;
+        _needsClear = true;
+    }
+
+    /// <summary>Shelf packing: left to right in rows as tall as their tallest piece.</summary>
+    private bool Allocate(int w, int h, out int x, out int y)
+    {
+        if (_shelfX + w > _side)
+        {
+            _shelfY += _shelfHeight;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h > _side || w > _side)
+        {
+            x = y = 0;
+            return false;
+        }
+        x = _shelfX;
+        y = _shelfY;
+        _shelfX += w;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
+}
