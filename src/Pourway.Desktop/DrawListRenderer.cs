@@ -31,12 +31,38 @@ internal sealed class DrawListRenderer
         _font = font;
         _text = new TextLayoutCache(font);
         _batch = new VertexBatch();
+        _pictureShader = LoadPictureShader();
+    }
+
+    // Atlas pictures are copied as they are (no tint): the simplest shader keeps the software renderer fast.
+    private readonly Shader? _pictureShader;
+
+    private const string PictureFragmentShader =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    private static unsafe Shader? LoadPictureShader()
+    {
+        var code = System.Text.Encoding.UTF8.GetBytes(PictureFragmentShader + "\0");
+        fixed (byte* fs = code)
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+        }
+        return null;
     }
 
     public void Unload()
     {
         _atlas.Unload();
         _batch.Unload();
+        if (_pictureShader is { } shader) Raylib.UnloadShader(shader);
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
@@ -118,6 +144,7 @@ internal sealed class DrawListRenderer
     {
         if (mode == _mode) return;
         Rlgl.DrawRenderBatchActive();
+        if (_mode == Mode.Pictures && _pictureShader is not null) Raylib.EndShaderMode();
         switch (mode)
         {
             case Mode.OpaqueTriangles:
@@ -131,6 +158,7 @@ internal sealed class DrawListRenderer
             case Mode.Pictures:
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+                if (_pictureShader is { } shader) Raylib.BeginShaderMode(shader);
                 break;
         }
         _mode = mode;
