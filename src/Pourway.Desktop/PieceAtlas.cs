@@ -4,36 +4,43 @@ using Raylib_cs;
 
 namespace Pourway.Desktop;
 
-/// <summary>One piece of art as the atlas knows it: its triangles relative to its pixel box, and its slot.</summary>
+/// <summary>
+/// One piece of art as the atlas knows it: its triangles in the last drawn frame and those its picture was
+/// drawn from, each relative to the corner of its pixel box, and where the picture sits.
+/// </summary>
 internal sealed class AtlasEntry
 {
-    /// <summary>How far, in pixels, a moved piece's corners may stray from a plain shift of the stored ones.</summary>
+    /// <summary>How far, in pixels, a moved piece's corners may stray from a plain shift of its picture's.</summary>
     public const float MoveTolerance = 0.125f;
 
-    private PackedVertex[] _relative = [];
-    private int _count = -1;
+    private PackedVertex[] _latest = [];
+    private int _latestCount = -1;
+    private PackedVertex[] _picture = [];
+    private int _pictureCount = -1;
 
-    /// <summary>Where the piece is drawn this frame: the corner of its box in window pixels.</summary>
+    /// <summary>Where the picture is drawn this frame: the corner of its box in window pixels.</summary>
     public int X, Y;
-    /// <summary>The size of the stored piece's box (whole pixels).</summary>
+    /// <summary>The size of the picture's box (whole pixels).</summary>
     public int Width, Height;
-    /// <summary>Where its picture sits in the atlas (whole pixels, y down), valid while <see cref="Generation"/> is the atlas's.</summary>
+    /// <summary>Where the picture sits in the atlas (whole pixels, y down), valid while <see cref="Generation"/> is the atlas's.</summary>
     public int SlotX, SlotY;
     public int Generation = -1;
+    /// <summary>The picture was drawn from exactly the triangles of the last drawn frame.</summary>
+    public bool PictureCurrent;
     /// <summary>This frame: where the copy moved to its slot starts in the vertex buffer, when it has to be drawn in.</summary>
     public int CopyFirst, CopyCount;
 
-    public ReadOnlySpan<PackedVertex> Stored => _relative.AsSpan(0, Math.Max(0, _count));
+    public ReadOnlySpan<PackedVertex> Picture => _picture.AsSpan(0, Math.Max(0, _pictureCount));
 
-    /// <summary>True when the piece's triangles, relative to the box corner (x, y), are bit for bit those stored.</summary>
-    public bool Matches(ReadOnlySpan<PackedVertex> vertices, int x, int y)
+    /// <summary>True when the piece's triangles, relative to the box corner (x, y), are bit for bit those of the last drawn frame.</summary>
+    public bool SameAsLatest(ReadOnlySpan<PackedVertex> vertices, int x, int y)
     {
-        if (vertices.Length != _count) return false;
-        var relative = _relative;
+        if (vertices.Length != _latestCount) return false;
+        var latest = _latest;
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var v = ref vertices[i];
-            ref readonly var r = ref relative[i];
+            ref readonly var r = ref latest[i];
             if (v.Rgba != r.Rgba || BitConverter.SingleToUInt32Bits(v.X - x) != BitConverter.SingleToUInt32Bits(r.X)
                 || BitConverter.SingleToUInt32Bits(v.Y - y) != BitConverter.SingleToUInt32Bits(r.Y))
                 return false;
@@ -41,41 +48,66 @@ internal sealed class AtlasEntry
         return true;
     }
 
+    /// <summary>The piece moved as a whole since the last drawn frame (falling, or swaying with the camera).</summary>
+    public bool MovedSinceLatest(ReadOnlySpan<PackedVertex> vertices, int x, int y) =>
+        ShiftOf(vertices, x, y, _latest, _latestCount, out _, out _);
+
     /// <summary>
-    /// True when the piece is the stored one moved as a whole (falling, or swaying with the camera by a
-    /// fraction of a degree): same colours, every corner within <see cref="MoveTolerance"/> of one shift.
-    /// <paramref name="x"/> and <paramref name="y"/> come back as the box corner to draw the stored picture at.
+    /// The piece is its picture moved as a whole (a fraction of a degree of sway included): same colours,
+    /// every corner within <see cref="MoveTolerance"/> of one shift. Sets where to draw the picture.
     /// </summary>
-    public bool MatchesMoved(ReadOnlySpan<PackedVertex> vertices, ref int x, ref int y)
+    public bool PlacePictureMoved(ReadOnlySpan<PackedVertex> vertices, int x, int y)
     {
-        if (vertices.Length != _count || _count == 0) return false;
-        var relative = _relative;
-        var ex = vertices[0].X - x - relative[0].X;
-        var ey = vertices[0].Y - y - relative[0].Y;
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            ref readonly var v = ref vertices[i];
-            ref readonly var r = ref relative[i];
-            if (v.Rgba != r.Rgba || MathF.Abs(v.X - x - r.X - ex) > MoveTolerance || MathF.Abs(v.Y - y - r.Y - ey) > MoveTolerance)
-                return false;
-        }
-        x += (int)MathF.Round(ex);
-        y += (int)MathF.Round(ey);
+        if (!ShiftOf(vertices, x, y, _picture, _pictureCount, out var ex, out var ey)) return false;
+        X = x + (int)MathF.Round(ex);
+        Y = y + (int)MathF.Round(ey);
         return true;
     }
 
-    public void Store(ReadOnlySpan<PackedVertex> vertices, int x, int y, int width, int height)
+    private static bool ShiftOf(ReadOnlySpan<PackedVertex> vertices, int x, int y, PackedVertex[] stored, int count, out float ex, out float ey)
     {
-        if (_relative.Length < vertices.Length) _relative = new PackedVertex[Math.Max(vertices.Length, _relative.Length * 2)];
+        ex = ey = 0;
+        if (vertices.Length != count || count == 0) return false;
+        ex = vertices[0].X - x - stored[0].X;
+        ey = vertices[0].Y - y - stored[0].Y;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            ref readonly var r = ref stored[i];
+            if (v.Rgba != r.Rgba || MathF.Abs(v.X - x - r.X - ex) > MoveTolerance || MathF.Abs(v.Y - y - r.Y - ey) > MoveTolerance)
+                return false;
+        }
+        return true;
+    }
+
+    public void StoreLatest(ReadOnlySpan<PackedVertex> vertices, int x, int y)
+    {
+        Copy(vertices, x, y, ref _latest);
+        _latestCount = vertices.Length;
+        PictureCurrent = false;
+    }
+
+    /// <summary>The last drawn frame's triangles become the picture's, drawn into a new slot with box (x, y, w, h).</summary>
+    public void TakeLatestAsPicture(int x, int y, int width, int height)
+    {
+        if (_picture.Length < _latestCount) _picture = new PackedVertex[_latest.Length];
+        Array.Copy(_latest, _picture, _latestCount);
+        _pictureCount = _latestCount;
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+        PictureCurrent = true;
+    }
+
+    private static void Copy(ReadOnlySpan<PackedVertex> vertices, int x, int y, ref PackedVertex[] into)
+    {
+        if (into.Length < vertices.Length) into = new PackedVertex[Math.Max(vertices.Length, into.Length * 2)];
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
-            _relative[i] = new PackedVertex { X = v.X - x, Y = v.Y - y, Rgba = v.Rgba };
+            into[i] = new PackedVertex { X = v.X - x, Y = v.Y - y, Rgba = v.Rgba };
         }
-        _count = vertices.Length;
-        Width = width;
-        Height = height;
-        Generation = -1;
     }
 }
 
@@ -169,36 +201,48 @@ internal sealed class PieceAtlas
                 entry = new AtlasEntry();
                 _entries.Add(piece.Owner, entry);
             }
-            if (!entry.Matches(vertices, x, y) && !entry.MatchesMoved(vertices, ref x, ref y))
+            var same = entry.SameAsLatest(vertices, x, y);
+            var moved = !same && entry.MovedSinceLatest(vertices, x, y);
+            if (!same) entry.StoreLatest(vertices, x, y);
+            var hasPicture = entry.Generation == _generation;
+            if (hasPicture && entry.PictureCurrent)
             {
-                // new or changed since the last drawn frame: drawn as triangles until it holds still
-                entry.Store(vertices, x, y, w, h);
-                continue;
+                // at rest: the picture is exactly this frame's piece
+                entry.X = x;
+                entry.Y = y;
             }
-            entry.X = x;
-            entry.Y = y;
-            if (entry.Generation != _generation)
+            else if (hasPicture && !same && entry.PlacePictureMoved(vertices, x, y))
             {
-                if (!Allocate(entry.Width, entry.Height, out entry.SlotX, out entry.SlotY))
+                // moving as a whole: the picture placed to the nearest pixel
+            }
+            else if (same || moved)
+            {
+                // holding still or moving as a whole: draw this frame's piece in as its picture
+                if (!Allocate(w, h, out entry.SlotX, out entry.SlotY))
                 {
                     if (allowReset) return false;
                     continue;
                 }
-                // drawn in from the stored triangles: the picture of the piece where it was stored
-                var stored = entry.Stored;
+                entry.TakeLatestAsPicture(x, y, w, h);
                 entry.Generation = _generation;
+                var picture = entry.Picture;
                 entry.CopyFirst = end;
-                entry.CopyCount = stored.Length;
-                batch.Reserve(end + stored.Length);
-                var copy = batch.Packed.Slice(end, stored.Length);
+                entry.CopyCount = picture.Length;
+                batch.Reserve(end + picture.Length);
+                var copy = batch.Packed.Slice(end, picture.Length);
                 float dx = entry.SlotX, dy = entry.SlotY;
-                for (var k = 0; k < stored.Length; k++)
+                for (var k = 0; k < picture.Length; k++)
                 {
-                    var v = stored[k];
+                    var v = picture[k];
                     copy[k] = new PackedVertex { X = v.X + dx, Y = v.Y + dy, Rgba = v.Rgba };
                 }
-                end += stored.Length;
+                end += picture.Length;
                 _toDraw.Add(entry);
+            }
+            else
+            {
+                // new, or changing shape or colour: drawn as triangles
+                continue;
             }
             _plan[i] = entry;
         }
