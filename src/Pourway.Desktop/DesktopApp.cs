@@ -216,7 +216,8 @@ internal sealed class DesktopApp
             return;
         }
         Raylib.BeginDrawing();
-        _renderer.Render(_list, _box);
+        // a refresh draws everything again, so nothing wrong can stay on screen for long
+        _renderer.Render(_list, _drawn && _framesSinceDraw < RefreshFrames ? _shown : null, _box);
         (_list, _shown) = (_shown, _list);
         _shownBox = _box;
         _drawn = _drewThisFrame = true;
@@ -277,7 +278,7 @@ internal sealed class DesktopApp
     {
         _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        _renderer.Render(_shown, _box);
+        _renderer.Render(_shown, null, _box);
         var saved = Screenshot.Save(Path.GetFullPath(file));
         Raylib.EndDrawing();
         return saved;

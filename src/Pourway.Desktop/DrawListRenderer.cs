@@ -21,6 +21,8 @@ internal sealed class DrawListRenderer
     private readonly TextLayoutCache _text;
     private readonly VertexBatch _batch;
     private readonly PieceAtlas _atlas = new();
+    private readonly KeptFrame _frame = new();
+    private readonly DamageTracker _damage = new();
     private Mode _mode = Mode.Text;
 
     /// <summary>What is being drawn; switching flushes what Rlgl has queued and sets the blending for the next kind.</summary>
@@ -60,13 +62,18 @@ internal sealed class DrawListRenderer
 
     public void Unload()
     {
+        _frame.Unload();
         _atlas.Unload();
         _batch.Unload();
         if (_pictureShader is { } shader) Raylib.UnloadShader(shader);
     }
 
-    /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
-    public void Render(DrawList list, in Letterbox box)
+    /// <summary>
+    /// Draws between BeginDrawing and EndDrawing. <paramref name="previous"/> is the list this renderer drew
+    /// last, unchanged since (null when unknown): then only the part of the window that changed is drawn
+    /// again, into the kept frame, which is copied to the window.
+    /// </summary>
+    public void Render(DrawList list, DrawList? previous, in Letterbox box)
     {
         var vertices = list.Vertices;
         var bulk = _batch.IsAvailable;
@@ -80,17 +87,163 @@ internal sealed class DrawListRenderer
 
         var (sx, sy, sw, sh) = box.PixelRect;
         var bars = sx > 0 || sy > 0 || sw < box.WindowWidth || sh < box.WindowHeight;
-        // With bars: clear the window in the bar colour, then (a clear honours the scissor) the letterbox in
-        // the scene's colour, and keep drawing inside it. Without bars the window is the letterbox.
-        if (bars)
+        var kept = bulk && _frame.Ensure(box.WindowWidth, box.WindowHeight);
+        if (!kept)
         {
-            Raylib.ClearBackground(BarColor);
-            Raylib.BeginScissorMode(sx, sy, sw, sh);
+            _damage.Forget();
+            // straight into the window. With bars: clear the window in the bar colour, then (a clear honours
+            // the scissor) the letterbox in the scene's colour, and keep drawing inside it.
+            if (bars)
+            {
+                Raylib.ClearBackground(BarColor);
+                Raylib.BeginScissorMode(sx, sy, sw, sh);
+            }
+            Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
+            DrawCommands(list, box);
+            if (bars) Raylib.EndScissorMode();
+            return;
         }
+
+        CollectItems(list, box);
+        if (_frame.Fresh) _damage.Forget();
+        _frame.Fresh = false;
+        var letterbox = new PixelBox { X0 = sx, Y0 = sy, X1 = sx + sw, Y1 = sy + sh };
+        if (_damage.TryChangedBoxes(list, previous))
+        {
+            foreach (var changed in _damage.Boxes)
+            {
+                var clipped = new PixelBox
+                {
+                    X0 = Math.Max(changed.X0, letterbox.X0), Y0 = Math.Max(changed.Y0, letterbox.Y0),
+                    X1 = Math.Min(changed.X1, letterbox.X1), Y1 = Math.Min(changed.Y1, letterbox.Y1),
+                };
+                if (clipped.Area > 0) DrawInto(list, box, clipped);
+            }
+        }
+        else
+        {
+            DrawInto(list, box, letterbox);
+        }
+        if (bars) Raylib.ClearBackground(BarColor);
+        _frame.CopyToWindow(sx, sy, sw, sh);
+    }
+
+    /// <summary>Draws the frame into the kept frame, inside one box only.</summary>
+    private void DrawInto(DrawList list, in Letterbox box, in PixelBox only)
+    {
+        Raylib.BeginTextureMode(_frame.Target);
+        Raylib.BeginScissorMode(only.X0, only.Y0, only.X1 - only.X0, only.Y1 - only.Y0);
         Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
+        DrawCommands(list, box);
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The frame's items with the window pixels each covers, for the damage tracker.</summary>
+    private void CollectItems(DrawList list, in Letterbox box)
+    {
+        _damage.BeginFrame();
+        var commands = list.Commands;
+        var pieces = list.Pieces;
+        var packed = _batch.Packed;
+        var p = 0;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var command = commands[i];
+            if (command.Kind == DrawCommandKind.Text)
+            {
+                if (command.Label is { } label) _damage.Add(TextItem(label, command, i, box));
+                continue;
+            }
+            var at = command.First;
+            var end = command.First + command.Count;
+            for (; p < pieces.Count && pieces[p].First < end; p++)
+            {
+                if (pieces[p].First > at) _damage.Add(TrianglesItem(packed, at, pieces[p].First - at, null, i));
+                _damage.Add(_atlas.Plan[p] is { } picture
+                    ? PictureItem(picture, pieces[p], i)
+                    : TrianglesItem(packed, pieces[p].First, pieces[p].Count, pieces[p].Owner, i));
+                at = pieces[p].First + pieces[p].Count;
+            }
+            if (end > at) _damage.Add(TrianglesItem(packed, at, end - at, null, i));
+        }
+    }
+
+    private static DrawItem PictureItem(AtlasEntry picture, in DrawPiece piece, int command) => new()
+    {
+        Kind = DrawCommandKind.Triangles, First = piece.First, Count = piece.Count, Owner = piece.Owner, Command = command,
+        X0 = picture.X, Y0 = picture.Y, X1 = picture.X + picture.Width, Y1 = picture.Y + picture.Height,
+        Picture = true, SlotX = picture.SlotX, SlotY = picture.SlotY, Generation = picture.Generation,
+    };
+
+    private static DrawItem TrianglesItem(ReadOnlySpan<PackedVertex> packed, int first, int count, object? owner, int command)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (ref readonly var v in packed.Slice(first, count))
+        {
+            minX = MathF.Min(minX, v.X);
+            maxX = MathF.Max(maxX, v.X);
+            minY = MathF.Min(minY, v.Y);
+            maxY = MathF.Max(maxY, v.Y);
+        }
+        return Item(DrawCommandKind.Triangles, first, count, owner, command, minX, minY, maxX, maxY);
+    }
+
+    private static DrawItem Item(DrawCommandKind kind, int first, int count, object? owner, int command, float minX, float minY, float maxX, float maxY)
+    {
+        var item = new DrawItem { Kind = kind, First = first, Count = count, Owner = owner, Command = command };
+        if (!(minX <= maxX) || !(minY <= maxY)) return item; // nothing, or not a number: an empty box
+        // a pixel of room: a pixel is touched when an edge passes near its centre
+        item.X0 = (int)Math.Clamp(MathF.Floor(minX) - 1, -1e6f, 1e6f);
+        item.Y0 = (int)Math.Clamp(MathF.Floor(minY) - 1, -1e6f, 1e6f);
+        item.X1 = (int)Math.Clamp(MathF.Ceiling(maxX) + 1, -1e6f, 1e6f);
+        item.Y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + 1, -1e6f, 1e6f);
+        return item;
+    }
+
+    /// <summary>The window pixels a label may cover: its laid-out lines (and shadow) with room for overhanging letters.</summary>
+    private DrawItem TextItem(Label label, in DrawCommand command, int index, in Letterbox box)
+    {
+        var layout = _text.Get(label);
+        var look = command.Look;
+        var fontSize = look.FontSize;
+        var lineStep = fontSize * look.LineSpacing;
+        var lines = Math.Max(1, layout.Lines.Length);
+        var blockHeight = fontSize + (lines - 1) * lineStep;
+        var widest = 0f;
+        foreach (var line in layout.Lines) widest = MathF.Max(widest, line.Width * fontSize);
+        var (min, size) = (look.RectMin, look.RectSize);
+        var top = look.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => min.Y + size.Y,
+            TextVerticalAlign.Bottom => min.Y + blockHeight,
+            _ => min.Y + size.Y / 2f + blockHeight / 2f,
+        };
+        var margin = fontSize * 0.5f;
+        // lines are placed within the rectangle by alignment, but may be wider than it
+        var left = MathF.Min(min.X, min.X + size.X - widest) - margin;
+        var right = MathF.Max(min.X + size.X, min.X + widest) + margin;
+        var upper = top + margin;
+        var lower = top - blockHeight - margin;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Span<System.Numerics.Vector2> corners = [new(left, lower), new(right, lower), new(right, upper), new(left, upper)];
+        foreach (var corner in corners)
+        {
+            var w = box.ToWindow(System.Numerics.Vector2.Transform(corner, command.Transform));
+            minX = MathF.Min(minX, w.X);
+            maxX = MathF.Max(maxX, w.X);
+            minY = MathF.Min(minY, w.Y);
+            maxY = MathF.Max(maxY, w.Y);
+        }
+        return Item(DrawCommandKind.Text, 0, 0, label, index, minX, minY, maxX, maxY);
+    }
+
+    private void DrawCommands(DrawList list, in Letterbox box)
+    {
         // The flip from y-up to y-down reverses every triangle's winding; draw both sides.
         Rlgl.DisableBackfaceCulling();
-
+        var vertices = list.Vertices;
+        var bulk = _batch.IsAvailable;
         var commands = list.Commands;
         var pieces = list.Pieces;
         var plan = _atlas.Plan;
@@ -127,7 +280,6 @@ internal sealed class DrawListRenderer
         }
         Switch(Mode.Text);
         Rlgl.DrawRenderBatchActive();
-        if (bars) Raylib.EndScissorMode();
     }
 
     private void DrawRun(Mode kind, int first, int count)
