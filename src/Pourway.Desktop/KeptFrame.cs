@@ -61,13 +61,14 @@ internal sealed partial class KeptFrame
         var glY = _height - (y + height); // the frame buffers count rows from the bottom
         Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(x, glY, width, height, x, glY, width, height, GlColorBufferBit);
+        // Rlgl hands these to glBlitFramebuffer as they are: corners, not sizes
+        BlitFramebuffer(x, glY, x + width, glY + height, x, glY, x + width, glY + height, GlColorBufferBit);
         Rlgl.DisableFramebuffer();
     }
 
     // The binding declares this Rlgl call without its parameters.
     [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     public void Unload()
     {
