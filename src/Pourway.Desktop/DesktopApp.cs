@@ -56,6 +56,9 @@ internal sealed class DesktopApp
 
         OpenWindow(options);
         Raylib.SetTargetFPS(0); // the loop paces itself (FramePacer)
+        var icon = AppIcon.Create(64);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         var font = FontLoader.Load(options.FontFile, log);
         log.WriteLine($"font: {font.Source}");
         var audio = RaylibAudio.Open();
@@ -66,7 +69,7 @@ internal sealed class DesktopApp
         // A benchmark or a level file being tried out leaves the player's progress and log alone.
         var scratch = options.BenchFrames is not null || options.LevelFile is not null;
         IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir);
-        ITextResources text = TextResources.Default();
+        ITextResources text = EmbeddedTextResources.Default();
         if (options.LevelFile is { } levelFile)
         {
             if (LevelFileResources(levelFile, out var problem) is not { } fromFile)

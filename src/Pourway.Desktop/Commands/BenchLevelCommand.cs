@@ -34,7 +34,7 @@ public static class BenchLevelCommand
         string text;
         if (file is null)
         {
-            var shipped = TextResources.Default();
+            var shipped = EmbeddedTextResources.Default();
             var count = shipped.CountInFolder("Levels");
             var largest = Enumerable.Range(1, count).Select(LevelProgress.FilePath)
                 .Select(p => shipped.LoadText(p) ?? "").OrderByDescending(t => t.Length).FirstOrDefault();

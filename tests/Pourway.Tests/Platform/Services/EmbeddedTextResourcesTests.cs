@@ -1,0 +1,37 @@
+using Pourway.Level;
+using Pourway.Platform.Services;
+
+namespace Pourway.Tests.Platform.Services;
+
+/// <summary>A single-file release reads the level files built into the game: they must be the shipped files.</summary>
+public class EmbeddedTextResourcesTests
+{
+    [Fact]
+    public void TheBuiltInLevelsAreTheShippedFilesOneForOne()
+    {
+        var folder = TextResources.Default();
+        var embedded = EmbeddedTextResources.Shipped();
+        var count = folder.CountInFolder("Levels");
+
+        Assert.True(count > 0);
+        Assert.Equal(count, embedded.CountInFolder("Levels"));
+        for (var n = 1; n <= count; n++)
+            Assert.Equal(folder.LoadText(LevelProgress.FilePath(n)), embedded.LoadText(LevelProgress.FilePath(n)));
+    }
+
+    [Theory]
+    [InlineData("Levels/Level 0", false)]
+    [InlineData("Levels/../Levels/Level 1", false)]
+    [InlineData("Levels/level 1", false)]
+    [InlineData("/Levels/Level 1", false)]
+    [InlineData("Levels/Level 1", true)]
+    public void OnlyTheExactPathOfABuiltInFileFindsIt(string path, bool found)
+    {
+        var embedded = EmbeddedTextResources.Shipped();
+
+        Assert.Equal(found, embedded.Exists(path));
+        Assert.Equal(found, embedded.LoadText(path, out var error) is not null);
+        if (!found) Assert.True(error is null || error.Contains(path));
+        Assert.Equal(0, embedded.CountInFolder("Levels/Level 1"));
+    }
+}
