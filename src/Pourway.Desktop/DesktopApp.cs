@@ -21,6 +21,7 @@ internal sealed class DesktopApp
     private readonly DrawListBuilder _builder = new();
     private readonly DrawList _list = new();
     private readonly DrawListRenderer _renderer;
+    private readonly DesktopInput _input = new();
     private readonly Action _draw;
     private readonly string _dataDir;
     private Letterbox _box;
@@ -123,8 +124,9 @@ internal sealed class DesktopApp
             _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             HandleInput();
             Raylib.BeginDrawing();
+            // a minimised window stands still: no time passes for the game until it is shown again
             // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
-            _engine.RunFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds), _draw);
+            if (!Raylib.IsWindowMinimized()) _engine.RunFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds), _draw);
             if (_engine.Time.TargetFrameRate != _pacedFps)
             {
                 _pacedFps = _engine.Time.TargetFrameRate;
@@ -151,14 +153,9 @@ internal sealed class DesktopApp
 
     private void HandleInput()
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            var mouse = Raylib.GetMousePosition();
-            if (_box.Contains(mouse)) _engine.QueuePress(_box.ToLogical(mouse));
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.QueueBack();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        _input.Poll(_engine, _box, Raylib.IsWindowFocused());
+        if (_input.ToggleFullScreen) Raylib.ToggleBorderlessWindowed();
+        if (_input.Screenshot) _screenshotRequested = true;
     }
 
     /// <summary>

@@ -41,7 +41,10 @@ public static class LevelScene
 
         var canvasNode = new Node("LevelCanvas");
         canvasNode.AddComponent<Canvas>().SortOrder = 0;
-        BuildTopBar(canvasNode, level);
+        var keys = new Node("KeyboardPlay").AddComponent<KeyboardPlay>();
+        keys.board = board;
+        keys.cursor = KeyboardPlay.BuildCursor(keys.Node);
+        BuildTopBar(canvasNode, level, keys);
 
         var blackBg = Ui.Stretch(canvasNode, "GoalBackdrop").Node.AddComponent<Image>();
         blackBg.Color = new Color(0.02f, 0.03f, 0.06f, 0.78f);
@@ -70,7 +73,7 @@ public static class LevelScene
         board.canvas = Ui.Stretch(canvasNode, "Flyers").Node;
     }
 
-    private static void BuildTopBar(Node canvas, Level level)
+    private static void BuildTopBar(Node canvas, Level level, KeyboardPlay keys)
     {
         var bar = new Node("TopBar", canvas).AddComponent<UiRect>();
         bar.AnchorMin = new Vector2(0, 1);
@@ -81,8 +84,10 @@ public static class LevelScene
         var barImage = bar.Node.AddComponent<Image>();
         barImage.Color = Color.FromHex("#1E2438");
 
-        level.levelNoText = Ui.Label(bar.Node, "LevelNumber", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(48, 6), Ui.V(330, 90),
-            "LEVEL", 58, Ui.Ink, TextAlign.Left);
+        level.levelNoText = Ui.Label(bar.Node, "LevelNumber", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(44, 62), Ui.V(330, 76),
+            "LEVEL", 52, Ui.Ink, TextAlign.Left);
+        keys.levelListButton = RoundButton(bar.Node, "LevelList", Ui.V(0, 0.5f), Ui.V(40, -50), Icons.LevelList(), () => LevelSelector.Show());
+        keys.settingsButton = RoundButton(bar.Node, "Settings", Ui.V(0, 0.5f), Ui.V(170, -50), Icons.Settings(), () => SettingsPopup.show());
 
         var badge = Ui.Image(bar.Node, "Moves", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 0), Ui.V(230, 196), Ui.PanelLight, 40);
         Ui.Label(badge.Node, "Caption", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -12), Ui.V(210, 44), "MOVES", 32, Ui.Muted);
@@ -102,6 +107,17 @@ public static class LevelScene
         var arrow = Ui.Image(restart.Node, "Arrow", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(96, 96), Color.White);
         arrow.Sprite = Icons.Restart();
         Ui.Button(restart.Node, level.OnRestartClick);
+        keys.restartButton = restart.Node;
+    }
+
+    /// <summary>A round top-bar button in the restart button's style, at an anchor on the left or right of the bar.</summary>
+    private static Node RoundButton(Node bar, string name, Vector2 anchor, Vector2 position, Sprite icon, Action onPress)
+    {
+        var button = Ui.Image(bar, name, anchor, anchor, position, Ui.V(112, 112), Ui.Accent, 56);
+        var glyph = Ui.Image(button.Node, "Icon", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(86, 86), Color.White);
+        glyph.Sprite = icon;
+        Ui.Button(button.Node, onPress);
+        return button.Node;
     }
 
     /// <summary>Reward effects for jar sequences that fill two (group 1) or three and more (group 2) jars.</summary>

@@ -56,8 +56,8 @@ public sealed class ScrollView : Component
         Apply();
     }
 
-    /// <summary>Scrolls (gliding) until a descendant of the content is wholly inside the view, with a margin.</summary>
-    public void ScrollToShow(UiRect item, float margin = 24f)
+    /// <summary>Scrolls (gliding, or at once) until a descendant of the content is wholly inside the view, with a margin.</summary>
+    public void ScrollToShow(UiRect item, float margin = 24f, bool instant = false)
     {
         if (Content is null) return;
         var (top, bottom) = SpanInContent(item);
@@ -66,6 +66,7 @@ public sealed class ScrollView : Component
         if (top - margin < target) target = top - margin;
         else if (bottom + margin > target + view) target = bottom + margin - view;
         _target = Math.Clamp(target, 0f, MaxOffset);
+        if (instant) JumpTo(_target);
     }
 
     /// <summary>True when the whole of a descendant of the content is inside the view at the current offset.</summary>
