@@ -3,7 +3,6 @@ using Pourway.Pipes;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
-using Pourway.Platform.Tweening;
 
 namespace Pourway.Screens;
 
@@ -263,7 +262,11 @@ public sealed class KeyboardPlay : Component
         if (cursor is null) return;
         var cell = top is null && _shown ? CursorCell : null;
         cursor.SetActive(cell is not null);
-        if (cell is not null) cursor.Position = cell.Node.Position;
+        if (cell is null) return;
+        cursor.Position = cell.Node.Position;
+        // a gentle breathing on real time (no tween, so a board at rest has none running)
+        var breath = 0.97f + 0.03f * MathF.Cos((float)(Node.Engine.Time.UnscaledTime * Math.PI / 0.45));
+        cursor.LocalScale = new Vector2(breath, breath);
     }
 
     /// <summary>The board cursor: a bright square outline over a dark one, a little inside the cell.</summary>
@@ -276,7 +279,6 @@ public sealed class KeyboardPlay : Component
         Square(r, 0.47f, 0.11f, 0);
         Square(r, 0.47f, 0.065f, 1);
         node.SetActive(false);
-        node.ScaleTo(0.94f, 0.45f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
         return node;
 
         static void Square(ShapeRenderer r, float h, float width, int slot)
