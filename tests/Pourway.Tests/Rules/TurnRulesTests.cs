@@ -73,7 +73,7 @@ public class TurnRulesTests
         var r = new RulesFixture([[32, 41, 11], [21, 21, 11], [12, 12, 12]], [0, 0, 1],
             "[{\"color\": 1, \"count\": 2}, {\"color\": 0, \"count\": 1}]", 9, [[12, 12, 12]]);
         var seq = r.Events.OfType<JarSequence>().First();
-        Assert.Equal(r.Cell(2, 2), seq.JarCell);
+        Assert.Equal(r.Cell(2, 1), seq.JarCell); // the lower jar is found first; the sequence takes the whole flow
         Assert.Contains(r.Cell(0, 1), seq.Group);  // the branch down from the valve
         Assert.Equal(new[] { r.Cell(2, 2), r.Cell(2, 1) }.OrderBy(c => c), seq.Jars.Select(j => j.Cell).OrderBy(c => c));
         Assert.All(seq.Jars, j => Assert.Equal((0, true), (j.Target, j.Counts)));
