@@ -14,6 +14,7 @@ public static class GameSetup
         engine.Templates.Register(SceneTransition.TemplatePath, SceneTransitionTemplate.Build);
         engine.Templates.Register(LevelSelector.TemplatePath, LevelSelectorTemplate.Build);
         engine.Templates.Register(SettingsPopup.TemplatePath, SettingsPopupTemplate.Build);
+        engine.Templates.Register(ResultPopup.TemplatePath, ResultPopupTemplate.Build);
     }
 
     /// <summary>Installs the game and loads its start scene at once.</summary>

@@ -9,7 +9,8 @@ namespace Pourway.Desktop.Commands;
 /// <summary>
 /// <c>play FILE [--taps "x,y x,y ..."] [--seed N]</c>: plays a level file without a window, on the virtual
 /// clock at 60 frames per second with an in-memory preference store and no tutorial, and prints one
-/// JSON object per line: line 0 once the level has started and nothing of its start is still running.
+/// JSON object per line: line 0 once the level has started and nothing of its start is still running,
+/// then one line per tap once everything the tap set off has ended.
 /// </summary>
 public static class PlayCommand
 {
@@ -57,29 +58,57 @@ public static class PlayCommand
             error.WriteLine(Usage);
             return 2;
         }
-        if (taps is not null)
+        var script = new List<(int x, int y)>();
+        if (taps is not null && !TryParseTaps(taps, script, out var bad))
         {
-            error.WriteLine("play: taps are not played yet; run without --taps to see how the level starts.");
-            return 2;
+            error.WriteLine($"play: --taps entry '{bad}' is not a grid position such as \"2,0\" (column from the left, row from the bottom).");
+            return 1;
         }
 
         var text = CheckCommand.ReadFile(file, out var readError);
         if (readError is not null)
         {
-            output.WriteLine($"{file}: cannot be read ({readError})");
+            error.WriteLine($"{file}: cannot be read ({readError})");
             return 1;
         }
         var check = LevelValidator.Validate(file, text, CheckCommand.Rules);
         if (!check.IsValid)
         {
-            output.WriteLine(check.Summary);
+            error.WriteLine(check.Summary);
             return 1;
         }
 
         var session = new PlaySession(text!, seed);
         var settled = session.Start();
         output.WriteLine(session.Describe(0, null, null, timedOut: !settled));
-        return settled ? 0 : 2;
+        if (!settled) return 2;
+        for (var i = 0; i < script.Count; i++)
+        {
+            var accepted = session.Tap(script[i].x, script[i].y);
+            settled = session.RunUntilQuiet();
+            output.WriteLine(session.Describe(i + 1, script[i], accepted, timedOut: !settled));
+            if (!settled) return 2;
+        }
+        return 0;
+    }
+
+    /// <summary>Reads "x,y x,y ...": whole numbers, a comma between them, spaces between taps.</summary>
+    public static bool TryParseTaps(string text, List<(int x, int y)> taps, out string bad)
+    {
+        bad = "";
+        foreach (var entry in text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = entry.Split(',');
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x)
+                || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var y))
+            {
+                bad = entry;
+                return false;
+            }
+            taps.Add((x, y));
+        }
+        return true;
     }
 }
 
@@ -99,7 +128,6 @@ public sealed class PlaySession
         Pipes.Cell.pathIndexCounter = 1;
         Board.boardState = BoardState.stable;
         Board.MoveCount = -1;
-        Board.RandomSeed = seed;
         var levels = new MemoryTextResources();
         levels.Set(LevelProgress.FilePath(1), levelText);
         _host.Engine.Services = new EngineServices
@@ -109,8 +137,22 @@ public sealed class PlaySession
             Audio = _audio,
             Haptics = _haptics,
             Analytics = _analytics,
+            RandomSeed = seed,
         };
         GameSetup.Install(_host.Engine);
+    }
+
+    /// <summary>
+    /// Presses the cell at grid position (x, y) as a player would, at its place on the screen; true when
+    /// the board took the tap. A position off the board is refused.
+    /// </summary>
+    public bool Tap(int x, int y)
+    {
+        var board = Board;
+        if (board.context is not { } level || !level.Data.Contains(x, y)) return false;
+        var before = level.AcceptedTaps;
+        _host.PressWorld(board.cells[level.Data.Index(x, y)].Node.Position);
+        return level.AcceptedTaps > before;
     }
 
     public HeadlessHost Host => _host;
@@ -143,7 +185,8 @@ public sealed class PlaySession
         get
         {
             var board = Board;
-            return Board.boardState == BoardState.stable
+            if (board.context is null) return true; // the level could not be built
+            return (Board.boardState == BoardState.stable || board.result is not null)
                 && board.IsSettled
                 && board.LevelPassCR is not { IsRunning: true }
                 && _host.Engine.Routines.RunningCount == 0

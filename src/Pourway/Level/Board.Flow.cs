@@ -4,11 +4,6 @@ namespace Pourway.Level;
 
 public sealed partial class Board
 {
-    private readonly List<Cell> _valveCells = new();
-
-    // A valve's walk starts from an empty path and swaps in a list of its own, so one empty list serves every start.
-    private static readonly List<Cell> EmptyPath = new();
-
     /// <summary>
     /// The flow driver and the board's listener of state notices. A busy notice marks the board busy and
     /// takes a move; an idle notice recomputes which pipes carry liquid, from every valve, and restarts
@@ -17,7 +12,7 @@ public sealed partial class Board
     public void ResetBoardFilledStatus(BoardState state)
     {
         // only the board of the running level listens (one left behind by another engine does not)
-        if (Destroyed || !ReferenceEquals(Level.Instance?.board, this)) return;
+        if (Destroyed || context is null || !ReferenceEquals(Level.Instance?.board, this)) return;
         if (state == BoardState.blasting)
         {
             boardState = BoardState.blasting;
@@ -25,28 +20,8 @@ public sealed partial class Board
             return;
         }
 
-        foreach (var cell in cells)
-        {
-            cell.pipeChild?.ChangeColor(-1, -1);
-            if (cell.gridPos.x != 0) cell.pathIndex = 0;
-        }
-
-        _valveCells.Clear();
-        foreach (var cell in cells)
-            if (cell.gridPos.x == 0 && cell.valveColorIndex != -1) _valveCells.Add(cell);
-        // top row first; a stable insertion sort keeps equal rows in list order
-        for (var i = 1; i < _valveCells.Count; i++)
-        {
-            var c = _valveCells[i];
-            var j = i - 1;
-            while (j >= 0 && _valveCells[j].gridPos.y < c.gridPos.y)
-            {
-                _valveCells[j + 1] = _valveCells[j];
-                j--;
-            }
-            _valveCells[j + 1] = c;
-        }
-        foreach (var valveCell in _valveCells) valveCell.FindPath(EmptyPath);
+        FlowWalk.Recompute(context.Data, context.State, context.Scratch);
+        ShowFlow();
 
         if (checkBoomCR is not null)
         {
@@ -55,5 +30,18 @@ public sealed partial class Board
         }
         checkBoomCR = StartRoutine(CheckBoom(() => boardState = state));
         CheckGameOver();
+    }
+
+    /// <summary>Shows what the last recompute found: each cell's flow number and distance, each pipe's liquid.</summary>
+    private void ShowFlow()
+    {
+        var s = context!.State;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            cell.pathIndex = s.PathIndices[i];
+            cell.pathPrio = s.PathPrios[i];
+            cell.pipeChild?.ShowLiquid(s.Colors[i], s.Ranks[i]);
+        }
     }
 }

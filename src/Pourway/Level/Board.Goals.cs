@@ -4,6 +4,7 @@ using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;
 using Pourway.Screens;
+using Outcome = Pourway.Rules.Outcome;
 
 namespace Pourway.Level;
 
@@ -12,19 +13,8 @@ public sealed partial class Board
     /// <summary>The result the game-over check decided this level (true won, false lost), or null.</summary>
     public bool? result;
 
-    /// <summary>Opens the result screen; the result popup plugs in here.</summary>
-    public static Action<bool> ShowResult { get; set; } = _ => { };
-
-    /// <summary>Every target is reached (also when the level has none).</summary>
-    public bool AllTargetsReached
-    {
-        get
-        {
-            foreach (var t in targets)
-                if (t.count > 0) return false;
-            return true;
-        }
-    }
+    /// <summary>Every target is reached (also when the level has none), counting the jars on their way.</summary>
+    public bool AllTargetsReached => context?.State.AllTargetsReached ?? true;
 
     /// <summary>Restarts the game-over check.</summary>
     public void CheckGameOver()
@@ -34,40 +24,37 @@ public sealed partial class Board
     }
 
     /// <summary>
-    /// Once the board has settled and is idle, decides the level: won when every target is reached,
-    /// lost when no move is left, otherwise nothing yet.
+    /// Once the board has settled, every jar has landed on its target and the board is idle, decides the
+    /// level: won when every target is reached, lost when no move is left, otherwise nothing yet.
     /// </summary>
     public IEnumerator CheckGameOverCR()
     {
-        yield return Wait.Until(() => IsSettled);
+        var ctx = Context;
+        yield return Wait.Until(() => IsSettled && ctx.FlightsInAir == 0);
         if (AllTargetsReached)
         {
             yield return Wait.Until(() => boardState == BoardState.stable);
             yield return Wait.Seconds(0.5);
-            Win();
+            Finish();
             yield break;
         }
 
         yield return Wait.Until(() => IsSettled);
         yield return Wait.Until(() => boardState == BoardState.stable);
         yield return Wait.Seconds(0.5);
-        if (MoveCount == 0)
-        {
-            if (AllTargetsReached) { Win(); yield break; }
-            result = false;
-            ShowResult(false);
-            GameHaptics.Failure();
-            LevelPassCR = null;
-            yield break;
-        }
+        if (MoveCount == 0) Finish();
         LevelPassCR = null;
     }
 
-    private void Win()
+    // The end of the level, once: the rules decide, the popup shows it and the haptic pattern follows.
+    private void Finish()
     {
-        result = true;
-        ShowResult(true);
-        GameHaptics.Success();
+        if (result is not null) return;
+        var outcome = TurnRules.Decide(Context.State);
+        if (outcome == Outcome.None) return;
+        result = outcome == Outcome.Won;
+        ResultPopup.Show(result.Value);
+        if (result.Value) GameHaptics.Success(); else GameHaptics.Failure();
     }
 
     /// <summary>

@@ -6,23 +6,53 @@ namespace Pourway.Level;
 
 public sealed partial class Board
 {
+    // What the class-wide names hold while no level is running, and carry from one level to the next.
+    private static BoardState s_boardState = BoardState.stable;
+    private static int s_moveCount = -1;
+
     /// <summary>The board-wide state notice; listeners run at once, in subscription order.</summary>
     public static event Action<BoardState>? OnBoardStateChanged;
 
-    /// <summary>Whether a turn is resolving. Class-wide: it carries over from one level scene to the next.</summary>
-    public static BoardState boardState = BoardState.stable;
+    /// <summary>Whether a turn is resolving (taps refused) or the board is idle. Carries over from one level to the next.</summary>
+    public static BoardState boardState
+    {
+        get => Current?.BoardState ?? s_boardState;
+        set
+        {
+            s_boardState = value;
+            if (Current is { } c) c.BoardState = value;
+        }
+    }
 
-    /// <summary>Moves left; −1 means unlimited. Class-wide.</summary>
-    public static int MoveCount = -1;
+    /// <summary>Moves left in the running level; −1 means unlimited.</summary>
+    public static int MoveCount
+    {
+        get => Current?.State.Moves ?? s_moveCount;
+        set
+        {
+            s_moveCount = value;
+            if (Current is { } c) c.State.Moves = value;
+        }
+    }
+
+    private static void CarryOver(LevelContext c)
+    {
+        s_boardState = c.BoardState;
+        s_moveCount = c.State.Moves;
+        Cell.CarryOver(c.State.PathIndexCounter);
+    }
 
     public static void RaiseBoardStateChanged(BoardState state) => OnBoardStateChanged?.Invoke(state);
 
     /// <summary>Takes one move, unless moves are unlimited (−1) or none are left.</summary>
     public static void DecreaseMoveCount()
     {
-        if (MoveCount is -1 or 0) return;
-        MoveCount -= 1;
-        Level.Instance?.SetMoveCountText(MoveCount);
+        if (Current is not { } c)
+        {
+            if (s_moveCount is not (-1 or 0)) s_moveCount -= 1;
+            return;
+        }
+        if (TurnRules.TakeMove(c.State)) Level.Instance?.SetMoveCountText(c.State.Moves);
     }
 
     /// <summary>Every cell holds a pipe and no pipe is still falling into place.</summary>
@@ -45,18 +75,42 @@ public sealed partial class Board
         yield return Wait.EndOfFrame;
         yield return Wait.Until(() => IsSettled);
 
-        Cell? jarCell = null;
-        foreach (var c in cells)
-        {
-            if (c.isNextToJar && c.pipeChild is { } p && p.IsOpen(HoleDirection.right) && p.filledColorIndex != -1)
-            {
-                jarCell = c;
-                break;
-            }
-        }
-
-        if (jarCell is not null) StartRoutine(jarCell.CheckJar());
+        var ctx = Context;
+        var jar = TurnRules.FindJarCell(ctx.Data, ctx.State);
+        if (jar >= 0) StartRoutine(cells[jar].CheckJar());
         else callback();
         checkBoomCR = null;
+    }
+
+    /// <summary>
+    /// The refill after a blast: the pipes above fall into the emptied cells and new ones enter from the
+    /// reserve above the board; then the flow is recomputed while they are still falling.
+    /// </summary>
+    public void FallPipes()
+    {
+        var ctx = Context;
+        var refill = TurnRules.Refill(ctx.Data, ctx.State, record: true)!;
+        foreach (var move in refill.Moves)
+        {
+            if (move.Source != Rules.RefillSource.Above)
+            {
+                var x = ctx.Data.X(move.Cell);
+                localUpCount[x] = move.Height + 1;
+                if (move.Source == Rules.RefillSource.Reserve) MarkReserveUsed(x, move.ReserveRow);
+            }
+            cells[move.Cell].GetNewChildV2(move);
+        }
+        localUpCount.Clear();
+        ResetBoardFilledStatus(BoardState.stable);
+    }
+
+    private void MarkReserveUsed(int x, int row)
+    {
+        foreach (var p in pipeDatas)
+        {
+            if (p.gridPos.x != x || p.gridPos.y != row) continue;
+            p.isUsed = true;
+            return;
+        }
     }
 }

@@ -41,25 +41,24 @@ public sealed partial class Board : Component
     public Tween? goalScaleTween, backgroundBgTween, goalMoveTween;
     public int blastedJarCount;
 
-    /// <summary>The source of the random fallback pipes. Seeded from <see cref="RandomSeed"/> when that is set.</summary>
-    public Random random = new();
-
-    /// <summary>When set, every new board draws its random pipes from this seed (replays, tests, the play tool).</summary>
-    public static int? RandomSeed { get; set; }
+    /// <summary>The level this board plays: its data, position and services. Null until <see cref="Init"/>.</summary>
+    public LevelContext? context;
 
     private Action<BoardState>? _listener;
 
     internal override bool WantsUpdates => false;
 
-    protected internal override void Awake()
-    {
-        random = RandomSeed is { } seed ? new Random(seed) : new Random();
-    }
+    /// <summary>The context of the running level's board, or null.</summary>
+    internal static LevelContext? Current => Level.Instance?.board?.context;
+
+    internal LevelContext Context => context ?? throw new InvalidOperationException("The board has not been built.");
 
     protected internal override void OnDestroy()
     {
         if (_listener is not null) OnBoardStateChanged -= _listener;
         _listener = null;
+        // what outlives the level scene
+        if (context is not null) CarryOver(context);
     }
 
     /// <summary>Builds the level from the parsed level file (the values of "board" and "hiddenBoard").</summary>
@@ -71,6 +70,13 @@ public sealed partial class Board : Component
         var w = boardJson[0].Count;
         var h = boardJson.Count;
         boardSize = new GridPos(w, h);
+
+        var data = LevelData.FromJson(json, pipePrefabs.Select(p => p.pipeType).ToArray());
+        var services = Node.Engine.Services;
+        var seed = services.RandomSeed is { } fixedSeed ? (ulong)(uint)fixedSeed : (ulong)Random.Shared.NextInt64();
+        // the cells take their flow numbers as they are created, below
+        var start = GameState.Initial(data, seed, Pipes.Cell.pathIndexCounter);
+        context = new LevelContext(data, start, level._gameConfig, services) { BoardState = s_boardState };
 
         var targetsJson = json["targets"];
         MoveCount = json["moveCount"].AsInt();
@@ -95,6 +101,7 @@ public sealed partial class Board : Component
                 var code = boardJson[h - 1 - y][x].AsInt();
                 var colour = colors[y].AsInt();
                 cell.Init(code, new GridPos(x, y), colour);
+                cell.index = cells.Count;
                 SetBoardCorner(cell);
                 cells.Add(cell);
             }
@@ -107,7 +114,7 @@ public sealed partial class Board : Component
             for (var x = 0; x < row.Count; x++)
             {
                 var c = row[x].AsInt();
-                pipeDatas.Add(new PipeData(pipePrefabs[c / 10 - 1].pipeType, c % 10 - 1, new GridPos(x, y)));
+                pipeDatas.Add(new PipeData(pipePrefabs[PipeShapes.TemplateNumber(c) - 1].pipeType, PipeShapes.CodeRotation(c), new GridPos(x, y)));
             }
         }
 

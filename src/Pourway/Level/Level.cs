@@ -95,6 +95,9 @@ public sealed class Level : Component
     private void ShowLoadError(string message)
     {
         loadError = message;
+        // no goal intro runs: its backdrop and the press catcher over the screen go at once
+        board?.clickCanceler?.SetActive(false);
+        board?.blackBg?.Node.SetActive(false);
         ErrorOutput.WriteLine("Level cannot be played: " + message);
         if (errorText is null) return;
         errorText.Text = "This level cannot be played\n\n" + message;

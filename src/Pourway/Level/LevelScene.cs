@@ -37,6 +37,7 @@ public static class LevelScene
         board.linePrefab = new Template("FrameLine", CellTemplates.BuildLine);
         board.connecterPrefab = new Template("FrameConnecter", CellTemplates.BuildConnecter);
         board.targetPrefab = new Template("Target", TargetTemplate.Build);
+        board.jarPrefab = new Template("Jar", JarTemplate.Build);
         board.textParticle = BuildTextEffects(boardNode);
 
         var canvasNode = new Node("LevelCanvas");

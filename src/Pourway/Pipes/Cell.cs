@@ -13,10 +13,28 @@ using Level = Pourway.Level.Level;
 public sealed partial class Cell : Component
 {
     /// <summary>Grid steps indexed by <see cref="HoleDirection"/>.</summary>
-    public static readonly GridPos[] vectorAxes = [new(0, 1), new(-1, 0), new(1, 0), new(0, -1)];
+    public static GridPos[] vectorAxes => PipeShapes.Steps;
 
-    /// <summary>The next free flow number. Only grows, across levels too, so a stale number never matches a newer flow.</summary>
-    public static int pathIndexCounter = 1;
+    private static int s_pathIndexCounter = 1;
+
+    /// <summary>
+    /// The next free flow number: the running level's, else what the last level left. Only grows, across
+    /// levels too, so a stale number never matches a newer flow.
+    /// </summary>
+    public static int pathIndexCounter
+    {
+        get => Board.Current?.State.PathIndexCounter ?? s_pathIndexCounter;
+        set
+        {
+            s_pathIndexCounter = value;
+            if (Board.Current is { } c) c.State.PathIndexCounter = value;
+        }
+    }
+
+    internal static void CarryOver(int counter) => s_pathIndexCounter = counter;
+
+    /// <summary>The cell's number on the board: y × width + x.</summary>
+    public int index;
 
     public GridPos gridPos;
     public Pipe? pipeChild;
@@ -50,18 +68,17 @@ public sealed partial class Cell : Component
             valveColorIndex = valveColorIndexParam;
             if (gridPos.x == 0)
             {
-                pathIndex = pathIndexCounter;
-                pathIndexCounter += 1;
+                // the level's position numbered the valves as the board was built
+                pathIndex = board.Context.State.PathIndices[gridPos.y * board.boardSize.x];
                 valve?.SetColor(GameConfig.CellColors[valveColorIndex], GameConfig.PipeColors[valveColorIndex]);
             }
         }
 
         if (number < 1) return;
 
-        var prefab = board.pipePrefabs[number / 10 - 1];
-        pipeChild = prefab.Instantiate(Node);
-        hasChild = true;
-        pipeChild.Init(number % 10 - 1, this);
+        var prefab = board.pipePrefabs[PipeShapes.TemplateNumber(number) - 1];
+        TakePipe(prefab.Instantiate(Node));
+        pipeChild!.Init(PipeShapes.CodeRotation(number), this);
 
         if (gridPos.x == board.boardSize.x - 1)
         {
@@ -71,28 +88,35 @@ public sealed partial class Cell : Component
     }
 
     /// <summary>up ↔ down, left ↔ right; anything else gives left.</summary>
-    public static HoleDirection OppositeDirection(HoleDirection direction) => direction switch
-    {
-        HoleDirection.up => HoleDirection.down,
-        HoleDirection.down => HoleDirection.up,
-        HoleDirection.left => HoleDirection.right,
-        HoleDirection.right => HoleDirection.left,
-        _ => HoleDirection.left,
-    };
+    public static HoleDirection OppositeDirection(HoleDirection direction) => PipeShapes.Opposite(direction);
 
     /// <summary>The neighbour on that side if its pipe is open toward this cell, else null.</summary>
     public Cell? GetCellMatchByDirection(HoleDirection hDirection)
     {
+        if ((int)hDirection is < 0 or > 3) return null;
         var target = gridPos + vectorAxes[(int)hDirection];
-        var facing = OppositeDirection(hDirection);
-        var cells = board.cells;
-        for (var i = 0; i < cells.Count; i++)
-        {
-            var l = cells[i];
-            if (l.gridPos != target) continue;
-            if (l.pipeChild is { } p && Array.IndexOf(p.holeDirections, facing) >= 0) return l;
-        }
-        return null;
+        var (w, h) = (board.boardSize.x, board.boardSize.y);
+        if (target.x < 0 || target.x >= w || target.y < 0 || target.y >= h) return null;
+        var l = board.cells[target.y * w + target.x];
+        return l.pipeChild is { } p && Array.IndexOf(p.holeDirections, OppositeDirection(hDirection)) >= 0 ? l : null;
+    }
+
+    /// <summary>Makes a pipe this cell's own.</summary>
+    internal void TakePipe(Pipe pipe)
+    {
+        pipeChild = pipe;
+        hasChild = true;
+        pipe.holder = this;
+    }
+
+    /// <summary>Gives the pipe up (it blasts or falls to a lower cell).</summary>
+    internal Pipe? ReleasePipe()
+    {
+        var pipe = pipeChild;
+        pipeChild = null;
+        hasChild = false;
+        if (pipe is not null && ReferenceEquals(pipe.holder, this)) pipe.holder = null;
+        return pipe;
     }
 
     /// <summary>Shows the four pipe holder graphics.</summary>

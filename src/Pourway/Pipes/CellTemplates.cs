@@ -24,7 +24,9 @@ public static class CellTemplates
     {
         var node = new Node("Cell", parent);
         var cell = node.AddComponent<Cell>();
-        node.AddComponent<PressArea>().Size = Vector2.One;
+        var press = node.AddComponent<PressArea>();
+        press.Size = Vector2.One;
+        press.Pressed += cell.OnPressed;
 
         cell.valve = BuildValve(node);
         cell.jarRenderer = BuildJarSlot(node);

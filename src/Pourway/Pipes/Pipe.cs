@@ -15,43 +15,6 @@ using GameConfig = Pourway.Level.GameConfig;
 /// </summary>
 public sealed class Pipe : Component
 {
-    /// <summary>Openings at rotation 0..3 for each shape, in stored order.</summary>
-    private static readonly HoleDirection[][][] OpeningTable =
-    [
-        // T
-        [
-            [HoleDirection.left, HoleDirection.up, HoleDirection.down],
-            [HoleDirection.left, HoleDirection.right, HoleDirection.down],
-            [HoleDirection.down, HoleDirection.right, HoleDirection.up],
-            [HoleDirection.left, HoleDirection.up, HoleDirection.right],
-        ],
-        // P
-        [
-            [HoleDirection.left, HoleDirection.right, HoleDirection.down, HoleDirection.up],
-            [HoleDirection.left, HoleDirection.right, HoleDirection.down, HoleDirection.up],
-            [HoleDirection.left, HoleDirection.right, HoleDirection.down, HoleDirection.up],
-            [HoleDirection.left, HoleDirection.right, HoleDirection.down, HoleDirection.up],
-        ],
-        // L
-        [
-            [HoleDirection.right, HoleDirection.up],
-            [HoleDirection.left, HoleDirection.up],
-            [HoleDirection.left, HoleDirection.down],
-            [HoleDirection.right, HoleDirection.down],
-        ],
-        // S
-        [
-            [HoleDirection.left, HoleDirection.right],
-            [HoleDirection.up, HoleDirection.down],
-            [HoleDirection.left, HoleDirection.right],
-            [HoleDirection.up, HoleDirection.down],
-        ],
-    ];
-
-    /// <summary>The same rows ordered by value, highest first (down, right, left, up): the order the flow tries them.</summary>
-    private static readonly HoleDirection[][][] DescendingTable =
-        OpeningTable.Select(shape => shape.Select(row => row.OrderByDescending(d => (int)d).ToArray()).ToArray()).ToArray();
-
     public Cell? owner;
     public Animator? animator;
     public ShapeRenderer? waterRenderer;
@@ -64,8 +27,8 @@ public sealed class Pipe : Component
     public HoleDirection[] holeDirections = [];
     public bool visualMoveActive;
 
-    /// <summary>The open sides ordered down, right, left, up: the order in which liquid leaves the pipe.</summary>
-    internal HoleDirection[] openingsDescending = [];
+    /// <summary>The cell that holds the pipe now (it changes when the pipe falls; <see cref="owner"/> does not).</summary>
+    internal Cell? holder;
 
     internal override bool WantsUpdates => false;
 
@@ -86,7 +49,12 @@ public sealed class Pipe : Component
     /// <summary>The quarter turn a tap asks for: the openings change at once, the graphics turn over 0.2 s.</summary>
     public void ChangePipeRotation()
     {
-        pipeRotation = (pipeRotation + 1) % 4;
+        if (holder is { } cell && Board.Current is { } level)
+        {
+            TurnRules.Rotate(level.State, cell.index);
+            pipeRotation = level.State.RotationOf(cell.index);
+        }
+        else pipeRotation = PipeShapes.NextRotation(pipeRotation);
         Board.RaiseBoardStateChanged(BoardState.blasting);
         Rotate();
         RefreshHoleDirections();
@@ -108,29 +76,30 @@ public sealed class Pipe : Component
     /// </summary>
     public bool ChangeColor(int colorIndex, int filledDirectionParam)
     {
-        if (colorIndex != -1 && filledDirectionParam < filledDirection) return false;
+        if (!FlowRank.Accepts(filledDirection, colorIndex, filledDirectionParam)) return false;
+        ShowLiquid(colorIndex, filledDirectionParam);
+        return true;
+    }
+
+    /// <summary>Shows the liquid the flow found in this pipe: its tube and tile in that colour (the neutral one when empty).</summary>
+    internal void ShowLiquid(int colorIndex, int rank)
+    {
         filledColorIndex = colorIndex;
-        filledDirection = filledDirectionParam;
+        filledDirection = rank;
         var c = colorIndex == -1 ? 0 : colorIndex;
         if (groundRenderer is not null)
         {
             groundRenderer.SetMaterialColor(0, GameConfig.PipeColors[c]);
             groundRenderer.SetMaterialColor(1, GameConfig.PipeGroundColors[c]);
         }
-        return true;
     }
 
     public void RefreshHoleDirections()
     {
-        var type = (int)pipeType;
-        if (type is < 0 or > 3 || pipeRotation is < 0 or > 3) return;
-        holeDirections = OpeningTable[type][pipeRotation];
-        openingsDescending = DescendingTable[type][pipeRotation];
+        if (!PipeShapes.IsShape(pipeType) || !PipeShapes.IsRotation(pipeRotation)) return;
+        holeDirections = PipeShapes.Openings(pipeType, pipeRotation);
     }
 
     /// <summary>Whether the pipe is open on this side.</summary>
     public bool IsOpen(HoleDirection side) => Array.IndexOf(holeDirections, side) >= 0;
-
-    /// <summary>The openings of a shape at a rotation (0..3), as the table gives them.</summary>
-    public static IReadOnlyList<HoleDirection> Openings(PipeType type, int rotation) => OpeningTable[(int)type][rotation];
 }

@@ -22,13 +22,13 @@ public sealed class PipeData
     /// </summary>
     public PipeData()
     {
-        var board = Level.Level.Instance?.board
+        var level = Pourway.Level.Board.Current
             ?? throw new InvalidOperationException("A random pipe needs a running level.");
-        var random = board.random;
-        var slot = random.Next(28);
-        var templateNumber = slot < 7 ? 1 : slot < 21 ? 2 : slot < 25 ? 3 : 4;
-        pipeType = board.pipePrefabs[templateNumber - 1].pipeType;
-        pipeRotation = random.Next(1, 4);
+        var random = level.State.Random;
+        var (templateNumber, rotation) = random.NextPipe();
+        level.State.Random = random;
+        pipeType = level.Data.TemplateShapes[templateNumber - 1];
+        pipeRotation = rotation;
     }
 
     public override string ToString() => $"{pipeType}@{pipeRotation} {gridPos}{(isUsed ? " used" : "")}";

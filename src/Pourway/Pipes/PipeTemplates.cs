@@ -21,12 +21,7 @@ public static class PipeTemplates
 
     /// <summary>The board's template list: 1 = S, 2 = L, 3 = T, 4 = P (the order level files use).</summary>
     public static PipePrefab[] CreatePrefabs() =>
-    [
-        new(PipeType.S, parent => Build(PipeType.S, parent)),
-        new(PipeType.L, parent => Build(PipeType.L, parent)),
-        new(PipeType.T, parent => Build(PipeType.T, parent)),
-        new(PipeType.P, parent => Build(PipeType.P, parent)),
-    ];
+        PipeShapes.TemplateOrder.Select(type => new PipePrefab(type, parent => Build(type, parent))).ToArray();
 
     public static Pipe Build(PipeType type, Node parent)
     {
@@ -40,7 +35,7 @@ public static class PipeTemplates
         ground.Add(Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(0.92f, 0.92f), 0.17f, 2));
         ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.17f, 1));
 
-        var openings = Pipe.Openings(type, 0);
+        var openings = PipeShapes.Openings(type, 0);
         foreach (var side in openings)
         {
             var dir = Direction(side);
@@ -73,11 +68,9 @@ public static class PipeTemplates
         return config is not null && list(config).Count > 0 ? list(config)[0] : fallback;
     }
 
-    public static Vector2 Direction(HoleDirection side) => side switch
+    public static Vector2 Direction(HoleDirection side)
     {
-        HoleDirection.up => Vector2.UnitY,
-        HoleDirection.down => -Vector2.UnitY,
-        HoleDirection.left => -Vector2.UnitX,
-        _ => Vector2.UnitX,
-    };
+        var step = PipeShapes.Steps[(int)side];
+        return new Vector2(step.x, step.y);
+    }
 }

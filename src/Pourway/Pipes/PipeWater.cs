@@ -24,7 +24,7 @@ public sealed class PipeWater : Component
     public void Setup(PipeType type, ShapeRenderer renderer, Animator animator)
     {
         _type = type;
-        _baseOpenings = [.. Pipe.Openings(type, 0)];
+        _baseOpenings = [.. PipeShapes.Openings(type, 0)];
         _renderer = renderer;
         _animator = animator;
         renderer.Shapes.Clear();
@@ -50,13 +50,7 @@ public sealed class PipeWater : Component
 
     private static Shape Hidden(Shape s) { s.Hidden = true; return s; }
 
-    private static Vector2 Edge(HoleDirection side) => side switch
-    {
-        HoleDirection.up => new Vector2(0, 0.5f),
-        HoleDirection.down => new Vector2(0, -0.5f),
-        HoleDirection.left => new Vector2(-0.5f, 0),
-        _ => new Vector2(0.5f, 0),
-    };
+    private static Vector2 Edge(HoleDirection side) => PipeTemplates.Direction(side) * 0.5f;
 
     protected internal override void LateUpdate()
     {

@@ -17,4 +17,7 @@ public sealed class EngineServices
     public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
 
     public ITextResources Text { get; set; } = new MemoryTextResources();
+
+    /// <summary>Seeds the game's random choices (replays and tests fix it); null draws a new seed each level.</summary>
+    public int? RandomSeed { get; set; }
 }

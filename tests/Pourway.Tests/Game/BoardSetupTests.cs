@@ -74,8 +74,8 @@ public class BoardSetupTests
     [Fact]
     public void OnlyTheRunningLevelsBoardTakesNotices()
     {
-        var earlier = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], moveCount: 9)).Start().Board;
-        var level = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], moveCount: 9)).Start();
+        var earlier = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start().Board;
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start();
         Board.RaiseBoardStateChanged(Pourway.Level.BoardState.blasting);
         Assert.Equal(8, Board.MoveCount);
         Assert.NotSame(earlier, level.Board);

@@ -25,7 +25,6 @@ public sealed class LevelFixture
         Cell.pathIndexCounter = 1;
         Board.boardState = BoardState.stable;
         Board.MoveCount = -1;
-        Board.RandomSeed = 1234;
         Level.ErrorOutput = Errors;
 
         Host = new HeadlessHost(fps);
@@ -36,6 +35,7 @@ public sealed class LevelFixture
             Analytics = Analytics,
             Haptics = Haptics,
             Audio = Audio,
+            RandomSeed = 1234,
         };
         for (var i = 0; i < levelFiles.Length; i++) Levels.Set($"Levels/Level {i + 1}", levelFiles[i]);
         GameSetup.Install(Host.Engine);

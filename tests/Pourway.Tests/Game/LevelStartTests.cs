@@ -77,7 +77,7 @@ public class LevelStartTests
     public void FirstFrameShowsTheLevelAndReportsTheStoredNumber()
     {
         var files = Enumerable.Repeat(Small, 12).ToArray();
-        files[10] = LevelFixture.LevelJson([[11, 11]], [2], moveCount: 3); // file 11
+        files[10] = LevelFixture.LevelJson([[11, 12]], [2], moveCount: 3); // file 11
         var level = new LevelFixture(60, files);
         level.Preferences.SetInt("SelectedLevelIndex", 13);
         level.Preferences.SetInt("money", 1500);

@@ -1,5 +1,5 @@
 using Pourway.Pipes;
-using static Pourway.Pipes.HoleDirection;
+using static Pourway.Rules.HoleDirection;
 
 namespace Pourway.Tests.Game;
 

@@ -87,11 +87,14 @@ public class CommandTests : IDisposable
     public void PlayRefusesBadInput()
     {
         var bad = Write("bad.json", "{ not json");
-        var (code, output, _) = Run(PlayCommand.Run, bad);
+        var (code, output, errors) = Run(PlayCommand.Run, bad);
         Assert.Equal(1, code);
-        Assert.StartsWith($"{bad}: not JSON", output);
+        Assert.Equal("", output);
+        Assert.StartsWith($"{bad}: not JSON", errors);
 
-        Assert.Equal(2, Run(PlayCommand.Run, Write("w.json", Worked), "--taps", "1,0").code);
+        var (tapsCode, tapsOutput, tapsErrors) = Run(PlayCommand.Run, Write("w.json", Worked), "--taps", "1,0 2;0");
+        Assert.Equal((1, ""), (tapsCode, tapsOutput));
+        Assert.Contains("'2;0'", tapsErrors);
         Assert.Equal(2, Run(PlayCommand.Run).code);
     }
 }

@@ -1,4 +1,4 @@
-namespace Pourway.Pipes;
+namespace Pourway.Rules;
 
 /// <summary>A grid position: x = column from the left, y = row from the bottom.</summary>
 public readonly record struct GridPos(int x, int y)

@@ -1,4 +1,4 @@
-namespace Pourway.Pipes;
+namespace Pourway.Rules;
 
 /// <summary>The four pipe shapes (openings at rotation 0 in brackets).</summary>
 public enum PipeType

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Pourway.Platform.Tweening;
+using Pourway.Screens;
+
+namespace Pourway.Pipes;
+
+using Board = Pourway.Level.Board;
+using Level = Pourway.Level.Level;
+
+using BoardState = Pourway.Level.BoardState;
+
+public sealed partial class Cell
+{
+    /// <summary>
+    /// A press on the cell: taken while the board is idle, moves are left and a target still needs jars;
+    /// the pipe turns a quarter and the turn resolves from there.
+    /// </summary>
+    public void OnPressed()
+    {
+        if (clickBlocker is not null || pipeChild is null) return;
+        if (board.context is not { } level || !ReferenceEquals(Level.Instance?.board, board)) return;
+        if (Board.boardState != BoardState.stable) return;
+        if (!TurnRules.CanTap(level.Data, level.State, index)) return;
+        level.AcceptedTaps++;
+        pipeChild.ChangePipeRotation();
+        GameHaptics.Light();
+    }
+
+    /// <summary>
+    /// Takes this cell's new pipe in a refill: the nearest pipe above falls in, or a reserve (or random)
+    /// pipe enters <see cref="RefillMove.Height"/> rows above the top row. It falls at ten cells a
+    /// second and lands with a little hop; until then the board has not settled.
+    /// </summary>
+    public void GetNewChildV2(RefillMove move)
+    {
+        Pipe pipe;
+        if (move.Source == RefillSource.Above)
+        {
+            var source = board.cells[move.FromCell];
+            pipe = source.ReleasePipe() ?? throw new InvalidOperationException($"{source} has no pipe to give.");
+            TakePipe(pipe);
+            pipe.Node.SetParent(Node, keepWorld: true);
+        }
+        else
+        {
+            var prefab = board.pipePrefabs.First(p => p.pipeType == move.Type);
+            pipe = prefab.Instantiate(Node);
+            TakePipe(pipe);
+            pipe.Node.LocalPosition = new Vector2(0, move.Height + board.boardSize.y - gridPos.y);
+            pipe.Init(move.Rotation, this);
+            pipe.ChangeColor(-1, -1);
+        }
+
+        pipe.visualMoveActive = true;
+        pipe.Node.MoveLocal(Vector2.Zero, FallSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(() =>
+        {
+            GameHaptics.Light();
+            pipe.Node.JumpLocal(Vector2.Zero, 0.1f, 1, 0.2f).OnComplete(() =>
+            {
+                if (pipeChild is { } landed) landed.visualMoveActive = false;
+            });
+        });
+    }
+
+    /// <summary>Cells per second a refilled pipe falls.</summary>
+    public const float FallSpeed = 10f;
+}

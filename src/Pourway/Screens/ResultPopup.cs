@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using Pourway.Platform;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Tweening;
+
+namespace Pourway.Screens;
+
+using Level = Pourway.Level.Level;
+
+/// <summary>
+/// The screen that ends a level. A win pays two coins per jar filled and moves the player on to the
+/// next level the moment it shows; its button (a win's and a loss's alike) reports the result and
+/// reloads the level screen, which then plays the next level or the same one again.
+/// </summary>
+public sealed class ResultPopup : Component
+{
+    public const string TemplatePath = "ResultPopup";
+
+    /// <summary>True from the moment a result shows until its button is pressed or it is closed.</summary>
+    public static new bool IsActive { get; set; }
+
+    public Image? bgr;
+    public Node? insideBgr;
+    public Label? successTitleText;
+    public Label? failTitleText;
+    public Label? earnedText;
+    public Node? successArea;
+    public Node? failArea;
+    public int earnedCoins;
+    public bool success;
+    public Color green = Color.FromHex("#1C5C46").WithAlpha(0.9f);
+    public Color red = Color.FromHex("#6E2A33").WithAlpha(0.9f);
+
+    /// <summary>The level the result is for (the selected level when it showed).</summary>
+    private int _level;
+
+    internal override bool WantsUpdates => false;
+
+    /// <summary>Creates the popup and shows the result.</summary>
+    public static void Show(bool _success) => create().ShowClass(_success);
+
+    private static ResultPopup create()
+    {
+        var template = Engine.Require.Templates.Load(TemplatePath)
+            ?? throw new InvalidOperationException($"Template '{TemplatePath}' is not registered.");
+        var popup = template.Instantiate<ResultPopup>();
+        popup.Node.Name = TemplatePath;
+        return popup;
+    }
+
+    public void ShowClass(bool _success)
+    {
+        IsActive = true;
+        success = _success;
+        _level = Level.selectedIndex;
+        var number = _level.ToString(CultureInfo.InvariantCulture);
+        if (_success)
+        {
+            Sounds.Play(SoundType.LevelSuccess);
+            if (bgr is not null) bgr.Color = green;
+            successArea?.SetActive(true);
+            failArea?.SetActive(false);
+            if (successTitleText is not null) successTitleText.Text = "Level " + number + " Complete!";
+            earnedCoins = 2 * (Level.Instance?.board?.blastedJarCount ?? 0);
+            if (earnedText is not null) earnedText.Text = earnedCoins.ToString(CultureInfo.InvariantCulture);
+            CurrentGame.money = CurrentGame.money + earnedCoins;
+            Level.selectedIndex = Level.selectedIndex + 1;
+        }
+        else
+        {
+            Sounds.Play(SoundType.LevelFail);
+            if (bgr is not null) bgr.Color = red;
+            successArea?.SetActive(false);
+            failArea?.SetActive(true);
+            if (failTitleText is not null) failTitleText.Text = "Level " + number + " Failed";
+            earnedCoins = 0;
+        }
+        if (insideBgr is null) return;
+        insideBgr.LocalScale = Vector2.Zero;
+        insideBgr.ScaleTo(Vector2.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
+    /// <summary>The popup's button: reports the result and plays on (the next level after a win).</summary>
+    public void OnRestartClick()
+    {
+        if (!IsActive) return; // one press is enough; the cover is already coming
+        IsActive = false;
+        // the level that was won or lost (after a win the stored level has already moved on)
+        if (success) TolvinAnalytics.LevelCompleted(_level);
+        else TolvinAnalytics.LevelFailed(Level.selectedIndex);
+        SceneTransition.Reload(0);
+    }
+
+    /// <summary>Closes the popup without leaving the level.</summary>
+    public void hideClass()
+    {
+        IsActive = false;
+        if (insideBgr is null) { Node.Destroy(); return; }
+        insideBgr.ScaleTo(Vector2.Zero, 0.3f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() => Node.Destroy());
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Pourway.Platform.Drawing;
+
+namespace Pourway.Screens;
+
+/// <summary>
+/// The result popup: a full-screen wash in the outcome's colour over the board, and a panel with the
+/// title, the coins earned (a win) or a word of comfort (a loss) and one button to play on.
+/// </summary>
+public static class ResultPopupTemplate
+{
+    public const int SortOrder = 500;
+
+    public static Node Build(Node? parent)
+    {
+        var root = new Node(ResultPopup.TemplatePath, parent);
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        var popup = root.AddComponent<ResultPopup>();
+
+        var backdrop = Ui.Stretch(root, "Backdrop").Node.AddComponent<Image>();
+        backdrop.Color = popup.green;
+        backdrop.BlocksPresses = true;
+        popup.bgr = backdrop;
+
+        var panel = Ui.Image(root, "Panel", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 40), Ui.V(860, 880), Ui.Panel, 64);
+        panel.BlocksPresses = true;
+        popup.insideBgr = panel.Node;
+        Ui.Image(panel.Node, "Band", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -36), Ui.V(760, 190), Ui.PanelLight, 48);
+
+        var successArea = Ui.Stretch(panel.Node, "SuccessArea").Node;
+        popup.successArea = successArea;
+        popup.successTitleText = Ui.Label(successArea, "SuccessTitle", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -60), Ui.V(740, 140),
+            "Level Complete!", 66, Ui.Ink);
+        Ui.Label(successArea, "Earned", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 150), Ui.V(700, 70), "COINS EARNED", 40, Ui.Muted);
+        var coin = Ui.Image(successArea, "Coin", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(-90, 30), Ui.V(150, 150), Color.White);
+        coin.Sprite = Icons.Coin();
+        popup.earnedText = Ui.Label(successArea, "EarnedCoins", Ui.V(0.5f, 0.5f), Ui.V(0, 0.5f), Ui.V(10, 30), Ui.V(300, 140),
+            "0", 110, Ui.Accent, TextAlign.Left);
+        Button(successArea, "NEXT LEVEL", popup);
+
+        var failArea = Ui.Stretch(panel.Node, "FailArea").Node;
+        popup.failArea = failArea;
+        popup.failTitleText = Ui.Label(failArea, "FailTitle", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -60), Ui.V(740, 140),
+            "Level Failed", 66, Ui.Ink);
+        Ui.Label(failArea, "Comfort", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 70), Ui.V(720, 200),
+            "Out of moves.\nEvery pipe counts: try again!", 48, Ui.Muted);
+        Button(failArea, "TRY AGAIN", popup);
+        return root;
+    }
+
+    private static void Button(Node area, string text, ResultPopup popup)
+    {
+        var button = Ui.Image(area, "Button", Ui.V(0.5f, 0), Ui.V(0.5f, 0), Ui.V(0, 90), Ui.V(560, 150), Ui.Accent, 75);
+        Ui.Label(button.Node, "Text", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 2), Ui.V(540, 110), text, 60, Color.FromHex("#1B2033"));
+        Ui.Button(button.Node, popup.OnRestartClick);
+    }
+}
