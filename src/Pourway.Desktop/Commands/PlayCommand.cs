@@ -138,6 +138,7 @@ public sealed class PlaySession
             Haptics = _haptics,
             Analytics = _analytics,
             RandomSeed = seed,
+            Tutorial = false,
         };
         GameSetup.Install(_host.Engine);
     }

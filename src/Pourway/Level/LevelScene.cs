@@ -72,6 +72,8 @@ public static class LevelScene
         level.errorText = error;
 
         board.canvas = Ui.Stretch(canvasNode, "Flyers").Node;
+
+        Tutorial.FtueTemplate.Build(null).keyboardPlay = keys;
     }
 
     private static void BuildTopBar(Node canvas, Level level, KeyboardPlay keys)

@@ -33,6 +33,9 @@ public static class LevelValidator
 {
     private static readonly string[] Keys = ["board", "hiddenBoard", "colors", "targets", "moveCount"];
 
+    /// <summary>The optional key of the tutorial's cells: [column, row] pairs, rows counted from the bottom.</summary>
+    public const string TutorialKey = "ftuePipePos";
+
     public static LevelCheck Validate(string file, string? text, LevelRules rules)
     {
         if (text is null)
@@ -69,6 +72,8 @@ public static class LevelValidator
             if (root.TryGet("hiddenBoard", out var hidden)) CheckHiddenBoard(hidden, rules, problems);
             if (root.TryGet("colors", out var colors)) CheckColors(colors, height, rules, problems);
             if (root.TryGet("targets", out var targets)) CheckTargets(targets, rules, problems);
+            if (root.TryGet(TutorialKey, out var tutorial) && root.TryGet("board", out var cellsBoard))
+                CheckTutorial(tutorial, cellsBoard, height, problems);
             if (root.TryGet("moveCount", out var moves) && moves.Kind != JsonKind.Number)
                 problems.Add(new LevelProblem("moveCount", null, null, $"expected a number (-1 for unlimited moves), found {Describe(moves)}"));
         }
@@ -177,6 +182,29 @@ public static class LevelValidator
             }
         }
     }
+
+    // Every listed position must name a cell of the board: column 0 at the left, row 0 at the bottom.
+    private static void CheckTutorial(JsonValue list, JsonValue board, int height, List<LevelProblem> problems)
+    {
+        if (list.Kind != JsonKind.Array) { problems.Add(new(TutorialKey, null, null, $"expected an array of [column, row] pairs, found {Describe(list)}")); return; }
+        var width = height > 0 && board[0].Kind == JsonKind.Array ? board[0].Count : 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.Kind != JsonKind.Array || p.Count != 2 || p[0].Kind != JsonKind.Number || p[1].Kind != JsonKind.Number)
+            {
+                problems.Add(new(TutorialKey, null, i + 1, $"expected a [column, row] pair of numbers, found {Describe(p)}"));
+                continue;
+            }
+            if (height == 0) continue; // the board itself is reported
+            var (x, y) = (p[0].AsDouble(), p[1].AsDouble());
+            if (x != Math.Floor(x) || y != Math.Floor(y) || x < 0 || y < 0 || x >= width || y >= height)
+                problems.Add(new(TutorialKey, null, i + 1,
+                    $"[{Format(x)}, {Format(y)}] names no cell; expected a column from 0 to {width - 1} and a row from 0 (bottom) to {height - 1}"));
+        }
+    }
+
+    private static string Format(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static string Describe(JsonValue v) => v.Kind switch
     {

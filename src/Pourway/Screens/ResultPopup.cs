@@ -53,6 +53,7 @@ public sealed class ResultPopup : Component
     {
         IsActive = true;
         success = _success;
+        Node.Engine.Popups.Push(Node, null); // it owns the input and only its button ends it
         _level = Level.selectedIndex;
         var number = _level.ToString(CultureInfo.InvariantCulture);
         if (_success)

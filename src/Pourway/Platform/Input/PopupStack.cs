@@ -33,7 +33,7 @@ public sealed class PopupEntry
 /// </summary>
 public sealed class PopupStack
 {
-    /// <summary>Sort order given to the canvas of the first popup; each popup above it gets ten more.</summary>
+    /// <summary>The lowest sort order of a popup's canvas; each popup is sorted at least ten above the one beneath it.</summary>
     public const int BaseSortOrder = 100;
 
     private readonly List<PopupEntry> _entries = new();
@@ -65,7 +65,8 @@ public sealed class PopupStack
     public Node? TopNode => Top?.Node;
 
     /// <summary>
-    /// Puts a popup on top. Its canvas (if its node has one) is sorted above every popup below it.
+    /// Puts a popup on top. Its canvas (if its node has one) is sorted above every popup below it and
+    /// never lower than the order it already has.
     /// <paramref name="close"/> is what Esc runs; pass null for a popup that only its own buttons end.
     /// </summary>
     public PopupEntry Push(Node popup, Action? close)
@@ -73,9 +74,12 @@ public sealed class PopupStack
         ArgumentNullException.ThrowIfNull(popup);
         Remove(popup);
         Prune();
+        var below = _entries.Count == 0 ? null : _entries[^1].Node.GetComponent<Canvas>();
         var entry = new PopupEntry(popup, close);
         _entries.Add(entry);
-        if (popup.GetComponent<Canvas>() is { } canvas) canvas.SortOrder = BaseSortOrder + 10 * (_entries.Count - 1);
+        // never lower than its own order, always above the popup beneath it
+        if (popup.GetComponent<Canvas>() is { } canvas)
+            canvas.SortOrder = Math.Max(canvas.SortOrder, below is null ? BaseSortOrder : below.SortOrder + 10);
         return entry;
     }
 
