@@ -33,7 +33,7 @@ public sealed class KeyboardPlay : Component
     public GridPos cursorPos;
 
     private bool _placed;
-    private bool _shown = true;
+    private bool _shown;
     private Action<GameKey>? _handler;
     private Node? _focusPopup;
     private Button? _focus;

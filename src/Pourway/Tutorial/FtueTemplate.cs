@@ -28,7 +28,9 @@ public static class FtueTemplate
         info.Shadow = Color.Black.WithAlpha(0.6f);
         ftue.infoText = info;
 
-        var hand = Ui.Rect(root, "Hand", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.93f), Vector2.Zero, Ui.V(170, 170));
+        // anchored at the overlay's pivot (its bottom-left corner), so that a point in the overlay's own
+        // coordinates is the hand's anchored position
+        var hand = Ui.Rect(root, "Hand", root.UiRect!.Pivot, Ui.V(0.5f, 0.93f), Vector2.Zero, Ui.V(170, 170));
         var effect = Ui.Image(hand.Node, "ClickEffect", Ui.V(0.5f, 0.93f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(150, 150), Color.White);
         effect.Sprite = Ring();
         var finger = Ui.Image(hand.Node, "Finger", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(170, 170), Color.White);
