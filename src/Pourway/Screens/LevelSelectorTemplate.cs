@@ -30,6 +30,10 @@ public static class LevelSelectorTemplate
         // the scrolling view first, so that the header and footer cover what it shows past its edges
         var view = new Node("View", panel.Node).AddComponent<UiRect>().Stretch(left: 30, right: 30, top: HeaderHeight, bottom: FooterHeight);
         var scroll = view.Node.AddComponent<ScrollView>();
+        // an invisible catcher, so that a drag or a wheel turn between two entries still scrolls
+        var catcher = view.Node.AddComponent<Image>();
+        catcher.Color = new Color(0, 0, 0, 0);
+        catcher.BlocksPresses = true;
         var contents = new Node("Contents", view.Node).AddComponent<UiRect>();
         contents.AnchorMin = new Vector2(0, 1);
         contents.AnchorMax = new Vector2(1, 1);
