@@ -26,6 +26,11 @@ public class LevelValidatorTests
     [InlineData("""{"board": [], "hiddenBoard": [], "colors": [], "targets": [], "moveCount": 5}""", "\"board\": expected at least one row")]
     [InlineData("""{"board": [[11, "x"]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": "five"}""", "\"board\" row 1, entry 2: expected a cell code (a number), found a string")]
     [InlineData("""{"board": [[11, 17]], "hiddenBoard": [[29]], "colors": [1], "targets": [], "moveCount": 5}""", "\"board\" row 1, entry 2: code 17 ends in 7; expected a units digit from 0 (turned back) to 4 (three quarter turns)")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": [[1, 1], [2, 0]]}""", "\"ftuePipePos\" entry 2: [2, 0] names no cell; expected a column from 0 to 1 and a row from 0 (bottom) to 1")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": [[0, -1]]}""", "\"ftuePipePos\" entry 1: [0, -1] names no cell")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": [[0.5, 1]]}""", "\"ftuePipePos\" entry 1: [0.5, 1] names no cell")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": [[0, 1, 2]]}""", "\"ftuePipePos\" entry 1: expected a [column, row] pair of numbers, found an array")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": 3}""", "\"ftuePipePos\": expected an array of [column, row] pairs, found the number 3")]
     [InlineData("""[1, 2]""", "expected a JSON object with the keys \"board\", \"hiddenBoard\", \"colors\", \"targets\" and \"moveCount\"")]
     [InlineData("""{"board": [[11, 21]""", "not JSON: ")]
     public void BrokenFilesNameTheirFirstProblem(string text, string expected)
