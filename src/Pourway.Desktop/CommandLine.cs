@@ -32,6 +32,7 @@ internal static class CommandLine
                Pourway.Desktop check FILE...
                Pourway.Desktop play FILE [--taps "x,y x,y ..."] [--seed N]
                Pourway.Desktop bench-level [FILE] [--runs N]
+               Pourway.Desktop bench-list [--entries N] [--frames N]
 
         Options:
           --data-dir DIR      keep settings, progress and screenshots in DIR

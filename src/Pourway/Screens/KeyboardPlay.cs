@@ -175,7 +175,8 @@ public sealed class KeyboardPlay : Component
         {
             if (!n.ActiveSelf) return;
             if (n.GetComponent<Button>() is { Interactable: true, Enabled: true } b) _buttons.Add(b);
-            foreach (var child in n.Children) Collect(child);
+            var children = n.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i]);
         }
     }
 

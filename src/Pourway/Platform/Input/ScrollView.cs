@@ -103,10 +103,11 @@ public sealed class ScrollView : Component
     private void Apply()
     {
         if (Content is null) return;
-        Content.AnchorMin = new Vector2(Content.AnchorMin.X, 1);
-        Content.AnchorMax = new Vector2(Content.AnchorMax.X, 1);
-        Content.Pivot = new Vector2(Content.Pivot.X, 1);
-        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Offset);
+        // only what changed: each change lays the whole list out again
+        if (Content.AnchorMin.Y != 1) Content.AnchorMin = new Vector2(Content.AnchorMin.X, 1);
+        if (Content.AnchorMax.Y != 1) Content.AnchorMax = new Vector2(Content.AnchorMax.X, 1);
+        if (Content.Pivot.Y != 1) Content.Pivot = new Vector2(Content.Pivot.X, 1);
+        if (Content.AnchoredPosition.Y != Offset) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Offset);
         Cull();
         PlaceHandle();
     }
