@@ -25,6 +25,7 @@ public sealed class LevelFixture
         Cell.pathIndexCounter = 1;
         Board.boardState = BoardState.stable;
         Board.MoveCount = -1;
+        Pourway.Screens.ResultPopup.IsActive = false;
         Level.ErrorOutput = Errors;
 
         Host = new HeadlessHost(fps);
