@@ -48,6 +48,7 @@ internal sealed class DesktopApp
         var ownCaptureFolder = EnterDataFolder(dataDir);
 
         OpenWindow(options);
+        MouseButtonHook.Install(log);
         var font = FontLoader.Load(options.FontFile, log);
         log.WriteLine($"font: {font.Source}");
         var audio = RaylibAudio.Open();
@@ -151,7 +152,9 @@ internal sealed class DesktopApp
 
     private void HandleInput()
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // a press caught as it arrived, or one the frame's button state shows
+        var caught = MouseButtonHook.TakePresses() > 0;
+        if (caught || Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             var mouse = Raylib.GetMousePosition();
             if (_box.Contains(mouse)) _engine.QueuePress(_box.ToLogical(mouse));

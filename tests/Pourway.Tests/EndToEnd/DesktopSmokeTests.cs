@@ -142,6 +142,27 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("\"event\":\"level_started\",\"level\":2", events);
     }
 
+    [SkippableFact]
+    public void AClickShorterThanAFrameStillCounts()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
+        var display = StartDisplay();
+        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
+        var level = new Pourway.Tests.Game.LevelFixture(60, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))).Start();
+        var point = level.Host.Engine.MainCamera!.WorldToScreenPoint(level.CellAt(2, 1).Node.Position);
+
+        using var game = StartGame(display, "--level", "1", "--frames", "1500", "--window", "540x960", "--data-dir", _tmp);
+        var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
+        Thread.Sleep(3000);
+        // xdotool's click presses and releases at once, well inside one frame
+        Xdo(display, "mousemove", "--window", window, $"{(int)(point.X * 0.5f)}", $"{(int)((Screen.Height - point.Y) * 0.5f)}", "click", "1");
+        var prefs = Path.Combine(_tmp, "prefs.json");
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < deadline && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"SelectedLevelIndex\": 2"))) Thread.Sleep(100);
+        game.Kill(entireProcessTree: true);
+        Assert.Contains("\"SelectedLevelIndex\": 2", File.ReadAllText(prefs)); // the tap was taken and level 1 won
+    }
+
     private Process StartGame(string display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
