@@ -40,6 +40,27 @@ public class TurnTimelineTests
         Assert.InRange(Now(f), 2.2 + 0.2, 2.2 + 0.3); // idle again a frame or two after the 0.2 s turn
     }
 
+    [Theory]
+    [InlineData(5, new[] { 5, 4, 3, 2 })]
+    [InlineData(-1, new[] { -1 })]
+    public void AChainTakesAMoveForTheTapAndOneForEachJarSequence(int budget, int[] seen)
+    {
+        // the bottom row connects when (1, 0) turns; the top row falls into it and connects again
+        var f = Ready(LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0], "[{\"color\": 1, \"count\": 5}]", budget, [[12, 12, 12], [12, 12, 12]]));
+        var label = f.Level.moveCountText!;
+        var versions = label.Version;
+        var moves = new List<int> { Board.MoveCount };
+        Press(f, 1, 0);
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            if (Board.MoveCount != moves[^1]) moves.Add(Board.MoveCount);
+            return f.Board.blastedJarCount == 2 && Board.boardState == Pourway.Level.BoardState.stable;
+        }, 12));
+        Assert.Equal(seen, moves);
+        if (budget == -1) Assert.Equal(versions, label.Version); // unlimited: the label is never rewritten
+        else Assert.Equal("2", label.Text);
+    }
+
     [Fact]
     public void TheLiquidRunsAndThePipesPopOneDistanceStepAfterAnother()
     {
