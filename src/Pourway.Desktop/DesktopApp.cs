@@ -49,6 +49,7 @@ internal sealed class DesktopApp
         var ownCaptureFolder = EnterDataFolder(dataDir);
 
         OpenWindow(options);
+        MouseButtonHook.Install(log);
         var font = FontLoader.Load(options.FontFile, log);
         log.WriteLine($"font: {font.Source}");
         var audio = RaylibAudio.Open();

@@ -7,8 +7,9 @@ namespace Pourway.Desktop;
 
 /// <summary>
 /// Reads the window's mouse, keyboard and first gamepad once per frame and queues what it found on the
-/// engine. Keys come from Raylib's queues of pressed keys and typed characters, so a key pressed and
-/// released within one frame still counts. Losing the focus lets go of a held mouse button.
+/// engine. Keys come from Raylib's queues of pressed keys and typed characters, and mouse presses from
+/// the button hook, so a key or a click pressed and released within one frame still counts. Losing the
+/// focus lets go of a held mouse button.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -47,9 +48,12 @@ internal sealed class DesktopInput
             engine.QueueRelease(focused ? logical : _heldAt);
             _held = false;
         }
+        // a press caught as it arrived (also one that came and went between two frames), or one the
+        // frame's button state shows
+        var caught = MouseButtonHook.TakePresses() > 0;
         if (!focused) return;
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (caught || Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             engine.NotePointerUsed();
             if (box.Contains(mouse))
@@ -57,8 +61,8 @@ internal sealed class DesktopInput
                 engine.QueuePress(logical);
                 _held = true;
                 _heldAt = logical;
-                // a click that comes and goes within one frame
-                if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+                // a click that came and went within one frame
+                if (!Raylib.IsMouseButtonDown(MouseButton.Left))
                 {
                     engine.QueueRelease(logical);
                     _held = false;

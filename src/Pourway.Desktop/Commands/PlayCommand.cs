@@ -150,7 +150,8 @@ public sealed class PlaySession
     public bool Tap(int x, int y)
     {
         var board = Board;
-        if (board.context is not { } level || !level.Data.Contains(x, y)) return false;
+        // once the level has ended the result shows over the board, and the board takes no tap
+        if (board.context is not { } level || !level.Data.Contains(x, y) || board.result is not null) return false;
         var before = level.AcceptedTaps;
         _host.PressWorld(board.cells[level.Data.Index(x, y)].Node.Position);
         return level.AcceptedTaps > before;

@@ -40,14 +40,7 @@ public sealed class LevelSelector : Component
         return selector;
     }
 
-    private static LevelSelector create()
-    {
-        var template = Engine.Require.Templates.Load(TemplatePath)
-            ?? throw new InvalidOperationException($"Template '{TemplatePath}' is not registered.");
-        var selector = template.Instantiate<LevelSelector>();
-        selector.Node.Name = TemplatePath;
-        return selector;
-    }
+    private static LevelSelector create() => Engine.Require.Templates.Create<LevelSelector>(TemplatePath);
 
     public void ShowClass()
     {

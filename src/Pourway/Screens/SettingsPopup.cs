@@ -39,11 +39,7 @@ public sealed class SettingsPopup : Component
     {
         GameHaptics.Light();
         Sounds.Play(SoundType.UIButton);
-        var template = Engine.Require.Templates.Load(TemplatePath)
-            ?? throw new InvalidOperationException($"Template '{TemplatePath}' is not registered.");
-        var popup = template.Instantiate<SettingsPopup>();
-        popup.Node.Name = TemplatePath;
-        return popup;
+        return Engine.Require.Templates.Create<SettingsPopup>(TemplatePath);
     }
 
     public void showClass()

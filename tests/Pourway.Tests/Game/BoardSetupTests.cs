@@ -66,8 +66,10 @@ public class BoardSetupTests
         Assert.Contains("Levels/Level 1: \"board\" row 2", level.Errors.ToString());
         Assert.Empty(level.Board.cells);
 
+        // the restart button takes a real press: nothing of the goal intro is left over the screen
         var first = level.Level;
-        first.OnRestartClick();
+        var restart = level.Host.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Restart")!;
+        level.Host.Press(restart.Position);
         Assert.True(level.Host.StepUntil(() => Pourway.Level.Level.Instance != first && Pourway.Level.Level.Instance is not null, 3));
     }
 

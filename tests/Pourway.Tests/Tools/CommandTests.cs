@@ -84,6 +84,25 @@ public class CommandTests : IDisposable
     }
 
     [Fact]
+    public void PlayTapsPrintOneLinePerTapOnceItHasResolved()
+    {
+        // the worked level: turning (1, 0) opens the bottom row into the jar (a tap and a blast: two moves)
+        var (code, output, _) = Run(PlayCommand.Run, Write("worked.json", Worked), "--taps", "9,9 1,0 0,0", "--seed", "3");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, lines.Select(l => l.GetProperty("step").GetInt32()));
+        Assert.Equal("[9,9]", lines[1].GetProperty("tap").GetRawText());
+        Assert.Equal(new[] { false, true, true }, lines.Skip(1).Select(l => l.GetProperty("accepted").GetBoolean()));
+        Assert.Equal(new[] { 5, 5, 3, 2 }, lines.Select(l => l.GetProperty("moveCount").GetInt32()));
+        Assert.Equal(1, lines[2].GetProperty("blastedJarCount").GetInt32());
+        Assert.Equal(0, lines[2].GetProperty("targets")[0].GetProperty("count").GetInt32());
+        Assert.All(lines, l => Assert.Equal("stable", l.GetProperty("boardState").GetString()));
+        Assert.Contains("PipePop", lines[2].GetProperty("sounds").GetRawText());
+        Assert.Equal("[]", lines[1].GetProperty("sounds").GetRawText());
+    }
+
+    [Fact]
     public void PlayRefusesBadInput()
     {
         var bad = Write("bad.json", "{ not json");
