@@ -17,6 +17,9 @@ public sealed class LevelSelector : Component
 {
     public const string TemplatePath = "LevelSelector";
 
+    /// <summary>The panel is never shorter than this, however few levels there are.</summary>
+    public const float MinPanelHeight = 640f;
+
     public Image? bgr;
     public UiRect? insideBgr;
     public Node? contents;
@@ -71,6 +74,13 @@ public sealed class LevelSelector : Component
         {
             grid.Apply();
             rect.SizeDelta = rect.SizeDelta with { Y = grid.PreferredHeight };
+            // a short list gets a shorter panel; a long one scrolls inside the tallest
+            if (insideBgr is not null && scroll?.Node.UiRect is { } view)
+            {
+                var chrome = insideBgr.Size.Y - view.Size.Y;
+                var height = Math.Clamp(chrome + grid.PreferredHeight, MinPanelHeight, insideBgr.Size.Y);
+                insideBgr.SizeDelta = insideBgr.SizeDelta with { Y = height };
+            }
         }
         var focus = items.Find(i => i.index == current) ?? (items.Count > 0 ? items[0] : null);
         if (focus is not null)

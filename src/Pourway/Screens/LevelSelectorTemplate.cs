@@ -15,7 +15,7 @@ public static class LevelSelectorTemplate
     public static readonly Color DarkInk = Color.FromHex("#1B2033");
 
     public const float HeaderHeight = 170f;
-    public const float FooterHeight = 56f;
+    public const float FooterHeight = 96f; // at least the rounded band of the panel's corners
     public static readonly Vector2 PanelSize = new(940, 1500);
     public static readonly Vector2 EntrySize = new(250, 200);
 

@@ -13,7 +13,7 @@ public sealed class ScreensEndToEndTests : IDisposable
     // Logical screen points (origin bottom-left) of what the tests press; the window shows them at half size.
     private const float TopBarButtonsY = 1745;
     private const float LevelListX = 96, SettingsX = 226;
-    private const float EntryFiveX = 540, EntryFiveY = 1140; // second row, middle column of the list
+    private const float EntryFiveX = 540, EntryFiveY = 1001; // second row, middle column of the list of 12
     private const float SoundSwitchX = 540, SoundSwitchY = 1130;
 
     [SkippableFact]
