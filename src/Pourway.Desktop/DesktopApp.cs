@@ -64,7 +64,7 @@ internal sealed class DesktopApp
             Analytics = new FileAnalytics(Path.Combine(dataDir, AnalyticsFileName)),
             // desktop machines have no vibration device: requests are only recorded
             Haptics = new RecordingHaptics(),
-            Text = TextResources.Default(),
+            Text = TextResources.Default(Pourway.Level.LevelLimits.MaxFileBytes),
         };
         DemoScene.Register(engine);
         if (options.Demo || options.BenchFrames is not null) engine.Scenes.LoadNow(DemoScene.Name);
