@@ -32,7 +32,9 @@ public static class PlayCommand
                     i++;
                     break;
                 case "--seed":
-                    error.WriteLine("play: --seed needs a whole number.");
+                    error.WriteLine(i + 1 < args.Length
+                        ? $"play: --seed takes a whole number from {int.MinValue} to {int.MaxValue}, not '{args[i + 1]}'."
+                        : $"play: --seed needs a whole number from {int.MinValue} to {int.MaxValue}.");
                     return 2;
                 case "--taps" when i + 1 < args.Length:
                     taps = args[++i];
@@ -64,15 +66,16 @@ public static class PlayCommand
         }
 
         var text = CheckCommand.ReadFile(file, out var readError);
+        // errors go to standard error: standard output carries the JSON lines alone
         if (readError is not null)
         {
-            output.WriteLine($"{file}: cannot be read ({readError})");
+            error.WriteLine($"{file}: cannot be read ({readError})");
             return 1;
         }
         var check = LevelValidator.Validate(file, text, CheckCommand.Rules);
         if (!check.IsValid)
         {
-            output.WriteLine(check.Summary);
+            error.WriteLine(check.Summary);
             return 1;
         }
 
