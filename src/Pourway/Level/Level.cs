@@ -34,11 +34,14 @@ public sealed class Level : Component
 
     public static Level? Instance { get; private set; }
 
-    /// <summary>The player's level number, from 1. Every read and write goes to the preference store.</summary>
+    /// <summary>
+    /// The player's level number, from 1. Every read and write goes to the preference store; a stored
+    /// number below 1 (a hand-edited file) reads as level 1.
+    /// </summary>
     public static int selectedIndex
     {
-        get => Platform.Engine.Require.Services.Preferences.GetInt(SelectedLevelKey, 1);
-        set => Platform.Engine.Require.Services.Preferences.SetInt(SelectedLevelKey, value);
+        get => Math.Max(1, Platform.Engine.Require.Services.Preferences.GetInt(SelectedLevelKey, 1));
+        set => Platform.Engine.Require.Services.Preferences.SetInt(SelectedLevelKey, Math.Max(1, value));
     }
 
     public static GameConfig? GameConfig => Instance?._gameConfig;
@@ -64,6 +67,9 @@ public sealed class Level : Component
     protected internal override void Start()
     {
         CurrentGame.money = CurrentGame.money;
+        var preferences = Node.Engine.Services.Preferences;
+        // a level below 1 is level 1 in the store as well as on the screen
+        if (preferences.HasKey(SelectedLevelKey) && preferences.GetInt(SelectedLevelKey, 1) < 1) selectedIndex = 1;
         var text = Node.Engine.Services.Text;
         var n = text.CountInFolder("Levels");
         if (levelNoText is not null) levelNoText.Text = "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture);

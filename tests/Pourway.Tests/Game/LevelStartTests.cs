@@ -93,6 +93,25 @@ public class LevelStartTests
         Assert.Null(level.Level.loadError);
     }
 
+    [Theory]
+    [InlineData(-5, -100)]
+    [InlineData(0, int.MinValue)]
+    [InlineData(int.MinValue, -1)]
+    public void StoredValuesOutOfRangeAreLevelOneAndNoCoinsEverywhere(int storedLevel, int storedMoney)
+    {
+        var level = new LevelFixture(60, Small);
+        level.Preferences.SetInt("SelectedLevelIndex", storedLevel);
+        level.Preferences.SetInt("money", storedMoney);
+        level.Start();
+
+        Assert.Equal("LEVEL 1", level.Level.levelNoText!.Text);
+        Assert.Equal(new[] { new AnalyticsEvent(AnalyticsEvent.LevelStartedName, 1) }, level.Analytics.Events);
+        Assert.Equal(1, level.Preferences.GetInt("SelectedLevelIndex", 99));
+        Assert.Equal("0", level.Level.moneyText!.Text);
+        Assert.Equal(0, level.Preferences.GetInt("money", 99));
+        Assert.Equal(0, CurrentGame.money);
+    }
+
     [Fact]
     public void MoveLabelShowsNumbersOrTheInfinitySign()
     {
