@@ -27,7 +27,6 @@ internal sealed class DesktopApp
     private bool _screenshotRequested;
     private int _pacedFps = TargetFps;
     private string? _ownCaptureFolder;
-    private int _ownCaptures;
 
     private DesktopApp(Engine engine, LoadedFont font, string dataDir)
     {
@@ -42,16 +41,16 @@ internal sealed class DesktopApp
         var log = options.Verbose ? Console.Out : TextWriter.Null;
         var dataDir = UserDataFolder.Resolve(options.DataDir);
         log.WriteLine($"data folder: {dataDir}");
-        // Paths from the command line are relative to where the game was started, not to the data folder.
+        // Paths from the command line are relative to where the game was started.
         if (options.FontFile is { } fontFile) options.FontFile = Path.GetFullPath(fontFile);
         if (options.ScreenshotFile is { } shotFile) options.ScreenshotFile = Path.GetFullPath(shotFile);
-        var ownCaptureFolder = EnterDataFolder(dataDir);
+        var ownCaptureFolder = OpenWindowWithPrivateCaptureFolder(options);
 
-        OpenWindow(options);
         var font = FontLoader.Load(options.FontFile, log);
         log.WriteLine($"font: {font.Source}");
-        var audio = RaylibAudio.Open();
-        log.WriteLine(audio.IsReady ? "audio: playing through the default device" : "audio: no device, sound is off");
+        var audio = RaylibAudio.Open(options.Verbose);
+        if (audio.IsReady) log.WriteLine("audio: playing through the default device");
+        else Console.Error.WriteLine("pourway: no audio device: sound off");
 
         var engine = new Engine { ErrorHandler = e => Console.Error.WriteLine($"pourway: {e}") };
         engine.Time.TargetFrameRate = TargetFps;
@@ -84,6 +83,7 @@ internal sealed class DesktopApp
             app._renderer.Unload();
             if (!font.BuiltIn) Raylib.UnloadFont(font.Font);
             Raylib.CloseWindow();
+            RemoveFolder(ownCaptureFolder);
         }
         if (stats is not null) Console.WriteLine(stats.Summary(CpuClock.ProcessSeconds()));
         return exitCode;
@@ -106,7 +106,8 @@ internal sealed class DesktopApp
     /// <summary>Opens the game's window (after the display check). Shared with the bare benchmark.</summary>
     public static void OpenWindow(DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // the library's own lines (about sixty at start-up) only when asked for; our messages say what matters
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         Raylib.SetWindowMinSize(180, 320);
@@ -163,29 +164,49 @@ internal sealed class DesktopApp
 
     /// <summary>
     /// Raylib takes its own screenshot on F12 ("screenshotNNN.png" in the folder that was current when the
-    /// window opened) and cannot be told not to. Opening the window from inside the data folder keeps
-    /// that copy out of the player's folders, and we delete it, since ours is already saved beside it.
-    /// Returns the folder Raylib will write to, or null when the data folder cannot be used.
+    /// window opened) and cannot be told not to. The window is opened from a private temporary folder,
+    /// and the working folder is put back at once, so that copy never lands among the player's files;
+    /// we delete it, since ours is saved to the data folder by exporting the frame. Returns that folder,
+    /// or null when none could be made (the window then opens from the working folder as it is).
     /// </summary>
-    private static string? EnterDataFolder(string dataDir)
+    private static string? OpenWindowWithPrivateCaptureFolder(DesktopOptions options)
     {
+        string? folder = null;
+        var working = Directory.GetCurrentDirectory();
         try
         {
-            Directory.CreateDirectory(dataDir);
-            Directory.SetCurrentDirectory(dataDir);
-            return dataDir;
+            folder = Directory.CreateTempSubdirectory("pourway-capture-").FullName;
+            Directory.SetCurrentDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            folder = null;
         }
+        try
+        {
+            OpenWindow(options);
+        }
+        finally
+        {
+            if (folder is not null) Directory.SetCurrentDirectory(working);
+        }
+        return folder;
     }
 
     private void RemoveRaylibCapture()
     {
-        var name = string.Create(CultureInfo.InvariantCulture, $"screenshot{_ownCaptures++:000}.png");
         if (_ownCaptureFolder is null) return;
-        try { File.Delete(Path.Combine(_ownCaptureFolder, name)); }
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(_ownCaptureFolder)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void RemoveFolder(string? folder)
+    {
+        if (folder is null) return;
+        try { Directory.Delete(folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
