@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pourway.Platform;
 using Pourway.Platform.Demo;
 using Pourway.Platform.Drawing;
@@ -77,6 +78,7 @@ internal sealed class DesktopApp
             app.Loop(options.BenchFrames ?? options.Frames, stats);
             if (options.ScreenshotFile is { } file && !app.SaveLastFrame(file)) exitCode = ExitCodes.Failed;
         }
+
         finally
         {
             audio.Dispose();
@@ -118,7 +120,11 @@ internal sealed class DesktopApp
     private void Loop(int? frameLimit, FrameStats? stats)
     {
         var frames = 0;
-        while (!Raylib.WindowShouldClose())
+        // SIGTERM and SIGINT end the game the way closing the window does: the loop ends, everything is
+        // unloaded and the runtime exits normally (removing its own files from the temp folder)
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
             stats?.BeginFrame();
             _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -142,6 +148,14 @@ internal sealed class DesktopApp
             stats?.EndFrame();
             if (frameLimit is { } limit && ++frames >= limit) break;
         }
+    }
+
+    private static volatile bool _closeRequested;
+
+    private static void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true; // no abrupt exit: the frame loop notices and ends
+        _closeRequested = true;
     }
 
     private void Draw()
