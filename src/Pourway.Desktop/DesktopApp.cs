@@ -53,7 +53,9 @@ internal sealed class DesktopApp
         if (audio.IsReady) log.WriteLine("audio: playing through the default device");
         else Console.Error.WriteLine("pourway: no audio device: sound off");
 
-        var engine = new Engine { ErrorHandler = e => Console.Error.WriteLine($"pourway: {e}") };
+        var crashes = new CrashLog(dataDir);
+        // the game goes on after an error in one component; the error and its stack go to crash.log
+        var engine = new Engine { ErrorHandler = crashes.Report };
         engine.Time.TargetFrameRate = TargetFps;
         var preferences = new FilePreferenceStore(dataDir);
         if (options.Level is { } level) preferences.SetInt(Pourway.Level.Level.SelectedLevelKey, level);
@@ -78,7 +80,13 @@ internal sealed class DesktopApp
             app.Loop(options.BenchFrames ?? options.Frames, stats);
             if (options.ScreenshotFile is { } file && !app.SaveLastFrame(file)) exitCode = ExitCodes.Failed;
         }
-
+        catch (Exception e)
+        {
+            // outside any component (the frame loop or drawing): the game cannot go on, but it closes
+            // properly, and the preferences stay as they were last saved
+            crashes.Report(e);
+            exitCode = ExitCodes.Failed;
+        }
         finally
         {
             audio.Dispose();
