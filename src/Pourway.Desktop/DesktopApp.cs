@@ -49,6 +49,8 @@ internal sealed class DesktopApp
 
         var font = FontLoader.Load(options.FontFile, log);
         log.WriteLine($"font: {font.Source}");
+        // labels that shrink to fit or wrap measure themselves with the font they are drawn in
+        TextMeasure.Use(FontMeasure.For(font));
         var audio = RaylibAudio.Open(options.Verbose);
         if (audio.IsReady) log.WriteLine("audio: playing through the default device");
         else Console.Error.WriteLine("pourway: no audio device: sound off");
