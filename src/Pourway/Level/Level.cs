@@ -46,6 +46,9 @@ public sealed class Level : Component
 
     public static GameConfig? GameConfig => Instance?._gameConfig;
 
+    /// <summary>The level screen lists this many problems of a broken level file, then how many more there are.</summary>
+    public const int ShownProblems = 6;
+
     /// <summary>Where problems with level files are reported besides the level screen.</summary>
     public static TextWriter ErrorOutput { get; set; } = Console.Error;
 
@@ -87,10 +90,8 @@ public sealed class Level : Component
         var check = LevelValidator.Validate(path, content, LevelRules.For(_gameConfig, TemplateCount));
         if (!check.IsValid)
         {
-            var message = content is null && readError is not null
-                ? $"{path}: cannot be read ({readError})"
-                : check.FirstProblem;
-            ShowLoadError(message);
+            if (content is null && readError is not null) ShowLoadError($"{path}: cannot be read ({readError})");
+            else ShowLoadError(check.ProblemList(ShownProblems), check.Summary);
             return;
         }
 
@@ -98,10 +99,18 @@ public sealed class Level : Component
         board?.Init(json!["board"], json["hiddenBoard"]);
     }
 
-    private void ShowLoadError(string message)
+    /// <summary>Shows <paramref name="message"/> on the level screen and reports it (or its one-line form) on standard error.</summary>
+    private void ShowLoadError(string message, string? oneLine = null)
     {
         loadError = message;
-        ErrorOutput.WriteLine("Level cannot be played: " + message);
+        // no goal intro runs: its backdrop and the layer that hurries it must not cover the restart button
+        if (board is not null)
+        {
+            board.clickCanceler?.SetActive(false);
+            board.blackBg?.Node.SetActive(false);
+            board.visualGoal?.SetActive(false);
+        }
+        ErrorOutput.WriteLine("Level cannot be played: " + (oneLine ?? message).ReplaceLineEndings(" "));
         if (errorText is null) return;
         errorText.Text = "This level cannot be played\n\n" + message;
         errorText.Node.SetActive(true);
