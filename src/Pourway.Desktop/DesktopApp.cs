@@ -29,9 +29,13 @@ internal sealed class DesktopApp
     private int _pacedFps = TargetFps;
     private string? _ownCaptureFolder;
 
+    private readonly LoadedFont _font;
+    private CrashLog? _crashes;
+
     private DesktopApp(Engine engine, LoadedFont font, string dataDir)
     {
         _engine = engine;
+        _font = font;
         _renderer = new DrawListRenderer(font);
         _dataDir = dataDir;
         _draw = Draw; // made once: a method group converted every frame would allocate
@@ -74,7 +78,7 @@ internal sealed class DesktopApp
         if (options.Demo || options.BenchFrames is not null) engine.Scenes.LoadNow(DemoScene.Name);
         else StartGame(engine);
 
-        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder };
+        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder, _crashes = crashes };
         var stats = options.BenchFrames is { } n ? new FrameStats(n) : null;
         var exitCode = ExitCodes.Ok;
         try
@@ -142,6 +146,7 @@ internal sealed class DesktopApp
             Raylib.BeginDrawing();
             // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
             _engine.RunFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds), _draw);
+            DrawCrashNotice();
             if (_engine.Time.TargetFrameRate != _pacedFps)
             {
                 _pacedFps = _engine.Time.TargetFrameRate;
@@ -172,6 +177,20 @@ internal sealed class DesktopApp
     {
         _builder.Build(_engine, _list, _box.Scale);
         _renderer.Render(_list, _box);
+    }
+
+    /// <summary>After an unexpected error, one line along the bottom of the window says so (and where the details are).</summary>
+    private void DrawCrashNotice()
+    {
+        if (_crashes?.ScreenMessage is not { } message) return;
+        var size = MathF.Max(12f, 22f * _box.Scale * 2f);
+        var spacing = size * _font.SpacingRatio;
+        var width = Raylib.MeasureTextEx(_font.Font, message, size, spacing).X;
+        // the line shrinks to the window's width
+        if (width > _box.WindowWidth - 16) { size *= (_box.WindowWidth - 16) / width; spacing = size * _font.SpacingRatio; }
+        var y = _box.WindowHeight - size * 1.8f;
+        Raylib.DrawRectangle(0, (int)y, _box.WindowWidth, _box.WindowHeight - (int)y, new Raylib_cs.Color(0, 0, 0, 200));
+        Raylib.DrawTextEx(_font.Font, message, new Vector2(8, y + size * 0.4f), size, spacing, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     private void HandleInput()
@@ -249,6 +268,7 @@ internal sealed class DesktopApp
         _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         _renderer.Render(_list, _box);
+        DrawCrashNotice();
         var saved = Screenshot.Save(Path.GetFullPath(file));
         Raylib.EndDrawing();
         return saved;

@@ -74,7 +74,8 @@ public class CrashTests
         // the player reads one line, however often it fails
         var first = terminal.ToString().Split('\n')[0];
         Assert.StartsWith("pourway: something went wrong (InvalidOperationException: the turn broke); your progress is saved; details are in ", first);
-        Assert.Equal(Math.Min(failing.Failures, CrashLog.MaxEntries), terminal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Single(terminal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(Math.Min(failing.Failures, CrashLog.MaxEntries), log.Split("\n--- ").Length);
         Assert.Equal(failing.Failures, crashes.Count);
     }
 }

@@ -13,7 +13,7 @@ public sealed class CrashLog
 {
     public const string FileName = "crash.log";
 
-    /// <summary>An error that repeats every frame is written this many times, then only counted.</summary>
+    /// <summary>An error that repeats every frame is written this many times, then only counted; the terminal gets one line.</summary>
     public const int MaxEntries = 20;
 
     private static readonly Encoding Utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
@@ -33,6 +33,12 @@ public sealed class CrashLog
 
     public string FilePath { get; }
 
+    /// <summary>The line for the player's screen once something went wrong, else null.</summary>
+    public string? ScreenMessage
+    {
+        get { lock (_gate) { return _reports == 0 ? null : "Something went wrong; your progress is saved. Details: " + FilePath; } }
+    }
+
     /// <summary>How many errors were reported in this run.</summary>
     public int Count
     {
@@ -48,13 +54,10 @@ public sealed class CrashLog
             _reports++;
             if (_reports > MaxEntries) return;
             var written = Write(error);
+            if (_reports > 1) return; // the player hears about it once; the log has every one
             var first = error.Message.ReplaceLineEndings(" ");
             var where = written ? $"details are in {FilePath}" : $"{FilePath} could not be written";
-            Say(_reports == 1
-                ? $"pourway: something went wrong ({error.GetType().Name}: {first}); your progress is saved; {where}."
-                : _reports == MaxEntries
-                    ? $"pourway: {MaxEntries} errors so far; further ones are counted but not written."
-                    : $"pourway: another error ({error.GetType().Name}: {first}); {where}.");
+            Say($"pourway: something went wrong ({error.GetType().Name}: {first}); your progress is saved; {where}.");
         }
     }
 
