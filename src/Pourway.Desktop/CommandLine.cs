@@ -37,15 +37,16 @@ internal static class CommandLine
 
         Options:
           --data-dir DIR      keep settings, progress and screenshots in DIR
-          --level N           start at level N (stored as the player's level)
+          --level N           start at level N, 1 to 2147483647 (stored as the player's level)
           --font FILE         draw text with this TrueType/OpenType font
-          --window WxH        initial window size in pixels, 100 to 16384 each (default 540x960)
+          --window WxH        initial window size in pixels, each side 100 to 16384 (default 540x960)
           --frames N          run N frames, then exit
           --screenshot FILE   on exit, save the last frame to FILE (PNG)
           --demo              show the demo scene instead of the game
           --bench N           run N frames of the demo scene and print CPU and allocation figures
           --bench-bare N      the same measurement on a bare window that only clears itself
           --verbose           print what was found at start-up (font, audio, data folder)
+                              and the graphics and sound libraries' own lines
           --help              show this text
 
         Keys: F11 full screen, F12 screenshot into the data folder, Esc back.
