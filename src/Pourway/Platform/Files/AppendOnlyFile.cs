@@ -14,6 +14,9 @@ public static class AppendOnlyFile
     public static void Append(string path, ReadOnlySpan<byte> bytes)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // a named pipe in the file's place would wait for a reader forever
+        if (FileKind.Of(path) is not (FileKindValue.Missing or FileKindValue.Regular))
+            throw new IOException($"{path}: {FileKind.Problem(path)}");
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {
             AppendPosix(path, bytes);
@@ -26,9 +29,10 @@ public static class AppendOnlyFile
 
     private static void AppendPosix(string path, ReadOnlySpan<byte> bytes)
     {
+        // O_NONBLOCK: a pipe swapped in after the check fails at once instead of blocking
         int flags = OperatingSystem.IsMacOS()
-            ? 0x0001 | 0x0200 | 0x0008 | 0x1000000   // O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC
-            : 0x0001 | 0x0040 | 0x0400 | 0x80000;    // the same on Linux
+            ? 0x0001 | 0x0200 | 0x0008 | 0x1000000 | 0x0004 // O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC | O_NONBLOCK
+            : 0x0001 | 0x0040 | 0x0400 | 0x80000 | 0x0800;  // the same on Linux
         int fd = Open(path, flags, 0b110_100_100);   // rw-r--r--
         if (fd < 0) throw Failure("open", path);
         try

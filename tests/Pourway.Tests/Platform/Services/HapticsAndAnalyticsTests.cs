@@ -97,4 +97,21 @@ public class HapticsAndAnalyticsTests
         var levels = lines.Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("level").GetInt32()).Order();
         Assert.Equal(Enumerable.Range(0, 16).SelectMany(i => Enumerable.Range(i * 1000, 40)), levels);
     }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_log_gives_one_warning_instead_of_waiting()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var temp = new TempFolder();
+        string file = temp.Combine("analytics.jsonl");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])) mkfifo.WaitForExit();
+        var warnings = new StringWriter();
+        var log = new FileAnalytics(file, warnings);
+
+        log.LevelStarted(1);
+        log.LevelStarted(2);
+
+        Assert.Contains("pipe, device or socket", Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(2, log.Events.Count);
+    }
 }
