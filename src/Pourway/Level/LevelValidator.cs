@@ -178,11 +178,11 @@ public static class LevelValidator
 
     private static void CheckTemplate(int code, string key, int row, int entry, LevelRules rules, List<LevelProblem> problems)
     {
-        var template = code / 10;
+        var template = PipeShapes.TemplateNumber(code);
         if (template < 1 || template > rules.TemplateCount)
             problems.Add(new(key, row, entry,
-                $"code {code} names template {template}; expected a template number from 1 to {rules.TemplateCount} (1 = S, 2 = L, 3 = T, 4 = P)"));
-        if (code % 10 > 4)
+                $"code {code} names template {template}; expected a template number from 1 to {rules.TemplateCount} ({PipeShapes.TemplateNames})"));
+        if (PipeShapes.CodeRotation(code) > 3)
             problems.Add(new(key, row, entry,
                 $"code {code} ends in {code % 10}; expected a units digit from 0 (turned back) to 4 (three quarter turns)"));
     }
