@@ -72,7 +72,8 @@ public static class LevelValidator
         catch (JsonFormatException e)
         {
             var bad = new LevelCheck { File = file };
-            bad.Problems.Add(new LevelProblem(null, null, null, "not JSON: " + e.Message));
+            var detail = e.Message.StartsWith("Not valid JSON ", StringComparison.Ordinal) ? e.Message["Not valid JSON ".Length..] : e.Message;
+            bad.Problems.Add(new LevelProblem(null, null, null, "not JSON: " + detail));
             return bad;
         }
 

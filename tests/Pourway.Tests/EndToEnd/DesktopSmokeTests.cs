@@ -245,6 +245,51 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("\"SelectedLevelIndex\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 
+    [SkippableFact]
+    public void F12LeavesNothingInTheWorkingFolderEvenWithoutADataFolder()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var xdotool = FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed");
+        var display = StartDisplay();
+        var working = Directory.CreateDirectory(Path.Combine(_tmp, "here")).FullName;
+        var temp = Directory.CreateDirectory(Path.Combine(_tmp, "temp")).FullName;
+        var blocker = Path.Combine(_tmp, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        using var game = StartGame(display, working, new() { ["TMPDIR"] = temp }, "--data-dir", Path.Combine(blocker, "data"));
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        string? window = null;
+        for (var deadline = DateTime.UtcNow + GameTimeout; window is null && DateTime.UtcNow < deadline && !game.HasExited; Thread.Sleep(100))
+            window = Tool(xdotool!, display, "search", "--name", "^" + DesktopApp.Title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        Assert.NotNull(window);
+        Thread.Sleep(500); // a few frames, so the key is seen going down and up
+        Tool(xdotool!, display, "keydown", "--window", window!, "F12");
+        Thread.Sleep(200);
+        Tool(xdotool!, display, "keyup", "--window", window!, "F12");
+        Thread.Sleep(500);
+        Assert.Equal(0, kill(game.Id, SigTerm));
+        Assert.True(game.WaitForExit(15_000), "the game did not end");
+
+        Assert.Contains("cannot save a screenshot", stderr.Result); // our own, into the unusable folder
+        Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temp)); // Raylib's capture went to a private folder, since removed
+        _ = stdout.Result;
+    }
+
+    private static string Tool(string tool, string display, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        process.WaitForExit(10_000);
+        return output.Result;
+    }
+
     private sealed record RunResult(int ExitCode, string Output, string Error);
 
     private static RunResult RunGame(string? display, params string[] args) => RunGameIn(display, null, args);

@@ -42,7 +42,7 @@ public static class BoundedFile
             {
                 if (buffer.Length + read > maxBytes)
                 {
-                    error = TooLarge(buffer.Length + read, maxBytes).Replace("it is ", "it is over ", StringComparison.Ordinal);
+                    error = TooLarge(buffer.Length + read, maxBytes, stillGrowing: true);
                     return null;
                 }
                 buffer.Write(chunk, 0, read);
@@ -57,8 +57,8 @@ public static class BoundedFile
     }
 
     /// <summary>"it is 1073741824 bytes long; a file here may have at most 4194304 bytes (4 MiB)".</summary>
-    public static string TooLarge(long size, long maxBytes) => string.Create(CultureInfo.InvariantCulture,
-        $"it is {size} bytes long; at most {maxBytes} bytes{Size(maxBytes)} are allowed");
+    public static string TooLarge(long size, long maxBytes, bool stillGrowing = false) => string.Create(CultureInfo.InvariantCulture,
+        $"it is {(stillGrowing ? "over " : "")}{size} bytes long; at most {maxBytes} bytes{Size(maxBytes)} are allowed");
 
     private static string Size(long bytes) =>
         bytes >= 1024 * 1024 && bytes % (1024 * 1024) == 0 ? string.Create(CultureInfo.InvariantCulture, $" ({bytes / (1024 * 1024)} MiB)")
