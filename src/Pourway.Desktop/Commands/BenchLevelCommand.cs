@@ -12,21 +12,37 @@ namespace Pourway.Desktop.Commands;
 /// </summary>
 public static class BenchLevelCommand
 {
+    public const string Usage = "usage: Pourway.Desktop bench-level [FILE] [--runs N]";
+
+    /// <summary>Each run builds a whole level; more than this would take minutes.</summary>
+    public const int MaxRuns = 100_000;
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var runs = 200;
         string? file = null;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+            if (args[i] == "--runs")
             {
+                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                    || n < 1 || n > MaxRuns)
+                {
+                    var given = i + 1 < args.Length ? $", not '{args[i + 1]}'" : "";
+                    error.WriteLine($"bench-level: --runs takes a whole number of runs from 1 to {MaxRuns}{given}.");
+                    error.WriteLine(Usage);
+                    return 2;
+                }
                 runs = n;
                 i++;
             }
             else if (!args[i].StartsWith("--", StringComparison.Ordinal) && file is null) file = args[i];
             else
             {
-                error.WriteLine("usage: Pourway.Desktop bench-level [FILE] [--runs N]");
+                error.WriteLine(file is null || args[i].StartsWith("--", StringComparison.Ordinal)
+                    ? $"bench-level: unexpected argument '{args[i]}'."
+                    : $"bench-level: one level file at a time ('{file}' was named before '{args[i]}').");
+                error.WriteLine(Usage);
                 return 2;
             }
         }
@@ -48,7 +64,7 @@ public static class BenchLevelCommand
             text = read;
         }
         var check = LevelValidator.Validate(file ?? "shipped level", text, CheckCommand.Rules);
-        if (!check.IsValid) { output.WriteLine(check.Summary); return 1; }
+        if (!check.IsValid) { error.WriteLine(check.Summary); return 1; }
 
         var loads = new double[runs];
         var recomputes = new double[runs];

@@ -33,7 +33,9 @@ public static class PlayCommand
                     i++;
                     break;
                 case "--seed":
-                    error.WriteLine("play: --seed needs a whole number.");
+                    error.WriteLine(i + 1 < args.Length
+                        ? $"play: --seed takes a whole number from {int.MinValue} to {int.MaxValue}, not '{args[i + 1]}'."
+                        : $"play: --seed needs a whole number from {int.MinValue} to {int.MaxValue}.");
                     return 2;
                 case "--taps" when i + 1 < args.Length:
                     taps = args[++i];
@@ -66,6 +68,7 @@ public static class PlayCommand
         }
 
         var text = CheckCommand.ReadFile(file, out var readError);
+        // errors go to standard error: standard output carries the JSON lines alone
         if (readError is not null)
         {
             error.WriteLine($"{file}: cannot be read ({readError})");

@@ -62,12 +62,15 @@ public static class LevelScene
         row.Spacing = 28;
         row.FitParentPadding = 40;
         row.FitParentMinWidth = 320;
+        row.MaxParentWidth = Screen.Width - 60; // up to a dozen targets: the row scales down to stay on screen
         board.targetParent = targets.Node;
         board.visualGoal = goal.Node;
         board.visualGoalCenter = Ui.Rect(canvasNode, "GoalCenter", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 120), Ui.V(10, 10)).Node;
 
         var error = Ui.Label(canvasNode, "LevelError", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, -80), Ui.V(960, 900), "", 40, Ui.Ink);
         error.LineSpacing = 1.3f;
+        error.WrapWords = true; // a long file name or problem breaks inside the screen
+        error.MinFontSize = 24;
         error.Node.SetActive(false);
         level.errorText = error;
 

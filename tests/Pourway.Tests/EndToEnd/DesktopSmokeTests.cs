@@ -110,7 +110,7 @@ public sealed class DesktopSmokeTests : IDisposable
         var popup = Pourway.Screens.ResultPopupTemplate.Build(null);
         var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
 
-        using var game = StartGame(display, "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
+        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
         Thread.Sleep(3000); // the goal intro
         var before = Capture(display, window);
@@ -163,7 +163,7 @@ public sealed class DesktopSmokeTests : IDisposable
         var point = camera.WorldToScreenPoint(level.CellAt(2, 1).Node.Position);
         var left = camera.WorldToScreenPoint(level.CellAt(0, 1).Node.Position);
 
-        using var game = StartGame(display, "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
+        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
         Thread.Sleep(3000);
         // xdotool's click presses and releases at once, well inside one frame; the tutorial's two steps
@@ -178,22 +178,6 @@ public sealed class DesktopSmokeTests : IDisposable
         while (DateTime.UtcNow < deadline && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"SelectedLevelIndex\": 2"))) Thread.Sleep(100);
         game.Kill(entireProcessTree: true);
         Assert.Contains("\"SelectedLevelIndex\": 2", File.ReadAllText(prefs)); // the tap was taken and level 1 won
-    }
-
-    private Process StartGame(string display, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        info.Environment["DISPLAY"] = display;
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
     }
 
     private static string Xdo(string display, params string[] args)
@@ -229,9 +213,119 @@ public sealed class DesktopSmokeTests : IDisposable
         return null!;
     }
 
+    [SkippableFact]
+    public void TheTerminalStaysQuietAndABrokenFontFallsBackWithOneLine()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Skip.IfNot(File.Exists(sans), "needs the DejaVu fonts (fonts-dejavu-core)");
+        var display = StartDisplay();
+        var cut = Path.Combine(_tmp, "cut.ttf");
+        File.WriteAllBytes(cut, File.ReadAllBytes(sans)[..300_000]);
+        var working = Directory.CreateDirectory(Path.Combine(_tmp, "here")).FullName;
+
+        var run = RunGameIn(display, working, "--font", cut, "--frames", "10", "--data-dir", Path.Combine(_tmp, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"pourway: not using the font {cut}: it is cut off or damaged", lines[0]);
+        // the only other line says there is no sound card, when there is none
+        Assert.All(lines.Skip(1), line => Assert.Equal("pourway: no audio device: sound off", line));
+        Assert.True(lines.Length <= 2, run.Error);
+        Assert.Empty(run.Output[..^run.Error.Length]);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+    }
+
+    [SkippableTheory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public void ATerminationSignalEndsTheGameLikeClosingTheWindow(int signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var display = StartDisplay();
+        var temp = Directory.CreateDirectory(Path.Combine(_tmp, "temp")).FullName;
+        var data = Path.Combine(_tmp, "data");
+
+        using var game = StartGame(display, null, new() { ["TMPDIR"] = temp }, "--level", "3", "--data-dir", data);
+        var analytics = Path.Combine(data, DesktopApp.AnalyticsFileName);
+        var deadline = DateTime.UtcNow + GameTimeout;
+        // the first frame has run once the level's start is logged
+        while (!File.Exists(analytics) && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Assert.True(File.Exists(analytics), "the game never started a level");
+        var runtimeFiles = Directory.GetFiles(temp);
+        Assert.NotEmpty(runtimeFiles); // the runtime's diagnostic pipes, while it runs
+
+        Assert.Equal(0, kill(game.Id, signal));
+        Assert.True(game.WaitForExit(15_000), "the game did not end on the signal");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Empty(Directory.GetFiles(temp));
+        Assert.Contains("\"SelectedLevelIndex\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [SkippableFact]
+    public void F12LeavesNothingInTheWorkingFolderEvenWithoutADataFolder()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var xdotool = FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed");
+        var display = StartDisplay();
+        var working = Directory.CreateDirectory(Path.Combine(_tmp, "here")).FullName;
+        var temp = Directory.CreateDirectory(Path.Combine(_tmp, "temp")).FullName;
+        var blocker = Path.Combine(_tmp, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        using var game = StartGame(display, working, new() { ["TMPDIR"] = temp }, "--data-dir", Path.Combine(blocker, "data"));
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        string? window = null;
+        for (var deadline = DateTime.UtcNow + GameTimeout; window is null && DateTime.UtcNow < deadline && !game.HasExited; Thread.Sleep(100))
+            window = Tool(xdotool!, display, "search", "--name", "^" + DesktopApp.Title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        Assert.NotNull(window);
+        Thread.Sleep(500); // a few frames, so the key is seen going down and up
+        Tool(xdotool!, display, "keydown", "--window", window!, "F12");
+        Thread.Sleep(200);
+        Tool(xdotool!, display, "keyup", "--window", window!, "F12");
+        Thread.Sleep(500);
+        Assert.Equal(0, kill(game.Id, SigTerm));
+        Assert.True(game.WaitForExit(15_000), "the game did not end");
+
+        Assert.Contains("cannot save a screenshot", stderr.Result); // our own, into the unusable folder
+        Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temp)); // Raylib's capture went to a private folder, since removed
+        _ = stdout.Result;
+    }
+
+    private static string Tool(string tool, string display, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        process.WaitForExit(10_000);
+        return output.Result;
+    }
+
     private sealed record RunResult(int ExitCode, string Output, string Error);
 
-    private static RunResult RunGame(string? display, params string[] args)
+    private static RunResult RunGame(string? display, params string[] args) => RunGameIn(display, null, args);
+
+    private static RunResult RunGameIn(string? display, string? workingFolder, params string[] args)
+    {
+        using var process = StartGame(display, workingFolder, new(), args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(GameTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return new RunResult(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+    }
+
+    private static Process StartGame(string? display, string? workingFolder, Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
         Assert.True(File.Exists(dll), $"the desktop build is missing: {dll}");
@@ -243,20 +337,12 @@ public sealed class DesktopSmokeTests : IDisposable
         };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (workingFolder is not null) info.WorkingDirectory = workingFolder;
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(GameTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
-        }
-        process.WaitForExit();
-        return new RunResult(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+        foreach (var (key, value) in environment) info.Environment[key] = value;
+        return Process.Start(info)!;
     }
 
     private static string DotnetHost() =>
