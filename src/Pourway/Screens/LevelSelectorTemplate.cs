@@ -49,6 +49,9 @@ public static class LevelSelectorTemplate
         grid.Spacing = new Vector2(36, 36);
         grid.Padding = new GridPadding(0, 0, 24, 24);
         scroll.Content = contents;
+        // the covers hide what reaches past the view's edges, short of a won entry's tick
+        scroll.CoverAbove = HeaderHeight - 24;
+        scroll.CoverBelow = FooterHeight - 24;
         var track = Ui.Image(view.Node, "Handle", Ui.V(1, 1), Ui.V(1, 1), Ui.V(8, 0), Ui.V(10, 100), Ui.Muted.WithAlpha(0.6f), 5);
         scroll.Handle = track.Node.UiRect;
         selector.scroll = scroll;

@@ -8,8 +8,9 @@ namespace Pourway.Platform.Input;
 /// A vertical scroll area: <see cref="Content"/> (anchored to the top of this element) slides up and down
 /// inside this element's rectangle, moved by the mouse wheel, by dragging, or by
 /// <see cref="ScrollToShow"/> (keyboard focus). It runs on real time, so it scrolls while game time
-/// stands still. Children of the content that lie wholly outside the view are neither drawn nor pressed;
-/// whatever sits above the view in the tree (a header, a footer) hides the ones cut by its edges.
+/// stands still. Whatever sits above the view in the tree (a header, a footer) hides the children cut by
+/// its edges; children that reach past those covers (<see cref="CoverAbove"/>, <see cref="CoverBelow"/>)
+/// fade out and take no presses, and once faded they are not drawn at all.
 /// </summary>
 public sealed class ScrollView : Component
 {
@@ -112,31 +113,47 @@ public sealed class ScrollView : Component
         PlaceHandle();
     }
 
-    // Children wholly outside the view take no presses and are not drawn.
+    /// <summary>
+    /// How far above and below the view a child may reach and still be drawn: what the covers over the
+    /// view's edges hide (a header, a footer). A child reaching further fades out, takes no presses and,
+    /// once faded, is not drawn at all.
+    /// </summary>
+    public float CoverAbove { get; set; }
+
+    public float CoverBelow { get; set; }
+
+    /// <summary>Seconds a child takes to fade in or out at the edges.</summary>
+    public float EdgeFade { get; set; } = 0.12f;
+
+    private bool _culledOnce;
+
     private void Cull()
     {
         var children = Content!.Node.Children;
         while (_groups.Count < children.Count) _groups.Add(null);
         var view = ViewHeight;
+        var step = _culledOnce && EdgeFade > 0 ? Node.Engine.Time.UnscaledDeltaTime / EdgeFade : 1f;
+        _culledOnce = true;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (child.UiRect is not { } rect) continue;
             var (top, bottom) = SpanInContent(rect);
-            var outside = bottom < Offset || top > Offset + view;
+            var shown = top >= Offset - CoverAbove - 0.5f && bottom <= Offset + view + CoverBelow + 0.5f;
             var group = _groups[i];
             if (group is null || group.Destroyed || !ReferenceEquals(group.Node, child))
             {
                 group = child.GetComponent<CanvasGroup>();
                 if (group is null)
                 {
-                    if (!outside) continue;
+                    if (shown) continue;
                     group = child.AddComponent<CanvasGroup>();
+                    if (step < 1f) group.Alpha = 1f; // it was showing until now
                 }
                 _groups[i] = group;
             }
-            group.Alpha = outside ? 0f : 1f;
-            group.BlocksPresses = !outside;
+            group.Alpha = shown ? MathF.Min(1f, group.Alpha + step) : MathF.Max(0f, group.Alpha - step);
+            group.BlocksPresses = shown;
         }
     }
 
