@@ -252,5 +252,22 @@ public class PopupTests
         Assert.True(focused.index >= 58, $"focus on {focused.index}");
         Assert.True(scroll.Shows(focused.Node.UiRect!));
         Assert.Equal(scroll.MaxOffset, scroll.Offset, 1);
+
+        // what is drawn stays inside the panel: entries cut by its edges fade out before they poke past it
+        level.Host.Engine.QueueWheel(view, 7.4f);
+        level.Host.StepSeconds(1);
+        var (panelBottom, panelTop) = VerticalSpan(list.insideBgr!.Node);
+        foreach (var item in list.items.Where(i => i.Node.GetComponent<CanvasGroup>() is not { Alpha: 0 }))
+        {
+            var (bottom, top) = VerticalSpan(item.Node);
+            Assert.InRange(top + 12, panelBottom, panelTop); // with the tick above a won entry
+            Assert.InRange(bottom, panelBottom, panelTop);
+        }
+    }
+
+    private static (float Bottom, float Top) VerticalSpan(Node node)
+    {
+        var (min, size) = node.UiRect!.Rect;
+        return (node.TransformPoint(min).Y, node.TransformPoint(min + size).Y);
     }
 }
