@@ -16,8 +16,8 @@ public class PressArea : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>
-    /// Reacts when the pointer comes up over the area instead of when it goes down, and not at all when
-    /// the pointer was dragged in between: for buttons inside a list that scrolls by dragging.
+    /// Reacts when the pointer comes up over the area instead of when it goes down, and not at all when a
+    /// scroll view took a drag in between: for buttons inside a list that scrolls by dragging.
     /// </summary>
     public bool ClickOnRelease { get; set; }
 

@@ -15,8 +15,8 @@ namespace Pourway.Platform.Input;
 /// </para>
 /// <para>
 /// A drag or wheel turn goes to the <see cref="ScrollView"/> the pointer is over. A touch area with
-/// <see cref="PressArea.ClickOnRelease"/> reacts when the pointer comes up over it, unless the pointer
-/// was dragged further than <see cref="DragThreshold"/> in between (that was a scroll).
+/// <see cref="PressArea.ClickOnRelease"/> reacts when the pointer comes up over it, unless its scroll
+/// view was dragged further than <see cref="DragThreshold"/> in between (that was a scroll).
 /// </para>
 /// </summary>
 public sealed class PressDispatcher
