@@ -29,6 +29,8 @@ internal static class CommandLine
 {
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
+    public const int MinWindowSide = 100;
+    public const int MaxWindowSide = 16384;
 
     public const string Usage =
         """
@@ -36,13 +38,14 @@ internal static class CommandLine
                Pourway.Desktop check FILE...
                Pourway.Desktop play FILE [--taps "x,y x,y ..."] [--seed N]
                Pourway.Desktop bench-level [FILE] [--runs N]
+               Pourway.Desktop bench-list [--entries N] [--frames N]
 
         Options:
           --data-dir DIR      keep settings, progress and screenshots in DIR
-          --level N           start at level N (stored as the player's level)
+          --level N           start at level N, 1 to 2147483647 (stored as the player's level)
           --level-file FILE   play this level file (progress and the log are left alone)
           --font FILE         draw text with this TrueType/OpenType font
-          --window WxH        initial window size in pixels (default 540x960)
+          --window WxH        initial window size in pixels, each side 100 to 16384 (default 540x960)
           --frames N          run N frames, then exit
           --screenshot FILE   on exit, save the last frame to FILE (PNG)
           --demo              show the demo scene instead of the game
@@ -53,6 +56,7 @@ internal static class CommandLine
                               every frame until they have played out (columns from the left, rows from the bottom)
           --bench-bare N      the same measurement on a bare window that only clears itself
           --verbose           print what was found at start-up (font, audio, data folder)
+                              and the graphics and sound libraries' own lines
           --help              show this text
 
         Keys: F11 full screen, F12 screenshot into the data folder, Esc back.
@@ -102,7 +106,7 @@ internal static class CommandLine
                     if (!TakeValue(args, ref i, out var levelText, out error)) return null;
                     if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
                     {
-                        error = $"--level expects a level number of at least 1, not '{levelText}'.";
+                        error = $"--level expects a level number from 1 to {int.MaxValue}, not '{levelText}'.";
                         return null;
                     }
                     options.Level = level;
@@ -131,7 +135,7 @@ internal static class CommandLine
                     if (!TakeValue(args, ref i, out var size, out error)) return null;
                     if (!TryParseSize(size, out var w, out var h))
                     {
-                        error = $"--window expects WIDTHxHEIGHT in pixels (for example 540x960), not '{size}'.";
+                        error = $"--window expects WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide} (for example 540x960), not '{size}'.";
                         return null;
                     }
                     options.WindowWidth = w;
@@ -180,7 +184,7 @@ internal static class CommandLine
         if (!TakeValue(args, ref i, out var text, out error)) return false;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < 1)
         {
-            error = $"{name} expects a whole number of frames of at least 1, not '{text}'.";
+            error = $"{name} expects a whole number of frames from 1 to {int.MaxValue}, not '{text}'.";
             return false;
         }
         return true;
@@ -193,6 +197,6 @@ internal static class CommandLine
         if (x <= 0) return false;
         return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
+            && width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide;
     }
 }

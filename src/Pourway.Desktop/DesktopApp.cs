@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pourway.Platform;
 using Pourway.Platform.Demo;
 using Pourway.Platform.Drawing;
@@ -21,6 +22,7 @@ internal sealed class DesktopApp
     private readonly DrawListBuilder _builder = new();
     private readonly DrawListRenderer _renderer;
     private readonly FramePacer _pacer = new();
+    private readonly DesktopInput _input = new();
     private readonly Action _draw;
     private readonly string _dataDir;
     // Built this frame, and shown on screen: swapped whenever a frame is drawn.
@@ -33,11 +35,14 @@ internal sealed class DesktopApp
     private int _framesSinceDraw;
     private bool _screenshotRequested;
     private string? _ownCaptureFolder;
-    private int _ownCaptures;
+
+    private readonly LoadedFont _font;
+    private CrashLog? _crashes;
 
     private DesktopApp(Engine engine, LoadedFont font, string dataDir)
     {
         _engine = engine;
+        _font = font;
         _renderer = new DrawListRenderer(font);
         _dataDir = dataDir;
         _draw = Draw; // made once: a method group converted every frame would allocate
@@ -48,34 +53,39 @@ internal sealed class DesktopApp
         var log = options.Verbose ? Console.Out : TextWriter.Null;
         var dataDir = UserDataFolder.Resolve(options.DataDir);
         log.WriteLine($"data folder: {dataDir}");
-        // Paths from the command line are relative to where the game was started, not to the data folder.
+        // Paths from the command line are relative to where the game was started.
         if (options.FontFile is { } fontFile) options.FontFile = Path.GetFullPath(fontFile);
         if (options.ScreenshotFile is { } shotFile) options.ScreenshotFile = Path.GetFullPath(shotFile);
         if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
-        var ownCaptureFolder = EnterDataFolder(dataDir);
-
-        OpenWindow(options);
+        var ownCaptureFolder = OpenWindowWithPrivateCaptureFolder(options);
+        MouseButtonHook.Install(log);
         Raylib.SetTargetFPS(0); // the loop paces itself (FramePacer)
         var icon = AppIcon.Create(64);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+
         var font = FontLoader.Load(options.FontFile, log);
         log.WriteLine($"font: {font.Source}");
-        var audio = RaylibAudio.Open();
-        log.WriteLine(audio.IsReady ? "audio: playing through the default device" : "audio: no device, sound is off");
+        // labels that shrink to fit or wrap measure themselves with the font they are drawn in
+        TextMeasure.Use(FontMeasure.For(font));
+        var audio = RaylibAudio.Open(options.Verbose);
+        if (audio.IsReady) log.WriteLine("audio: playing through the default device");
+        else Console.Error.WriteLine("pourway: no audio device: sound off");
 
-        var engine = new Engine { ErrorHandler = e => Console.Error.WriteLine($"pourway: {e}") };
+        var crashes = new CrashLog(dataDir);
+        // the game goes on after an error in one component; the error and its stack go to crash.log
+        var engine = new Engine { ErrorHandler = crashes.Report };
         engine.Time.TargetFrameRate = TargetFps;
         // A benchmark or a level file being tried out leaves the player's progress and log alone.
         var scratch = options.BenchFrames is not null || options.LevelFile is not null;
         IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir);
-        ITextResources text = EmbeddedTextResources.Default();
+        ITextResources text = EmbeddedTextResources.Default(Pourway.Level.LevelLimits.MaxFileBytes);
         if (options.LevelFile is { } levelFile)
         {
             if (LevelFileResources(levelFile, out var problem) is not { } fromFile)
             {
                 Console.Error.WriteLine($"pourway: {problem}");
-                CloseEverything(audio, null, font);
+                CloseEverything(audio, null, font, ownCaptureFolder);
                 return ExitCodes.Failed;
             }
             text = fromFile;
@@ -95,7 +105,7 @@ internal sealed class DesktopApp
         if (options.Demo) engine.Scenes.LoadNow(DemoScene.Name);
         else StartGame(engine);
 
-        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder };
+        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder, _crashes = crashes };
         var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo) : null;
         var exitCode = ExitCodes.Ok;
         try
@@ -103,9 +113,16 @@ internal sealed class DesktopApp
             app.Loop(bench is null ? options.Frames : null, bench);
             if (options.ScreenshotFile is { } file && !app.SaveLastFrame(file)) exitCode = ExitCodes.Failed;
         }
+        catch (Exception e)
+        {
+            // outside any component (the frame loop or drawing): the game cannot go on, but it closes
+            // properly, and the preferences stay as they were last saved
+            crashes.Report(e);
+            exitCode = ExitCodes.Failed;
+        }
         finally
         {
-            CloseEverything(audio, app._renderer, font);
+            CloseEverything(audio, app._renderer, font, ownCaptureFolder);
         }
         if (bench is not null)
         {
@@ -115,12 +132,13 @@ internal sealed class DesktopApp
         return exitCode;
     }
 
-    private static void CloseEverything(RaylibAudio audio, DrawListRenderer? renderer, LoadedFont font)
+    private static void CloseEverything(RaylibAudio audio, DrawListRenderer? renderer, LoadedFont font, string? ownCaptureFolder)
     {
         audio.Dispose();
         renderer?.Unload();
         if (!font.BuiltIn) Raylib.UnloadFont(font.Font);
         Raylib.CloseWindow();
+        RemoveFolder(ownCaptureFolder);
     }
 
     /// <summary>The level number a level file from the command line plays as (level 1 would start the tutorial).</summary>
@@ -158,7 +176,8 @@ internal sealed class DesktopApp
     /// <summary>Opens the game's window (after the display check). Shared with the bare benchmark.</summary>
     public static void OpenWindow(DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // the library's own lines (about sixty at start-up) only when asked for; our messages say what matters
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         Raylib.SetWindowMinSize(180, 320);
@@ -176,7 +195,11 @@ internal sealed class DesktopApp
     private void Loop(int? frameLimit, BenchRun? bench)
     {
         var frames = 0;
-        while (!Raylib.WindowShouldClose())
+        // SIGTERM and SIGINT end the game the way closing the window does: the loop ends, everything is
+        // unloaded and the runtime exits normally (removing its own files from the temp folder)
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
             bench?.BeginFrame(_engine);
             var fps = _engine.Time.TargetFrameRate;
@@ -184,10 +207,12 @@ internal sealed class DesktopApp
             _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             HandleInput();
             _drewThisFrame = false;
+            // a minimised window stands still: no time passes for the game until it is shown again
             // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
-            _engine.RunFrame(Math.Min(delta, MaxFrameSeconds), _draw);
+            if (!Raylib.IsWindowMinimized()) _engine.RunFrame(Math.Min(delta, MaxFrameSeconds), _draw);
             if (_drewThisFrame)
             {
+                DrawCrashNotice();
                 var screenshot = _screenshotRequested;
                 if (screenshot) SaveTimestampedScreenshot();
                 Raylib.EndDrawing();
@@ -208,10 +233,18 @@ internal sealed class DesktopApp
         }
     }
 
+    private static volatile bool _closeRequested;
+
+    private static void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true; // no abrupt exit: the frame loop notices and ends
+        _closeRequested = true;
+    }
+
     private void Draw()
     {
         _builder.Build(_engine, _list, _box.Scale);
-        var still = _drawn && !_screenshotRequested && _framesSinceDraw < RefreshFrames
+        var still = _drawn && !_screenshotRequested && _framesSinceDraw < RefreshFrames && _crashes?.ScreenMessage is null
             && _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight && _list.SameAs(_shown);
         if (still)
         {
@@ -227,43 +260,72 @@ internal sealed class DesktopApp
         _framesSinceDraw = 0;
     }
 
+    /// <summary>After an unexpected error, one line along the bottom of the window says so (and where the details are).</summary>
+    private void DrawCrashNotice()
+    {
+        if (_crashes?.ScreenMessage is not { } message) return;
+        var size = MathF.Max(12f, 22f * _box.Scale * 2f);
+        var spacing = size * _font.SpacingRatio;
+        var width = Raylib.MeasureTextEx(_font.Font, message, size, spacing).X;
+        // the line shrinks to the window's width
+        if (width > _box.WindowWidth - 16) { size *= (_box.WindowWidth - 16) / width; spacing = size * _font.SpacingRatio; }
+        var y = _box.WindowHeight - size * 1.8f;
+        Raylib.DrawRectangle(0, (int)y, _box.WindowWidth, _box.WindowHeight - (int)y, new Raylib_cs.Color(0, 0, 0, 200));
+        Raylib.DrawTextEx(_font.Font, message, new Vector2(8, y + size * 0.4f), size, spacing, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
     private void HandleInput()
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            var mouse = Raylib.GetMousePosition();
-            if (_box.Contains(mouse)) _engine.QueuePress(_box.ToLogical(mouse));
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.QueueBack();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        _input.Poll(_engine, _box, Raylib.IsWindowFocused());
+        if (_input.ToggleFullScreen) Raylib.ToggleBorderlessWindowed();
+        if (_input.Screenshot) _screenshotRequested = true;
     }
 
     /// <summary>
     /// Raylib takes its own screenshot on F12 ("screenshotNNN.png" in the folder that was current when the
-    /// window opened) and cannot be told not to. Opening the window from inside the data folder keeps
-    /// that copy out of the player's folders, and we delete it, since ours is already saved beside it.
-    /// Returns the folder Raylib will write to, or null when the data folder cannot be used.
+    /// window opened) and cannot be told not to. The window is opened from a private temporary folder,
+    /// and the working folder is put back at once, so that copy never lands among the player's files;
+    /// we delete it, since ours is saved to the data folder by exporting the frame. Returns that folder,
+    /// or null when none could be made (the window then opens from the working folder as it is).
     /// </summary>
-    private static string? EnterDataFolder(string dataDir)
+    private static string? OpenWindowWithPrivateCaptureFolder(DesktopOptions options)
     {
+        string? folder = null;
+        var working = Directory.GetCurrentDirectory();
         try
         {
-            Directory.CreateDirectory(dataDir);
-            Directory.SetCurrentDirectory(dataDir);
-            return dataDir;
+            folder = Directory.CreateTempSubdirectory("pourway-capture-").FullName;
+            Directory.SetCurrentDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            folder = null;
         }
+        try
+        {
+            OpenWindow(options);
+        }
+        finally
+        {
+            if (folder is not null) Directory.SetCurrentDirectory(working);
+        }
+        return folder;
     }
 
     private void RemoveRaylibCapture()
     {
-        var name = string.Create(CultureInfo.InvariantCulture, $"screenshot{_ownCaptures++:000}.png");
         if (_ownCaptureFolder is null) return;
-        try { File.Delete(Path.Combine(_ownCaptureFolder, name)); }
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(_ownCaptureFolder)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void RemoveFolder(string? folder)
+    {
+        if (folder is null) return;
+        try { Directory.Delete(folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -282,6 +344,7 @@ internal sealed class DesktopApp
         _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         _renderer.Render(_shown, null, _box);
+        DrawCrashNotice();
         var saved = Screenshot.Save(Path.GetFullPath(file));
         Raylib.EndDrawing();
         return saved;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pourway.Platform.Files;
 using Raylib_cs;
 
 namespace Pourway.Desktop;
@@ -30,7 +31,8 @@ internal sealed class LoadedFont
 /// <summary>
 /// Finds a real TrueType font at run time: the one named with --font, then what fontconfig picks, then
 /// the usual font folders, and falls back to Raylib's built-in pixel font. Raylib crashes on a broken
-/// font file, so every candidate is checked (size and header) before it is loaded.
+/// font file, so every candidate is read once, its structure checked in managed code
+/// (<see cref="FontFileCheck"/>), and only those checked bytes are handed to Raylib.
 /// </summary>
 internal static class FontLoader
 {
@@ -54,15 +56,16 @@ internal static class FontLoader
     {
         foreach (var (path, origin) in Candidates(requested))
         {
-            var problem = Check(path);
-            if (problem is null)
+            // the bytes that were checked are the bytes Raylib gets: the file is read once
+            var data = Read(path, out var problem);
+            if (data is not null)
             {
-                var font = LoadTrueType(path);
+                var font = LoadTrueType(data);
                 if (font is not null) return new LoadedFont(font.Value, path, builtIn: false);
                 problem = "Raylib could not load it";
             }
             // A font the player named deserves a word when it is not used; the others are guesses.
-            if (origin == "--font") Console.Error.WriteLine($"pourway: not using the font {path}: {problem}.");
+            if (origin == "--font") Console.Error.WriteLine($"pourway: not using the font {path}: {problem}; using the system font.");
             else log.WriteLine($"font candidate {path} ({origin}) skipped: {problem}");
         }
         return new LoadedFont(Raylib.GetFontDefault(), "Raylib's built-in font", builtIn: true);
@@ -126,35 +129,31 @@ internal static class FontLoader
         }
     }
 
-    /// <summary>Null when the file looks like a loadable single font, else why not.</summary>
+    /// <summary>Null when the file is a font Raylib can read safely, else why not.</summary>
     internal static string? Check(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return "no such file";
-            if (info.Length < MinFileBytes) return $"too small for a font ({info.Length} bytes)";
-            if (info.Length > MaxFileBytes) return $"too large for a font ({info.Length} bytes)";
-            Span<byte> head = stackalloc byte[4];
-            using (var stream = info.OpenRead())
-            {
-                if (stream.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4) return "cannot read its header";
-            }
-            if (head.SequenceEqual(new byte[] { 0, 1, 0, 0 }) || head.SequenceEqual("true"u8) || head.SequenceEqual("OTTO"u8))
-                return null;
-            if (head.SequenceEqual("ttcf"u8)) return "a font collection (.ttc), which is not supported";
-            return "not a TrueType or OpenType font";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return e.Message;
-        }
+        Read(path, out var problem);
+        return problem;
     }
 
-    private static Font? LoadTrueType(string path)
+    /// <summary>The font file's bytes when it is a regular file of a font's size whose structure checks out.</summary>
+    private static byte[]? Read(string path, out string? problem)
+    {
+        var data = BoundedFile.ReadBytes(path, MaxFileBytes, out problem);
+        if (data is null) return null;
+        if (data.Length < MinFileBytes)
+        {
+            problem = $"too small for a font ({data.Length} bytes)";
+            return null;
+        }
+        problem = FontFileCheck.Problem(data);
+        return problem is null ? data : null;
+    }
+
+    private static Font? LoadTrueType(byte[] data)
     {
         var codepoints = Codepoints();
-        var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(".ttf", data, LoadSize, codepoints, codepoints.Length);
         // A file Raylib cannot read gives either nothing or its built-in font back; neither is ours.
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.BaseSize != LoadSize) return null;
         Raylib.GenTextureMipmaps(ref font.Texture);

@@ -11,6 +11,7 @@ public static class Program
         ["check"] = args => Desktop.Commands.CheckCommand.Run(args, Console.Out, Console.Error),
         ["play"] = args => Desktop.Commands.PlayCommand.Run(args, Console.Out, Console.Error),
         ["bench-level"] = args => Desktop.Commands.BenchLevelCommand.Run(args, Console.Out, Console.Error),
+        ["bench-list"] = args => Desktop.Commands.BenchListCommand.Run(args, Console.Out, Console.Error),
         ["icon"] = args => Desktop.Commands.IconCommand.Run(args, Console.Out, Console.Error),
     };
 

@@ -26,11 +26,20 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 
     private RaylibAudio(bool ready) => IsReady = ready;
 
-    /// <summary>Opens the audio device; works (silently) on machines without one.</summary>
-    public static RaylibAudio Open()
+    /// <summary>
+    /// Opens the audio device; works on machines without one. What the sound library says while it looks
+    /// for a device reaches the terminal only when <paramref name="verbose"/> is set.
+    /// </summary>
+    public static RaylibAudio Open(bool verbose)
     {
-        Raylib.InitAudioDevice();
-        return new RaylibAudio(Raylib.IsAudioDeviceReady());
+        var ready = verbose ? Init() : NativeStderr.Silenced(Init);
+        return new RaylibAudio(ready);
+
+        static bool Init()
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        }
     }
 
     /// <summary>True when sound really plays.</summary>

@@ -12,6 +12,8 @@ public static class GameSetup
     {
         engine.Scenes.Register(Level.Level.SceneName, Level.LevelScene.Build);
         engine.Templates.Register(SceneTransition.TemplatePath, SceneTransitionTemplate.Build);
+        engine.Templates.Register(LevelSelector.TemplatePath, LevelSelectorTemplate.Build);
+        engine.Templates.Register(SettingsPopup.TemplatePath, SettingsPopupTemplate.Build);
         engine.Templates.Register(ResultPopup.TemplatePath, ResultPopupTemplate.Build);
     }
 

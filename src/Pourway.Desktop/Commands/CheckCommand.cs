@@ -1,5 +1,6 @@
 using Pourway.Level;
 using Pourway.Pipes;
+using Pourway.Platform.Files;
 
 namespace Pourway.Desktop.Commands;
 
@@ -40,18 +41,10 @@ public static class CheckCommand
     /// <summary>What the shipped game accepts: its pipe templates and its colours.</summary>
     public static LevelRules Rules => LevelRules.For(ShippedConfig.Create(), PipeTemplates.CreatePrefabs().Length);
 
-    /// <summary>Reads a level file; null with a reason when it cannot be read.</summary>
-    public static string? ReadFile(string file, out string? error)
-    {
-        error = null;
-        try
-        {
-            return File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
-            return null;
-        }
-    }
+    /// <summary>
+    /// Reads a level file; null with a reason when it cannot be read, is not a regular file or is larger
+    /// than a level file may be.
+    /// </summary>
+    public static string? ReadFile(string file, out string? error) =>
+        BoundedFile.ReadText(file, LevelLimits.MaxFileBytes, out error);
 }

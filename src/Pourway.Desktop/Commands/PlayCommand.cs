@@ -33,7 +33,9 @@ public static class PlayCommand
                     i++;
                     break;
                 case "--seed":
-                    error.WriteLine("play: --seed needs a whole number.");
+                    error.WriteLine(i + 1 < args.Length
+                        ? $"play: --seed takes a whole number from {int.MinValue} to {int.MaxValue}, not '{args[i + 1]}'."
+                        : $"play: --seed needs a whole number from {int.MinValue} to {int.MaxValue}.");
                     return 2;
                 case "--taps" when i + 1 < args.Length:
                     taps = args[++i];
@@ -66,6 +68,7 @@ public static class PlayCommand
         }
 
         var text = CheckCommand.ReadFile(file, out var readError);
+        // errors go to standard error: standard output carries the JSON lines alone
         if (readError is not null)
         {
             error.WriteLine($"{file}: cannot be read ({readError})");
@@ -138,6 +141,7 @@ public sealed class PlaySession
             Haptics = _haptics,
             Analytics = _analytics,
             RandomSeed = seed,
+            Tutorial = false,
         };
         GameSetup.Install(_host.Engine);
     }
@@ -149,7 +153,8 @@ public sealed class PlaySession
     public bool Tap(int x, int y)
     {
         var board = Board;
-        if (board.context is not { } level || !level.Data.Contains(x, y)) return false;
+        // once the level has ended the result shows over the board, and the board takes no tap
+        if (board.context is not { } level || !level.Data.Contains(x, y) || board.result is not null) return false;
         var before = level.AcceptedTaps;
         _host.PressWorld(board.cells[level.Data.Index(x, y)].Node.Position);
         return level.AcceptedTaps > before;

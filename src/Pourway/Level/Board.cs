@@ -126,6 +126,7 @@ public sealed partial class Board : Component
             camera.Node.Position = new Vector2(0, (Screen.Height / 2f - BoardCenterScreenY) / camera.PixelsPerUnit);
         }
 
+        AddRefillCover(h);
         StartRoutine(GoalAnimation());
 
         if (boardGrid?.UiRect is { } gridRect) gridRect.SizeDelta = new Vector2(w, h);
@@ -133,6 +134,22 @@ public sealed partial class Board : Component
         _listener = ResetBoardFilledStatus;
         OnBoardStateChanged += _listener;
         ResetBoardFilledStatus(BoardState.stable);
+    }
+
+    /// <summary>Sorting order of the cover over the refill: above the pipes and their liquid, below jars and particles.</summary>
+    public const int RefillCoverOrder = 25;
+
+    /// <summary>
+    /// The sky above the board's top edge, in the background's colour, drawn over the pipes: new pipes
+    /// that enter from above slide in from behind the edge instead of hanging in the air above the board.
+    /// </summary>
+    private void AddRefillCover(int h)
+    {
+        var node = new Node("RefillCover", Node) { LocalPosition = new Vector2(0, (h - 1) / 2f + 0.62f) };
+        var cover = node.AddComponent<ShapeRenderer>();
+        cover.SortingOrder = RefillCoverOrder;
+        cover.Materials = [Node.Engine.MainCamera?.Background ?? LevelScene.Background];
+        cover.Add(Shape.Rect(new Vector2(0, 40), new Vector2(200, 80)));
     }
 
     /// <summary>Where the grid layout puts cell (x, y): one unit per cell, row 0 at the bottom, centred.</summary>

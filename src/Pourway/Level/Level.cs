@@ -34,14 +34,20 @@ public sealed class Level : Component
 
     public static Level? Instance { get; private set; }
 
-    /// <summary>The player's level number, from 1. Every read and write goes to the preference store.</summary>
+    /// <summary>
+    /// The player's level number, from 1. Every read and write goes to the preference store; a stored
+    /// number below 1 (a hand-edited file) reads as level 1.
+    /// </summary>
     public static int selectedIndex
     {
-        get => Platform.Engine.Require.Services.Preferences.GetInt(SelectedLevelKey, 1);
-        set => Platform.Engine.Require.Services.Preferences.SetInt(SelectedLevelKey, value);
+        get => Math.Max(1, Platform.Engine.Require.Services.Preferences.GetInt(SelectedLevelKey, 1));
+        set => Platform.Engine.Require.Services.Preferences.SetInt(SelectedLevelKey, Math.Max(1, value));
     }
 
     public static GameConfig? GameConfig => Instance?._gameConfig;
+
+    /// <summary>The level screen lists this many problems of a broken level file, then how many more there are.</summary>
+    public const int ShownProblems = 6;
 
     /// <summary>Where problems with level files are reported besides the level screen.</summary>
     public static TextWriter ErrorOutput { get; set; } = Console.Error;
@@ -64,6 +70,9 @@ public sealed class Level : Component
     protected internal override void Start()
     {
         CurrentGame.money = CurrentGame.money;
+        var preferences = Node.Engine.Services.Preferences;
+        // a level below 1 is level 1 in the store as well as on the screen
+        if (preferences.HasKey(SelectedLevelKey) && preferences.GetInt(SelectedLevelKey, 1) < 1) selectedIndex = 1;
         var text = Node.Engine.Services.Text;
         var n = text.CountInFolder("Levels");
         if (levelNoText is not null) levelNoText.Text = "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture);
@@ -81,10 +90,8 @@ public sealed class Level : Component
         var check = LevelValidator.Validate(path, content, LevelRules.For(_gameConfig, TemplateCount));
         if (!check.IsValid)
         {
-            var message = content is null && readError is not null
-                ? $"{path}: cannot be read ({readError})"
-                : check.FirstProblem;
-            ShowLoadError(message);
+            if (content is null && readError is not null) ShowLoadError($"{path}: cannot be read ({readError})");
+            else ShowLoadError(check.ProblemList(ShownProblems), check.Summary);
             return;
         }
 
@@ -92,13 +99,18 @@ public sealed class Level : Component
         board?.Init(json!["board"], json["hiddenBoard"]);
     }
 
-    private void ShowLoadError(string message)
+    /// <summary>Shows <paramref name="message"/> on the level screen and reports it (or its one-line form) on standard error.</summary>
+    private void ShowLoadError(string message, string? oneLine = null)
     {
         loadError = message;
-        // no goal intro runs: its backdrop and the press catcher over the screen go at once
-        board?.clickCanceler?.SetActive(false);
-        board?.blackBg?.Node.SetActive(false);
-        ErrorOutput.WriteLine("Level cannot be played: " + message);
+        // no goal intro runs: its backdrop and the layer that hurries it must not cover the restart button
+        if (board is not null)
+        {
+            board.clickCanceler?.SetActive(false);
+            board.blackBg?.Node.SetActive(false);
+            board.visualGoal?.SetActive(false);
+        }
+        ErrorOutput.WriteLine("Level cannot be played: " + (oneLine ?? message).ReplaceLineEndings(" "));
         if (errorText is null) return;
         errorText.Text = "This level cannot be played\n\n" + message;
         errorText.Node.SetActive(true);

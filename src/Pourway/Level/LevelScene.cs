@@ -42,7 +42,10 @@ public static class LevelScene
 
         var canvasNode = new Node("LevelCanvas");
         canvasNode.AddComponent<Canvas>().SortOrder = 0;
-        BuildTopBar(canvasNode, level);
+        var keys = new Node("KeyboardPlay").AddComponent<KeyboardPlay>();
+        keys.board = board;
+        keys.cursor = KeyboardPlay.BuildCursor(keys.Node);
+        BuildTopBar(canvasNode, level, keys);
 
         var blackBg = Ui.Stretch(canvasNode, "GoalBackdrop").Node.AddComponent<Image>();
         blackBg.Color = new Color(0.02f, 0.03f, 0.06f, 0.78f);
@@ -59,19 +62,24 @@ public static class LevelScene
         row.Spacing = 28;
         row.FitParentPadding = 40;
         row.FitParentMinWidth = 320;
+        row.MaxParentWidth = Screen.Width - 60; // up to a dozen targets: the row scales down to stay on screen
         board.targetParent = targets.Node;
         board.visualGoal = goal.Node;
         board.visualGoalCenter = Ui.Rect(canvasNode, "GoalCenter", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 120), Ui.V(10, 10)).Node;
 
         var error = Ui.Label(canvasNode, "LevelError", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, -80), Ui.V(960, 900), "", 40, Ui.Ink);
         error.LineSpacing = 1.3f;
+        error.WrapWords = true; // a long file name or problem breaks inside the screen
+        error.MinFontSize = 24;
         error.Node.SetActive(false);
         level.errorText = error;
 
         board.canvas = Ui.Stretch(canvasNode, "Flyers").Node;
+
+        Tutorial.FtueTemplate.Build(null).keyboardPlay = keys;
     }
 
-    private static void BuildTopBar(Node canvas, Level level)
+    private static void BuildTopBar(Node canvas, Level level, KeyboardPlay keys)
     {
         var bar = new Node("TopBar", canvas).AddComponent<UiRect>();
         bar.AnchorMin = new Vector2(0, 1);
@@ -82,8 +90,10 @@ public static class LevelScene
         var barImage = bar.Node.AddComponent<Image>();
         barImage.Color = Color.FromHex("#1E2438");
 
-        level.levelNoText = Ui.Label(bar.Node, "LevelNumber", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(48, 6), Ui.V(330, 90),
-            "LEVEL", 58, Ui.Ink, TextAlign.Left);
+        level.levelNoText = Ui.Label(bar.Node, "LevelNumber", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(44, 62), Ui.V(330, 76),
+            "LEVEL", 52, Ui.Ink, TextAlign.Left);
+        keys.levelListButton = RoundButton(bar.Node, "LevelList", Ui.V(0, 0.5f), Ui.V(40, -50), Icons.LevelList(), () => LevelSelector.Show());
+        keys.settingsButton = RoundButton(bar.Node, "Settings", Ui.V(0, 0.5f), Ui.V(170, -50), Icons.Settings(), () => SettingsPopup.show());
 
         var badge = Ui.Image(bar.Node, "Moves", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 0), Ui.V(230, 196), Ui.PanelLight, 40);
         Ui.Label(badge.Node, "Caption", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -12), Ui.V(210, 44), "MOVES", 32, Ui.Muted);
@@ -103,6 +113,17 @@ public static class LevelScene
         var arrow = Ui.Image(restart.Node, "Arrow", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(96, 96), Color.White);
         arrow.Sprite = Icons.Restart();
         Ui.Button(restart.Node, level.OnRestartClick);
+        keys.restartButton = restart.Node;
+    }
+
+    /// <summary>A round top-bar button in the restart button's style, at an anchor on the left or right of the bar.</summary>
+    private static Node RoundButton(Node bar, string name, Vector2 anchor, Vector2 position, Sprite icon, Action onPress)
+    {
+        var button = Ui.Image(bar, name, anchor, anchor, position, Ui.V(112, 112), Ui.Accent, 56);
+        var glyph = Ui.Image(button.Node, "Icon", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(86, 86), Color.White);
+        glyph.Sprite = icon;
+        Ui.Button(button.Node, onPress);
+        return button.Node;
     }
 
     /// <summary>Reward effects for jar sequences that fill two (group 1) or three and more (group 2) jars.</summary>

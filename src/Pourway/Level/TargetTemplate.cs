@@ -22,6 +22,8 @@ public static class TargetTemplate
         badgeImage.CornerRadius = 29;
         var count = badge.Node.AddComponent<Label>();
         count.FontSize = 42;
+        count.ShrinkToFit = true; // up to 999 jars
+        count.MinFontSize = 42 * Ui.MinFontScale;
         count.Color = Color.FromHex("#1B2033");
         count.Text = "0";
         target.countText = count;

@@ -176,6 +176,12 @@ public sealed partial class Cell
         if (visualJar.Node.ChildCount > 0)
         {
             drop = visualJar.Node.GetChild(0);
+            if (drop.GetComponent<ShapeRenderer>() is { } liquid)
+            {
+                var tint = GameConfig.CellColors[Math.Max(0, colorIndex)];
+                liquid.SetMaterialColor(0, tint);
+                liquid.SetMaterialColor(1, tint.WithAlpha(0.35f));
+            }
             drop.SetParent(null, keepWorld: true);
             drop.LocalScale = Vector2.One;
             drop.Position = start;

@@ -14,7 +14,8 @@ namespace Pourway.Platform;
 /// 1. clocks advance (game delta = real delta × time scale);
 /// 2. a pending scene load is carried out;
 /// 3. components added since the last frame get Start;
-/// 4. queued presses are dispatched (top-most touch area first), then a queued back request;
+/// 4. queued pointer events are dispatched (presses to the top-most touch area, or only to the top-most
+///    popup while one is open), then a queued back request, then queued game keys in order;
 /// 5. Update of every active component;
 /// 6. timed routines resume (frame, seconds, condition and routine waits);
 /// 7. tweens advance (game-time tweens by the game delta, unscaled ones by the real delta);
@@ -31,7 +32,8 @@ public sealed class Engine
     private readonly List<Component> _updateBuffer = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBuffer = new();
-    private readonly Queue<Vector2> _presses = new();
+    private readonly Queue<PointerEvent> _pointer = new();
+    private readonly Queue<GameKey> _keys = new();
 
     public Engine()
     {
@@ -41,6 +43,7 @@ public sealed class Engine
         Tweens = new TweenManager(Time);
         Templates = new TemplateLibrary();
         Presses = new PressDispatcher(this);
+        Popups = new PopupStack(this);
         Current = this;
     }
 
@@ -61,6 +64,9 @@ public sealed class Engine
     public TemplateLibrary Templates { get; }
 
     public PressDispatcher Presses { get; }
+
+    /// <summary>The open popups; the top-most one owns the input.</summary>
+    public PopupStack Popups { get; }
 
     /// <summary>The services the game talks to (audio, haptics, analytics, preferences, resources).</summary>
     public EngineServices Services { get; set; } = new();
@@ -99,8 +105,33 @@ public sealed class Engine
 
     private bool _backQueued;
 
-    /// <summary>Queues a press at a point of the logical screen; it is dispatched in the next frame.</summary>
-    public void QueuePress(Vector2 screenPoint) => _presses.Enqueue(screenPoint);
+    /// <summary>Queues a press (pointer down) at a point of the logical screen; it is dispatched in the next frame.</summary>
+    public void QueuePress(Vector2 screenPoint) => _pointer.Enqueue(new PointerEvent(PointerEventKind.Down, screenPoint));
+
+    /// <summary>Queues the pointer coming up at a point (ends a press or a drag).</summary>
+    public void QueueRelease(Vector2 screenPoint) => _pointer.Enqueue(new PointerEvent(PointerEventKind.Up, screenPoint));
+
+    /// <summary>Queues a movement of the held pointer by <paramref name="delta"/> logical units, ending at the point.</summary>
+    public void QueueDrag(Vector2 screenPoint, Vector2 delta) => _pointer.Enqueue(new PointerEvent(PointerEventKind.Drag, screenPoint, delta));
+
+    /// <summary>Queues a turn of the mouse wheel over a point (notches; away from the player positive).</summary>
+    public void QueueWheel(Vector2 screenPoint, float notches) =>
+        _pointer.Enqueue(new PointerEvent(PointerEventKind.Wheel, screenPoint, new Vector2(0, notches)));
+
+    /// <summary>Queues a game key; keys are handled in the next frame, in the order they were pressed.</summary>
+    public void QueueKey(GameKey key) => _keys.Enqueue(key);
+
+    /// <summary>Raised for each queued game key, after the pointer events and the back request of the frame.</summary>
+    public event Action<GameKey>? KeyPressed;
+
+    /// <summary>
+    /// True while the player uses the mouse (or touch): the host sets it when the pointer moves or
+    /// clicks, and a game key clears it. Keyboard cursors show only while it is false.
+    /// </summary>
+    public bool PointerInUse { get; private set; }
+
+    /// <summary>Called by the host whenever the pointer moves, clicks or scrolls.</summary>
+    public void NotePointerUsed() => PointerInUse = true;
 
     /// <summary>Runs one frame; <paramref name="draw"/> is called between the late updates and the end-of-frame waits.</summary>
     public void RunFrame(double realDelta, Action? draw = null)
@@ -109,12 +140,19 @@ public sealed class Engine
         Time.Advance(realDelta);
         Scenes.ProcessPending();
         RunStarts();
-        while (_presses.Count > 0) Presses.Dispatch(_presses.Dequeue());
+        while (_pointer.Count > 0) Presses.Dispatch(_pointer.Dequeue());
         if (_backQueued)
         {
             _backQueued = false;
             var back = BackPressed;
             if (back is not null) Guard(back);
+        }
+        while (_keys.Count > 0)
+        {
+            var key = _keys.Dequeue();
+            PointerInUse = false;
+            var handler = KeyPressed;
+            if (handler is not null) Guard(() => handler(key));
         }
 
         Snapshot();

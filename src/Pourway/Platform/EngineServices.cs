@@ -19,5 +19,8 @@ public sealed class EngineServices
     public ITextResources Text { get; set; } = new MemoryTextResources();
 
     /// <summary>Seeds the game's random choices (replays and tests fix it); null draws a new seed each level.</summary>
+    /// <summary>Whether level 1 runs its tutorial (the headless play tool switches it off).</summary>
+    public bool Tutorial { get; set; } = true;
+
     public int? RandomSeed { get; set; }
 }

@@ -55,10 +55,18 @@ public sealed class HeadlessHost
         return condition();
     }
 
-    /// <summary>Queues a press at a logical screen point and runs the frame that delivers it.</summary>
+    /// <summary>Queues a press at a logical screen point (the pointer goes down and up again) and runs the frame that delivers it.</summary>
     public void Press(Vector2 screenPoint)
     {
         Engine.QueuePress(screenPoint);
+        Engine.QueueRelease(screenPoint);
+        Step();
+    }
+
+    /// <summary>Queues a game key and runs the frame that handles it.</summary>
+    public void Key(Input.GameKey key)
+    {
+        Engine.QueueKey(key);
         Step();
     }
 

@@ -64,7 +64,12 @@ public sealed class GameState : IEquatable<GameState>
         return s;
     }
 
-    public GameState Clone() => new(_n, _w, _t, (int[])_d.Clone());
+    public GameState Clone()
+    {
+        var data = GC.AllocateUninitializedArray<int>(_d.Length);
+        _d.AsSpan().CopyTo(data);
+        return new GameState(_n, _w, _t, data);
+    }
 
     /// <summary>Makes this position a copy of another of the same level, without allocating.</summary>
     public void CopyFrom(GameState other)

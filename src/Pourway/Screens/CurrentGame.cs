@@ -19,7 +19,8 @@ public static class CurrentGame
 
     public static int money
     {
-        get => Services.Preferences.GetInt("money", 0);
+        // a negative balance (a hand-edited file) reads as 0, and the level screen stores that back
+        get => Math.Max(0, Services.Preferences.GetInt("money", 0));
         set
         {
             Services.Preferences.SetInt("money", value);

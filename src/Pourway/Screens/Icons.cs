@@ -41,6 +41,60 @@ public static class Icons
         return s;
     }
 
+    /// <summary>The level list button: a grid of four tiles.</summary>
+    public static Sprite LevelList()
+    {
+        var s = new Sprite("levels") { Palette = [Color.FromHex("#1B2033")] };
+        foreach (var x in new[] { -0.15f, 0.15f })
+            foreach (var y in new[] { -0.15f, 0.15f })
+                s.Add(Shape.RoundedRect(new Vector2(x, y), new Vector2(0.22f, 0.22f), 0.05f, 0));
+        return s;
+    }
+
+    /// <summary>The settings button: a cog wheel.</summary>
+    public static Sprite Settings()
+    {
+        var s = new Sprite("settings") { Palette = [Color.FromHex("#1B2033")] };
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            s.Add(Shape.Line(d * 0.2f, d * 0.36f, 0.13f, 0));
+        }
+        s.Add(Shape.Ring(Vector2.Zero, 0.1f, 0.27f, 0));
+        return s;
+    }
+
+    /// <summary>The close button of a popup: a cross.</summary>
+    public static Sprite Close()
+    {
+        var s = new Sprite("close") { Palette = [Color.FromHex("#F4F6FB")] };
+        s.Add(Shape.Line(new Vector2(-0.2f, -0.2f), new Vector2(0.2f, 0.2f), 0.09f, 0, roundCaps: true));
+        s.Add(Shape.Line(new Vector2(-0.2f, 0.2f), new Vector2(0.2f, -0.2f), 0.09f, 0, roundCaps: true));
+        return s;
+    }
+
+    /// <summary>A switch that is off: an empty ring with a cross.</summary>
+    public static Sprite CheckOff()
+    {
+        var s = new Sprite("check-off") { Palette = [Color.FromHex("#4A5270"), Color.FromHex("#9AA3BA")] };
+        s.Add(Shape.Circle(Vector2.Zero, 0.48f, 0));
+        s.Add(Shape.Line(new Vector2(-0.14f, -0.14f), new Vector2(0.14f, 0.14f), 0.09f, 1, roundCaps: true));
+        s.Add(Shape.Line(new Vector2(-0.14f, 0.14f), new Vector2(0.14f, -0.14f), 0.09f, 1, roundCaps: true));
+        return s;
+    }
+
+    /// <summary>The tutorial's pointing hand: a round fingertip over a palm.</summary>
+    public static Sprite Hand()
+    {
+        var s = new Sprite("hand") { Palette = [Color.FromHex("#1B2033"), Color.FromHex("#FFF4E0")] };
+        s.Add(Shape.Line(new Vector2(0, 0.34f), new Vector2(0, -0.02f), 0.24f, 0, roundCaps: true));
+        s.Add(Shape.RoundedRect(new Vector2(0.06f, -0.24f), new Vector2(0.5f, 0.46f), 0.16f, 0));
+        s.Add(Shape.Line(new Vector2(0, 0.3f), new Vector2(0, -0.02f), 0.16f, 1, roundCaps: true));
+        s.Add(Shape.RoundedRect(new Vector2(0.06f, -0.24f), new Vector2(0.42f, 0.38f), 0.13f, 1));
+        return s;
+    }
+
     /// <summary>A plain fill for covers and backdrops that stretch over any rectangle.</summary>
     public static Sprite Fill(string name, Color color)
     {

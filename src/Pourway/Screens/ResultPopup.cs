@@ -40,19 +40,13 @@ public sealed class ResultPopup : Component
     /// <summary>Creates the popup and shows the result.</summary>
     public static void Show(bool _success) => create().ShowClass(_success);
 
-    private static ResultPopup create()
-    {
-        var template = Engine.Require.Templates.Load(TemplatePath)
-            ?? throw new InvalidOperationException($"Template '{TemplatePath}' is not registered.");
-        var popup = template.Instantiate<ResultPopup>();
-        popup.Node.Name = TemplatePath;
-        return popup;
-    }
+    private static ResultPopup create() => Engine.Require.Templates.Create<ResultPopup>(TemplatePath);
 
     public void ShowClass(bool _success)
     {
         IsActive = true;
         success = _success;
+        Node.Engine.Popups.Push(Node, null); // it owns the input and only its button ends it
         _level = Level.selectedIndex;
         var number = _level.ToString(CultureInfo.InvariantCulture);
         if (_success)

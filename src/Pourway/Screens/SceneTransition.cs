@@ -50,14 +50,7 @@ public sealed class SceneTransition : Component
             throw new InvalidOperationException($"Template '{TemplatePath}' is not registered.");
     }
 
-    private static SceneTransition create()
-    {
-        var template = Engine.Require.Templates.Load(TemplatePath)
-            ?? throw new InvalidOperationException($"Template '{TemplatePath}' is not registered.");
-        var transition = template.Instantiate<SceneTransition>();
-        transition.Node.Name = TemplatePath;
-        return transition;
-    }
+    private static SceneTransition create() => Engine.Require.Templates.Create<SceneTransition>(TemplatePath);
 
     public void loadClass(string _sceneName, float _delay) => StartRoutine(LoadRoutine(_sceneName, _delay));
 

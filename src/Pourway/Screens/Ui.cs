@@ -13,6 +13,9 @@ public static class Ui
     public static readonly Color PanelLight = Color.FromHex("#323A55");
     public static readonly Color Accent = Color.FromHex("#F0B429");
 
+    /// <summary>How far a label may shrink to fit its box, as a fraction of its set size.</summary>
+    public const float MinFontScale = 0.2f;
+
     public static UiRect Rect(Node parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
         var node = new Node(name, parent);
@@ -42,6 +45,9 @@ public static class Ui
         label.FontSize = fontSize;
         label.Color = color;
         label.Align = align;
+        // every label fits its box at any value: long numbers draw smaller instead of running out of it
+        label.ShrinkToFit = true;
+        label.MinFontSize = fontSize * MinFontScale;
         label.Text = text;
         return label;
     }

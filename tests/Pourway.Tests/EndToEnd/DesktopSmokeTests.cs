@@ -93,9 +93,239 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("Usage:", run.Error);
     }
 
+    [SkippableFact]
+    public void AClickTurnsAPipeAndLevelOnePlaysToItsWinAndTheNextLevel()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
+        var display = StartDisplay();
+        var xdotool = FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (Debian: apt-get install xdotool).");
+
+        // where level 1's cells and the result popup's button are on a 540 × 960 window (scale 0.5)
+        var level = new Pourway.Tests.Game.LevelFixture(60, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))).Start();
+        var camera = level.Host.Engine.MainCamera!;
+        (int x, int y) Window(System.Numerics.Vector2 screen) => ((int)(screen.X * 0.5f), (int)((Screen.Height - screen.Y) * 0.5f));
+        var cell = Window(camera.WorldToScreenPoint(level.CellAt(2, 1).Node.Position));
+        var left = Window(camera.WorldToScreenPoint(level.CellAt(0, 1).Node.Position));
+        var popup = Pourway.Screens.ResultPopupTemplate.Build(null);
+        var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
+
+        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
+        var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
+        Thread.Sleep(3000); // the goal intro
+        var before = Capture(display, window);
+        Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
+        Xdo(display, "mousedown", "1");
+        Thread.Sleep(150); // held over a few frames, as a hand would
+        Xdo(display, "mouseup", "1");
+        Thread.Sleep(700);
+        var flowing = Capture(display, window);
+        // the tutorial's second step turns (2, 1) again; free play turns (2, 1) and (0, 1)
+        foreach (var (tap, wait) in new[] { (cell, 4000), (cell, 4000), (left, 1000) })
+        {
+            Thread.Sleep(wait);
+            Xdo(display, "mousemove", "--window", window, $"{tap.x}", $"{tap.y}");
+            Xdo(display, "mousedown", "1");
+            Thread.Sleep(150);
+            Xdo(display, "mouseup", "1");
+        }
+        Thread.Sleep(5000); // the jar sequence, the flight to the goal and the game-over check
+        var won = Capture(display, window);
+        Xdo(display, "mousemove", "--window", window, $"{button.x}", $"{button.y}");
+        Xdo(display, "mousedown", "1");
+        Thread.Sleep(150);
+        Xdo(display, "mouseup", "1");
+        Thread.Sleep(2500);
+        game.Kill(entireProcessTree: true);
+
+        // the tube of (2, 1) is grey before the click and runs orange (colour 1) once the turn has ended
+        var tube = (cell.x - 20, cell.y);
+        Assert.True(Near(Color.FromHex("#7E889C"), before[tube.Item1, tube.Item2], 30), $"before the click: {before[tube.Item1, tube.Item2]}");
+        Assert.True(Near(Color.FromHex("#E69F00"), flowing[tube.Item1, tube.Item2], 40), $"after the turn: {flowing[tube.Item1, tube.Item2]}");
+        var wash = won[10, 950];
+        Assert.True(wash.G > wash.R + 20 && wash.G > wash.B, $"the win's green wash, got {wash}");
+
+        var prefs = File.ReadAllText(Path.Combine(_tmp, "prefs.json"));
+        Assert.Contains("\"SelectedLevelIndex\": 2", prefs);
+        var events = File.ReadAllText(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));
+        Assert.Contains("\"event\":\"level_completed\",\"level\":1", events);
+        Assert.Contains("\"event\":\"level_started\",\"level\":2", events);
+    }
+
+    [SkippableFact]
+    public void AClickShorterThanAFrameStillCounts()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
+        var display = StartDisplay();
+        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
+        var level = new Pourway.Tests.Game.LevelFixture(60, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))).Start();
+        var camera = level.Host.Engine.MainCamera!;
+        var point = camera.WorldToScreenPoint(level.CellAt(2, 1).Node.Position);
+        var left = camera.WorldToScreenPoint(level.CellAt(0, 1).Node.Position);
+
+        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
+        var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
+        Thread.Sleep(3000);
+        // xdotool's click presses and releases at once, well inside one frame; the tutorial's two steps
+        // turn (2, 1), then free play turns (2, 1) and (0, 1)
+        foreach (var (tap, wait) in new[] { (point, 0), (point, 4000), (point, 4000), (left, 1000) })
+        {
+            Thread.Sleep(wait);
+            Xdo(display, "mousemove", "--window", window, $"{(int)(tap.X * 0.5f)}", $"{(int)((Screen.Height - tap.Y) * 0.5f)}", "click", "1");
+        }
+        var prefs = Path.Combine(_tmp, "prefs.json");
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < deadline && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"SelectedLevelIndex\": 2"))) Thread.Sleep(100);
+        game.Kill(entireProcessTree: true);
+        Assert.Contains("\"SelectedLevelIndex\": 2", File.ReadAllText(prefs)); // the tap was taken and level 1 won
+    }
+
+    private static string Xdo(string display, params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(30000), $"xdotool {string.Join(' ', args)} did not finish");
+        return output;
+    }
+
+    /// <summary>Takes a screenshot with F12 (held long enough to be seen) and loads the newest one.</summary>
+    private PngImage Capture(string display, string window)
+    {
+        var known = Directory.GetFiles(_tmp, "pourway-*.png").ToHashSet();
+        Xdo(display, "keydown", "--window", window, "F12");
+        Thread.Sleep(120);
+        Xdo(display, "keyup", "--window", window, "F12");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            var fresh = Directory.GetFiles(_tmp, "pourway-*.png").Where(f => !known.Contains(f)).ToArray();
+            if (fresh.Length > 0)
+            {
+                Thread.Sleep(200); // written in one go, but give the export a moment
+                return PngImage.Load(fresh[0]);
+            }
+            Thread.Sleep(50);
+        }
+        Assert.Fail("F12 saved no screenshot");
+        return null!;
+    }
+
+    [SkippableFact]
+    public void TheTerminalStaysQuietAndABrokenFontFallsBackWithOneLine()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Skip.IfNot(File.Exists(sans), "needs the DejaVu fonts (fonts-dejavu-core)");
+        var display = StartDisplay();
+        var cut = Path.Combine(_tmp, "cut.ttf");
+        File.WriteAllBytes(cut, File.ReadAllBytes(sans)[..300_000]);
+        var working = Directory.CreateDirectory(Path.Combine(_tmp, "here")).FullName;
+
+        var run = RunGameIn(display, working, "--font", cut, "--frames", "10", "--data-dir", Path.Combine(_tmp, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"pourway: not using the font {cut}: it is cut off or damaged", lines[0]);
+        // the only other line says there is no sound card, when there is none
+        Assert.All(lines.Skip(1), line => Assert.Equal("pourway: no audio device: sound off", line));
+        Assert.True(lines.Length <= 2, run.Error);
+        Assert.Empty(run.Output[..^run.Error.Length]);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+    }
+
+    [SkippableTheory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public void ATerminationSignalEndsTheGameLikeClosingTheWindow(int signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var display = StartDisplay();
+        var temp = Directory.CreateDirectory(Path.Combine(_tmp, "temp")).FullName;
+        var data = Path.Combine(_tmp, "data");
+
+        using var game = StartGame(display, null, new() { ["TMPDIR"] = temp }, "--level", "3", "--data-dir", data);
+        var analytics = Path.Combine(data, DesktopApp.AnalyticsFileName);
+        var deadline = DateTime.UtcNow + GameTimeout;
+        // the first frame has run once the level's start is logged
+        while (!File.Exists(analytics) && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Assert.True(File.Exists(analytics), "the game never started a level");
+        var runtimeFiles = Directory.GetFiles(temp);
+        Assert.NotEmpty(runtimeFiles); // the runtime's diagnostic pipes, while it runs
+
+        Assert.Equal(0, kill(game.Id, signal));
+        Assert.True(game.WaitForExit(15_000), "the game did not end on the signal");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Empty(Directory.GetFiles(temp));
+        Assert.Contains("\"SelectedLevelIndex\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [SkippableFact]
+    public void F12LeavesNothingInTheWorkingFolderEvenWithoutADataFolder()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var xdotool = FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed");
+        var display = StartDisplay();
+        var working = Directory.CreateDirectory(Path.Combine(_tmp, "here")).FullName;
+        var temp = Directory.CreateDirectory(Path.Combine(_tmp, "temp")).FullName;
+        var blocker = Path.Combine(_tmp, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        using var game = StartGame(display, working, new() { ["TMPDIR"] = temp }, "--data-dir", Path.Combine(blocker, "data"));
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        string? window = null;
+        for (var deadline = DateTime.UtcNow + GameTimeout; window is null && DateTime.UtcNow < deadline && !game.HasExited; Thread.Sleep(100))
+            window = Tool(xdotool!, display, "search", "--name", "^" + DesktopApp.Title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        Assert.NotNull(window);
+        Thread.Sleep(500); // a few frames, so the key is seen going down and up
+        Tool(xdotool!, display, "keydown", "--window", window!, "F12");
+        Thread.Sleep(200);
+        Tool(xdotool!, display, "keyup", "--window", window!, "F12");
+        Thread.Sleep(500);
+        Assert.Equal(0, kill(game.Id, SigTerm));
+        Assert.True(game.WaitForExit(15_000), "the game did not end");
+
+        Assert.Contains("cannot save a screenshot", stderr.Result); // our own, into the unusable folder
+        Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temp)); // Raylib's capture went to a private folder, since removed
+        _ = stdout.Result;
+    }
+
+    private static string Tool(string tool, string display, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        process.WaitForExit(10_000);
+        return output.Result;
+    }
+
     private sealed record RunResult(int ExitCode, string Output, string Error);
 
-    private static RunResult RunGame(string? display, params string[] args)
+    private static RunResult RunGame(string? display, params string[] args) => RunGameIn(display, null, args);
+
+    private static RunResult RunGameIn(string? display, string? workingFolder, params string[] args)
+    {
+        using var process = StartGame(display, workingFolder, new(), args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(GameTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return new RunResult(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+    }
+
+    private static Process StartGame(string? display, string? workingFolder, Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
         Assert.True(File.Exists(dll), $"the desktop build is missing: {dll}");
@@ -107,20 +337,12 @@ public sealed class DesktopSmokeTests : IDisposable
         };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (workingFolder is not null) info.WorkingDirectory = workingFolder;
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(GameTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
-        }
-        process.WaitForExit();
-        return new RunResult(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+        foreach (var (key, value) in environment) info.Environment[key] = value;
+        return Process.Start(info)!;
     }
 
     private static string DotnetHost() =>

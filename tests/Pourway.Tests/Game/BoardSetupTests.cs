@@ -57,17 +57,38 @@ public class BoardSetupTests
     }
 
     [Fact]
-    public void AnUnplayableLevelFileShowsItsProblemAndRestartStillWorks()
+    public void AnUnplayableLevelFileShowsItsProblemsInsideTheScreenAndRestartStillWorks()
     {
-        var level = new LevelFixture(60, """{"board": [[11, 12], [11]], "hiddenBoard": [], "colors": [1, 1], "targets": [], "moveCount": 4}""").Start();
+        var level = new LevelFixture(60, """{"board": [[11, 12], [11]], "hiddenBoard": [[5]], "colors": [1, 9], "targets": [{"color": 1}], "moveCount": 4}""").Start();
         var message = level.Level.errorText!;
         Assert.True(message.Node.ActiveSelf);
-        Assert.Contains("Levels/Level 1: \"board\" row 2: has 1 entries, expected 2 like the first row", message.Text);
-        Assert.Contains("Levels/Level 1: \"board\" row 2", level.Errors.ToString());
+        foreach (var problem in new[]
+        {
+            "\"board\" row 2: has 1 entries, expected 2 like the first row",
+            "\"hiddenBoard\" row 1, entry 1: reserve code 5 is below 10",
+            "\"colors\" entry 2: colour 9 is outside the palette",
+            "\"targets\" entry 1: missing \"count\"",
+        })
+        {
+            Assert.Contains(problem, message.Text);
+            Assert.Contains(problem, level.Errors.ToString());
+        }
+        Assert.Single(level.Errors.ToString().TrimEnd().Split('\n')); // one line on standard error
         Assert.Empty(level.Board.cells);
 
+        // every drawn line fits the label, and the label the screen
+        var (_, box) = message.LocalRect;
+        Assert.True(box.X <= Pourway.Platform.Drawing.Screen.Width);
+        Assert.True(message.Lines.Count > 5, "the problems are not on lines of their own");
+        foreach (var line in message.Lines)
+            Assert.True(Pourway.Platform.Drawing.TextWrap.LineWidth(line) * message.FontSize <= box.X + 0.5f,
+                string.Concat(line.Select(r => r.Text)));
+        Assert.True(message.FontSize + (message.Lines.Count - 1) * message.FontSize * message.LineSpacing <= box.Y + 0.5f);
+
+        // the restart button, pressed on the screen
         var first = level.Level;
-        first.OnRestartClick();
+        var restart = first.Node.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Restart")!;
+        level.Host.Press(restart.TransformPoint(restart.UiRect!.LocalCenter));
         Assert.True(level.Host.StepUntil(() => Pourway.Level.Level.Instance != first && Pourway.Level.Level.Instance is not null, 3));
     }
 

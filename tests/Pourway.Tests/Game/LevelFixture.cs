@@ -25,6 +25,7 @@ public sealed class LevelFixture
         Cell.pathIndexCounter = 1;
         Board.boardState = BoardState.stable;
         Board.MoveCount = -1;
+        Pourway.Screens.ResultPopup.IsActive = false;
         Level.ErrorOutput = Errors;
 
         Host = new HeadlessHost(fps);
@@ -36,9 +37,18 @@ public sealed class LevelFixture
             Haptics = Haptics,
             Audio = Audio,
             RandomSeed = 1234,
+            // level 1's tutorial blocks every cell but one; the tests that are about it switch it on
+            Tutorial = false,
         };
         for (var i = 0; i < levelFiles.Length; i++) Levels.Set($"Levels/Level {i + 1}", levelFiles[i]);
         GameSetup.Install(Host.Engine);
+    }
+
+    /// <summary>Lets level 1 run its tutorial.</summary>
+    public LevelFixture WithTutorial()
+    {
+        Host.Engine.Services.Tutorial = true;
+        return this;
     }
 
     /// <summary>Loads the level scene and runs its first frame (the board is built by its end).</summary>

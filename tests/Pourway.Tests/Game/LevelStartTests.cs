@@ -93,6 +93,64 @@ public class LevelStartTests
         Assert.Null(level.Level.loadError);
     }
 
+    [Theory]
+    [InlineData(-5, -100)]
+    [InlineData(0, int.MinValue)]
+    [InlineData(int.MinValue, -1)]
+    public void StoredValuesOutOfRangeAreLevelOneAndNoCoinsEverywhere(int storedLevel, int storedMoney)
+    {
+        var level = new LevelFixture(60, Small);
+        level.Preferences.SetInt("SelectedLevelIndex", storedLevel);
+        level.Preferences.SetInt("money", storedMoney);
+        level.Start();
+
+        Assert.Equal("LEVEL 1", level.Level.levelNoText!.Text);
+        Assert.Equal(new[] { new AnalyticsEvent(AnalyticsEvent.LevelStartedName, 1) }, level.Analytics.Events);
+        Assert.Equal(1, level.Preferences.GetInt("SelectedLevelIndex", 99));
+        Assert.Equal("0", level.Level.moneyText!.Text);
+        Assert.Equal(0, level.Preferences.GetInt("money", 99));
+        Assert.Equal(0, CurrentGame.money);
+    }
+
+    [Fact]
+    public void EveryLabelFitsItsBoxAtTheLargestValuesAndTheGoalsStayOnScreen()
+    {
+        var targets = "[" + string.Join(",", Enumerable.Range(0, 12).Select(i => $$"""{"color": {{i % 8}}, "count": 999}""")) + "]";
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[11, 12, 11]], [1], targets, moveCount: 9999));
+        level.Preferences.SetInt("SelectedLevelIndex", int.MaxValue);
+        level.Preferences.SetInt("money", int.MaxValue);
+        level.Start();
+        level.Host.StepSeconds(3); // the goal intro has put the panel in its place
+        Assert.Null(level.Level.loadError);
+
+        var labels = level.Host.Engine.Scenes.Active.Roots.SelectMany(Descendants)
+            .Select(n => n.GetComponent<Pourway.Platform.Drawing.Label>()).OfType<Pourway.Platform.Drawing.Label>()
+            .Where(l => l.Node.ActiveInHierarchy && l.Text.Length > 0).ToList();
+        Assert.Contains(labels, l => l.Text == "LEVEL 2147483647");
+        Assert.Contains(labels, l => l.Text == "9999");
+        Assert.Contains(labels, l => l.Text == "2.1B");
+        Assert.Equal(12, labels.Count(l => l.Text == "999"));
+        foreach (var label in labels)
+        {
+            var box = label.LocalRect.Size;
+            var widest = label.Lines.Max(Pourway.Platform.Drawing.TextWrap.LineWidth) * label.FontSize;
+            Assert.True(widest <= box.X + 0.5f, $"\"{label.Text}\" is {widest} wide in a box of {box.X}");
+            Assert.True(label.FontSize <= box.Y + 0.5f, $"\"{label.Text}\" is {label.FontSize} tall in a box of {box.Y}");
+        }
+
+        foreach (var target in level.Board.targets)
+        {
+            var rect = target.Node.UiRect!;
+            var left = target.Node.TransformPoint(rect.Rect.Min).X;
+            var right = target.Node.TransformPoint(rect.Rect.Min + rect.Rect.Size).X;
+            Assert.InRange(left, 0, Pourway.Platform.Drawing.Screen.Width);
+            Assert.InRange(right, 0, Pourway.Platform.Drawing.Screen.Width);
+        }
+
+        static IEnumerable<Pourway.Platform.Scene.Node> Descendants(Pourway.Platform.Scene.Node node) =>
+            node.Children.SelectMany(Descendants).Prepend(node);
+    }
+
     [Fact]
     public void MoveLabelShowsNumbersOrTheInfinitySign()
     {

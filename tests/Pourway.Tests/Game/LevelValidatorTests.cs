@@ -26,6 +26,11 @@ public class LevelValidatorTests
     [InlineData("""{"board": [], "hiddenBoard": [], "colors": [], "targets": [], "moveCount": 5}""", "\"board\": expected at least one row")]
     [InlineData("""{"board": [[11, "x"]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": "five"}""", "\"board\" row 1, entry 2: expected a cell code (a number), found a string")]
     [InlineData("""{"board": [[11, 17]], "hiddenBoard": [[29]], "colors": [1], "targets": [], "moveCount": 5}""", "\"board\" row 1, entry 2: code 17 ends in 7; expected a units digit from 0 (turned back) to 4 (three quarter turns)")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": [[1, 1], [2, 0]]}""", "\"ftuePipePos\" entry 2: [2, 0] names no cell; expected a column from 0 to 1 and a row from 0 (bottom) to 1")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": [[0, -1]]}""", "\"ftuePipePos\" entry 1: [0, -1] names no cell")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": [[0.5, 1]]}""", "\"ftuePipePos\" entry 1: [0.5, 1] names no cell")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": [[0, 1, 2]]}""", "\"ftuePipePos\" entry 1: expected a [column, row] pair of numbers, found an array")]
+    [InlineData("""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5, "ftuePipePos": 3}""", "\"ftuePipePos\": expected an array of [column, row] pairs, found the number 3")]
     [InlineData("""[1, 2]""", "expected a JSON object with the keys \"board\", \"hiddenBoard\", \"colors\", \"targets\" and \"moveCount\"")]
     [InlineData("""{"board": [[11, 21]""", "not JSON: ")]
     public void BrokenFilesNameTheirFirstProblem(string text, string expected)
@@ -34,6 +39,70 @@ public class LevelValidatorTests
         Assert.False(check.IsValid);
         Assert.Null(check.Json);
         Assert.StartsWith("Levels/Level 3: " + expected, check.FirstProblem);
+    }
+
+    private static string Level(string board = "[[11]]", string hidden = "[]", string colors = "[1]", string targets = "[]", string moves = "5") =>
+        $$"""{"board": {{board}}, "hiddenBoard": {{hidden}}, "colors": {{colors}}, "targets": {{targets}}, "moveCount": {{moves}}}""";
+
+    private static string Rows(int rows, int columns) =>
+        "[" + string.Join(",", Enumerable.Repeat("[" + string.Join(",", Enumerable.Repeat("11", columns)) + "]", rows)) + "]";
+
+    public static TheoryData<string, string> NumbersAndLimits => new()
+    {
+        // numbers are quoted as the file writes them, never rounded or clamped
+        { Level(board: "[[1.5]]"), "\"board\" row 1, entry 1: cell code 1.5 is not a whole number; expected codes 1 to 49" },
+        { Level(board: "[[11.5]]"), "\"board\" row 1, entry 1: cell code 11.5 is not a whole number" },
+        { Level(hidden: "[[21.999]]"), "\"hiddenBoard\" row 1, entry 1: pipe code 21.999 is not a whole number; expected codes 10 to 49" },
+        { Level(board: "[[1e400]]"), "\"board\" row 1, entry 1: cell code 1e400 is out of range; expected codes 1 to 49" },
+        { Level(board: "[[99999999999]]"), "\"board\" row 1, entry 1: cell code 99999999999 is out of range" },
+        { Level(board: "[[1e-400]]"), "\"board\" row 1, entry 1: cell code 1e-400 is not a whole number" },
+        { Level(colors: "[0.5]"), "\"colors\" entry 1: colour 0.5 is not a whole number; expected 0 (no valve) or 1 to 7" },
+        { Level(targets: """[{"color": 1e10, "count": 1}]"""), "\"targets\" entry 1: colour 1e10 is out of range; expected 0 (any colour) to 7" },
+        { Level(targets: """[{"color": 1, "count": 1000}]"""), "\"targets\" entry 1: count 1000 is out of range; expected a jar count from 0 to 999" },
+        { Level(targets: """[{"color": 1, "count": -1}]"""), "\"targets\" entry 1: count -1 is out of range" },
+        { Level(moves: "-2"), "\"moveCount\": move count -2 is out of range; expected -1 (unlimited moves) or a move budget from 1 to 9999" },
+        { Level(moves: "10000"), "\"moveCount\": move count 10000 is out of range" },
+        { Level(moves: "0"), "\"moveCount\": move count 0 lets no tap through" },
+        { Level(moves: "2.5"), "\"moveCount\": move count 2.5 is not a whole number" },
+        { Level(moves: "\"5\""), "\"moveCount\": expected a number (-1 (unlimited moves) or a move budget from 1 to 9999), found a string" },
+        { Level(board: "[[1" + new string('0', 40) + "]]"), "\"board\" row 1, entry 1: cell code 10000000000000000000… (41 characters) is out of range" },
+        // the largest level the screen can show legibly, and no more
+        { Level(board: Rows(17, 1), colors: "[" + string.Join(",", Enumerable.Repeat("0", 17)) + "]"), "\"board\": has 17 rows; at most 16 are allowed" },
+        { Level(board: Rows(1, 13)), "\"board\" row 1: has 13 entries; at most 12 columns are allowed" },
+        { Level(board: Rows(1, 10000)), "\"board\" row 1: has 10000 entries; at most 12 columns are allowed" },
+        { Level(hidden: Rows(201, 1)), "\"hiddenBoard\": has 201 rows; at most 200 are allowed" },
+        { Level(hidden: Rows(1, 13)), "\"hiddenBoard\" row 1: has 13 entries; at most 12 columns are allowed" },
+        { Level(targets: "[" + string.Join(",", Enumerable.Repeat("""{"color": 1, "count": 1}""", 13)) + "]"), "\"targets\": has 13 targets; at most 12 are allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumbersAndLimits))]
+    public void NumbersMustBeWholeAndLevelsWithinTheLimits(string text, string expected)
+    {
+        var check = LevelValidator.Validate("L", text, Rules);
+        Assert.False(check.IsValid);
+        Assert.StartsWith("L: " + expected, check.FirstProblem);
+    }
+
+    [Fact]
+    public void TheLargestLevelAndWholeNumbersWrittenOtherwisePass()
+    {
+        var largest = Level(board: Rows(16, 12), hidden: Rows(200, 12), colors: "[" + string.Join(",", Enumerable.Repeat("1", 16)) + "]",
+            targets: "[" + string.Join(",", Enumerable.Repeat("""{"color": 0, "count": 999}""", 12)) + "]", moves: "9999");
+        Assert.True(LevelValidator.Validate("big", largest, Rules).IsValid);
+        Assert.True(LevelValidator.Validate("w", Level(board: "[[11.0, 1.2e1]]", moves: "-1"), Rules).IsValid);
+    }
+
+    [Fact]
+    public void TheProblemListShowsTheFirstFewAndCountsTheRest()
+    {
+        var check = LevelValidator.Validate("f", Level(board: "[[0, 0, 0, 0, 0]]"), Rules);
+        Assert.Equal(5, check.Problems.Count);
+        var lines = check.ProblemList(3).Split('\n');
+        Assert.Equal(new[] { "f:", "- \"board\" row 1, entry 1: cell code 0", "- \"board\" row 1, entry 2: cell code 0",
+            "- \"board\" row 1, entry 3: cell code 0", "and 2 more problems" }, lines.Select(l => l.Split(" leaves")[0]));
+        Assert.Equal(6, check.ProblemList(4).Split('\n').Length);
+        Assert.DoesNotContain("more", check.ProblemList(5));
     }
 
     [Fact]

@@ -84,17 +84,82 @@ public class CommandTests : IDisposable
     }
 
     [Fact]
-    public void PlayRefusesBadInput()
+    public void PlayTapsPrintOneLinePerTapOnceItHasResolved()
+    {
+        // the worked level: turning (1, 0) opens the bottom row into the jar (a tap and a blast: two moves)
+        var (code, output, _) = Run(PlayCommand.Run, Write("worked.json", Worked), "--taps", "9,9 1,0 0,0", "--seed", "3");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, lines.Select(l => l.GetProperty("step").GetInt32()));
+        Assert.Equal("[9,9]", lines[1].GetProperty("tap").GetRawText());
+        Assert.Equal(new[] { false, true, true }, lines.Skip(1).Select(l => l.GetProperty("accepted").GetBoolean()));
+        Assert.Equal(new[] { 5, 5, 3, 2 }, lines.Select(l => l.GetProperty("moveCount").GetInt32()));
+        Assert.Equal(1, lines[2].GetProperty("blastedJarCount").GetInt32());
+        Assert.Equal(0, lines[2].GetProperty("targets")[0].GetProperty("count").GetInt32());
+        Assert.All(lines, l => Assert.Equal("stable", l.GetProperty("boardState").GetString()));
+        Assert.Contains("PipePop", lines[2].GetProperty("sounds").GetRawText());
+        Assert.Equal("[]", lines[1].GetProperty("sounds").GetRawText());
+    }
+
+    [Fact]
+    public void PlayRefusesBadInputOnStandardError()
     {
         var bad = Write("bad.json", "{ not json");
-        var (code, output, errors) = Run(PlayCommand.Run, bad);
+        var (code, output, error) = Run(PlayCommand.Run, bad);
         Assert.Equal(1, code);
         Assert.Equal("", output);
-        Assert.StartsWith($"{bad}: not JSON", errors);
+        Assert.StartsWith($"{bad}: not JSON", error);
 
         var (tapsCode, tapsOutput, tapsErrors) = Run(PlayCommand.Run, Write("w.json", Worked), "--taps", "1,0 2;0");
         Assert.Equal((1, ""), (tapsCode, tapsOutput));
         Assert.Contains("'2;0'", tapsErrors);
         Assert.Equal(2, Run(PlayCommand.Run).code);
+
+        // a whole number out of range is not "not a whole number"
+        (code, output, error) = Run(PlayCommand.Run, Write("w.json", Worked), "--seed", "99999999999999999999");
+        Assert.Equal((2, ""), (code, output));
+        Assert.Equal("play: --seed takes a whole number from -2147483648 to 2147483647, not '99999999999999999999'.", error.TrimEnd());
+    }
+
+    [Fact]
+    public void BenchLevelSaysWhyItRefusesARunCount()
+    {
+        foreach (var runs in new[] { "0", "-3", "many" })
+        {
+            var (code, _, error) = Run(BenchLevelCommand.Run, "--runs", runs);
+            Assert.Equal(2, code);
+            Assert.StartsWith($"bench-level: --runs takes a whole number of runs from 1 to 100000, not '{runs}'.", error);
+        }
+    }
+
+    [Fact]
+    public void OnlyRegularFilesOfAtMostFourMiBAreRead()
+    {
+        var huge = Path.Combine(_dir, "z.json");
+        using (var f = File.Create(huge)) f.SetLength(1L << 30); // sparse: costs no disk space
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "folder.json")).FullName;
+        var justOver = Write("over.json", new string(' ', 4 * 1024 * 1024 + 1));
+        var files = new List<(string File, string Why)>
+        {
+            (huge, "it is 1073741824 bytes long; at most 4194304 bytes (4 MiB) are allowed"),
+            (justOver, "it is 4194305 bytes long; at most 4194304 bytes (4 MiB) are allowed"),
+            (folder, "it is a folder, not a file"),
+        };
+        if (OperatingSystem.IsLinux())
+        {
+            var fifo = Path.Combine(_dir, "fifo.json");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+            files.Add((fifo, "it is a pipe, device or socket, not a regular file"));
+            files.Add(("/dev/zero", "it is a pipe, device or socket, not a regular file"));
+        }
+
+        foreach (var (file, why) in files)
+        {
+            var (code, output, _) = Run(CheckCommand.Run, file);
+            Assert.Equal((1, $"{file}: cannot be read ({why})"), (code, output.TrimEnd()));
+            var (playCode, playOutput, playError) = Run(PlayCommand.Run, file);
+            Assert.Equal((1, "", $"{file}: cannot be read ({why})"), (playCode, playOutput, playError.TrimEnd()));
+        }
     }
 }

@@ -157,6 +157,36 @@ public sealed class JsonValue
         return double.Parse(_element.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// The number when it is a whole number that fits 64 bits (1.0 and 1e2 are whole, 1.5 is not).
+    /// Null otherwise; <paramref name="fractional"/> then says whether it has a fraction (else it is too large).
+    /// </summary>
+    public long? AsWhole(out bool fractional)
+    {
+        Expect(JsonKind.Number);
+        fractional = false;
+        if (_element.TryGetInt64(out long whole))
+        {
+            return whole;
+        }
+        string raw = _element.GetRawText();
+        if (decimal.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal exact))
+        {
+            // a tiny value such as 1e-400 reads as 0 here
+            bool tiny = exact == 0 && raw.TakeWhile(c => c is not ('e' or 'E')).Any(c => c is >= '1' and <= '9');
+            if (tiny || exact != decimal.Truncate(exact))
+            {
+                fractional = true;
+                return null;
+            }
+            return exact >= long.MinValue && exact <= long.MaxValue ? (long)exact : null;
+        }
+        // beyond decimal's range (about 8e28): whole unless the exponent is so negative that it is tiny
+        double value = AsDouble();
+        fractional = Math.Abs(value) < 1;
+        return null;
+    }
+
     /// <summary>The number as a whole number, following <see cref="NumberConversion.ToInt32"/>.</summary>
     public int AsInt() => NumberConversion.ToInt32(AsDouble());
 

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Pourway.Platform.Drawing;
 
-/// <summary>Lays the shown children of a UI element out in one centred row, in child order.</summary>
+/// <summary>
+/// Lays the shown children of a UI element out in one centred row, in child order. With
+/// <see cref="MaxParentWidth"/> a row too long for it is scaled down as a whole, so it never runs off.
+/// </summary>
 public sealed class RowLayout : Component
 {
     public float Spacing { get; set; } = 20f;
@@ -12,6 +15,9 @@ public sealed class RowLayout : Component
 
     /// <summary>The narrowest the parent becomes when fitted.</summary>
     public float FitParentMinWidth { get; set; }
+
+    /// <summary>When set, the fitted parent is never wider than this; a longer row is drawn smaller.</summary>
+    public float? MaxParentWidth { get; set; }
 
     private int _laidOut = -1;
 
@@ -33,8 +39,18 @@ public sealed class RowLayout : Component
         if (!force && shown == _laidOut) return;
         _laidOut = shown;
         total += Spacing * Math.Max(0, shown - 1);
+        var scale = 1f;
         if (FitParentPadding is { } padding && Node.Parent?.UiRect is { } parent)
-            parent.SizeDelta = parent.SizeDelta with { X = MathF.Max(FitParentMinWidth, total + 2 * padding) };
+        {
+            var width = MathF.Max(FitParentMinWidth, total + 2 * padding);
+            if (MaxParentWidth is { } most && width > most)
+            {
+                scale = MathF.Max(0.01f, (most - 2 * padding) / total);
+                width = most;
+            }
+            parent.SizeDelta = parent.SizeDelta with { X = width };
+        }
+        Node.LocalScale = new Vector2(scale, scale);
         var x = -total / 2f;
         for (var i = 0; i < children.Count; i++)
         {

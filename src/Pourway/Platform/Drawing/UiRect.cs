@@ -121,7 +121,9 @@ public sealed class UiRect : Component
         _applying = true;
         node.LocalPosition = AnchorReference + _anchoredPosition;
         _applying = false;
-        foreach (var child in node.Children) child.UiRect?.Layout();
+        // an index loop: a foreach over the read-only list would allocate on every layout
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) children[i].UiRect?.Layout();
     }
 
     internal void OnLocalPositionSet()

@@ -15,6 +15,12 @@ public class PressArea : Component
     /// <summary>When false the area still catches presses but does not react to them.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// Reacts when the pointer comes up over the area instead of when it goes down, and not at all when a
+    /// scroll view took a drag in between: for buttons inside a list that scrolls by dragging.
+    /// </summary>
+    public bool ClickOnRelease { get; set; }
+
     public event Action? Pressed;
 
     internal override bool WantsUpdates => false;

@@ -5,14 +5,35 @@ using Pourway.Platform.Scene;
 namespace Pourway.Platform.Input;
 
 /// <summary>
-/// Delivers a press to the top-most touch area under it: overlay canvases first (highest sort order,
-/// then the last drawn element), then world nodes (last in tree order first). Hidden nodes take no
-/// presses. An image that blocks presses, or a touch area, ends the search even when it does nothing.
+/// Delivers pointer events. A press goes to the top-most touch area under it: overlay canvases first
+/// (highest sort order, then the last drawn element), then world nodes (last in tree order first). Hidden
+/// nodes take no presses. An image that blocks presses, or a touch area, ends the search even when it
+/// does nothing.
+/// <para>
+/// While a popup is open (<see cref="PopupStack"/>), presses reach only the top-most popup and the
+/// canvases sorted above it (the scene cover); a press anywhere else is swallowed.
+/// </para>
+/// <para>
+/// A drag or wheel turn goes to the <see cref="ScrollView"/> the pointer is over. A touch area with
+/// <see cref="PressArea.ClickOnRelease"/> reacts when the pointer comes up over it, unless its scroll
+/// view was dragged further than <see cref="DragThreshold"/> in between (that was a scroll).
+/// </para>
 /// </summary>
 public sealed class PressDispatcher
 {
+    /// <summary>Logical units the pointer may wander before a press becomes a drag.</summary>
+    public const float DragThreshold = 24f;
+
     private readonly Engine _engine;
     private readonly List<Node> _canvases = new();
+    private static readonly Comparison<Node> BySortOrderDescending = (a, b) =>
+        b.GetComponent<Canvas>()!.SortOrder.CompareTo(a.GetComponent<Canvas>()!.SortOrder);
+
+    private PressArea? _pending;
+    private ScrollView? _dragScroll;
+    private float _dragDistance;
+    private float _dragHeld;
+    private bool _dragging;
 
     internal PressDispatcher(Engine engine) => _engine = engine;
 
@@ -22,16 +43,38 @@ public sealed class PressDispatcher
     /// <summary>Finds what a press at this logical screen point would reach, without pressing it.</summary>
     public Component? HitTest(Vector2 screenPoint)
     {
+        var modal = _engine.Popups.TopNode;
+        var modalOrder = modal?.GetComponent<Canvas>()?.SortOrder ?? int.MinValue;
+
         _canvases.Clear();
         foreach (var scene in new[] { _engine.Scenes.Persistent, _engine.Scenes.Active })
             foreach (var root in scene.Roots)
                 if (root.ActiveSelf && root.GetComponent<Canvas>() is not null) _canvases.Add(root);
-        _canvases.Sort((a, b) => b.GetComponent<Canvas>()!.SortOrder.CompareTo(a.GetComponent<Canvas>()!.SortOrder));
+        // a stable order: among equal sort orders the later created canvas is on top
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && BySortOrderDescending(_canvases[j], c) >= 0)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
 
         foreach (var canvas in _canvases)
         {
+            if (modal is not null && !ReferenceEquals(canvas, modal) && canvas.GetComponent<Canvas>()!.SortOrder <= modalOrder) continue;
             var hit = Visit(canvas, Matrix3x2.Identity, screenPoint);
             if (hit is not null) return hit;
+        }
+        if (modal is not null)
+        {
+            // a popup that is not a canvas of its own: only its tree, in world space
+            if (modal.GetComponent<Canvas>() is null && _engine.MainCamera is { } cam)
+                return Visit(modal, ParentMatrix(modal) * cam.ViewMatrix, screenPoint);
+            return null;
         }
 
         var camera = _engine.MainCamera;
@@ -51,11 +94,65 @@ public sealed class PressDispatcher
         return null;
     }
 
-    internal void Dispatch(Vector2 screenPoint)
+    private static Matrix3x2 ParentMatrix(Node node) => node.Parent?.WorldMatrix ?? Matrix3x2.Identity;
+
+    internal void Dispatch(PointerEvent e)
     {
-        var hit = HitTest(screenPoint);
+        switch (e.Kind)
+        {
+            case PointerEventKind.Down: Down(e.Point); break;
+            case PointerEventKind.Drag: Drag(e.Delta); break;
+            case PointerEventKind.Up: Up(e.Point); break;
+            case PointerEventKind.Wheel:
+                if (ScrollViewOf(HitTest(e.Point)) is { } scroll) { var notches = e.Delta.Y; _engine.Guard(() => scroll.Wheel(notches)); }
+                break;
+        }
+    }
+
+    private void Down(Vector2 point)
+    {
+        var hit = HitTest(point);
         LastTarget = hit as PressArea;
-        if (hit is PressArea area) _engine.Guard(area.Raise);
+        _pending = null;
+        _dragScroll = ScrollViewOf(hit);
+        _dragDistance = 0;
+        _dragHeld = 0;
+        _dragging = false;
+        if (hit is not PressArea area) return;
+        if (area.ClickOnRelease) _pending = area;
+        else _engine.Guard(area.Raise);
+    }
+
+    private void Drag(Vector2 delta)
+    {
+        if (_dragScroll is not { } scroll || scroll.Destroyed) return;
+        _dragDistance += delta.Length();
+        if (!_dragging)
+        {
+            _dragHeld += delta.Y;
+            if (_dragDistance <= DragThreshold) return;
+            _dragging = true;
+            _pending = null;
+            delta = delta with { Y = _dragHeld };
+        }
+        scroll.Drag(delta.Y);
+    }
+
+    private void Up(Vector2 point)
+    {
+        var pending = _pending;
+        _pending = null;
+        _dragScroll = null;
+        _dragging = false;
+        if (pending is null || !pending.IsActive) return;
+        if (ReferenceEquals(HitTest(point), pending)) _engine.Guard(pending.Raise);
+    }
+
+    private static ScrollView? ScrollViewOf(Component? hit)
+    {
+        for (var n = hit?.Node; n is not null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { } s && s.IsActive) return s;
+        return null;
     }
 
     // Last drawn first: children before their parent, later children before earlier ones.

@@ -24,6 +24,9 @@ public abstract class Component
 
     internal void Attach(Node node) => _node = node;
 
+    /// <summary>The node, or null before the component is attached.</summary>
+    internal Node? TryNode => _node;
+
     protected internal virtual void Awake() { }
 
     protected internal virtual void Start() { }

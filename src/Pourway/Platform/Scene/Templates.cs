@@ -26,4 +26,16 @@ public sealed class TemplateLibrary
     public Template? Load(string path) => _templates.GetValueOrDefault(path);
 
     public bool Has(string path) => _templates.ContainsKey(path);
+
+    /// <summary>
+    /// Builds a top-level copy of the template at <paramref name="path"/>, named after it, and returns the
+    /// component of type T on its root (screens and popups are made this way).
+    /// </summary>
+    public T Create<T>(string path) where T : Component
+    {
+        var template = Load(path) ?? throw new InvalidOperationException($"Template '{path}' is not registered.");
+        var component = template.Instantiate<T>();
+        component.Node.Name = path;
+        return component;
+    }
 }

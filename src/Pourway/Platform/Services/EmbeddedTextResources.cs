@@ -22,9 +22,9 @@ public sealed class EmbeddedTextResources : ITextResources
     public static EmbeddedTextResources Shipped() => new(typeof(EmbeddedTextResources).Assembly);
 
     /// <summary>The shipped resources: the Content folder next to the game when there is one, else those built in.</summary>
-    public static ITextResources Default()
+    public static ITextResources Default(long maxFileBytes = TextResources.DefaultMaxFileBytes)
     {
-        var folder = TextResources.Default();
+        var folder = TextResources.Default(maxFileBytes);
         return Directory.Exists(folder.RootFolder) ? folder : Shipped();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Pourway.Platform.Files;
 
 namespace Pourway.Platform.Services;
 
@@ -84,7 +85,9 @@ public sealed class FileAnalytics : IAnalytics
             {
                 Directory.CreateDirectory(folder);
             }
-            File.AppendAllText(FilePath, line + "\n", Utf8NoBom);
+            // one write of one whole line on a file opened for appending: copies of the game running at
+            // the same time never overwrite each other's lines
+            AppendOnlyFile.Append(FilePath, Utf8NoBom.GetBytes(line + "\n"));
         }
         catch (Exception ex)
         {

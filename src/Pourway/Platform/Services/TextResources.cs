@@ -1,4 +1,4 @@
-using System.Text;
+using Pourway.Platform.Files;
 
 namespace Pourway.Platform.Services;
 
@@ -19,17 +19,28 @@ public sealed class TextResources : ITextResources
         IgnoreInaccessible = true,
     };
 
-    public TextResources(string rootFolder)
+    /// <param name="rootFolder">The folder the resource paths start in.</param>
+    /// <param name="maxFileBytes">Larger files are refused with a message instead of being read.</param>
+    public TextResources(string rootFolder, long maxFileBytes = DefaultMaxFileBytes)
     {
         ArgumentNullException.ThrowIfNull(rootFolder);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxFileBytes);
         RootFolder = Path.GetFullPath(rootFolder);
+        MaxFileBytes = maxFileBytes;
     }
+
+    /// <summary>The size limit when none is given.</summary>
+    public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>Resource files larger than this are not read.</summary>
+    public long MaxFileBytes { get; }
 
     /// <summary>The folder resources are read from (absolute).</summary>
     public string RootFolder { get; }
 
     /// <summary>The resources that ship with the game, in the <c>Content</c> folder next to its binaries.</summary>
-    public static TextResources Default() => new(Path.Combine(AppContext.BaseDirectory, "Content"));
+    public static TextResources Default(long maxFileBytes = DefaultMaxFileBytes) =>
+        new(Path.Combine(AppContext.BaseDirectory, "Content"), maxFileBytes);
 
     /// <summary>The file a resource path maps to, or null for a path that is not allowed (rooted, "..").</summary>
     public string? FileFor(string path)
@@ -48,21 +59,14 @@ public sealed class TextResources : ITextResources
             error = $"\"{path}\" is not a valid resource path.";
             return null;
         }
-        try
+        if (FileKind.Of(file) == FileKindValue.Missing)
         {
-            if (!File.Exists(file))
-            {
-                error = null;
-                return null;
-            }
             error = null;
-            return File.ReadAllText(file, Encoding.UTF8);
-        }
-        catch (Exception ex)
-        {
-            error = $"Could not read {file}: {ex.Message}".ReplaceLineEndings(" ");
             return null;
         }
+        string? text = BoundedFile.ReadText(file, MaxFileBytes, out string? problem);
+        error = problem is null ? null : $"Could not read {file}: {problem}";
+        return text;
     }
 
     public int CountInFolder(string folder)

@@ -41,10 +41,7 @@ public class FilePreferenceStoreTests
     [InlineData("{\"level\": 4", false)]
     [InlineData("not json at all", true)]
     [InlineData("[1, 2, 3]", false)]
-    [InlineData("{\"level\": \"4\"}", false)]
-    [InlineData("{\"level\": 4.5}", false)]
-    [InlineData("{\"ok\": 1, \"level\": 3000000000}", true)]
-    [InlineData("{\"level\": null}", false)]
+    [InlineData("{\"ok\": 1, \"level\": 3000000000", true)]
     public void A_damaged_file_is_kept_aside_and_defaults_are_used(string content, bool earlierCopyExists)
     {
         using var temp = new TempFolder();
@@ -122,5 +119,124 @@ public class FilePreferenceStoreTests
         Assert.True(File.Exists(Path.Combine(folder, FilePreferenceStore.FileName)));
         Assert.True(store.IsSaved);
         Assert.Empty(warnings.ToString());
+    }
+
+    [Fact]
+    public void Entries_of_any_other_kind_are_kept_as_written_and_never_reset_progress()
+    {
+        using var temp = new TempFolder();
+        string prefs = temp.Combine(FilePreferenceStore.FileName);
+        File.WriteAllText(prefs, """
+            {"SelectedLevelIndex": 7, "extra": {"a": [1]}, "name": "x\u00e9", "big": 3000000000, "half": 4.5, "none": null, "on": true}
+            """);
+        var warnings = new StringWriter();
+
+        var store = new FilePreferenceStore(temp.Path, warnings);
+        Assert.Equal(7, store.GetInt("SelectedLevelIndex", 1));
+        Assert.Equal(-1, store.GetInt("big", -1));
+        Assert.False(store.HasKey("extra"));
+        store.SetInt("money", 3);
+        store.SetInt("half", 2); // the game's own value replaces the foreign one
+
+        Assert.Empty(warnings.ToString());
+        Assert.Equal([FilePreferenceStore.FileName], Directory.GetFiles(temp.Path).Select(Path.GetFileName));
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.Equal(
+            ["SelectedLevelIndex=7", "half=2", "money=3", "big=3000000000", "extra={\"a\": [1]}", "name=\"x\\u00e9\"", "none=null", "on=true"],
+            saved.RootElement.EnumerateObject().Select(p => $"{p.Name}={p.Value.GetRawText()}"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_for_a_passing_reason_is_retried_and_never_moved_aside()
+    {
+        using var temp = new TempFolder();
+        string prefs = temp.Combine(FilePreferenceStore.FileName);
+        const string content = "{\"SelectedLevelIndex\": 9}";
+        File.WriteAllText(prefs, content);
+        var pauses = 0;
+        var failures = 2;
+        string Flaky(string path) => failures-- > 0 ? throw new IOException("held by another process") : File.ReadAllText(path);
+
+        var warnings = new StringWriter();
+        var store = new FilePreferenceStore(temp.Path, warnings, null, _ => pauses++, Flaky);
+        Assert.Equal((9, 2), (store.GetInt("SelectedLevelIndex", 1), pauses));
+        Assert.Empty(warnings.ToString());
+
+        // still held after every try: run on the values in memory, say so, and leave the file alone
+        var held = new FilePreferenceStore(temp.Path, warnings, null, _ => { }, _ => throw new IOException("held by another process"));
+        Assert.Equal(1, held.GetInt("SelectedLevelIndex", 1));
+        held.SetInt("SelectedLevelIndex", 2);
+        Assert.Equal(2, held.GetInt("SelectedLevelIndex", 1));
+        Assert.False(held.IsSaved);
+        string warning = Assert.Single(Lines(warnings));
+        Assert.Contains("held by another process", warning);
+        Assert.Contains("not be saved", warning);
+        Assert.Equal(content, File.ReadAllText(prefs));
+        Assert.Equal([FilePreferenceStore.FileName], Directory.GetFiles(temp.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_file_too_large_or_not_regular_is_left_untouched()
+    {
+        using var temp = new TempFolder();
+        string prefs = temp.Combine(FilePreferenceStore.FileName);
+        string huge = "{\"a\": 1" + new string(' ', (int)FilePreferenceStore.MaxFileBytes) + "}";
+        File.WriteAllText(prefs, huge);
+        var warnings = new StringWriter();
+
+        var store = new FilePreferenceStore(temp.Path, warnings);
+        store.SetInt("a", 2);
+        Assert.False(store.IsSaved);
+        Assert.Contains("more than the 1048576 bytes (1 MiB)", Assert.Single(Lines(warnings)));
+        Assert.Equal(huge, File.ReadAllText(prefs));
+
+        if (!OperatingSystem.IsLinux()) return;
+        File.Delete(prefs);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [prefs])) mkfifo.WaitForExit();
+        warnings = new StringWriter();
+        // a named pipe would wait for a writer forever
+        var fromPipe = new FilePreferenceStore(temp.Path, warnings);
+        fromPipe.SetInt("a", 2);
+        Assert.Contains("is a pipe, device or socket, not a regular file", Assert.Single(Lines(warnings)));
+        Assert.False(fromPipe.IsSaved);
+    }
+
+    [Fact]
+    public void A_symbolic_link_is_written_through_to_its_target()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Combine("real"));
+        Directory.CreateDirectory(temp.Combine("data"));
+        string target = temp.Combine("real", "mine.json");
+        File.WriteAllText(target, "{\"money\": 5}");
+        string link = temp.Combine("data", FilePreferenceStore.FileName);
+        File.CreateSymbolicLink(link, target);
+
+        var store = new FilePreferenceStore(temp.Combine("data"), TextWriter.Null);
+        Assert.Equal(5, store.GetInt("money", 0));
+        store.SetInt("money", 8);
+
+        Assert.Equal(target, new FileInfo(link).LinkTarget);
+        Assert.Contains("\"money\": 8", File.ReadAllText(target));
+        Assert.Equal(["mine.json"], Directory.GetFiles(temp.Combine("real")).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Many_stores_saving_into_one_folder_at_once_all_succeed()
+    {
+        using var temp = new TempFolder();
+        var warnings = new StringWriter();
+        var stores = Enumerable.Range(0, 16).Select(_ => new FilePreferenceStore(temp.Path, TextWriter.Synchronized(warnings))).ToArray();
+
+        Parallel.For(0, stores.Length, i =>
+        {
+            for (int n = 0; n < 25; n++) stores[i].SetInt("k" + i, n);
+        });
+
+        Assert.All(stores, store => Assert.True(store.IsSaved));
+        Assert.Empty(warnings.ToString());
+        Assert.Equal([FilePreferenceStore.FileName], Directory.GetFiles(temp.Path).Select(Path.GetFileName));
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(temp.Combine(FilePreferenceStore.FileName)));
+        Assert.Equal(JsonValueKind.Object, saved.RootElement.ValueKind);
     }
 }

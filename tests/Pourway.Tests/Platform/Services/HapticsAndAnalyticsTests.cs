@@ -80,4 +80,38 @@ public class HapticsAndAnalyticsTests
         string warning = Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(path, warning);
     }
+
+    [Fact]
+    public void Several_logs_on_one_file_at_once_keep_every_line_whole()
+    {
+        using var temp = new TempFolder();
+        string file = temp.Combine("analytics.jsonl");
+        var logs = Enumerable.Range(0, 16).Select(_ => new FileAnalytics(file, TextWriter.Null)).ToArray();
+
+        Parallel.For(0, logs.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        {
+            for (int n = 0; n < 40; n++) logs[i].LevelStarted(i * 1000 + n);
+        });
+
+        string[] lines = File.ReadAllLines(file);
+        var levels = lines.Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("level").GetInt32()).Order();
+        Assert.Equal(Enumerable.Range(0, 16).SelectMany(i => Enumerable.Range(i * 1000, 40)), levels);
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_log_gives_one_warning_instead_of_waiting()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var temp = new TempFolder();
+        string file = temp.Combine("analytics.jsonl");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])) mkfifo.WaitForExit();
+        var warnings = new StringWriter();
+        var log = new FileAnalytics(file, warnings);
+
+        log.LevelStarted(1);
+        log.LevelStarted(2);
+
+        Assert.Contains("pipe, device or socket", Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(2, log.Events.Count);
+    }
 }

@@ -89,6 +89,21 @@ public class TextResourcesTests : IDisposable
     }
 
     [Fact]
+    public void Files_over_the_size_limit_and_folders_are_refused_with_a_reason()
+    {
+        Make("disk");
+        var resources = new TextResources(_temp.Combine("Content"), maxFileBytes: 11);
+        Assert.Equal("{\"size\": 5}", resources.LoadText("Levels/Level 1"));
+
+        Assert.Null(resources.LoadText("Levels/Level 2", out string? error));
+        Assert.EndsWith("it is 28 bytes long; at most 11 bytes are allowed", error);
+
+        Directory.CreateDirectory(_temp.Combine("Content", "Levels", "Level 3.json"));
+        Assert.Null(resources.LoadText("Levels/Level 3", out error));
+        Assert.EndsWith("it is a folder, not a file", error);
+    }
+
+    [Fact]
     public void Memory_resources_can_stage_a_read_failure()
     {
         var resources = new MemoryTextResources();

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Pourway.Platform;
+using Pourway.Platform.Input;
+using Raylib_cs;
+
+namespace Pourway.Desktop;
+
+/// <summary>
+/// Reads the window's mouse, keyboard and first gamepad once per frame and queues what it found on the
+/// engine. Keys come from Raylib's queues of pressed keys and typed characters, and mouse presses from
+/// the button hook, so a key or a click pressed and released within one frame still counts. Losing the
+/// focus lets go of a held mouse button.
+/// </summary>
+internal sealed class DesktopInput
+{
+    private const double StickFirstRepeat = 0.4;
+    private const double StickRepeat = 0.15;
+
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _held;
+    private Vector2 _heldAt;
+    private GameKey? _stick;
+    private double _stickNext;
+
+    /// <summary>Set when F11 or F12 came this frame.</summary>
+    public bool ToggleFullScreen { get; private set; }
+    public bool Screenshot { get; private set; }
+
+    public void Poll(Engine engine, Letterbox box, bool focused)
+    {
+        ToggleFullScreen = false;
+        Screenshot = false;
+        PollMouse(engine, box, focused);
+        PollKeys(engine);
+        PollGamepad(engine);
+    }
+
+    private void PollMouse(Engine engine, Letterbox box, bool focused)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var logical = box.ToLogical(mouse);
+        var moved = !float.IsNaN(_lastMouse.X) && mouse != _lastMouse;
+        _lastMouse = mouse;
+        if (moved) engine.NotePointerUsed();
+
+        if (_held && (!focused || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            engine.QueueRelease(focused ? logical : _heldAt);
+            _held = false;
+        }
+        // a press caught as it arrived (also one that came and went between two frames), or one the
+        // frame's button state shows
+        var caught = MouseButtonHook.TakePresses() > 0;
+        if (!focused) return;
+
+        if (caught || Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            engine.NotePointerUsed();
+            if (box.Contains(mouse))
+            {
+                engine.QueuePress(logical);
+                _held = true;
+                _heldAt = logical;
+                // a click that came and went within one frame
+                if (!Raylib.IsMouseButtonDown(MouseButton.Left))
+                {
+                    engine.QueueRelease(logical);
+                    _held = false;
+                }
+            }
+        }
+        else if (_held && logical != _heldAt)
+        {
+            engine.QueueDrag(logical, logical - _heldAt);
+            _heldAt = logical;
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && box.Contains(mouse))
+        {
+            engine.NotePointerUsed();
+            engine.QueueWheel(logical, wheel);
+        }
+    }
+
+    private void PollKeys(Engine engine)
+    {
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var k = (KeyboardKey)key;
+            if (k == KeyboardKey.Escape) engine.QueueBack();
+            else if (k == KeyboardKey.F11) ToggleFullScreen = true;
+            else if (k == KeyboardKey.F12) Screenshot = true;
+            else if (KeyMap.ForKey(k) is { } game) engine.QueueKey(game);
+        }
+        foreach (var k in KeyMap.Repeating)
+            if (Raylib.IsKeyPressedRepeat(k) && KeyMap.ForKey(k) is { } game) engine.QueueKey(game);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (KeyMap.ForChar(c) is { } game) engine.QueueKey(game);
+    }
+
+    private void PollGamepad(Engine engine)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) { _stick = null; return; }
+        foreach (var button in KeyMap.GamepadButtons)
+        {
+            if (!Raylib.IsGamepadButtonPressed(0, button)) continue;
+            if (button == GamepadButton.RightFaceRight) engine.QueueBack();
+            else if (KeyMap.ForGamepad(button) is { } game) engine.QueueKey(game);
+        }
+
+        // the stick moves once when pushed, then repeats while held
+        var stick = KeyMap.ForStick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        var now = Raylib.GetTime();
+        if (stick != _stick)
+        {
+            _stick = stick;
+            if (stick is { } first) engine.QueueKey(first);
+            _stickNext = now + StickFirstRepeat;
+        }
+        else if (stick is { } held && now >= _stickNext)
+        {
+            engine.QueueKey(held);
+            _stickNext = now + StickRepeat;
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Input;
+
+namespace Pourway.Screens;
+
+/// <summary>
+/// The level list popup: a dimmed backdrop, a tall panel with a title and a close button, and a scrolling
+/// grid of entries. The panel's header and footer are drawn over the scrolling entries, so an entry cut
+/// by the edge of the view disappears under them.
+/// </summary>
+public static class LevelSelectorTemplate
+{
+    public static readonly Color WonColor = Color.FromHex("#2E6B57");
+    public static readonly Color DarkInk = Color.FromHex("#1B2033");
+
+    public const float HeaderHeight = 170f;
+    public const float FooterHeight = 96f; // at least the rounded band of the panel's corners
+    public static readonly Vector2 PanelSize = new(940, 1500);
+    public static readonly Vector2 EntrySize = new(250, 200);
+
+    public static Node Build(Node? parent)
+    {
+        var root = PopupBuilder.Root(LevelSelector.TemplatePath, parent);
+        var selector = root.AddComponent<LevelSelector>();
+        selector.bgr = PopupBuilder.Backdrop(root, new Color(0, 0, 0, 0));
+        var panel = PopupBuilder.Panel(root, PanelSize, new Vector2(0, -40));
+        selector.insideBgr = panel;
+
+        // the scrolling view first, so that the header and footer cover what it shows past its edges
+        var view = new Node("View", panel.Node).AddComponent<UiRect>().Stretch(left: 30, right: 30, top: HeaderHeight, bottom: FooterHeight);
+        var scroll = view.Node.AddComponent<ScrollView>();
+        // an invisible catcher, so that a drag or a wheel turn between two entries still scrolls
+        var catcher = view.Node.AddComponent<Image>();
+        catcher.Color = new Color(0, 0, 0, 0);
+        catcher.BlocksPresses = true;
+        var contents = new Node("Contents", view.Node).AddComponent<UiRect>();
+        contents.AnchorMin = new Vector2(0, 1);
+        contents.AnchorMax = new Vector2(1, 1);
+        contents.Pivot = new Vector2(0.5f, 1);
+        contents.SizeDelta = new Vector2(0, 0);
+        var grid = contents.Node.AddComponent<GridLayoutGroupCentered>();
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.StartAxis = GridAxis.Horizontal;
+        grid.StartCorner = GridCorner.UpperLeft;
+        grid.ChildAlignment = GridAlignment.UpperCenter;
+        grid.CellSize = EntrySize;
+        grid.Spacing = new Vector2(36, 36);
+        grid.Padding = new GridPadding(0, 0, 24, 24);
+        scroll.Content = contents;
+        // the covers hide what reaches past the view's edges, short of a won entry's tick
+        scroll.CoverAbove = HeaderHeight - 24;
+        scroll.CoverBelow = FooterHeight - 24;
+        var track = Ui.Image(view.Node, "Handle", Ui.V(1, 1), Ui.V(1, 1), Ui.V(8, 0), Ui.V(10, 100), Ui.Muted.WithAlpha(0.6f), 5);
+        scroll.Handle = track.Node.UiRect;
+        selector.scroll = scroll;
+        selector.contents = contents.Node;
+
+        Cover(panel.Node, "Header", top: true, HeaderHeight);
+        Cover(panel.Node, "Footer", top: false, FooterHeight);
+        PopupBuilder.Title(panel.Node, "LEVELS");
+        PopupBuilder.CloseButton(panel.Node, selector.hideClass);
+
+        selector.levelSelectorItemPrefab = new Template("LevelSelectorItem", BuildItem);
+        return root;
+    }
+
+    // A band of the panel's own colour along its top or bottom edge: rounded on the outside, square inside.
+    private static void Cover(Node panel, string name, bool top, float height)
+    {
+        var anchor = Ui.V(0.5f, top ? 1 : 0);
+        var round = Ui.Image(panel, name, anchor, anchor, Vector2.Zero, new Vector2(PanelSize.X, 96), PopupBuilder.PanelColor, 48);
+        round.BlocksPresses = true;
+        var square = Ui.Image(round.Node, "Inner", anchor, Ui.V(0.5f, top ? 1 : 0), new Vector2(0, top ? -48 : 48),
+            new Vector2(PanelSize.X, height - 48), PopupBuilder.PanelColor);
+        square.BlocksPresses = true;
+    }
+
+    public static Node BuildItem(Node? parent)
+    {
+        var rect = new Node("LevelSelectorItem", parent).AddComponent<UiRect>();
+        rect.SizeDelta = EntrySize;
+        var node = rect.Node;
+        var item = node.AddComponent<LevelSelectorItem>();
+        var plate = node.AddComponent<Image>();
+        plate.Color = Ui.PanelLight;
+        plate.CornerRadius = 36;
+        item.plate = plate;
+        item.titleText = Ui.Label(node, "Title", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 0), Ui.V(230, 170), "LEVEL\n", 46, Ui.Ink);
+        item.titleText.LineSpacing = 1.2f;
+
+        var won = Ui.Image(node, "Won", Ui.V(1, 1), Ui.V(0.5f, 0.5f), Ui.V(-20, -20), Ui.V(64, 64), Color.White);
+        won.Sprite = Icons.Check();
+        won.Node.SetActive(false);
+        item.wonMark = won.Node;
+
+        var current = Ui.Image(node, "Current", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, 16), Ui.V(90, 12), LevelSelectorTemplate.DarkInk.WithAlpha(0.5f), 6);
+        current.Node.SetActive(false);
+        item.currentMark = current.Node;
+
+        var button = Ui.Button(node, item.OnClick);
+        button.ClickOnRelease = true;
+        return node;
+    }
+}

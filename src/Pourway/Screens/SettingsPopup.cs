@@ -1,0 +1,83 @@
+using Pourway.Platform;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Services;
+using Pourway.Platform.Tweening;
+
+namespace Pourway.Screens;
+
+/// <summary>
+/// The settings: switches for the sound effects and the vibration, and the game's version. Each switch
+/// shows the stored setting; a press flips it, applies it at once and shows the stored value again.
+/// Opening the popup gives a light pulse and the button sound; the switches themselves are silent.
+/// </summary>
+public sealed class SettingsPopup : Component
+{
+    public const string TemplatePath = "SettingsPopup";
+
+    public UiRect? insideBgr;
+
+    /// <summary>[0] the image of a switch that is off, [1] of one that is on.</summary>
+    public Sprite?[] checkSprites = new Sprite?[2];
+
+    public Image? soundImage;
+    public Image? vibrateImage;
+    public Label? versionText;
+
+    private bool _closing;
+
+    internal override bool WantsUpdates => false;
+
+    /// <summary>Opens the settings (the top bar's settings button).</summary>
+    public static SettingsPopup show()
+    {
+        var popup = create();
+        popup.showClass();
+        return popup;
+    }
+
+    private static SettingsPopup create()
+    {
+        GameHaptics.Light();
+        Sounds.Play(SoundType.UIButton);
+        return Engine.Require.Templates.Create<SettingsPopup>(TemplatePath);
+    }
+
+    public void showClass()
+    {
+        var entry = Node.Engine.Popups.Push(Node, hideClass);
+        entry.DefaultFocus = soundImage?.Node.Parent;
+        if (versionText is not null) versionText.Text = "Version " + AppInfo.Version;
+        SetImage(vibrateImage, CurrentGame.vibrate);
+        SetImage(soundImage, CurrentGame.SoundFx);
+        if (insideBgr is null) return;
+        insideBgr.Node.LocalScale = new System.Numerics.Vector2(0.9f, 0.9f);
+        insideBgr.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
+    public void onSoundClick()
+    {
+        CurrentGame.SoundFx = !CurrentGame.SoundFx;
+        SetImage(soundImage, CurrentGame.SoundFx);
+    }
+
+    public void onVibrateClick()
+    {
+        CurrentGame.vibrate = !CurrentGame.vibrate;
+        SetImage(vibrateImage, CurrentGame.vibrate);
+    }
+
+    public void hideClass()
+    {
+        if (_closing) return;
+        _closing = true;
+        if (insideBgr is null) { Node.Destroy(); return; }
+        insideBgr.Node.ScaleTo(0f, 0.3f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(Node.Destroy);
+    }
+
+    protected internal override void OnDestroy() => Node.Engine.Popups.Remove(Node);
+
+    private void SetImage(Image? image, bool on)
+    {
+        if (image is not null) image.Sprite = checkSprites.Length > 1 ? checkSprites[on ? 1 : 0] : null;
+    }
+}

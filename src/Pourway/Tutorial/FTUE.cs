@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Numerics;
+using Pourway.Pipes;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Timing;
+using Pourway.Platform.Tweening;
+using Pourway.Screens;
+
+namespace Pourway.Tutorial;
+
+using Board = Pourway.Level.Board;
+using BoardState = Pourway.Level.BoardState;
+using Level = Pourway.Level.Level;
+using LevelValidator = Pourway.Level.LevelValidator;
+
+/// <summary>
+/// The tutorial of level 1. It blocks every cell but the one to tap, points at it with a pulsing hand
+/// and waits until the player's turns have carried its pipe away in a blast; after the last listed cell
+/// it frees the board, asks the player to complete the goal and pulses the goal panel until the result
+/// shows. On any other level it removes itself in its first frame. It stores nothing and never touches
+/// the moves or the time scale.
+/// </summary>
+public sealed class FTUE : Component
+{
+    public const string TapHint = "<color=#8194DB>Tap</color> to rotate pipe";
+    public const string GoalHint = "Complete the goal";
+    public const string DoneHint = "<color=#8BD12C>Well Done!</color>";
+
+    public CanvasGroup? canvasGroup;
+    public Label? infoText;
+    public UiRect? handRect;
+    public UiRect? clickEffect;
+    public Routine? handRoutine;
+    public Routine? clickEffectRoutine;
+    public Template? clickBlocker;
+
+    /// <summary>The cells to tap, in order. Level 1's file lists them under "ftuePipePos" when the scene sets none.</summary>
+    public List<GridPos> ftuePipePos = new();
+
+    /// <summary>The keyboard cursor, put on each cell to tap.</summary>
+    public KeyboardPlay? keyboardPlay;
+
+    /// <summary>The endless pulse of the goal panel during free play.</summary>
+    public Tween? targetPulse;
+
+    /// <summary>The step being guided (from 0), the list's length in free play, −1 before the first.</summary>
+    public int step = -1;
+
+    private Tween? _clickFade;
+    private float _clickAlpha = 1f;
+
+    protected internal override void Start() => StartRoutine(Run());
+
+    private static Board? Board => Level.Instance?.board;
+
+    private IEnumerator Run()
+    {
+        if (infoText is not null) infoText.Node.LocalScale = Vector2.Zero;
+        handRect?.Node.SetActive(false);
+        if (Level.selectedIndex != 1 || !Node.Engine.Services.Tutorial)
+        {
+            Node.Destroy();
+            yield break;
+        }
+        ShowInfo(TapHint);
+        yield return Wait.EndOfFrame;
+
+        var board = Board;
+        if (board is null) yield break; // the level could not be built: nothing to lead
+        if (ftuePipePos.Count == 0) ReadPositions();
+        PutClickBlockers();
+
+        for (step = 0; step < ftuePipePos.Count; step++)
+        {
+            var p = ftuePipePos[step];
+            var cell = board.cells.Find(c => c.gridPos == p);
+            if (cell is null) continue; // the level check keeps such a position out of a shipped file
+            RemoveBlocker(cell);
+            var startPos = HandPosition(cell);
+            handRoutine = StartRoutine(HandAnim(startPos, [(new Vector2(1.1f, 1.1f), 0.5f)]));
+            clickEffectRoutine = StartRoutine(ClickEffectCR());
+            keyboardPlay?.PlaceCursor(p);
+
+            yield return Wait.Until(() => !cell.hasChild);
+
+            StopRoutine(handRoutine);
+            StopRoutine(clickEffectRoutine);
+            EndClickFade();
+            PutBlocker(cell);
+            KillHand();
+            yield return Wait.Until(() => Board.boardState == BoardState.stable && board.IsSettled);
+            ShowInfo(TapHint);
+        }
+
+        ShowInfo(GoalHint);
+        RemoveClickBlockers();
+        if (board.targetParent is not null)
+            targetPulse = board.targetParent.ScaleTo(new Vector2(0.85f, 0.85f), 0.5f).SetLoops(-1, LoopType.Yoyo);
+
+        yield return Wait.Until(() => ResultPopup.IsActive);
+        targetPulse?.Kill();
+        ShowInfo(DoneHint);
+        yield return null;
+    }
+
+    // Level 1's own list of cells, when its file has one.
+    private void ReadPositions()
+    {
+        if (Level.Instance?.json is not { } json || !json.TryGet(LevelValidator.TutorialKey, out var list)) return;
+        for (var i = 0; i < list.Count; i++) ftuePipePos.Add(new GridPos(list[i][0].AsInt(), list[i][1].AsInt()));
+    }
+
+    public void ShowInfo(string _info)
+    {
+        if (infoText is null) return;
+        infoText.Text = _info;
+        infoText.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
+    }
+
+    public void HideInfo() => infoText?.Node.ScaleTo(0f, 0.3f).SetEase(Ease.InBack);
+
+    // The cell's place on the screen, in the overlay's own coordinates.
+    private Vector2 HandPosition(Cell cell)
+    {
+        var camera = Node.Engine.MainCamera;
+        var screen = camera?.WorldToScreenPoint(cell.Node.Position) ?? Screen.Center;
+        var overlay = canvasGroup?.Node.UiRect;
+        return overlay?.ScreenPointToLocal(screen) ?? screen;
+    }
+
+    public IEnumerator HandAnim(Vector2 startPos, (Vector2 Scale, float Duration)[] args)
+    {
+        if (handRect is null || args.Length == 0) yield break;
+        var hand = handRect.Node;
+        hand.SetActive(true);
+        handRect.AnchoredPosition = startPos;
+        while (true)
+        {
+            foreach (var (scale, duration) in args)
+            {
+                hand.Engine.Tweens.Kill(hand);
+                hand.LocalScale = Vector2.One;
+                yield return hand.ScaleTo(scale, duration).SetLoops(-1, LoopType.Yoyo);
+                hand.ScaleTo(scale, duration);
+                yield return Wait.Seconds(duration);
+            }
+        }
+    }
+
+    public IEnumerator ClickEffectCR()
+    {
+        if (clickEffect?.Node.GetComponent<Image>() is { } image)
+        {
+            _clickAlpha = image.Alpha;
+            _clickFade = image.FadeAlpha(0f, 1f).SetLoops(-1, LoopType.Restart);
+        }
+        yield return null;
+    }
+
+    // The fade goes with its step: the next step starts it afresh from the same alpha.
+    private void EndClickFade()
+    {
+        _clickFade?.Kill();
+        _clickFade = null;
+        if (clickEffect?.Node.GetComponent<Image>() is { } image) image.Alpha = _clickAlpha;
+    }
+
+    public void KillHand()
+    {
+        StopRoutine(handRoutine);
+        if (handRect is null) return;
+        handRect.Node.Engine.Tweens.Kill(handRect.Node);
+        handRect.Node.SetActive(false);
+    }
+
+    public void PutClickBlockers()
+    {
+        if (Board is not { } board) return;
+        foreach (var cell in board.cells) PutBlocker(cell);
+    }
+
+    public void RemoveClickBlockers()
+    {
+        if (Board is not { } board) return;
+        foreach (var cell in board.cells) RemoveBlocker(cell);
+    }
+
+    private void PutBlocker(Cell cell)
+    {
+        if (clickBlocker is null) return;
+        RemoveBlocker(cell);
+        var blocker = clickBlocker.Instantiate(cell.Node);
+        blocker.LocalPosition = Vector2.Zero;
+        blocker.LocalRotation = 0;
+        cell.clickBlocker = blocker;
+    }
+
+    // The cell takes presses again once its blocker is gone, so the field is cleared with it.
+    private static void RemoveBlocker(Cell cell)
+    {
+        if (cell.clickBlocker is { IsDestroyed: false } blocker) blocker.Destroy();
+        cell.clickBlocker = null;
+    }
+}

@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Regenerates the README's screenshots of the level list, the settings and a tutorial step:
+# runs the desktop build on a private virtual X server, drives it with xdotool and keeps the
+# game's own F12 captures. Needs Xvfb and xdotool. Usage: tools/screens-screenshots.sh [OUTDIR]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out="${1:-docs}"
+mkdir -p "$out"
+dotnet build src/Pourway.Desktop -c Release -v q -nologo >/dev/null
+dll=src/Pourway.Desktop/bin/Release/net10.0/Pourway.Desktop.dll
+
+display=""
+for n in $(seq 131 190); do
+  [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
+done
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+data=$(mktemp -d)
+game=""
+cleanup() { [ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$data"; }
+trap cleanup EXIT
+export DISPLAY="$display"
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+
+# Logical points (1080 × 1920, origin bottom-left) at half size in the 540 × 960 window.
+click() { xdotool mousemove --window "$win" "$(( $1 / 2 ))" "$(( (1920 - $2) / 2 ))" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.2; }
+shot() { rm -f "$data"/pourway-*.png; xdotool key F12; sleep 0.8; cp "$(ls -t "$data"/pourway-*.png | head -1)" "$out/$1"; echo "wrote $out/$1"; }
+
+dotnet "$dll" --window 540x960 --data-dir "$data" --level 4 >/dev/null 2>&1 &
+game=$!
+for _ in $(seq 100); do win=$(xdotool search --name '^Pourway$' 2>/dev/null | head -1 || true); [ -n "$win" ] && break; sleep 0.2; done
+for _ in $(seq 50); do xdotool windowfocus "$win" 2>/dev/null && break; sleep 0.2; done
+sleep 3
+click 96 1745; sleep 1; shot level-list.png
+xdotool key Escape; sleep 0.8
+click 226 1745; sleep 1; xdotool key Down; sleep 0.5; shot settings.png
+xdotool key Escape; sleep 0.8
+kill "$game"; wait "$game" 2>/dev/null || true
+
+# a fresh player: level 1 and its tutorial, one step done
+rm -f "$data"/prefs.json
+dotnet "$dll" --window 540x960 --data-dir "$data" >/dev/null 2>&1 &
+game=$!
+for _ in $(seq 100); do win=$(xdotool search --name '^Pourway$' 2>/dev/null | head -1 || true); [ -n "$win" ] && break; sleep 0.2; done
+for _ in $(seq 50); do xdotool windowfocus "$win" 2>/dev/null && break; sleep 0.2; done
+sleep 3
+xdotool key Return; sleep 4
+shot tutorial.png
