@@ -55,6 +55,35 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    public void TheBenchmarkMeasuresTheLevelAtRestAndThroughAScriptedChain()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var display = StartDisplay();
+        var level = Path.Combine(RepositoryRoot(), "tools", "levels", "chain-7x9.json");
+
+        var run = RunGame(display, "--level-file", level, "--bench", "30", "--bench-taps", "3,0", "--data-dir", _tmp);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var idle = Assert.Single(run.Output.Split('\n'), l => l.Contains("phase=idle"));
+        var chain = Assert.Single(run.Output.Split('\n'), l => l.Contains("phase=chain"));
+        Assert.Contains("board=7x9", idle);
+        Assert.Contains("frames=30 ", idle);
+        // the tap set off two jar sequences: several seconds of frames, nearly all of them drawn
+        var frames = int.Parse(chain.Split(' ').Single(f => f.StartsWith("frames=")).Split('=')[1]);
+        var drawn = int.Parse(chain.Split(' ').Single(f => f.StartsWith("drawn=")).Split('=')[1]);
+        Assert.True(frames > 200 && drawn > frames / 2, chain);
+        Assert.Contains("start_to_first_frame_s=", run.Output);
+        Assert.False(File.Exists(Path.Combine(_tmp, "prefs.json")), "a benchmark left the player's progress alone");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pourway.sln"))) return dir.FullName;
+        throw new InvalidOperationException("the repository is not above the test binaries");
+    }
+
+    [SkippableFact]
     public void ProgressSurvivesARestartOfTheGame()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");

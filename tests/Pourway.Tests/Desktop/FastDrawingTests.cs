@@ -1,0 +1,216 @@
+using System.Numerics;
+using Pourway.Desktop;
+using Pourway.Platform;
+using Pourway.Platform.Demo;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Scene;
+
+namespace Pourway.Tests.Desktop;
+
+/// <summary>
+/// The decisions that let the window skip work: whether a frame shows the same picture, which part of it
+/// changed, and whether a piece of art may be drawn from its kept picture. A wrong "same" leaves a stale
+/// picture on screen, so these are checked on real frames of the engine.
+/// </summary>
+public class FastDrawingTests
+{
+    private static (Engine Engine, Node Square, DrawListBuilder Builder) Demo()
+    {
+        var engine = new Engine();
+        DemoScene.Register(engine);
+        engine.Scenes.LoadNow(DemoScene.Name);
+        var square = new Node("Square");
+        square.AddComponent(new ShapeRenderer()).Add(Shape.RoundedRect(Vector2.Zero, new Vector2(1, 1), 0.2f));
+        square.Position = new Vector2(1, 1);
+        return (engine, square, new DrawListBuilder());
+    }
+
+    private static DrawList Frame(Engine engine, DrawListBuilder builder)
+    {
+        var list = new DrawList();
+        engine.RunFrame(1 / 60.0, () => builder.Build(engine, list, 0.5f));
+        return list;
+    }
+
+    [Fact]
+    public void AFrameIsTheSamePictureOnlyWhileNothingInItChanges()
+    {
+        var (engine, square, builder) = Demo();
+        Frame(engine, builder);
+        var before = Frame(engine, builder);
+        Assert.True(Frame(engine, builder).SameAs(before));
+
+        square.Position += new Vector2(0.001f, 0);
+        Assert.False(Frame(engine, builder).SameAs(before), "a move of a thousandth of a unit");
+
+        square.Position -= new Vector2(0.001f, 0);
+        square.GetComponent<ShapeRenderer>()!.SetMaterialColor(0, Color.Black);
+        Assert.False(Frame(engine, builder).SameAs(before), "a colour");
+
+        square.GetComponent<ShapeRenderer>()!.SetMaterialColor(0, Color.White);
+        Assert.True(Frame(engine, builder).SameAs(before), "back as it was");
+    }
+
+    [Fact]
+    public void ALabelThatLooksDifferentIsADifferentPicture()
+    {
+        var (engine, _, builder) = Demo();
+        var node = new Node("Caption");
+        var label = node.AddComponent<Label>();
+        label.Text = "12";
+        Frame(engine, builder);
+        var before = Frame(engine, builder);
+
+        label.Color = Color.Black;
+        Assert.False(Frame(engine, builder).SameAs(before), "colour");
+        label.Color = Color.White;
+        label.Text = "11";
+        Assert.False(Frame(engine, builder).SameAs(before), "text");
+        label.Text = "12";
+        var settled = Frame(engine, builder);
+        label.Align = TextAlign.Left;
+        Assert.False(Frame(engine, builder).SameAs(settled), "alignment");
+        label.Align = TextAlign.Center;
+        Assert.True(Frame(engine, builder).SameAs(settled));
+    }
+
+    [Fact]
+    public void EveryRendererAndImageIsOnePieceOfItsOwnTriangles()
+    {
+        var (engine, square, builder) = Demo();
+        var list = Frame(engine, builder);
+        var renderer = square.GetComponent<ShapeRenderer>()!;
+
+        var piece = Assert.Single(list.Pieces, p => ReferenceEquals(p.Owner, renderer));
+        Assert.True(piece.Count > 0 && piece.Count % 3 == 0);
+        Assert.Contains(list.Commands, c => c.Kind == DrawCommandKind.Triangles && c.First <= piece.First && piece.First + piece.Count <= c.First + c.Count);
+        for (var i = 1; i < list.Pieces.Count; i++)
+            Assert.True(list.Pieces[i].First >= list.Pieces[i - 1].First + list.Pieces[i - 1].Count, "pieces overlap");
+    }
+
+    // ---- damage: items in drawing order, one owner each ----
+
+    private static DrawList Triangles(params (float X, float Y)[] triangles)
+    {
+        var list = new DrawList();
+        foreach (var (x, y) in triangles) list.AddTriangle(new(x, y), new(x + 10, y), new(x, y + 10), Color.White);
+        return list;
+    }
+
+    private static void Items(DamageTracker tracker, DrawList list, params object?[] owners)
+    {
+        tracker.BeginFrame();
+        for (var i = 0; i < owners.Length; i++)
+        {
+            var v = list.Vertices[i * 3].Position;
+            tracker.Add(new DrawItem
+            {
+                Kind = DrawCommandKind.Triangles, First = i * 3, Count = 3, Owner = owners[i],
+                X0 = (int)v.X, Y0 = (int)v.Y, X1 = (int)v.X + 10, Y1 = (int)v.Y + 10,
+            });
+        }
+    }
+
+    public static TheoryData<string, (float, float)[], object?[], (int, int, int, int)[]> Changes()
+    {
+        object a = "a", b = "b", c = "c", d = "d";
+        (float, float)[] abc = [(0, 0), (100, 0), (200, 0)];
+        return new()
+        {
+            { "nothing", abc, [a, b, c], [] },
+            { "one moved", [(0, 0), (100, 50), (200, 0)], [a, b, c], [(100, 0, 110, 10), (100, 50, 110, 60)] },
+            { "one went away", [(0, 0), (200, 0)], [a, c], [(100, 0, 110, 10)] },
+            { "one came in", [(0, 0), (50, 50), (100, 0), (200, 0)], [a, d, b, c], [(50, 50, 60, 60)] },
+            { "far apart", [(0, 0), (100, 0), (900, 900)], [a, b, c], [(200, 0, 210, 10), (900, 900, 910, 910)] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void OnlyWhatChangedIsDrawnAgain(string change, (float, float)[] now, object?[] owners, (int, int, int, int)[] expected)
+    {
+        object a = "a", b = "b", c = "c", d = "d";
+        var byName = new Dictionary<string, object> { ["a"] = a, ["b"] = b, ["c"] = c, ["d"] = d };
+        var tracker = new DamageTracker();
+        var before = Triangles((0, 0), (100, 0), (200, 0));
+        Items(tracker, before, a, b, c);
+        Assert.False(tracker.TryChangedBoxes(before, null), "the first frame is drawn whole");
+
+        var after = Triangles(now);
+        Items(tracker, after, owners.Select(o => byName[(string)o!]).ToArray());
+        Assert.True(tracker.TryChangedBoxes(after, before), change);
+        var boxes = tracker.Boxes.ToArray().Select(x => (x.X0, x.Y0, x.X1, x.Y1)).OrderBy(x => x).ToArray();
+        Assert.Equal(expected.OrderBy(x => x).ToArray(), boxes);
+    }
+
+    [Fact]
+    public void ANewBackgroundColourRedrawsEverything()
+    {
+        var tracker = new DamageTracker();
+        var before = Triangles((0, 0));
+        Items(tracker, before, "a");
+        tracker.TryChangedBoxes(before, null);
+        var after = Triangles((0, 0));
+        after.ClearColor = Color.White;
+        Items(tracker, after, "a");
+        Assert.False(tracker.TryChangedBoxes(after, before));
+    }
+
+    // ---- atlas pictures ----
+
+    private static PackedVertex[] Piece(float dx, float dy, float stretch = 1, uint rgba = 0xFF336699)
+    {
+        var corners = new (float X, float Y)[] { (10, 10), (40, 10), (40, 40), (10, 10), (40, 40), (10, 40) };
+        return corners.Select(c => new PackedVertex { X = 10 + (c.X - 10) * stretch + dx, Y = c.Y + dy, Rgba = rgba }).ToArray();
+    }
+
+    [Fact]
+    public void APictureIsExactOnlyForBitForBitTheSameTriangles()
+    {
+        var entry = new AtlasEntry();
+        entry.StoreLatest(Piece(0.3f, 0), 9, 9);
+
+        Assert.True(entry.SameAsLatest(Piece(0.3f, 0), 9, 9));
+        Assert.False(entry.SameAsLatest(Piece(0.3001f, 0), 9, 9), "a shift far below a pixel");
+        Assert.False(entry.SameAsLatest(Piece(0.3f, 0, rgba: 0xFF336698), 9, 9), "one step of blue");
+    }
+
+    public static TheoryData<string, float, float, float, bool, int, int> Moves() => new()
+    {
+        // what happened, shift x, shift y, stretch, kept picture, where it goes (box corner)
+        { "fell 20.4 px", 0, 20.4f, 1, true, 9, 29 },
+        { "slid 0.6 px", 0.6f, 0, 1, true, 10, 9 },
+        { "grew by a tenth", 0, 0, 1.1f, false, 0, 0 },
+        { "swayed a hair", 0, 0, 1.003f, true, 9, 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void AWholeMoveKeepsThePictureAndAChangeOfShapeDoesNot(string move, float dx, float dy, float stretch, bool kept, int x, int y)
+    {
+        var entry = new AtlasEntry();
+        entry.StoreLatest(Piece(0, 0), 9, 9);
+        entry.TakeLatestAsPicture(9, 9, 33, 33);
+
+        var now = Piece(dx, dy, stretch);
+        var corner = (X: (int)MathF.Floor(now.Min(v => v.X)) - 1, Y: (int)MathF.Floor(now.Min(v => v.Y)) - 1);
+        Assert.Equal(kept, entry.PlacePictureMoved(now, corner.X, corner.Y));
+        if (kept) Assert.True((entry.X, entry.Y) == (x, y), $"{move}: drawn at {entry.X},{entry.Y}");
+    }
+
+    [Fact]
+    public void TheIconFileListsEachPictureWhereItIs()
+    {
+        byte[] small = [1, 2, 3], large = [4, 5, 6, 7];
+        var ico = AppIcon.IcoFile([(16, small), (256, large)]);
+
+        Assert.Equal(new byte[] { 0, 0, 1, 0, 2, 0 }, ico[..6]);
+        Assert.Equal(16, ico[6]);
+        Assert.Equal(0, ico[22]); // 256 is written as 0
+        Assert.Equal(small.Length, BitConverter.ToInt32(ico, 6 + 8));
+        var first = BitConverter.ToInt32(ico, 6 + 12);
+        var second = BitConverter.ToInt32(ico, 22 + 12);
+        Assert.Equal(small, ico[first..(first + 3)]);
+        Assert.Equal(large, ico[second..]);
+    }
+}
