@@ -8,13 +8,13 @@ namespace Pourway.Desktop;
 
 /// <summary>
 /// What a stretch of frames cost: CPU time of the whole process (so the software renderer's threads
-/// count too) and of the main thread, managed bytes the main thread allocated, and how many frames were
-/// presented. Allocates nothing per frame.
+/// count too) and of the main thread, managed bytes the main thread allocated, how many frames were
+/// presented, and the frame rate held (frames per wall-clock second). Allocates nothing per frame.
 /// </summary>
 internal sealed class FrameSegment(string name, int capacity)
 {
     private readonly double[] _cpuMs = new double[Math.Max(1, capacity)];
-    private double _processStart, _threadStart;
+    private double _processStart, _threadStart, _wallStart;
     private long _allocStart;
 
     public string Name { get; } = name;
@@ -23,17 +23,21 @@ internal sealed class FrameSegment(string name, int capacity)
     public double ProcessSeconds { get; private set; }
     public double ThreadSeconds { get; private set; }
     public long Allocated { get; private set; }
+    /// <summary>Wall-clock seconds of the frames, pacing waits included.</summary>
+    public double WallSeconds { get; private set; }
 
     public void Begin()
     {
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _threadStart = CpuClock.ThreadSeconds();
         _processStart = CpuClock.ProcessSeconds();
+        _wallStart = Raylib.GetTime();
     }
 
     public void End(bool drawn)
     {
         var process = CpuClock.ProcessSeconds() - _processStart;
+        WallSeconds += Raylib.GetTime() - _wallStart;
         ThreadSeconds += CpuClock.ThreadSeconds() - _threadStart;
         Allocated += GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         ProcessSeconds += process;
@@ -51,7 +55,7 @@ internal sealed class FrameSegment(string name, int capacity)
         var p99 = ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
         var n = Math.Max(1, Frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench scene={scene} phase={Name} frames={Frames} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#}");
+            $"bench scene={scene} phase={Name} frames={Frames} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
     }
 }
 
