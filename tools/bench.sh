@@ -2,7 +2,7 @@
 # Measures the game against a bare window of the same size that only clears itself, in turn (A B A B),
 # and prints the medians and their ratios:
 #   idle   Level 12 on the level screen, left alone (--bench FRAMES)
-#   chain  the same 7 x 9 board with one tap that sets off two jar sequences (tools/levels/chain-7x9.json)
+#   chain  the same 7 x 9 board with one tap that sets off two jar sequences (tools/bench/level12-chain.json)
 #   start  process start to the first frame shown; peak memory (resident)
 #
 # Usage: tools/bench.sh [--runs N] [--frames N] [--exe PATH] [--level-file FILE --taps "x,y ..."]
@@ -17,7 +17,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-runs=5 frames=600 exe="" chain_file="tools/levels/chain-7x9.json" taps="3,0"
+runs=5 frames=600 exe="" chain_file="tools/bench/level12-chain.json" taps="3,0"
 while (($#)); do
     case "$1" in
         --runs) runs="$2"; shift 2 ;;

@@ -23,6 +23,8 @@ internal sealed class FrameSegment(string name, int capacity)
     public double ProcessSeconds { get; private set; }
     public double ThreadSeconds { get; private set; }
     public long Allocated { get; private set; }
+    /// <summary>Frames that allocated anything at all (buffers growing once, new text, new pieces).</summary>
+    public int AllocatingFrames { get; private set; }
     /// <summary>Wall-clock seconds of the frames, pacing waits included.</summary>
     public double WallSeconds { get; private set; }
 
@@ -39,7 +41,9 @@ internal sealed class FrameSegment(string name, int capacity)
         var process = CpuClock.ProcessSeconds() - _processStart;
         WallSeconds += Raylib.GetTime() - _wallStart;
         ThreadSeconds += CpuClock.ThreadSeconds() - _threadStart;
-        Allocated += GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        Allocated += allocated;
+        if (allocated > 0) AllocatingFrames++;
         ProcessSeconds += process;
         if (Frames < _cpuMs.Length) _cpuMs[Frames] = process * 1000.0;
         Frames++;
@@ -55,7 +59,7 @@ internal sealed class FrameSegment(string name, int capacity)
         var p99 = ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
         var n = Math.Max(1, Frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench scene={scene} phase={Name} frames={Frames} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
+            $"bench scene={scene} phase={Name} frames={Frames} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} alloc_frames={AllocatingFrames} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
     }
 }
 

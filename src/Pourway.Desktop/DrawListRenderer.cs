@@ -7,10 +7,12 @@ using RlColor = Raylib_cs.Color;
 namespace Pourway.Desktop;
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/> straight into the window at its own resolution: the logical
-/// screen is scaled into the letterbox, triangles go up in one vertex buffer per frame
-/// (<see cref="VertexBatch"/>), labels through the loaded font.
-/// Nothing is allocated per frame once every label has been measured.
+/// Draws a frame's <see cref="DrawList"/> at the window's own resolution: the logical screen is scaled
+/// into the letterbox; triangles go up in one vertex buffer per frame (<see cref="VertexBatch"/>); art that
+/// holds still is drawn from the atlas as one picture each (<see cref="PieceAtlas"/>); labels through the
+/// loaded font. The frame is drawn into a kept copy of the last one, only where it changed
+/// (<see cref="DamageTracker"/>), and copied to the window (<see cref="KeptFrame"/>).
+/// Nothing is allocated per frame once every label has been measured and every piece seen.
 /// </summary>
 internal sealed class DrawListRenderer
 {

@@ -59,7 +59,7 @@ public sealed class DesktopSmokeTests : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
         var display = StartDisplay();
-        var level = Path.Combine(RepositoryRoot(), "tools", "levels", "chain-7x9.json");
+        var level = Path.Combine(RepositoryRoot(), "tools", "bench", "level12-chain.json");
 
         var run = RunGame(display, "--level-file", level, "--bench", "30", "--bench-taps", "3,0", "--data-dir", _tmp);
 
