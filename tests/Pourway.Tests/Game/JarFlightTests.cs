@@ -1,4 +1,3 @@
-
 namespace Pourway.Tests.Game;
 
 using Board = Pourway.Level.Board;
