@@ -155,10 +155,18 @@ public sealed partial class Cell
         var board = this.board;
         var ctx = board.Context;
         var camera = Node.Engine.MainCamera;
-        if (fill.Target < 0 || fill.Target >= board.targets.Count || camera is null || board.canvas is null)
+        if (fill.Target < 0 || fill.Target >= board.targets.Count)
         {
             // no targets: the jar counts for the coins only
             callback();
+            yield break;
+        }
+        if (camera is null || board.canvas is null)
+        {
+            // nowhere to show the flight: the jar lands on its target at once
+            callback();
+            ctx.FlightsInAir--;
+            if (fill.Counts) board.targets[fill.Target].Decrease();
             yield break;
         }
         var target = board.targets[fill.Target];
