@@ -144,7 +144,7 @@ internal sealed class DesktopApp
     /// <summary>The level number a level file from the command line plays as (level 1 would start the tutorial).</summary>
     public const int LevelFileNumber = 2;
 
-    /// <summary>The shipped resources with a level file from the command line as every level up to <see cref="LevelFileNumber"/>.</summary>
+    /// <summary>Resources holding a level file from the command line as every level up to <see cref="LevelFileNumber"/>.</summary>
     private static MemoryTextResources? LevelFileResources(string file, out string? problem)
     {
         var content = Commands.CheckCommand.ReadFile(file, out var readError);
