@@ -157,6 +157,7 @@ internal sealed class DesktopApp
             if (_box.Contains(mouse)) _engine.QueuePress(_box.ToLogical(mouse));
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.QueueBack();
+        if (Raylib.IsKeyPressed(KeyboardKey.H)) _engine.QueueKey("H");
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
     }

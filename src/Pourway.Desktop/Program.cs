@@ -10,6 +10,8 @@ public static class Program
     {
         ["check"] = args => Desktop.Commands.CheckCommand.Run(args, Console.Out, Console.Error),
         ["play"] = args => Desktop.Commands.PlayCommand.Run(args, Console.Out, Console.Error),
+        ["solve"] = args => Desktop.Commands.SolveCommand.Run(args, Console.Out, Console.Error),
+        ["generate"] = args => Desktop.Commands.GenerateCommand.Run(args, Console.Out, Console.Error),
         ["bench-level"] = args => Desktop.Commands.BenchLevelCommand.Run(args, Console.Out, Console.Error),
     };
 

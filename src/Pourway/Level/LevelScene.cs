@@ -103,6 +103,8 @@ public static class LevelScene
         var arrow = Ui.Image(restart.Node, "Arrow", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(96, 96), Color.White);
         arrow.Sprite = Icons.Restart();
         Ui.Button(restart.Node, level.OnRestartClick);
+
+        HintButton.Build(bar.Node, canvas, level.board!);
     }
 
     /// <summary>Reward effects for jar sequences that fill two (group 1) or three and more (group 2) jars.</summary>

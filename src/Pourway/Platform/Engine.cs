@@ -99,6 +99,14 @@ public sealed class Engine
 
     private bool _backQueued;
 
+    /// <summary>Raised for a game key the host passed on (such as "H" for a hint), at the start of the next frame.</summary>
+    public event Action<string>? KeyPressed;
+
+    /// <summary>Called by the host when a game key is pressed.</summary>
+    public void QueueKey(string key) => _keys.Enqueue(key);
+
+    private readonly Queue<string> _keys = new();
+
     /// <summary>Queues a press at a point of the logical screen; it is dispatched in the next frame.</summary>
     public void QueuePress(Vector2 screenPoint) => _presses.Enqueue(screenPoint);
 
@@ -115,6 +123,12 @@ public sealed class Engine
             _backQueued = false;
             var back = BackPressed;
             if (back is not null) Guard(back);
+        }
+        while (_keys.Count > 0)
+        {
+            var key = _keys.Dequeue();
+            var handlers = KeyPressed;
+            if (handlers is not null) Guard(() => handlers(key));
         }
 
         Snapshot();

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Pourway.Level;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Input;
+
+namespace Pourway.Screens;
+
+/// <summary>
+/// The hint button of the level screen (and the H key): for 10 coins it searches, off the frame loop,
+/// for a winning line from the position on the board and pulses the cell of its next tap. When the
+/// position can no longer be won it says so and costs nothing; so does a search that finds no answer
+/// in time. It is disabled with fewer than 10 coins, while a turn resolves, after the level has ended
+/// and while a search runs.
+/// </summary>
+public sealed class HintButton : Component
+{
+    public const int Cost = 10;
+    public const string NoLineText = "No winning line left: restart?";
+    public const string NoAnswerText = "No hint found in time: try again";
+
+    /// <summary>Seconds the search may take; the answer comes within a second.</summary>
+    public const double SearchSeconds = 0.8;
+
+    /// <summary>Seconds a message stays on the screen.</summary>
+    public const double MessageSeconds = 3;
+
+    public static readonly Color EnabledFace = Color.FromHex("#5AC8A8");
+    public static readonly Color DisabledFace = Color.FromHex("#3A4260");
+
+    public Board? board;
+    public Button? button;
+    public Image? face;
+    public Label? message;
+    public HintMarker? marker;
+
+    private readonly HintSearch _search = new();
+    private int _requestedAtTap = -1;
+    private int _markedAtTap = -1;
+    private double _messageUntil;
+    private bool? _shownEnabled;
+    private Action<string>? _keyListener;
+
+    /// <summary>Whether a search is running for the position on the board.</summary>
+    public bool Searching => _search.Busy;
+
+    protected internal override void Start()
+    {
+        _keyListener = key =>
+        {
+            if (key == "H") Request();
+        };
+        Node.Engine.KeyPressed += _keyListener;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_keyListener is not null) Node.Engine.KeyPressed -= _keyListener;
+        _keyListener = null;
+        _search.Cancel();
+    }
+
+    /// <summary>Whether a hint can be asked for now.</summary>
+    public bool CanAsk =>
+        board?.context is { } ctx && board.result is null && ctx.State.Result == Outcome.None
+        && ctx.BoardState == BoardState.stable && !_search.Busy && CurrentGame.money >= Cost;
+
+    /// <summary>The press handler of the button and the H key.</summary>
+    public void Request()
+    {
+        if (!CanAsk) return;
+        var ctx = board!.context!;
+        GameHaptics.Light();
+        Sounds.Play(SoundType.UIButton);
+        marker?.Hide();
+        _requestedAtTap = ctx.AcceptedTaps;
+        _search.Start(ctx.Data, ctx.State, SearchSeconds);
+        Refresh();
+    }
+
+    protected internal override void Update()
+    {
+        var ctx = board?.context;
+        if (_search.Busy && _search.TryTake() is { } answer && ctx is not null) Answer(ctx, answer);
+        // the pointer goes as soon as the player turns a pipe
+        if (marker?.Cell is not null && (ctx is null || ctx.AcceptedTaps != _markedAtTap || board!.result is not null)) marker.Hide();
+        if (message is not null && message.Node.ActiveSelf && Node.Engine.Time.UnscaledTime >= _messageUntil) message.Node.SetActive(false);
+        Refresh();
+    }
+
+    private void Answer(LevelContext ctx, SolveResult answer)
+    {
+        // an answer for a position the player has left is no answer
+        if (ctx.AcceptedTaps != _requestedAtTap || board!.result is not null) return;
+        switch (answer.Status)
+        {
+            case SolveStatus.Found when answer.Taps.Count > 0:
+                CurrentGame.money -= Cost;
+                var tap = answer.Taps[0];
+                _markedAtTap = ctx.AcceptedTaps;
+                marker?.Show(tap, board.CellPosition(tap.x, tap.y));
+                break;
+            case SolveStatus.NoLine:
+                Say(NoLineText);
+                break;
+            default:
+                Say(NoAnswerText);
+                break;
+        }
+    }
+
+    private void Say(string text)
+    {
+        if (message is null) return;
+        message.Text = text;
+        message.Node.SetActive(true);
+        _messageUntil = Node.Engine.Time.UnscaledTime + MessageSeconds;
+    }
+
+    private void Refresh()
+    {
+        var enabled = CanAsk;
+        if (_shownEnabled == enabled) return;
+        _shownEnabled = enabled;
+        if (face is not null) face.Color = enabled ? EnabledFace : DisabledFace;
+        if (button is not null) button.Interactable = enabled;
+    }
+
+    /// <summary>
+    /// The button under the right end of the top bar (beside the goal panel), its price, the message
+    /// line under the goal panel, and the pulsing marker on the board's grid.
+    /// </summary>
+    public static HintButton Build(Node topBar, Node canvas, Board board)
+    {
+        var face = Ui.Image(topBar, "Hint", Ui.V(1, 0), Ui.V(1, 1), Ui.V(-40, -24), Ui.V(124, 124), DisabledFace, 62);
+        var bulb = Ui.Image(face.Node, "Bulb", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 4), Ui.V(100, 100), Color.White);
+        bulb.Sprite = Bulb();
+        var price = Ui.Image(face.Node, "Price", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, -6), Ui.V(96, 40), Ui.PanelLight, 20);
+        var coin = Ui.Image(price.Node, "Coin", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(6, 0), Ui.V(30, 30), Color.White);
+        coin.Sprite = Icons.Coin();
+        Ui.Label(price.Node, "Amount", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(40, 1), Ui.V(50, 36), Cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Ui.Ink, TextAlign.Left);
+
+        var hint = face.Node.AddComponent<HintButton>();
+        hint.board = board;
+        hint.face = face;
+        hint.button = Ui.Button(face.Node, hint.Request);
+        var text = Ui.Label(canvas, "HintMessage", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -520), Ui.V(1000, 70), "", 40, Ui.Ink);
+        text.Node.SetActive(false);
+        hint.message = text;
+        hint.marker = HintMarker.Create(board.boardGrid ?? board.Node);
+        return hint;
+    }
+
+    /// <summary>A light bulb in a unit box, for the button's face.</summary>
+    public static Sprite Bulb()
+    {
+        var s = new Sprite("hint") { Palette = [Color.FromHex("#1B2033"), Color.FromHex("#FFE08A")] };
+        s.Add(Shape.Circle(new Vector2(0, 0.08f), 0.27f, 0));
+        s.Add(Shape.Circle(new Vector2(0, 0.08f), 0.19f, 1));
+        s.Add(Shape.RoundedRect(new Vector2(0, -0.24f), new Vector2(0.22f, 0.16f), 0.04f, 0));
+        s.Add(Shape.Line(new Vector2(-0.09f, -0.35f), new Vector2(0.09f, -0.35f), 0.06f, 0, roundCaps: true));
+        return s;
+    }
+}
