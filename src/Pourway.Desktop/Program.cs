@@ -12,6 +12,7 @@ public static class Program
         ["play"] = args => Desktop.Commands.PlayCommand.Run(args, Console.Out, Console.Error),
         ["solve"] = args => Desktop.Commands.SolveCommand.Run(args, Console.Out, Console.Error),
         ["generate"] = args => Desktop.Commands.GenerateCommand.Run(args, Console.Out, Console.Error),
+        ["levels-report"] = args => Desktop.Commands.LevelsReportCommand.Run(args, Console.Out, Console.Error),
         ["bench-level"] = args => Desktop.Commands.BenchLevelCommand.Run(args, Console.Out, Console.Error),
     };
 

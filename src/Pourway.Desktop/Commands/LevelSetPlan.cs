@@ -17,21 +17,21 @@ public static class LevelSetPlan
     public static LevelRecipe For(int number) => number switch
     {
         // bends: a single valve, straights and bends only
-        2 => new LevelRecipe { Width = 3, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 2)], Margin = 5, ShapeWeights = [4, 8, 0, 0], MinLine = 3, MaxLine = 6 },
+        2 => new LevelRecipe { Width = 3, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 2)], Margin = 5, ShapeWeights = [4, 8, 0, 0], MinLine = 3, MaxLine = 4 },
         // a T: three openings, so one flow can branch
-        3 => new LevelRecipe { Width = 4, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 3)], Margin = 5, ShapeWeights = [4, 5, 5, 0], MinLine = 4, MaxLine = 8 },
+        3 => new LevelRecipe { Width = 4, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 3)], Margin = 5, ShapeWeights = [4, 5, 5, 0], MinLine = 4, MaxLine = 6 },
         // two colours, each with its own target
-        4 => new LevelRecipe { Width = 4, Height = 5, RowColors = [0, 1, 0, 2, 0], Targets = [new(1, 2), new(2, 2)], Margin = 5, ShapeWeights = [5, 7, 3, 1], MinLine = 5, MaxLine = 10 },
+        4 => new LevelRecipe { Width = 4, Height = 5, RowColors = [0, 1, 0, 2, 0], Targets = [new(1, 2), new(2, 2)], Margin = 5, ShapeWeights = [5, 7, 3, 1], MinLine = 5, MaxLine = 7 },
         // a target that takes jars of any colour
-        5 => new LevelRecipe { Width = 4, Height = 5, RowColors = [1, 0, 0, 2, 0], Targets = [new(0, 4)], Margin = 5, ShapeWeights = [5, 7, 3, 1], MinLine = 6, MaxLine = 11 },
+        5 => new LevelRecipe { Width = 4, Height = 5, RowColors = [1, 0, 0, 2, 0], Targets = [new(0, 4)], Margin = 5, ShapeWeights = [5, 7, 3, 1], MinLine = 6, MaxLine = 8 },
         // a chain: one tap, two blasts
-        6 => new LevelRecipe { Width = 4, Height = 5, RowColors = [0, 1, 0, 0, 0], Targets = [new(1, 4)], Margin = 4, ShapeWeights = [6, 6, 3, 2], NeedsChain = true, MinLine = 6, MaxLine = 13 },
+        6 => new LevelRecipe { Width = 4, Height = 5, RowColors = [0, 1, 0, 0, 0], Targets = [new(1, 4)], Margin = 4, ShapeWeights = [6, 6, 3, 2], NeedsChain = true, MinLine = 6, MaxLine = 9 },
         // competing valves: neighbouring rows, crosses and Ts where the flows meet and ranks decide
-        7 => new LevelRecipe { Width = 5, Height = 5, RowColors = [0, 1, 2, 0, 0], Targets = [new(1, 2), new(2, 2)], Margin = 4, ShapeWeights = [4, 6, 4, 3], MinLine = 7, MaxLine = 13 },
+        7 => new LevelRecipe { Width = 5, Height = 5, RowColors = [0, 1, 2, 0, 0], Targets = [new(1, 2), new(2, 2)], Margin = 4, ShapeWeights = [4, 6, 4, 3], MinLine = 8, MaxLine = 10 },
         // the reserve matters: the line turns pipes that came in from the reserve
-        8 => new LevelRecipe { Width = 5, Height = 5, RowColors = [0, 1, 0, 2, 0], Targets = [new(1, 3), new(2, 2)], Margin = 4, ShapeWeights = [5, 7, 3, 1], NeedsReserveTap = true, MinLine = 8, MaxLine = 15 },
-        9 => new LevelRecipe { Width = 5, Height = 6, RowColors = [1, 0, 2, 0, 3, 0], Targets = [new(1, 2), new(2, 2), new(3, 2)], Margin = 4, ShapeWeights = [5, 7, 3, 1], MinLine = 9, MaxLine = 16 },
-        10 => new LevelRecipe { Width = 5, Height = 6, RowColors = [0, 1, 0, 2, 0, 3], Targets = [new(1, 2), new(2, 2), new(0, 2)], Margin = 3, ShapeWeights = [5, 7, 3, 1], MinLine = 10, MaxLine = 17 },
+        8 => new LevelRecipe { Width = 5, Height = 5, RowColors = [0, 1, 0, 2, 0], Targets = [new(1, 3), new(2, 2)], Margin = 4, ShapeWeights = [5, 7, 3, 1], NeedsReserveTap = true, MinLine = 9, MaxLine = 11 },
+        9 => new LevelRecipe { Width = 5, Height = 6, RowColors = [1, 0, 2, 0, 3, 0], Targets = [new(1, 2), new(2, 2), new(3, 2)], Margin = 4, ShapeWeights = [5, 7, 3, 1], MinLine = 10, MaxLine = 12 },
+        10 => new LevelRecipe { Width = 5, Height = 6, RowColors = [0, 1, 0, 2, 0, 3], Targets = [new(1, 2), new(2, 2), new(0, 2)], Margin = 3, ShapeWeights = [5, 7, 3, 1], MinLine = 11, MaxLine = 13 },
         _ => Cycle(number),
     };
 
@@ -78,8 +78,8 @@ public static class LevelSetPlan
             Margin = margin,
             ShapeWeights = mixes[i % mixes.Length],
             // the solver's line grows steadily from about 12 to about 38 moves
-            MinLine = line - 4,
-            MaxLine = line + 4,
+            MinLine = line - 2,
+            MaxLine = line + 2,
             SolveSeconds = 1.5,
         };
     }

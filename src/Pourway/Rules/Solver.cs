@@ -174,9 +174,6 @@ public sealed class Solver
         return Dfs(start, rootDist, h, 0, _slack);
     }
 
-    /// <summary>A position after a blast (or the start) and the taps that led to it.</summary>
-    private sealed record Waypoint(GameState State, int[] Line);
-
     /// <summary>Positions met in the search from blast to blast, with the fewest moves used to reach them.</summary>
     private readonly Dictionary<ulong, int> _reached = new();
     private readonly HashSet<ulong> _phaseSeen = new();
@@ -186,28 +183,32 @@ public sealed class Solver
     private readonly int[] _penalty;
     private GameState _work = null!;
     private const int WaypointLimit = 150_000;
+    private const int OpenLimit = 1_000_000;
     private const int OutcomesPerWaypoint = 40;
 
     /// <summary>
-    /// Best first over the positions between blasts: each step plays every short tap sequence that
-    /// ends in a blast (the taps that bring a wanted colour closer, and the free turns), and the
-    /// positions with the fewest moves used plus an estimate of the moves the open targets still
-    /// cost are taken up first.
+    /// Best first over the positions between blasts: each step plays, for every colour and jar, the
+    /// taps of a cheapest way for the liquid to get there (and of two other ways), up to the blast
+    /// they set off; the positions with the fewest moves used plus three moves per jar the targets
+    /// still need are taken up first. A waiting position is kept as its taps alone and played again
+    /// from the start when its turn comes, so the queue stays small.
     /// </summary>
     private bool ByBlasts(GameState root, int budget)
     {
         _reached.Clear();
-        var open = new PriorityQueue<Waypoint, (int, int)>();
+        var open = new PriorityQueue<int[], (int, int)>();
         var start = root.Clone();
         start.Moves = budget;
         _work = root.Clone();
-        open.Enqueue(new Waypoint(start, []), (0, 0));
+        var s = root.Clone();
+        open.Enqueue([], (0, 0));
         var taken = 0;
-        while (open.TryDequeue(out var point, out _))
+        while (open.TryDequeue(out var line, out _))
         {
-            if (TimeUp()) return false;
-            var s = point.State;
-            if (++taken > WaypointLimit) return false;
+            if (TimeUp() || ++taken > WaypointLimit) return false;
+            s.CopyFrom(start);
+            foreach (var cell in line) TurnRules.Tap(_level, s, _level.X(cell), _level.Y(cell), _scratch);
+            _states += line.Length;
             _outcomes.Clear();
             _phaseSeen.Clear();
             Plans(s);
@@ -215,21 +216,21 @@ public sealed class Solver
             var sorted = _outcomes.OrderBy(o => TargetSum(o.state)).ThenBy(o => budget - o.state.Moves).Take(OutcomesPerWaypoint);
             foreach (var (state, taps) in sorted)
             {
-                var line = new int[point.Line.Length + taps.Length];
-                point.Line.CopyTo(line, 0);
-                taps.CopyTo(line, point.Line.Length);
+                var next = new int[line.Length + taps.Length];
+                line.CopyTo(next, 0);
+                taps.CopyTo(next, line.Length);
                 if (state.Result == Outcome.Won)
                 {
-                    line.CopyTo(_line, 0);
-                    _lineLength = line.Length;
+                    next.CopyTo(_line, 0);
+                    _lineLength = next.Length;
                     return true;
                 }
                 var used = budget - state.Moves;
                 var key = Key(state, 0);
                 if (_reached.TryGetValue(key, out var seen) && seen <= used) continue;
+                if (open.Count >= OpenLimit) continue;
                 _reached[key] = used;
-                var estimate = used + 3 * TargetSum(state);
-                open.Enqueue(new Waypoint(state, line), (estimate, used));
+                open.Enqueue(next, (used + 3 * TargetSum(state), used));
             }
         }
         return false;
@@ -339,6 +340,7 @@ public sealed class Solver
             _states++;
             if (TimeUp()) return false;
             TurnRules.Tap(level, child, level.X(cell), level.Y(cell), _scratch);
+            if (!_allowFallback && child.Random.State != _rootRandom) continue;
             if (child.Result == Outcome.Won)
             {
                 _line[depth] = cell;
@@ -346,7 +348,6 @@ public sealed class Solver
                 return true;
             }
             if (child.Result != Outcome.None) continue;
-            if (!_allowFallback && child.Random.State != _rootRandom) continue;
             var childDist = layer.Dist[count];
             var childH = Math.Max(1, _cost.Measure(child, childDist));
             if (childH > child.Moves) continue;

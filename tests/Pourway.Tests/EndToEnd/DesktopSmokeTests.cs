@@ -102,24 +102,44 @@ public sealed class DesktopSmokeTests : IDisposable
         Skip.If(xdotool is null, "xdotool is not installed (Debian: apt-get install xdotool).");
 
         // where level 1's cells and the result popup's button are on a 540 × 960 window (scale 0.5)
-        var level = new Pourway.Tests.Game.LevelFixture(60, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))).Start();
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"));
+        var level = new Pourway.Tests.Game.LevelFixture(60, text).Start();
         var camera = level.Host.Engine.MainCamera!;
         (int x, int y) Window(System.Numerics.Vector2 screen) => ((int)(screen.X * 0.5f), (int)((Screen.Height - screen.Y) * 0.5f));
-        var cell = Window(camera.WorldToScreenPoint(level.CellAt(2, 1).Node.Position));
         var popup = Pourway.Screens.ResultPopupTemplate.Build(null);
         var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
 
-        using var game = StartGame(display, "--level", "1", "--frames", "1500", "--window", "540x960", "--data-dir", _tmp);
+        // the taps that win level 1: the tutorial's cells, then the solver's line for the rest
+        var rules = LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(text));
+        var scratch = new FlowScratch(rules.CellCount);
+        var state = TurnRules.Start(rules, 1, scratch);
+        var taps = new List<GridPos>();
+        var tutorial = Pourway.Platform.Data.JsonValue.Parse(text)["ftuePipePos"];
+        for (var i = 0; i < tutorial.Count; i++)
+        {
+            taps.Add(new GridPos(tutorial[i][0].AsInt(), tutorial[i][1].AsInt()));
+            TurnRules.Tap(rules, state, taps[^1].x, taps[^1].y, scratch);
+        }
+        taps.AddRange(new Solver(rules).Solve(state, new SolverOptions { AllowFallback = false }).Taps);
+        var first = Window(camera.WorldToScreenPoint(level.CellAt(taps[0].x, taps[0].y).Node.Position));
+
+        using var game = StartGame(display, "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
         Thread.Sleep(3000); // the goal intro
         var before = Capture(display, window);
-        Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
-        Xdo(display, "mousedown", "1");
-        Thread.Sleep(150); // held over a few frames, as a hand would
-        Xdo(display, "mouseup", "1");
-        Thread.Sleep(700);
-        var flowing = Capture(display, window);
-        Thread.Sleep(5000); // the jar sequence, the flight to the goal and the game-over check
+        PngImage? flowing = null;
+        foreach (var tap in taps)
+        {
+            var cell = Window(camera.WorldToScreenPoint(level.CellAt(tap.x, tap.y).Node.Position));
+            Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
+            Xdo(display, "mousedown", "1");
+            Thread.Sleep(150); // held over a few frames, as a hand would
+            Xdo(display, "mouseup", "1");
+            Thread.Sleep(700);
+            flowing ??= Capture(display, window);
+            Thread.Sleep(4000); // the jar sequence and the refill, when the tap set one off
+        }
+        Thread.Sleep(1500); // the flight to the goal and the game-over check
         var won = Capture(display, window);
         Xdo(display, "mousemove", "--window", window, $"{button.x}", $"{button.y}");
         Xdo(display, "mousedown", "1");
@@ -128,10 +148,12 @@ public sealed class DesktopSmokeTests : IDisposable
         Thread.Sleep(2500);
         game.Kill(entireProcessTree: true);
 
-        // the tube of (2, 1) is grey before the click and runs orange (colour 1) once the turn has ended
-        var tube = (cell.x - 20, cell.y);
+        // the tube of the first cell tapped is grey before the click and runs orange (colour 1) once the turn has ended
+        var tube = (first.x - 20, first.y);
         Assert.True(Near(Color.FromHex("#7E889C"), before[tube.Item1, tube.Item2], 30), $"before the click: {before[tube.Item1, tube.Item2]}");
-        Assert.True(Near(Color.FromHex("#E69F00"), flowing[tube.Item1, tube.Item2], 40), $"after the turn: {flowing[tube.Item1, tube.Item2]}");
+        // (the orange tube, or the lighter orange liquid of the jar sequence running through it)
+        var orange = flowing![tube.Item1, tube.Item2];
+        Assert.True(Near(Color.FromHex("#E69F00"), orange, 40) || Near(Color.Lerp(Color.FromHex("#E69F00"), Color.White, 0.3f), orange, 40), $"after the turn: {orange}");
         var wash = won[10, 950];
         Assert.True(wash.G > wash.R + 20 && wash.G > wash.B, $"the win's green wash, got {wash}");
 
