@@ -80,7 +80,6 @@ public static class LevelSetPlan
             // the solver's line grows steadily from about 12 to about 38 moves
             MinLine = line - 2,
             MaxLine = line + 2,
-            SolveSeconds = 1.5,
         };
     }
 }

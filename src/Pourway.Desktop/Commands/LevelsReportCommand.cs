@@ -7,14 +7,14 @@ using Pourway.Rules;
 namespace Pourway.Desktop.Commands;
 
 /// <summary>
-/// <c>levels-report [DIR] [--seconds S] [--docs OUT]</c>: solves every level file "Level N.json" of DIR
+/// <c>levels-report [DIR] [--docs OUT]</c>: solves every level file "Level N.json" of DIR
 /// (default: the shipped levels) and writes OUT/levels.md, a table of the levels with the solver's
 /// figures, and OUT/difficulty.png, the difficulty curve (default OUT: docs). Exit 1 when a level is
 /// invalid or not proven winnable without a random fallback pipe.
 /// </summary>
 public static class LevelsReportCommand
 {
-    public const string Usage = "usage: Pourway.Desktop levels-report [DIR] [--seconds S] [--docs OUT]";
+    public const string Usage = "usage: Pourway.Desktop levels-report [DIR] [--docs OUT]";
 
     /// <summary>One level's row of the report.</summary>
     public sealed record Row(int Number, LevelData Level, SolveResult Result, SolveResult Hint)
@@ -32,15 +32,9 @@ public static class LevelsReportCommand
     {
         string? dir = null;
         var docs = "docs";
-        var seconds = 3.0;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
-            {
-                seconds = s;
-                i++;
-            }
-            else if (args[i] == "--docs" && i + 1 < args.Length) docs = args[++i];
+            if (args[i] == "--docs" && i + 1 < args.Length) docs = args[++i];
             else if (!args[i].StartsWith("--", StringComparison.Ordinal) && dir is null) dir = args[i];
             else
             {
@@ -74,9 +68,19 @@ public static class LevelsReportCommand
                 continue;
             }
             var level = LevelData.FromJson(check.Json!);
-            var result = new Solver(level).SolveStart(0, new SolverOptions { Seconds = seconds, AllowFallback = false });
-            // what the hint button does from the start: the first line, within its time bound
-            var hint = new Solver(level).SolveStart(0, new SolverOptions { Seconds = Screens.HintButton.SearchSeconds, Shortest = false });
+            var result = new Solver(level).SolveStart(0, SolverOptions.Designer);
+            // what the hint button does, from the start and from halfway along the solver's line: the
+            // first line it finds, within its time bound (the slower of the two is reported)
+            var hintOptions = new SolverOptions { Seconds = Screens.HintButton.SearchSeconds, Shortest = false };
+            var hint = new Solver(level).SolveStart(0, hintOptions);
+            if (result.Found && result.Taps.Count > 1)
+            {
+                var scratch = new FlowScratch(level.CellCount);
+                var middle = TurnRules.Start(level, 0, scratch);
+                foreach (var tap in result.Taps.Take(result.Taps.Count / 2)) TurnRules.Tap(level, middle, tap.x, tap.y, scratch);
+                var later = new Solver(level).Solve(middle, hintOptions);
+                if (!later.Found || later.Seconds > hint.Seconds) hint = later;
+            }
             var row = new Row(number, level, result, hint);
             rows.Add(row);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -85,22 +89,24 @@ public static class LevelsReportCommand
         }
 
         Directory.CreateDirectory(docs);
-        File.WriteAllText(Path.Combine(docs, "levels.md"), Markdown(rows, seconds));
+        File.WriteAllText(Path.Combine(docs, "levels.md"), Markdown(rows));
         File.WriteAllBytes(Path.Combine(docs, "difficulty.png"), Plot(rows).EncodePng());
         output.WriteLine($"wrote {Path.Combine(docs, "levels.md")} and {Path.Combine(docs, "difficulty.png")}");
         return failed ? 1 : 0;
     }
 
-    private static string Markdown(List<Row> rows, double seconds)
+    private static string Markdown(List<Row> rows)
     {
         var sb = new StringBuilder();
         sb.AppendLine("# Levels");
         sb.AppendLine();
         sb.AppendLine("Written by `Pourway.Desktop levels-report`; do not edit by hand. Every level is solved from its start");
-        sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"with the solver (at most {seconds:0.#} s each, no random fallback pipe allowed). *Line* is the smallest budget"));
+        sb.AppendLine("with the designer's search (the shortest line found within 300 000 positions, no random fallback pipe), the");
+        sb.AppendLine("same search the generator set the budgets with. *Line* is the smallest budget");
         sb.AppendLine("the solver's winning line wins with, *margin* what the level's budget gives over it, *states* the positions the");
         sb.AppendLine("search played, and *difficulty* = line × line / budget (a longer line and a thinner margin both make it higher).");
-        sb.AppendLine("*Hint* is how long the hint button's search (the first winning line, no shortening) takes from the start.");
+        sb.AppendLine("*Hint* is how long the hint button's search (the first winning line, no shortening) takes: the slower of the");
+        sb.AppendLine("searches from the start and from halfway along the solver's line.");
         sb.AppendLine();
         sb.AppendLine("![Difficulty by level](difficulty.png)");
         sb.AppendLine();

@@ -30,8 +30,6 @@ public sealed record LevelRecipe
     public int MinLine { get; init; } = 1;
     public int MaxLine { get; init; } = 99;
 
-    /// <summary>Seconds the solver may spend on one candidate board.</summary>
-    public double SolveSeconds { get; init; } = 2;
 }
 
 /// <summary>A generated level: its file text, its rules data and the solver's line on it.</summary>
@@ -44,7 +42,7 @@ public sealed record GeneratedLevel(string Json, LevelData Level, SolveResult Li
 /// </summary>
 public sealed class LevelGenerator
 {
-    private const int SpareReserveRows = 6;
+    private const int SpareReserveRows = 8;
     private const int DraftReserveRows = 60;
 
     private readonly Random _random;
@@ -71,20 +69,27 @@ public sealed class LevelGenerator
             var start = TurnRules.Start(draft, 0, scratch);
             if (start.JarsFilled != 0) continue; // a level starts at rest, with nothing poured yet
 
-            var solver = new Solver(draft);
-            var found = solver.Solve(start, new SolverOptions { Seconds = recipe.SolveSeconds, AllowFallback = false, Exhaustive = false });
+            // the designer's search (the same on every run) gives the line; the budget is its moves plus
+            // the margin, and the search on the finished level, whose budget and reserve differ from the
+            // draft's, must find a line that leaves at least that margin
+            var found = new Solver(draft).Solve(start, SolverOptions.Designer);
             if (!found.Found || found.Fallback || found.MovesNeeded < recipe.MinLine || found.MovesNeeded > recipe.MaxLine) continue;
             if (recipe.NeedsChain && !HasChain(draft, start, found)) continue;
             if (recipe.NeedsReserveTap && !TapsReservePipe(draft, start, found)) continue;
 
-            // the reserve the line uses, plus spare rows for players who take another way
-            var used = ReserveUsed(draft, start, found);
-            var rows = Math.Min(DraftReserveRows, used + SpareReserveRows);
+            var rows = Math.Min(DraftReserveRows, ReserveUsed(draft, start, found) + SpareReserveRows);
             var budget = found.MovesNeeded + recipe.Margin;
-            var level = Build(recipe, board, reserve, rows, budget);
-            var check = new Solver(level).Solve(TurnRules.Start(level, 0, new FlowScratch(level.CellCount)),
-                new SolverOptions { Seconds = recipe.SolveSeconds, AllowFallback = false, Exhaustive = false, Shortest = false });
-            if (!check.Found || check.Fallback) continue;
+            LevelData? level = null;
+            SolveResult? final = null;
+            for (var round = 0; round < 3; round++)
+            {
+                level = Build(recipe, board, reserve, rows, budget);
+                final = new Solver(level).Solve(TurnRules.Start(level, 0, new FlowScratch(level.CellCount)), SolverOptions.Designer);
+                if (!final.Found || final.MovesNeeded + recipe.Margin <= budget) break;
+                budget = final.MovesNeeded + recipe.Margin;
+            }
+            if (level is null || final is not { Found: true } || final.MovesNeeded + recipe.Margin > budget) continue;
+            found = final;
             boardsTaken?.Add(boardKey);
             return new GeneratedLevel(ToJson(recipe, board, reserve, rows, budget), level, found, attempt);
         }

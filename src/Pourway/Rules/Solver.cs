@@ -37,7 +37,19 @@ public sealed class SolverOptions
     /// <summary>After the narrow passes, search every tap so that a miss proves there is no line.</summary>
     public bool Exhaustive { get; init; } = true;
 
+    /// <summary>
+    /// Positions the search may play before it stops; unlike the time bound this gives the same answer
+    /// on every machine.
+    /// </summary>
+    public long MaxStates { get; init; } = long.MaxValue;
+
     public CancellationToken Cancel { get; init; }
+
+    /// <summary>
+    /// The search the level designer's tools use: the shortest line found within 300 000 positions, no
+    /// random fallback pipe, the same on every run and machine.
+    /// </summary>
+    public static SolverOptions Designer => new() { Seconds = 120, AllowFallback = false, MaxStates = 300_000 };
 }
 
 /// <summary>
@@ -92,6 +104,7 @@ public sealed class Solver
     private long _states;
     private bool _stopped;
     private double _seconds;
+    private long _maxStates;
     private CancellationToken _cancel;
     private ulong _rootRandom;
     private bool _allowFallback;
@@ -122,6 +135,7 @@ public sealed class Solver
         _states = 0;
         _stopped = false;
         _seconds = options.Seconds;
+        _maxStates = options.MaxStates;
         _cancel = options.Cancel;
         _rootRandom = from.Random.State;
         _allowFallback = options.AllowFallback;
@@ -315,7 +329,7 @@ public sealed class Solver
     private bool TimeUp()
     {
         if (_stopped) return true;
-        if ((_states & 255) == 0 && (_clock.Elapsed.TotalSeconds > _seconds || _cancel.IsCancellationRequested)) _stopped = true;
+        if ((_states & 255) == 0 && (_states >= _maxStates || _clock.Elapsed.TotalSeconds > _seconds || _cancel.IsCancellationRequested)) _stopped = true;
         return _stopped;
     }
 

@@ -62,7 +62,10 @@ public sealed class HintButton : Component
     /// <summary>Whether a hint can be asked for now.</summary>
     public bool CanAsk =>
         board?.context is { } ctx && board.result is null && ctx.State.Result == Outcome.None
-        && ctx.BoardState == BoardState.stable && !_search.Busy && CurrentGame.money >= Cost;
+        && ctx.BoardState == BoardState.stable && board.IsSettled && ctx.FlightsInAir == 0
+        // a flow that has reached a jar blasts before the next tap: the position is not at rest yet
+        && TurnRules.FindJarCell(ctx.Data, ctx.State) < 0
+        && !_search.Busy && CurrentGame.money >= Cost;
 
     /// <summary>The press handler of the button and the H key.</summary>
     public void Request()

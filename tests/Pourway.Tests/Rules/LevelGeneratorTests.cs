@@ -24,7 +24,7 @@ public class LevelGeneratorTests
         Assert.True(check.IsValid, check.Summary);
 
         var level = LevelData.FromJson(check.Json!);
-        Assert.Equal(made.Line.MovesNeeded + recipe.Margin, level.MoveCount);
+        Assert.True(made.Line.MovesNeeded + recipe.Margin <= level.MoveCount);
         var scratch = new FlowScratch(level.CellCount);
         var start = TurnRules.Start(level, 99, scratch);
         Assert.Equal(0, start.JarsFilled);
