@@ -71,7 +71,7 @@ public static class LevelsReportCommand
             var result = new Solver(level).SolveStart(0, SolverOptions.Designer);
             // what the hint button does, from the start and from halfway along the solver's line: the
             // first line it finds, within its time bound (the slower of the two is reported)
-            var hintOptions = new SolverOptions { Seconds = Screens.HintButton.SearchSeconds, Shortest = false };
+            var hintOptions = new SolverOptions { Seconds = Screens.HintButton.AnswerSeconds, Shortest = false };
             var hint = new Solver(level).SolveStart(0, hintOptions);
             if (result.Found && result.Taps.Count > 1)
             {

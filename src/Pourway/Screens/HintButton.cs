@@ -6,11 +6,13 @@ using Pourway.Platform.Input;
 namespace Pourway.Screens;
 
 /// <summary>
-/// The hint button of the level screen (and the H key): for 10 coins it searches, off the frame loop,
-/// for a winning line from the position on the board and pulses the cell of its next tap. When the
-/// position can no longer be won it says so and costs nothing; so does a search that finds no answer
-/// in time. It is disabled with fewer than 10 coins, while a turn resolves, after the level has ended
-/// and while a search runs.
+/// The hint button of the level screen (and the H key): for 10 coins it pulses the cell of the next
+/// tap of a winning line from the position on the board. Lines are searched off the frame loop as
+/// soon as the board comes to rest (while the player can afford a hint), so a press is usually
+/// answered at once; otherwise the answer comes within a second. When the position can no longer be
+/// won it says so and costs nothing; so does a search that finds no answer in time. It is disabled
+/// with fewer than 10 coins, while a turn resolves, after the level has ended, while a press is
+/// waiting for its answer and while a hint is showing.
 /// </summary>
 public sealed class HintButton : Component
 {
@@ -18,8 +20,11 @@ public sealed class HintButton : Component
     public const string NoLineText = "No winning line left: restart?";
     public const string NoAnswerText = "No hint found in time: try again";
 
-    /// <summary>Seconds the search may take; the answer comes within a second.</summary>
-    public const double SearchSeconds = 0.8;
+    /// <summary>Seconds a press waits for a search still running before it gives up (costing nothing).</summary>
+    public const double AnswerSeconds = 0.9;
+
+    /// <summary>Seconds one search may take; a press waits for it at most <see cref="AnswerSeconds"/>.</summary>
+    public const double SearchSeconds = 4;
 
     /// <summary>Seconds a message stays on the screen.</summary>
     public const double MessageSeconds = 3;
@@ -34,13 +39,18 @@ public sealed class HintButton : Component
     public HintMarker? marker;
 
     private readonly HintSearch _search = new();
-    private int _requestedAtTap = -1;
+    private bool _waiting;
+    private double _askedAt;
+    private int _askedAtTap = -1;
     private int _markedAtTap = -1;
     private double _messageUntil;
     private bool? _shownEnabled;
     private Action<string>? _keyListener;
 
-    /// <summary>Whether a search is running for the position on the board.</summary>
+    /// <summary>Whether a press is waiting for its answer.</summary>
+    public bool Waiting => _waiting;
+
+    /// <summary>Whether a search runs in the background.</summary>
     public bool Searching => _search.Busy;
 
     protected internal override void Start()
@@ -59,57 +69,84 @@ public sealed class HintButton : Component
         _search.Cancel();
     }
 
-    /// <summary>Whether a hint can be asked for now.</summary>
-    public bool CanAsk =>
+    /// <summary>Whether the position on the board is at rest and the level still running.</summary>
+    private bool AtRest =>
         board?.context is { } ctx && board.result is null && ctx.State.Result == Outcome.None
         && ctx.BoardState == BoardState.stable && board.IsSettled && ctx.FlightsInAir == 0
         // a flow that has reached a jar blasts before the next tap: the position is not at rest yet
-        && TurnRules.FindJarCell(ctx.Data, ctx.State) < 0
-        && !_search.Busy && CurrentGame.money >= Cost;
+        && TurnRules.FindJarCell(ctx.Data, ctx.State) < 0;
+
+    /// <summary>Whether a hint can be asked for now.</summary>
+    public bool CanAsk => AtRest && !_waiting && marker?.Cell is null && CurrentGame.money >= Cost;
 
     /// <summary>The press handler of the button and the H key.</summary>
     public void Request()
     {
         if (!CanAsk) return;
-        var ctx = board!.context!;
         GameHaptics.Light();
         Sounds.Play(SoundType.UIButton);
         marker?.Hide();
-        _requestedAtTap = ctx.AcceptedTaps;
-        _search.Start(ctx.Data, ctx.State, SearchSeconds);
+        _waiting = true;
+        _askedAt = Node.Engine.Time.UnscaledTime;
+        _askedAtTap = board!.context!.AcceptedTaps;
+        _realWait.Restart();
+        Think();
         Refresh();
     }
 
     protected internal override void Update()
     {
         var ctx = board?.context;
-        if (_search.Busy && _search.TryTake() is { } answer && ctx is not null) Answer(ctx, answer);
         // the pointer goes as soon as the player turns a pipe
         if (marker?.Cell is not null && (ctx is null || ctx.AcceptedTaps != _markedAtTap || board!.result is not null)) marker.Hide();
         if (message is not null && message.Node.ActiveSelf && Node.Engine.Time.UnscaledTime >= _messageUntil) message.Node.SetActive(false);
+        Think();
         Refresh();
     }
 
-    private void Answer(LevelContext ctx, SolveResult answer)
+    /// <summary>Takes what the worker found, starts the next search, and answers a waiting press.</summary>
+    private void Think()
     {
-        // an answer for a position the player has left is no answer
-        if (ctx.AcceptedTaps != _requestedAtTap || board!.result is not null) return;
-        switch (answer.Status)
+        _search.Collect();
+        var ctx = board?.context;
+        if (_waiting && (ctx is null || ctx.AcceptedTaps != _askedAtTap || board!.result is not null))
+            _waiting = false; // the player moved on: no answer, no charge
+        if (ctx is null || !AtRest) return;
+        if (!_waiting && CurrentGame.money < Cost) return;
+
+        var position = ctx.State.Hash64();
+        if (_search.TryAnswer(position, out var tap, out var lost))
         {
-            case SolveStatus.Found when answer.Taps.Count > 0:
-                CurrentGame.money -= Cost;
-                var tap = answer.Taps[0];
-                _markedAtTap = ctx.AcceptedTaps;
-                marker?.Show(tap, board.CellPosition(tap.x, tap.y));
-                break;
-            case SolveStatus.NoLine:
-                Say(NoLineText);
-                break;
-            default:
-                Say(NoAnswerText);
-                break;
+            if (!_waiting) return;
+            _waiting = false;
+            CurrentGame.money -= Cost;
+            _markedAtTap = ctx.AcceptedTaps;
+            marker?.Show(tap, board!.CellPosition(tap.x, tap.y));
+            return;
+        }
+        if (lost)
+        {
+            if (!_waiting) return;
+            _waiting = false;
+            Say(NoLineText);
+            return;
+        }
+        var searching = _search.Busy && _search.SearchingFor == position;
+        if (!searching && !_search.GaveUpOn(position))
+        {
+            _search.Start(ctx.Data, ctx.State, SearchSeconds);
+            searching = true;
+        }
+        // the wait is counted on the game's clock and on the wall clock and ends when both have passed
+        // it, so a headless run that steps frames faster than real time waits as long as a player
+        if (_waiting && (!searching || (Node.Engine.Time.UnscaledTime - _askedAt >= AnswerSeconds && _realWait.Elapsed.TotalSeconds >= AnswerSeconds)))
+        {
+            _waiting = false;
+            Say(NoAnswerText);
         }
     }
+
+    private readonly System.Diagnostics.Stopwatch _realWait = new();
 
     private void Say(string text)
     {

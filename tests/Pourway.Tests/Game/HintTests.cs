@@ -20,14 +20,14 @@ public class HintTests
         return (level, button.GetComponent<HintButton>()!, button);
     }
 
-    /// <summary>Steps frames until the worker's answer has been taken (bounded in real time, not by sleeping).</summary>
+    /// <summary>Steps frames until the press has its answer (bounded in real time, not by sleeping).</summary>
     private static void Answer(LevelFixture level, HintButton hint)
     {
         var clock = Stopwatch.StartNew();
         level.Host.Step();
-        while (hint.Searching && clock.Elapsed.TotalSeconds < 20) level.Host.Step();
+        while (hint.Waiting && clock.Elapsed.TotalSeconds < 20) level.Host.Step();
         level.Host.Step();
-        Assert.False(hint.Searching);
+        Assert.False(hint.Waiting);
     }
 
     [Fact]
@@ -36,39 +36,47 @@ public class HintTests
         var (level, hint, button) = Open(TwoTurns, 25);
         Assert.True(hint.CanAsk);
         level.Host.Press(button.Position);
-        level.Host.Press(button.Position); // a second press while the search runs asks nothing more
+        level.Host.Press(button.Position); // a second press asks nothing more: the hint is on its way or showing
         Answer(level, hint);
+        level.Host.Press(button.Position);
         Assert.Equal(15, level.Preferences.GetInt("money", 0));
         Assert.Equal("15", level.Level.moneyText!.Text);
 
         var marker = hint.marker!;
         Assert.True(marker.Node.ActiveSelf);
-        var cell = marker.Cell!.Value;
-        Assert.Contains(cell, new[] { new GridPos(0, 0), new GridPos(2, 0) });
-        Assert.Equal(level.Board.CellPosition(cell.x, cell.y), marker.Node.LocalPosition);
+        var first = marker.Cell!.Value;
+        Assert.Contains(first, new[] { new GridPos(0, 0), new GridPos(2, 0) });
+        Assert.Equal(level.Board.CellPosition(first.x, first.y), marker.Node.LocalPosition);
 
         // the tap it points at leaves a position that still wins
         var ctx = level.Board.context!;
         var after = ctx.State.Clone();
-        Assert.True(TurnRules.Tap(ctx.Data, after, cell.x, cell.y, new FlowScratch(ctx.Data.CellCount)));
+        Assert.True(TurnRules.Tap(ctx.Data, after, first.x, first.y, new FlowScratch(ctx.Data.CellCount)));
         Assert.True(new Solver(ctx.Data).Solve(after, new SolverOptions()).Found);
 
-        // the H key asks too; the pointer goes when the player turns a pipe
+        // the pointer goes when the player turns a pipe; then the H key asks for the next tap
+        level.Host.PressWorld(level.Board.cells[ctx.Data.Index(first.x, first.y)].Node.Position);
+        Assert.False(marker.Node.ActiveSelf);
+        level.Host.StepSeconds(1);
         level.Host.Engine.QueueKey("H");
         Answer(level, hint);
         Assert.Equal(5, level.Preferences.GetInt("money", 0));
-        level.Host.PressWorld(level.Board.cells[ctx.Data.Index(cell.x, cell.y)].Node.Position);
-        Assert.False(marker.Node.ActiveSelf);
+        Assert.Equal(new GridPos(2 - first.x, 0), marker.Cell);
+    }
 
-        // with fewer than 10 coins the button takes no press
-        level.Host.StepSeconds(2);
+    [Fact]
+    public void WithFewerThanTenCoinsTheButtonAndTheKeyDoNothing()
+    {
+        var (level, hint, button) = Open(TwoTurns, 9);
         Assert.False(hint.CanAsk);
         Assert.False(hint.button!.Interactable);
         level.Host.Press(button.Position);
         level.Host.Engine.QueueKey("H");
         level.Host.Step();
-        Assert.False(hint.Searching);
-        Assert.Equal(5, level.Preferences.GetInt("money", 0));
+        Assert.False(hint.Waiting);
+        Assert.False(hint.Searching); // nothing is searched for a hint that cannot be bought
+        Assert.False(hint.marker!.Node.ActiveSelf);
+        Assert.Equal(9, level.Preferences.GetInt("money", 0));
     }
 
     [Fact]
