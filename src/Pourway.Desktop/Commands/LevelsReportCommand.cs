@@ -69,9 +69,9 @@ public static class LevelsReportCommand
             }
             var level = LevelData.FromJson(check.Json!);
             var result = new Solver(level).SolveStart(0, SolverOptions.Designer);
-            // what the hint button does, from the start and from halfway along the solver's line: the
+            // the hint's background search, from the start and from halfway along the solver's line: the
             // first line it finds, within its time bound (the slower of the two is reported)
-            var hintOptions = new SolverOptions { Seconds = Screens.HintButton.AnswerSeconds, Shortest = false };
+            var hintOptions = new SolverOptions { Seconds = Screens.HintButton.SearchSeconds, Shortest = false };
             var hint = new Solver(level).SolveStart(0, hintOptions);
             if (result.Found && result.Taps.Count > 1)
             {
@@ -105,8 +105,9 @@ public static class LevelsReportCommand
         sb.AppendLine("same search the generator set the budgets with. *Line* is the smallest budget");
         sb.AppendLine("the solver's winning line wins with, *margin* what the level's budget gives over it, *states* the positions the");
         sb.AppendLine("search played, and *difficulty* = line × line / budget (a longer line and a thinner margin both make it higher).");
-        sb.AppendLine("*Hint* is how long the hint button's search (the first winning line, no shortening) takes: the slower of the");
-        sb.AppendLine("searches from the start and from halfway along the solver's line.");
+        sb.AppendLine("*Hint* is how long the hint's background search (the first winning line, no shortening; it starts as soon as");
+        sb.AppendLine("the board is at rest, and a press waits for it at most 0.9 s) takes: the slower of the searches from the start");
+        sb.AppendLine("and from halfway along the solver's line.");
         sb.AppendLine();
         sb.AppendLine("![Difficulty by level](difficulty.png)");
         sb.AppendLine();
@@ -166,11 +167,13 @@ public static class LevelsReportCommand
             raster.Dot(X(row.Number), Y(row.Difficulty), 6, bands[Math.Clamp(colors - 1, 0, bands.Length - 1)]);
         }
         // the key: dot colour is the number of colours
-        var kx = width - right - 400;
+        var kx = width - right - 330;
+        raster.Text(kx, 23, "COLOURS", axis);
         for (var c = 1; c <= 4; c++)
         {
-            raster.Dot(kx + (c - 1) * 90, 30, 6, bands[c - 1]);
-            raster.Text(kx + (c - 1) * 90 + 12, 23, c == 1 ? "1 COLOUR" : $"{c}", axis);
+            var x = kx + 110 + (c - 1) * 55;
+            raster.Dot(x, 30, 6, bands[c - 1]);
+            raster.Text(x + 12, 23, c.ToString(CultureInfo.InvariantCulture), axis);
         }
         return raster;
     }
