@@ -23,6 +23,7 @@ internal static class KeyMap
         'r' => GameKey.Restart,
         'l' => GameKey.LevelList,
         'o' => GameKey.Settings,
+        'h' => GameKey.Hint,
         _ => null,
     };
 

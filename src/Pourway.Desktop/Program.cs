@@ -10,6 +10,9 @@ public static class Program
     {
         ["check"] = args => Desktop.Commands.CheckCommand.Run(args, Console.Out, Console.Error),
         ["play"] = args => Desktop.Commands.PlayCommand.Run(args, Console.Out, Console.Error),
+        ["solve"] = args => Desktop.Commands.SolveCommand.Run(args, Console.Out, Console.Error),
+        ["generate"] = args => Desktop.Commands.GenerateCommand.Run(args, Console.Out, Console.Error),
+        ["levels-report"] = args => Desktop.Commands.LevelsReportCommand.Run(args, Console.Out, Console.Error),
         ["bench-level"] = args => Desktop.Commands.BenchLevelCommand.Run(args, Console.Out, Console.Error),
         ["bench-list"] = args => Desktop.Commands.BenchListCommand.Run(args, Console.Out, Console.Error),
         ["icon"] = args => Desktop.Commands.IconCommand.Run(args, Console.Out, Console.Error),

@@ -114,6 +114,8 @@ public static class LevelScene
         arrow.Sprite = Icons.Restart();
         Ui.Button(restart.Node, level.OnRestartClick);
         keys.restartButton = restart.Node;
+
+        HintButton.Build(bar.Node, canvas, level.board!);
     }
 
     /// <summary>A round top-bar button in the restart button's style, at an anchor on the left or right of the bar.</summary>

@@ -131,34 +131,33 @@ public sealed class DesktopSmokeTests : IDisposable
         Skip.If(xdotool is null, "xdotool is not installed (Debian: apt-get install xdotool).");
 
         // where level 1's cells and the result popup's button are on a 540 × 960 window (scale 0.5)
-        var level = new Pourway.Tests.Game.LevelFixture(60, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))).Start();
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"));
+        var level = new Pourway.Tests.Game.LevelFixture(60, text).Start();
         var camera = level.Host.Engine.MainCamera!;
         (int x, int y) Window(System.Numerics.Vector2 screen) => ((int)(screen.X * 0.5f), (int)((Screen.Height - screen.Y) * 0.5f));
-        var cell = Window(camera.WorldToScreenPoint(level.CellAt(2, 1).Node.Position));
-        var left = Window(camera.WorldToScreenPoint(level.CellAt(0, 1).Node.Position));
         var popup = Pourway.Screens.ResultPopupTemplate.Build(null);
         var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
+
+        var taps = ShippedLine.WinningTaps(text);
+        var first = Window(camera.WorldToScreenPoint(level.CellAt(taps[0].x, taps[0].y).Node.Position));
 
         using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
         Thread.Sleep(3000); // the goal intro
         var before = Capture(display, window);
-        Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
-        Xdo(display, "mousedown", "1");
-        Thread.Sleep(150); // held over a few frames, as a hand would
-        Xdo(display, "mouseup", "1");
-        Thread.Sleep(700);
-        var flowing = Capture(display, window);
-        // the tutorial's second step turns (2, 1) again; free play turns (2, 1) and (0, 1)
-        foreach (var (tap, wait) in new[] { (cell, 4000), (cell, 4000), (left, 1000) })
+        PngImage? flowing = null;
+        foreach (var tap in taps)
         {
-            Thread.Sleep(wait);
-            Xdo(display, "mousemove", "--window", window, $"{tap.x}", $"{tap.y}");
+            var cell = Window(camera.WorldToScreenPoint(level.CellAt(tap.x, tap.y).Node.Position));
+            Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
             Xdo(display, "mousedown", "1");
-            Thread.Sleep(150);
+            Thread.Sleep(150); // held over a few frames, as a hand would
             Xdo(display, "mouseup", "1");
+            Thread.Sleep(700);
+            flowing ??= Capture(display, window);
+            Thread.Sleep(4000); // the jar sequence and the refill, when the tap set one off
         }
-        Thread.Sleep(5000); // the jar sequence, the flight to the goal and the game-over check
+        Thread.Sleep(1500); // the flight to the goal and the game-over check
         var won = Capture(display, window);
         Xdo(display, "mousemove", "--window", window, $"{button.x}", $"{button.y}");
         Xdo(display, "mousedown", "1");
@@ -167,10 +166,12 @@ public sealed class DesktopSmokeTests : IDisposable
         Thread.Sleep(2500);
         game.Kill(entireProcessTree: true);
 
-        // the tube of (2, 1) is grey before the click and runs orange (colour 1) once the turn has ended
-        var tube = (cell.x - 20, cell.y);
+        // the tube of the first cell tapped is grey before the click and runs orange (colour 1) once the turn has ended
+        var tube = (first.x - 20, first.y);
         Assert.True(Near(Color.FromHex("#7E889C"), before[tube.Item1, tube.Item2], 30), $"before the click: {before[tube.Item1, tube.Item2]}");
-        Assert.True(Near(Color.FromHex("#E69F00"), flowing[tube.Item1, tube.Item2], 40), $"after the turn: {flowing[tube.Item1, tube.Item2]}");
+        // (the orange tube, or the lighter orange liquid of the jar sequence running through it)
+        var orange = flowing![tube.Item1, tube.Item2];
+        Assert.True(Near(Color.FromHex("#E69F00"), orange, 40) || Near(Color.Lerp(Color.FromHex("#E69F00"), Color.White, 0.3f), orange, 40), $"after the turn: {orange}");
         var wash = won[10, 950];
         Assert.True(wash.G > wash.R + 20 && wash.G > wash.B, $"the win's green wash, got {wash}");
 
@@ -189,18 +190,16 @@ public sealed class DesktopSmokeTests : IDisposable
         Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
         var level = new Pourway.Tests.Game.LevelFixture(60, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))).Start();
         var camera = level.Host.Engine.MainCamera!;
-        var point = camera.WorldToScreenPoint(level.CellAt(2, 1).Node.Position);
-        var left = camera.WorldToScreenPoint(level.CellAt(0, 1).Node.Position);
 
         using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
         Thread.Sleep(3000);
-        // xdotool's click presses and releases at once, well inside one frame; the tutorial's two steps
-        // turn (2, 1), then free play turns (2, 1) and (0, 1)
-        foreach (var (tap, wait) in new[] { (point, 0), (point, 4000), (point, 4000), (left, 1000) })
+        // xdotool's click presses and releases at once, well inside one frame
+        foreach (var tap in ShippedLine.WinningTaps(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))))
         {
-            Thread.Sleep(wait);
-            Xdo(display, "mousemove", "--window", window, $"{(int)(tap.X * 0.5f)}", $"{(int)((Screen.Height - tap.Y) * 0.5f)}", "click", "1");
+            var point = camera.WorldToScreenPoint(level.CellAt(tap.x, tap.y).Node.Position);
+            Xdo(display, "mousemove", "--window", window, $"{(int)(point.X * 0.5f)}", $"{(int)((Screen.Height - point.Y) * 0.5f)}", "click", "1");
+            Thread.Sleep(4700); // the turn, and the jar sequence and refill when it sets one off
         }
         var prefs = Path.Combine(_tmp, "prefs.json");
         var deadline = DateTime.UtcNow.AddSeconds(15);

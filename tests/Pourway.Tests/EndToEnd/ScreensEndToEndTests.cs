@@ -13,7 +13,6 @@ public sealed class ScreensEndToEndTests : IDisposable
     // Logical screen points (origin bottom-left) of what the tests press; the window shows them at half size.
     private const float TopBarButtonsY = 1745;
     private const float LevelListX = 96, SettingsX = 226;
-    private const float EntryFiveX = 540, EntryFiveY = 1001; // second row, middle column of the list of 12
     private const float SoundSwitchX = 540, SoundSwitchY = 1130;
 
     [SkippableFact]
@@ -26,9 +25,10 @@ public sealed class ScreensEndToEndTests : IDisposable
         Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(3), 20), "level 3 did not start");
         Thread.Sleep(2600); // the goal intro takes the presses for its first two seconds
 
+        var entryFive = ListEntryPoint(current: 3, entry: 5);
         display.Click(LevelListX, TopBarButtonsY);
         Thread.Sleep(700);
-        display.Click(EntryFiveX, EntryFiveY);
+        display.Click(entryFive.X, entryFive.Y);
         Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 5 && Started().Contains(5), 10),
             $"level 5 was not chosen: {Prefs()}");
         Thread.Sleep(2600);
@@ -52,16 +52,29 @@ public sealed class ScreensEndToEndTests : IDisposable
         Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(1), 20), "level 1 did not start");
         Thread.Sleep(2600);
 
-        // the cursor starts on the highlighted cell; each press blasts the row, twice over
-        display.Keys("Return");
-        Thread.Sleep(4000);
-        display.Keys("Return");
-        Thread.Sleep(4000);
-        // free play: turn (2,1), then (0,1) two cells to the left
-        display.Keys("Return");
-        Thread.Sleep(1000);
-        display.Keys("Left", "Left", "Return");
-        Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 2 && Pref("money") == 6, 15),
+        // the cursor starts on each highlighted cell of the tutorial; after it, arrows walk it to each tap
+        // of the rest of the line
+        var text = ShippedLine.LevelText(1);
+        var taps = ShippedLine.WinningTaps(text);
+        var tutorialSteps = Pourway.Platform.Data.JsonValue.Parse(text)["ftuePipePos"].Count;
+        var cursor = taps[0];
+        for (var i = 0; i < taps.Count; i++)
+        {
+            var keys = new List<string>();
+            if (i >= tutorialSteps)
+            {
+                for (var x = cursor.x; x < taps[i].x; x++) keys.Add("Right");
+                for (var x = cursor.x; x > taps[i].x; x--) keys.Add("Left");
+                for (var y = cursor.y; y < taps[i].y; y++) keys.Add("Up");
+                for (var y = cursor.y; y > taps[i].y; y--) keys.Add("Down");
+            }
+            keys.Add("Return");
+            display.Keys([.. keys]);
+            cursor = taps[i];
+            Thread.Sleep(4500); // the turn, and the jar sequence and refill when it sets one off
+        }
+        var coins = 2 * WinningJars(text, taps);
+        Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 2 && Pref("money") == coins, 15),
             $"level 1 was not won: {Prefs()}");
 
         // the result popup's button has the focus
@@ -69,6 +82,32 @@ public sealed class ScreensEndToEndTests : IDisposable
         display.Keys("Return");
         Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(2), 10), "the next level did not start");
         Assert.Contains("\"event\":\"level_completed\",\"level\":1", File.ReadAllText(Path.Combine(_data, "analytics.jsonl")));
+    }
+
+    /// <summary>The jars the line fills, as the rules count them.</summary>
+    private static int WinningJars(string text, List<GridPos> taps)
+    {
+        var rules = LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(text));
+        var scratch = new FlowScratch(rules.CellCount);
+        var state = TurnRules.Start(rules, 1, scratch);
+        foreach (var t in taps) TurnRules.Tap(rules, state, t.x, t.y, scratch);
+        Assert.Equal(Outcome.Won, state.Result);
+        return state.JarsFilled;
+    }
+
+    /// <summary>Where an entry of the level list shows once the list has opened (the list scrolls to the current level).</summary>
+    private static System.Numerics.Vector2 ListEntryPoint(int current, int entry)
+    {
+        var count = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "Level *.json").Length;
+        var files = Enumerable.Range(1, count).Select(ShippedLine.LevelText).ToArray();
+        var level = new Pourway.Tests.Game.LevelFixture(60, files);
+        level.Preferences.SetInt("SelectedLevelIndex", current);
+        level.Start();
+        level.Host.StepSeconds(2.2);
+        var list = Pourway.Screens.LevelSelector.Show();
+        level.Host.StepSeconds(0.6);
+        var node = list.items[entry - 1].Node;
+        return node.TransformPoint(node.UiRect!.LocalCenter);
     }
 
     private string Prefs()

@@ -15,4 +15,6 @@ public enum GameKey
     Restart,
     LevelList,
     Settings,
+    /// <summary>Asks for a hint: the next tap of a winning line.</summary>
+    Hint,
 }

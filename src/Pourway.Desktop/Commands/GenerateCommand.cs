@@ -1,0 +1,158 @@
+using System.Globalization;
+using Pourway.Level;
+using Pourway.Rules;
+
+namespace Pourway.Desktop.Commands;
+
+/// <summary>
+/// <c>generate</c>: builds levels that the solver proves winnable with a tight budget.
+/// <list type="bullet">
+/// <item><c>generate --size WxH --valves "0,1,0,2" --targets "1:2,0:1" [--margin M] [--weights "S,L,T,P"] [--seed N] --out FILE</c>: one level to a recipe.</item>
+/// <item><c>generate --set DIR [--from A] [--to B] [--seed N]</c>: levels A..B (default 2..60) of the shipped plan into DIR as "Level N.json".</item>
+/// </list>
+/// Each level written is checked like a shipped level file.
+/// </summary>
+public static class GenerateCommand
+{
+    public const string Usage =
+        "usage: Pourway.Desktop generate --size WxH --valves \"0,1,0\" --targets \"1:2,0:1\" [--margin M] [--weights \"S,L,T,P\"] [--seed N] --out FILE\n" +
+        "       Pourway.Desktop generate --set DIR [--from A] [--to B] [--seed N]";
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            {
+                error.WriteLine($"generate: unexpected argument '{args[i]}'.");
+                error.WriteLine(Usage);
+                return 2;
+            }
+            options[args[i][2..]] = args[++i];
+        }
+        var known = new HashSet<string> { "size", "valves", "targets", "margin", "weights", "seed", "out", "set", "from", "to" };
+        if (options.Keys.FirstOrDefault(k => !known.Contains(k)) is { } unknown)
+        {
+            error.WriteLine($"generate: unknown option --{unknown}.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        if (!Int(options, "seed", 1, out var seed, error)) return 2;
+
+        if (options.TryGetValue("set", out var dir))
+        {
+            if (!Int(options, "from", 2, out var from, error) || !Int(options, "to", LevelSetPlan.Count, out var to, error)) return 2;
+            if (from < 2 || to > LevelSetPlan.Count || from > to)
+            {
+                error.WriteLine($"generate: --from and --to name plan levels 2..{LevelSetPlan.Count} (level 1 is made by hand).");
+                return 2;
+            }
+            Directory.CreateDirectory(dir);
+            var taken = ExistingBoards(dir, from, to);
+            for (var n = from; n <= to; n++)
+            {
+                var made = new LevelGenerator(seed * 1000 + n).Generate(LevelSetPlan.For(n), 400, taken);
+                if (made is null)
+                {
+                    error.WriteLine($"generate: no board for level {n} fitted its recipe.");
+                    return 1;
+                }
+                if (!Write(Path.Combine(dir, $"Level {n}.json"), made, output, error)) return 1;
+            }
+            return 0;
+        }
+
+        if (!options.TryGetValue("out", out var file) || !options.TryGetValue("size", out var size)
+            || !options.TryGetValue("valves", out var valves) || !options.TryGetValue("targets", out var targetText))
+        {
+            error.WriteLine("generate: name --size, --valves, --targets and --out, or --set DIR.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        var dims = size.Split('x');
+        if (dims.Length != 2 || !int.TryParse(dims[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(dims[1], CultureInfo.InvariantCulture, out var h)
+            || w < 1 || h < 1 || w > 12 || h > 16)
+        {
+            error.WriteLine("generate: --size is WIDTHxHEIGHT, at most 12x16 (such as 5x6).");
+            return 2;
+        }
+        var rows = Numbers(valves);
+        if (rows is null || rows.Length != h || rows.All(r => r == 0))
+        {
+            error.WriteLine($"generate: --valves lists one colour per row from the bottom ({h} numbers, 0 for no valve, at least one valve).");
+            return 2;
+        }
+        var targets = new List<TargetData>();
+        foreach (var part in targetText.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var pair = part.Split(':');
+            if (pair.Length != 2 || !int.TryParse(pair[0], CultureInfo.InvariantCulture, out var c) || !int.TryParse(pair[1], CultureInfo.InvariantCulture, out var k) || c < 0 || k < 1 || k > 999)
+            {
+                error.WriteLine("generate: --targets lists COLOUR:COUNT pairs such as \"1:2,0:1\" (colour 0 takes any colour).");
+                return 2;
+            }
+            targets.Add(new TargetData(c, k));
+        }
+        if (!Int(options, "margin", 3, out var margin, error)) return 2;
+        var weights = options.TryGetValue("weights", out var weightText) ? Numbers(weightText) : [5, 7, 3, 1];
+        if (weights is null || weights.Length != 4 || weights.Any(x => x < 0) || weights.Sum() == 0)
+        {
+            error.WriteLine("generate: --weights gives four shares for S, L, T and P, such as \"5,7,3,1\".");
+            return 2;
+        }
+        var recipe = new LevelRecipe { Width = w, Height = h, RowColors = rows, Targets = targets.ToArray(), Margin = margin, ShapeWeights = weights };
+        var level = new LevelGenerator(seed).Generate(recipe, 400);
+        if (level is null)
+        {
+            error.WriteLine("generate: no board fitted the recipe (try other valves, targets or weights).");
+            return 1;
+        }
+        return Write(file, level, output, error) ? 0 : 1;
+    }
+
+    private static bool Write(string file, GeneratedLevel made, TextWriter output, TextWriter error)
+    {
+        var check = LevelValidator.Validate(file, made.Json, CheckCommand.Rules);
+        if (!check.IsValid)
+        {
+            error.WriteLine(check.Summary);
+            return false;
+        }
+        File.WriteAllText(file, made.Json);
+        output.WriteLine($"{file}: {made.Level.Width}x{made.Level.Height}, budget {made.Level.MoveCount}, solver line {made.Line.MovesNeeded} moves, {made.Line.States} states, {made.Attempts} boards tried");
+        return true;
+    }
+
+    /// <summary>The boards of the level files in DIR outside the range being made, so no board repeats.</summary>
+    private static HashSet<string> ExistingBoards(string dir, int from, int to)
+    {
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(dir, "Level *.json"))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (int.TryParse(name["Level ".Length..], CultureInfo.InvariantCulture, out var n) && n >= from && n <= to) continue;
+            var check = LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules);
+            if (check.IsValid) taken.Add(LevelGenerator.BoardKey(LevelData.FromJson(check.Json!)));
+        }
+        return taken;
+    }
+
+    private static int[]? Numbers(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var values = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], CultureInfo.InvariantCulture, out values[i])) return null;
+        return values;
+    }
+
+    private static bool Int(Dictionary<string, string> options, string key, int fallback, out int value, TextWriter error)
+    {
+        value = fallback;
+        if (!options.TryGetValue(key, out var text)) return true;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= 0) return true;
+        error.WriteLine($"generate: --{key} needs a whole number of 0 or more.");
+        return false;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text.Json;
+using Pourway.Level;
+using Pourway.Rules;
+
+namespace Pourway.Desktop.Commands;
+
+/// <summary>
+/// <c>solve FILE [--seed N] [--seconds S] [--json]</c>: searches the level's taps from its start for a
+/// line that wins within its move budget and prints it as a <c>play --taps</c> script. Exit 0 when a
+/// line was found, 1 when the search proved there is none within the budget (or the file is bad), 2
+/// when it gave up at the time bound.
+/// </summary>
+public static class SolveCommand
+{
+    public const string Usage = "usage: Pourway.Desktop solve FILE [--seed N] [--seconds S] [--json]";
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        string? file = null;
+        var seed = 0;
+        var seconds = 30.0;
+        var json = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s):
+                    seed = s;
+                    i++;
+                    break;
+                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0 && t <= 86400:
+                    seconds = t;
+                    i++;
+                    break;
+                case "--seed":
+                    error.WriteLine("solve: --seed needs a whole number.");
+                    return 1;
+                case "--seconds":
+                    error.WriteLine("solve: --seconds needs a number of seconds above 0 (at most 86400).");
+                    return 1;
+                case "--json":
+                    json = true;
+                    break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal) || file is not null)
+                    {
+                        error.WriteLine($"solve: unexpected argument '{args[i]}'.");
+                        error.WriteLine(Usage);
+                        return 1;
+                    }
+                    file = args[i];
+                    break;
+            }
+        }
+        if (file is null)
+        {
+            error.WriteLine("solve: name a level file.");
+            error.WriteLine(Usage);
+            return 1;
+        }
+        var text = CheckCommand.ReadFile(file, out var readError);
+        if (readError is not null)
+        {
+            error.WriteLine($"{file}: cannot be read ({readError})");
+            return 1;
+        }
+        var check = LevelValidator.Validate(file, text, CheckCommand.Rules);
+        if (!check.IsValid)
+        {
+            error.WriteLine(check.Summary);
+            return 1;
+        }
+
+        var level = LevelData.FromJson(check.Json!);
+        var result = new Solver(level).SolveStart((ulong)(uint)seed, new SolverOptions { Seconds = seconds });
+        foreach (var line in Describe(level, result)) output.WriteLine(line);
+        if (json) output.WriteLine(ToJson(result));
+        return (int)result.Status;
+    }
+
+    /// <summary>The human-readable lines about a search.</summary>
+    public static IEnumerable<string> Describe(LevelData level, SolveResult result)
+    {
+        var budget = level.MoveCount == -1 ? "unlimited moves" : $"a budget of {level.MoveCount}";
+        var speed = string.Create(CultureInfo.InvariantCulture, $"{result.States} states in {result.Seconds:F2} s ({result.StatesPerSecond:F0} states/s)");
+        switch (result.Status)
+        {
+            case SolveStatus.Found:
+                yield return $"winning line: {result.TapScript}";
+                yield return $"moves: {result.Moves} of {budget} (the line wins with any budget of {result.MovesNeeded} or more); jars filled: {result.Jars}";
+                yield return result.Fallback ? "needs random fallback pipes: yes (a column's reserve runs out on this line)" : "needs random fallback pipes: no";
+                break;
+            case SolveStatus.NoLine:
+                yield return $"no winning line within {budget}: every line was searched";
+                break;
+            default:
+                yield return $"gave up: no line found within {budget} before the time bound, and none ruled out";
+                break;
+        }
+        yield return speed;
+    }
+
+    public static string ToJson(SolveResult result)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("found", result.Found);
+            w.WriteString("taps", result.TapScript);
+            w.WriteNumber("moves", result.Moves);
+            w.WriteNumber("jars", result.Jars);
+            w.WriteNumber("states", result.States);
+            w.WriteBoolean("fallback", result.Fallback);
+            w.WriteNumber("seconds", Math.Round(result.Seconds, 3));
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

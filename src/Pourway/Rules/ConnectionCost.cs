@@ -1,0 +1,210 @@
+namespace Pourway.Rules;
+
+/// <summary>
+/// The fewest quarter turns that could lead liquid of each colour from its valves to each jar: a
+/// shortest-path walk over (cell, side the liquid enters by), where passing a cell costs the turns its
+/// pipe needs to open on both the entry and the exit side. Ranks, and a cell used twice by one path,
+/// are ignored, so the figures never overestimate: no tap sequence shorter than the smallest figure
+/// can make liquid reach a jar. One per caller; not shared between threads.
+/// </summary>
+public sealed class ConnectionCost
+{
+    /// <summary>A distance that no real board reaches.</summary>
+    public const int Unreachable = 1 << 20;
+
+    private readonly LevelData _level;
+    private readonly int[] _dist;
+    private readonly int[] _from;
+    private readonly int[] _jarFrom;
+    private int[]? _penalty;
+    private readonly int[][] _buckets;
+    private readonly int[] _bucketCount;
+    private readonly int[] _jarOfRow;
+
+    /// <summary>The level's jar cells (last column cells that held a pipe at the start), bottom row first.</summary>
+    public int[] Jars { get; }
+
+    /// <summary>The valve colours of the level, ascending.</summary>
+    public int[] Colors { get; }
+
+    /// <summary>
+    /// Turns needed from a rotation to open two sides: [shape][rotation + 1][entry × 4 + exit], or
+    /// <see cref="Unreachable"/> when the shape never opens on both.
+    /// </summary>
+    private static readonly int[][][] TurnTable = BuildTurnTable();
+
+    public ConnectionCost(LevelData level)
+    {
+        _level = level;
+        _dist = new int[level.CellCount * 4];
+        _from = new int[level.CellCount * 4];
+        _jarFrom = new int[level.Height];
+        _buckets = new int[8][];
+        for (var b = 0; b < 8; b++) _buckets[b] = new int[level.CellCount * 4 * 3 + 8];
+        _bucketCount = new int[8];
+        Jars = Enumerable.Range(0, level.CellCount).Where(i => level.NextToJar[i]).ToArray();
+        _jarOfRow = new int[level.Height];
+        Array.Fill(_jarOfRow, -1);
+        for (var j = 0; j < Jars.Length; j++) _jarOfRow[Jars[j] / level.Width] = j;
+        Colors = level.ValveCreation.Select(v => level.RowColor[v]).Distinct().Order().ToArray();
+    }
+
+    private static int[][][] BuildTurnTable()
+    {
+        var table = new int[4][][];
+        for (var t = 0; t < 4; t++)
+        {
+            table[t] = new int[5][];
+            for (var r = -1; r < 4; r++)
+            {
+                var row = new int[16];
+                for (var e = 0; e < 4; e++)
+                    for (var o = 0; o < 4; o++)
+                    {
+                        var best = Unreachable;
+                        for (var target = 0; target < 4; target++)
+                        {
+                            var mask = PipeShapes.Mask((PipeType)t, target);
+                            if ((mask & (1 << e)) == 0 || (mask & (1 << o)) == 0 || e == o) continue;
+                            var turns = r < 0 ? target + 1 : (target - r + 4) % 4;
+                            best = Math.Min(best, turns);
+                        }
+                        row[e * 4 + o] = best;
+                    }
+                table[t][r + 1] = row;
+            }
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// Writes the distance of every (colour, jar) pair to <paramref name="result"/> at
+    /// [colour slot × jar count + jar slot] (slots as in <see cref="Colors"/> and <see cref="Jars"/>)
+    /// and returns the smallest.
+    /// </summary>
+    public int Measure(GameState state, Span<int> result)
+    {
+        var best = Unreachable;
+        for (var c = 0; c < Colors.Length; c++)
+        {
+            var slice = result.Slice(c * Jars.Length, Jars.Length);
+            MeasureColor(state, Colors[c], slice);
+            foreach (var d in slice) best = Math.Min(best, d);
+        }
+        return best;
+    }
+
+    /// <summary>The number of figures <see cref="Measure"/> writes.</summary>
+    public int Size => Colors.Length * Jars.Length;
+
+    /// <summary>
+    /// The taps of one cheapest way for liquid of a colour to reach a jar: each cell of the way once per
+    /// quarter turn it needs, from the jar back to the valve. Cells listed in
+    /// <paramref name="penalty"/> cost that many turns more, to find other ways. False when no way exists.
+    /// </summary>
+    public bool Plan(GameState state, int color, int jarSlot, int[]? penalty, List<int> taps)
+    {
+        taps.Clear();
+        _penalty = penalty;
+        Span<int> jarDist = stackalloc int[Jars.Length];
+        MeasureColor(state, color, jarDist);
+        _penalty = null;
+        if (jarDist[jarSlot] >= Unreachable) return false;
+        var jarCell = Jars[jarSlot];
+        var exit = (int)HoleDirection.right;
+        var node = _jarFrom[jarSlot];
+        var guard = 0;
+        while (node >= 0 && guard++ < _dist.Length)
+        {
+            var cell = node >> 2;
+            var entry = node & 3;
+            var rotation = state.Rotations[cell];
+            var best = Unreachable;
+            var type = state.Types[cell];
+            for (var target = 0; target < 4; target++)
+            {
+                var mask = PipeShapes.Mask((PipeType)type, target);
+                if ((mask & (1 << entry)) == 0 || (mask & (1 << exit)) == 0) continue;
+                best = Math.Min(best, rotation < 0 ? target + 1 : (target - rotation + 4) % 4);
+            }
+            for (var t = 0; t < best; t++) taps.Add(cell);
+            var previous = _from[node];
+            if (previous >= 0)
+            {
+                // the side the liquid left the previous cell by faces this cell's entry
+                exit = (int)PipeShapes.Opposite((HoleDirection)entry);
+            }
+            node = previous;
+        }
+        _ = jarCell;
+        return true;
+    }
+
+    private void MeasureColor(GameState state, int color, Span<int> jarDist)
+    {
+        jarDist.Fill(Unreachable);
+        var level = _level;
+        var dist = _dist;
+        Array.Fill(dist, Unreachable);
+        for (var b = 0; b < 8; b++) _bucketCount[b] = 0;
+        var pending = 0;
+        foreach (var v in level.ValveCreation)
+        {
+            if (level.RowColor[v] != color || !state.HasPipe(v)) continue;
+            var node = v * 4 + (int)HoleDirection.left;
+            dist[node] = 0;
+            _from[node] = -1;
+            _buckets[0][_bucketCount[0]++] = node;
+            pending++;
+        }
+        var current = 0;
+        var jarCount = Jars.Length;
+        var types = state.Types;
+        var rotations = state.Rotations;
+        var neighbor = level.Neighbor;
+        var width = level.Width;
+        while (pending > 0)
+        {
+            var bucket = current & 7;
+            if (_bucketCount[bucket] == 0)
+            {
+                current++;
+                continue;
+            }
+            var node = _buckets[bucket][--_bucketCount[bucket]];
+            pending--;
+            if (dist[node] != current) continue; // a stale entry
+            var cell = node >> 2;
+            var entry = node & 3;
+            var turns = TurnTable[types[cell]][rotations[cell] + 1];
+            for (var exit = 0; exit < 4; exit++)
+            {
+                var cost = turns[entry * 4 + exit];
+                if (cost == Unreachable) continue;
+                if (_penalty is not null) cost += Math.Min(4, _penalty[cell]);
+                var total = current + cost;
+                if (exit == (int)HoleDirection.right && level.NextToJar[cell])
+                {
+                    var slot = JarSlot(cell / width, jarCount);
+                    if (slot >= 0 && total < jarDist[slot])
+                    {
+                        jarDist[slot] = total;
+                        _jarFrom[slot] = node;
+                    }
+                    continue;
+                }
+                var m = neighbor[cell * 4 + exit];
+                if (m < 0 || types[m] < 0) continue;
+                var next = m * 4 + (int)PipeShapes.Opposite((HoleDirection)exit);
+                if (total >= dist[next]) continue;
+                dist[next] = total;
+                _from[next] = node;
+                var nb = total & 7;
+                _buckets[nb][_bucketCount[nb]++] = next;
+                pending++;
+            }
+        }
+    }
+
+    private int JarSlot(int row, int jarCount) => _jarOfRow[row];
+}

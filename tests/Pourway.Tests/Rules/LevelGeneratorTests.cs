@@ -1,0 +1,61 @@
+using Pourway.Desktop.Commands;
+using Pourway.Level;
+using Pourway.Platform.Data;
+
+namespace Pourway.Tests.Rules;
+
+/// <summary>Generated levels pass the level checks and are won within their tight budgets.</summary>
+public class LevelGeneratorTests
+{
+    public static TheoryData<string, LevelRecipe> Recipes => new()
+    {
+        { "one colour", new LevelRecipe { Width = 3, Height = 3, RowColors = [0, 1, 0], Targets = [new(1, 2)], Margin = 2 } },
+        { "two colours and any", new LevelRecipe { Width = 4, Height = 4, RowColors = [1, 0, 2, 0], Targets = [new(1, 1), new(2, 1), new(0, 1)], Margin = 1 } },
+        { "a chain", new LevelRecipe { Width = 4, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 3)], Margin = 2, NeedsChain = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Recipes))]
+    public void GeneratedLevelsPassCheckAndTheirLineWinsWithinTheBudget(string why, LevelRecipe recipe)
+    {
+        var made = new LevelGenerator(11).Generate(recipe, 300);
+        Assert.True(made is not null, why);
+        var check = LevelValidator.Validate(why, made!.Json, CheckCommand.Rules);
+        Assert.True(check.IsValid, check.Summary);
+
+        var level = LevelData.FromJson(check.Json!);
+        Assert.True(made.Line.MovesNeeded + recipe.Margin <= level.MoveCount);
+        var scratch = new FlowScratch(level.CellCount);
+        var start = TurnRules.Start(level, 99, scratch);
+        Assert.Equal(0, start.JarsFilled);
+        var events = new List<TurnEvent>();
+        var chained = false;
+        foreach (var tap in made.Line.Taps)
+        {
+            events.Clear();
+            Assert.True(TurnRules.Tap(level, start, tap.x, tap.y, scratch, events));
+            chained |= events.Count(e => e is JarSequence) >= 2;
+            Assert.DoesNotContain(events.OfType<Refilled>(), r => r.Moves.Any(m => m.Source == RefillSource.Fallback));
+        }
+        Assert.Equal(Outcome.Won, start.Result);
+        if (recipe.NeedsChain) Assert.True(chained, why);
+    }
+
+    [Fact]
+    public void GenerateCommandWritesACheckedLevelAndRefusesBadRecipes()
+    {
+        using var folder = new Pourway.Tests.Platform.Services.TempFolder();
+        var file = folder.Combine("made.json");
+        var output = new StringWriter();
+        Assert.Equal(0, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--margin", "2", "--seed", "4", "--out", file], output, new StringWriter()));
+        Assert.Contains("budget", output.ToString());
+        Assert.Equal(0, CheckCommand.Run([file], new StringWriter(), new StringWriter()));
+        Assert.Equal(0, SolveCommand.Run([file], new StringWriter(), new StringWriter()));
+
+        var error = new StringWriter();
+        Assert.Equal(2, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1", "--targets", "1:2", "--out", file], new StringWriter(), error));
+        Assert.Contains("--valves", error.ToString());
+        Assert.Equal(2, GenerateCommand.Run(["--size", "13x3", "--valves", "0,1,0", "--targets", "1:2", "--out", file], new StringWriter(), new StringWriter()));
+        Assert.Equal(2, GenerateCommand.Run(["--set", folder.Path, "--from", "1"], new StringWriter(), new StringWriter()));
+    }
+}
