@@ -47,4 +47,22 @@ public static class CheckCommand
     /// </summary>
     public static string? ReadFile(string file, out string? error) =>
         BoundedFile.ReadText(file, LevelLimits.MaxFileBytes, out error);
+
+    /// <summary>
+    /// Reads and checks a level file for a designer command; on a problem it writes what is wrong to
+    /// <paramref name="error"/> and returns null.
+    /// </summary>
+    public static (string Text, LevelCheck Check)? ReadValid(string file, TextWriter error)
+    {
+        var text = ReadFile(file, out var readError);
+        if (readError is not null)
+        {
+            error.WriteLine($"{file}: cannot be read ({readError})");
+            return null;
+        }
+        var check = LevelValidator.Validate(file, text, Rules);
+        if (check.IsValid) return (text!, check);
+        error.WriteLine(check.Summary);
+        return null;
+    }
 }

@@ -67,21 +67,10 @@ public static class PlayCommand
             return 1;
         }
 
-        var text = CheckCommand.ReadFile(file, out var readError);
-        // errors go to standard error: standard output carries the JSON lines alone
-        if (readError is not null)
-        {
-            error.WriteLine($"{file}: cannot be read ({readError})");
-            return 1;
-        }
-        var check = LevelValidator.Validate(file, text, CheckCommand.Rules);
-        if (!check.IsValid)
-        {
-            error.WriteLine(check.Summary);
-            return 1;
-        }
+        // errors go to standard error: standard output carries the results alone
+        if (CheckCommand.ReadValid(file, error) is not { Text: var text }) return 1;
 
-        var session = new PlaySession(text!, seed);
+        var session = new PlaySession(text, seed);
         var settled = session.Start();
         output.WriteLine(session.Describe(0, null, null, timedOut: !settled));
         if (!settled) return 2;

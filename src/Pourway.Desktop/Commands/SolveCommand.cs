@@ -59,18 +59,8 @@ public static class SolveCommand
             error.WriteLine(Usage);
             return 1;
         }
-        var text = CheckCommand.ReadFile(file, out var readError);
-        if (readError is not null)
-        {
-            error.WriteLine($"{file}: cannot be read ({readError})");
-            return 1;
-        }
-        var check = LevelValidator.Validate(file, text, CheckCommand.Rules);
-        if (!check.IsValid)
-        {
-            error.WriteLine(check.Summary);
-            return 1;
-        }
+        // errors go to standard error: standard output carries the results alone
+        if (CheckCommand.ReadValid(file, error) is not { Check: var check }) return 1;
 
         var level = LevelData.FromJson(check.Json!);
         var result = new Solver(level).SolveStart((ulong)(uint)seed, new SolverOptions { Seconds = seconds });
