@@ -47,12 +47,8 @@ public sealed partial class Board
     /// <summary>Takes one move, unless moves are unlimited (−1) or none are left.</summary>
     public static void DecreaseMoveCount()
     {
-        if (Current is not { } c)
-        {
-            if (s_moveCount is not (-1 or 0)) s_moveCount -= 1;
-            return;
-        }
-        if (TurnRules.TakeMove(c.State)) Level.Instance?.SetMoveCountText(c.State.Moves);
+        // only the running level's board takes notices, so there is always a level here
+        if (Current is { } c && TurnRules.TakeMove(c.State)) Level.Instance?.SetMoveCountText(c.State.Moves);
     }
 
     /// <summary>Every cell holds a pipe and no pipe is still falling into place.</summary>

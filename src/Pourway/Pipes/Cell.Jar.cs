@@ -48,9 +48,8 @@ public sealed partial class Cell
         board.cells[group[0]].valve?.Turn();
         var speed = sequence.DistanceSteps / 5f * GameConfig.AnimationSpeed;
         Sounds.Play(SoundType.LiquidFill);
-        var jarCount = 0;
         var previous = -1;
-        var jars = 0;
+        var jars = 0; // jars filled so far in this sequence
         for (var k = 0; k < group.Length; k++)
         {
             var cell = board.cells[group[k]];
@@ -67,7 +66,6 @@ public sealed partial class Cell
             }
             if (jars < sequence.Jars.Length && sequence.Jars[jars].Cell == cell.index)
             {
-                jarCount++;
                 board.blastedJarCount++;
                 var fill = sequence.Jars[jars++];
                 if (fill.Target >= 0) ctx.FlightsInAir++;
@@ -75,7 +73,7 @@ public sealed partial class Cell
             }
         }
 
-        board.AnimateTextParticle(jarCount);
+        board.AnimateTextParticle(jars);
         yield return Wait.Seconds(GameConfig.WaitBeforeBlastDuration);
 
         previous = -1;
