@@ -188,7 +188,7 @@ internal sealed class BenchRun
         if (board?.context is null) return true; // the level could not be built: it is an error screen at rest
         return (Board.boardState == BoardState.stable || board.result is not null)
             && board.IsSettled
-            && board.LevelPassCR is not { IsRunning: true }
+            && !board.GameOverCheckRunning
             && engine.Routines.RunningCount == 0
             && engine.Tweens.ActiveCount == 0;
     }
@@ -198,7 +198,8 @@ internal sealed class BenchRun
     {
         var scene = _demo ? "demo" : $"level board={_board}";
         if (_idle.Frames > 0) yield return _idle.Summary(scene);
-        if (_chain.Frames > 0) yield return _chain.Summary(scene);
+        // pieces the board had to build because no spare was waiting (pipes, jars, goal icons)
+        if (_chain.Frames > 0) yield return _chain.Summary(scene) + $" pieces_built={Level.Level.Instance?.board?.Pools.Built ?? 0}";
         yield return Totals(_firstFrameSeconds);
         if (Problem is not null) yield return $"bench failed: {Problem}";
     }

@@ -1,22 +1,53 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Pourway.Desktop;
 
 /// <summary>
+/// One buffer holding the triangles of every piece the atlas knows, handed out in regions: pieces that
+/// come and go (a blast makes many) take no memory of their own. When it is full it is emptied as a whole
+/// (with the atlas, whose pictures it describes) and every piece is stored anew.
+/// </summary>
+internal sealed class VertexStore(int capacity)
+{
+    private PackedVertex[] _data = new PackedVertex[Math.Max(16, capacity)];
+    private int _used;
+
+    /// <summary>Changes each time the store is emptied; a region of an earlier epoch is gone.</summary>
+    public int Epoch { get; private set; }
+
+    public int Capacity => _data.Length;
+
+    public bool TryTake(int count, out int offset)
+    {
+        offset = _used;
+        if (count > _data.Length - _used) return false;
+        _used += count;
+        return true;
+    }
+
+    public Span<PackedVertex> Region(int offset, int count) => _data.AsSpan(offset, count);
+
+    /// <summary>Empties the store; with <paramref name="grow"/> it doubles first (one frame's pieces did not fit).</summary>
+    public void Clear(bool grow)
+    {
+        if (grow) _data = new PackedVertex[_data.Length * 2];
+        _used = 0;
+        Epoch++;
+    }
+}
+
+/// <summary>
 /// One piece of art as the atlas knows it: its triangles in the last drawn frame and those its picture was
 /// drawn from, each relative to the corner of its pixel box, and where the picture sits.
 /// </summary>
-internal sealed class AtlasEntry
+internal sealed class AtlasEntry(VertexStore store)
 {
     /// <summary>How far, in pixels, a moved piece's corners may stray from a plain shift of its picture's.</summary>
     public const float MoveTolerance = 0.125f;
 
-    private PackedVertex[] _latest = [];
-    private int _latestCount = -1;
-    private PackedVertex[] _picture = [];
-    private int _pictureCount = -1;
+    private int _latestAt, _latestRoom, _latestCount = -1, _latestEpoch = -1;
+    private int _pictureAt, _pictureRoom, _pictureCount = -1, _pictureEpoch = -1;
 
     /// <summary>Where the picture is drawn this frame: the corner of its box in window pixels.</summary>
     public int X, Y;
@@ -29,14 +60,34 @@ internal sealed class AtlasEntry
     public bool PictureCurrent;
     /// <summary>This frame: where the copy moved to its slot starts in the vertex buffer, when it has to be drawn in.</summary>
     public int CopyFirst, CopyCount;
+    /// <summary>The last frame the piece was planned in (pieces unseen for long are forgotten).</summary>
+    public long LastSeen;
 
-    public ReadOnlySpan<PackedVertex> Picture => _picture.AsSpan(0, Math.Max(0, _pictureCount));
+    private ReadOnlySpan<PackedVertex> Latest =>
+        _latestEpoch == store.Epoch && _latestCount >= 0 ? store.Region(_latestAt, _latestCount) : default;
+
+    private int LatestCount => _latestEpoch == store.Epoch ? _latestCount : -1;
+
+    public ReadOnlySpan<PackedVertex> Picture =>
+        _pictureEpoch == store.Epoch && _pictureCount >= 0 ? store.Region(_pictureAt, _pictureCount) : default;
+
+    private int PictureCount => _pictureEpoch == store.Epoch ? _pictureCount : -1;
+
+    /// <summary>Forgets everything (the entry is handed to another piece).</summary>
+    public void Forget()
+    {
+        _latestEpoch = _pictureEpoch = -1;
+        _latestCount = _pictureCount = -1;
+        _latestRoom = _pictureRoom = 0;
+        Generation = -1;
+        PictureCurrent = false;
+    }
 
     /// <summary>True when the piece's triangles, relative to the box corner (x, y), are bit for bit those of the last drawn frame.</summary>
     public bool SameAsLatest(ReadOnlySpan<PackedVertex> vertices, int x, int y)
     {
-        if (vertices.Length != _latestCount) return false;
-        var latest = _latest;
+        if (vertices.Length != LatestCount) return false;
+        var latest = Latest;
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var v = ref vertices[i];
@@ -50,7 +101,7 @@ internal sealed class AtlasEntry
 
     /// <summary>The piece moved as a whole since the last drawn frame (falling, or swaying with the camera).</summary>
     public bool MovedSinceLatest(ReadOnlySpan<PackedVertex> vertices, int x, int y) =>
-        ShiftOf(vertices, x, y, _latest, _latestCount, out _, out _);
+        ShiftOf(vertices, x, y, Latest, LatestCount, out _, out _);
 
     /// <summary>
     /// The piece is its picture moved as a whole (a fraction of a degree of sway included): same colours,
@@ -58,13 +109,13 @@ internal sealed class AtlasEntry
     /// </summary>
     public bool PlacePictureMoved(ReadOnlySpan<PackedVertex> vertices, int x, int y)
     {
-        if (!ShiftOf(vertices, x, y, _picture, _pictureCount, out var ex, out var ey)) return false;
+        if (!ShiftOf(vertices, x, y, Picture, PictureCount, out var ex, out var ey)) return false;
         X = x + (int)MathF.Round(ex);
         Y = y + (int)MathF.Round(ey);
         return true;
     }
 
-    private static bool ShiftOf(ReadOnlySpan<PackedVertex> vertices, int x, int y, PackedVertex[] stored, int count, out float ex, out float ey)
+    private static bool ShiftOf(ReadOnlySpan<PackedVertex> vertices, int x, int y, ReadOnlySpan<PackedVertex> stored, int count, out float ex, out float ey)
     {
         ex = ey = 0;
         if (vertices.Length != count || count == 0) return false;
@@ -80,34 +131,47 @@ internal sealed class AtlasEntry
         return true;
     }
 
-    public void StoreLatest(ReadOnlySpan<PackedVertex> vertices, int x, int y)
+    /// <summary>Keeps this frame's triangles; false when the store is full (empty it and plan the frame again).</summary>
+    public bool StoreLatest(ReadOnlySpan<PackedVertex> vertices, int x, int y)
     {
-        Copy(vertices, x, y, ref _latest);
-        _latestCount = vertices.Length;
-        PictureCurrent = false;
-    }
-
-    /// <summary>The last drawn frame's triangles become the picture's, drawn into a new slot with box (x, y, w, h).</summary>
-    public void TakeLatestAsPicture(int x, int y, int width, int height)
-    {
-        if (_picture.Length < _latestCount) _picture = new PackedVertex[_latest.Length];
-        Array.Copy(_latest, _picture, _latestCount);
-        _pictureCount = _latestCount;
-        X = x;
-        Y = y;
-        Width = width;
-        Height = height;
-        PictureCurrent = true;
-    }
-
-    private static void Copy(ReadOnlySpan<PackedVertex> vertices, int x, int y, ref PackedVertex[] into)
-    {
-        if (into.Length < vertices.Length) into = new PackedVertex[Math.Max(vertices.Length, into.Length * 2)];
+        if (!Room(vertices.Length, ref _latestAt, ref _latestRoom, ref _latestEpoch)) return false;
+        var into = store.Region(_latestAt, vertices.Length);
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
             into[i] = new PackedVertex { X = v.X - x, Y = v.Y - y, Rgba = v.Rgba };
         }
+        _latestCount = vertices.Length;
+        PictureCurrent = false;
+        return true;
+    }
+
+    /// <summary>The last drawn frame's triangles become the picture's, drawn into a new slot with box (x, y, w, h); false when the store is full.</summary>
+    public bool TakeLatestAsPicture(int x, int y, int width, int height)
+    {
+        var count = LatestCount;
+        if (count < 0) return false;
+        if (!Room(count, ref _pictureAt, ref _pictureRoom, ref _pictureEpoch)) return false;
+        store.Region(_latestAt, count).CopyTo(store.Region(_pictureAt, count));
+        _pictureCount = count;
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+        PictureCurrent = true;
+        return true;
+    }
+
+    // A region of the store with room for count vertices: the one held, or a new one twice as large.
+    private bool Room(int count, ref int at, ref int room, ref int epoch)
+    {
+        if (epoch == store.Epoch && count <= room) return true;
+        var want = epoch == store.Epoch ? Math.Max(count, room * 2) : Math.Max(count, 8);
+        if (!store.TryTake(want, out var offset)) return false;
+        at = offset;
+        room = want;
+        epoch = store.Epoch;
+        return true;
     }
 }
 
@@ -127,7 +191,15 @@ internal sealed class PieceAtlas
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    private readonly ConditionalWeakTable<object, AtlasEntry> _entries = new();
+    // Entries are made ahead and handed out as pieces appear; a piece not drawn for a while (destroyed,
+    // or a spare put away) gives its entry back, so nothing is made while a blast brings pieces in.
+    private const int EntriesMade = 2048;
+    private const long ForgetAfterFrames = 120;
+    private readonly Dictionary<object, AtlasEntry> _entries = new(EntriesMade, ReferenceEqualityComparer.Instance);
+    private readonly Stack<AtlasEntry> _freeEntries = new(EntriesMade);
+    private readonly VertexStore _store = new(1 << 17);
+    private bool _storeTooSmall;
+    private long _frame;
     private readonly List<AtlasEntry> _toDraw = new();
     private AtlasEntry?[] _plan = new AtlasEntry?[256];
     private RenderTexture2D _target;
@@ -147,9 +219,22 @@ internal sealed class PieceAtlas
     /// Decides, piece by piece, which are drawn from the atlas, and appends copies of the pieces that have to
     /// be drawn into it to the packed vertices. Returns the packed vertex count including those copies.
     /// </summary>
+    public PieceAtlas()
+    {
+        for (var i = 0; i < EntriesMade; i++) _freeEntries.Push(new AtlasEntry(_store));
+    }
+
     public int PlanFrame(Pourway.Platform.Drawing.DrawList list, VertexBatch batch, int windowWidth, int windowHeight)
     {
+        _frame++;
         EnsureTexture(windowWidth, windowHeight);
+        if (_storeTooSmall)
+        {
+            _storeTooSmall = false;
+            _store.Clear(grow: true);
+            Reset();
+        }
+        if (_entries.Count > EntriesMade / 2 && (_frame & 63) == 0) ForgetUnseen();
         var pieces = list.Pieces;
         if (_plan.Length < pieces.Count) _plan = new AtlasEntry?[Math.Max(pieces.Count, _plan.Length * 2)];
         var end = list.VertexCount;
@@ -198,12 +283,21 @@ internal sealed class PieceAtlas
 
             if (!_entries.TryGetValue(piece.Owner, out var entry))
             {
-                entry = new AtlasEntry();
+                entry = _freeEntries.TryPop(out var free) ? free : new AtlasEntry(_store);
+                entry.Forget();
                 _entries.Add(piece.Owner, entry);
             }
+            entry.LastSeen = _frame;
             var same = entry.SameAsLatest(vertices, x, y);
             var moved = !same && entry.MovedSinceLatest(vertices, x, y);
-            if (!same) entry.StoreLatest(vertices, x, y);
+            if (!same && !entry.StoreLatest(vertices, x, y))
+            {
+                // the store is full: empty it with the atlas and plan again, or (already planning again)
+                // draw the piece as it is and make the store larger next frame
+                if (allowReset) return false;
+                _storeTooSmall = true;
+                continue;
+            }
             var hasPicture = entry.Generation == _generation;
             if (hasPicture && entry.PictureCurrent)
             {
@@ -223,7 +317,12 @@ internal sealed class PieceAtlas
                     if (allowReset) return false;
                     continue;
                 }
-                entry.TakeLatestAsPicture(x, y, w, h);
+                if (!entry.TakeLatestAsPicture(x, y, w, h))
+                {
+                    if (allowReset) return false;
+                    _storeTooSmall = true;
+                    continue;
+                }
                 entry.Generation = _generation;
                 var picture = entry.Picture;
                 entry.CopyFirst = end;
@@ -310,8 +409,20 @@ internal sealed class PieceAtlas
         Reset();
     }
 
+    // Pieces not drawn for a while give their entries back (removing while walking a dictionary is allowed).
+    private void ForgetUnseen()
+    {
+        foreach (var (owner, entry) in _entries)
+        {
+            if (_frame - entry.LastSeen <= ForgetAfterFrames) continue;
+            _entries.Remove(owner);
+            _freeEntries.Push(entry);
+        }
+    }
+
     private void Reset()
     {
+        _store.Clear(grow: false);
         _generation++;
         _shelfX = _shelfY = _shelfHeight = 0;
         _needsClear = true;

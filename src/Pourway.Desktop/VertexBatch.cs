@@ -96,7 +96,8 @@ internal sealed class VertexBatch
     /// <summary>Makes room for <paramref name="count"/> packed vertices, keeping those already there.</summary>
     public void Reserve(int count)
     {
-        if (count > _packed.Length) Array.Resize(ref _packed, Math.Max(count, _packed.Length * 2));
+        // room for three times the busiest frame so far (see DrawList.Clear)
+        if (count * 3 > _packed.Length) Array.Resize(ref _packed, Math.Max(count * 4, _packed.Length * 2));
     }
 
     /// <summary>Sends the first <paramref name="count"/> packed vertices to the graphics card.</summary>

@@ -182,7 +182,7 @@ public sealed class PlaySession
             if (board.context is null) return true; // the level could not be built
             return (Board.boardState == BoardState.stable || board.result is not null)
                 && board.IsSettled
-                && board.LevelPassCR is not { IsRunning: true }
+                && !board.GameOverCheckRunning
                 && _host.Engine.Routines.RunningCount == 0
                 && _host.Engine.Tweens.ActiveCount == 0;
         }

@@ -23,12 +23,8 @@ public sealed partial class Board
         FlowWalk.Recompute(context.Data, context.State, context.Scratch);
         ShowFlow();
 
-        if (checkBoomCR is not null)
-        {
-            checkBoomCR.Stop();
-            checkBoomCR = null;
-        }
-        checkBoomCR = StartRoutine(CheckBoom(() => boardState = state));
+        // a jar check still waiting gives way to this one
+        StartJarCheck();
         CheckGameOver();
     }
 

@@ -16,34 +16,82 @@ public sealed partial class Board
     /// <summary>Every target is reached (also when the level has none), counting the jars on their way.</summary>
     public bool AllTargetsReached => context?.State.AllTargetsReached ?? true;
 
+    // Every idle notice restarts the game-over check; a newer check makes an older one give up.
+    private readonly List<GameOverRun> _gameOverChecks = new(2);
+    private int _gameOverNumber;
+
+    /// <summary>Whether the game-over check is still waiting to decide (it has not ended or given way).</summary>
+    public bool GameOverCheckRunning { get; private set; }
+
     /// <summary>Restarts the game-over check.</summary>
-    public void CheckGameOver()
-    {
-        if (LevelPassCR is { IsRunning: true }) LevelPassCR.Stop();
-        LevelPassCR = StartRoutine(CheckGameOverCR());
-    }
+    public void CheckGameOver() => Node.RunRoutine(CheckGameOverCR());
 
     /// <summary>
     /// Once the board has settled, every jar has landed on its target and the board is idle, decides the
     /// level: won when every target is reached, lost when no move is left, otherwise nothing yet.
+    /// Start the routine it returns at once; it takes the place of any check still waiting.
     /// </summary>
     public IEnumerator CheckGameOverCR()
     {
-        var ctx = Context;
-        yield return Wait.Until(() => IsSettled && ctx.FlightsInAir == 0);
-        if (AllTargetsReached)
+        _gameOverNumber++;
+        GameOverCheckRunning = true;
+        GameOverRun? run = null;
+        foreach (var r in _gameOverChecks)
+            if (!r.Busy) { run = r; break; }
+        if (run is null) _gameOverChecks.Add(run = new GameOverRun(this));
+        return run.Start(_gameOverNumber);
+    }
+
+    private sealed class GameOverRun
+    {
+        private readonly Board _board;
+        private readonly Func<bool> _landed, _settled, _idle;
+        private IEnumerator? _body;
+        private int _number;
+
+        public GameOverRun(Board board)
         {
-            yield return Wait.Until(() => boardState == BoardState.stable);
-            yield return Wait.Seconds(0.5);
-            Finish();
-            yield break;
+            _board = board;
+            var ctx = board.Context;
+            _landed = () => Replaced || (_board.IsSettled && ctx.FlightsInAir == 0);
+            _settled = () => Replaced || _board.IsSettled;
+            _idle = () => Replaced || boardState == BoardState.stable;
         }
 
-        yield return Wait.Until(() => IsSettled);
-        yield return Wait.Until(() => boardState == BoardState.stable);
-        yield return Wait.Seconds(0.5);
-        if (MoveCount == 0) Finish();
-        LevelPassCR = null;
+        public bool Busy { get; private set; }
+
+        private bool Replaced => _number != _board._gameOverNumber;
+
+        public IEnumerator Start(int number)
+        {
+            Busy = true;
+            _number = number;
+            return _body ??= Play();
+        }
+
+        private IEnumerator Play()
+        {
+            while (true)
+            {
+                yield return Wait.Until(_landed);
+                if (!Replaced && _board.AllTargetsReached)
+                {
+                    yield return Wait.Until(_idle);
+                    if (!Replaced) yield return Wait.Seconds(0.5);
+                    if (!Replaced) _board.Finish();
+                }
+                else if (!Replaced)
+                {
+                    yield return Wait.Until(_settled);
+                    if (!Replaced) yield return Wait.Until(_idle);
+                    if (!Replaced) yield return Wait.Seconds(0.5);
+                    if (!Replaced && MoveCount == 0) _board.Finish();
+                }
+                if (!Replaced) _board.GameOverCheckRunning = false;
+                Busy = false;
+                yield return Wait.RunEnded;
+            }
+        }
     }
 
     // The end of the level, once: the rules decide, the popup shows it and the haptic pattern follows.

@@ -62,20 +62,79 @@ public sealed partial class Board
         }
     }
 
+    // The jar check runs again after every idle notice; a newer check makes an older one give up.
+    private readonly List<JarCheckRun> _jarChecks = new(2);
+    private int _jarCheckNumber;
+    private Action? _becomeIdle;
+
+    /// <summary>Whether a jar check is waiting for the board to settle.</summary>
+    public bool JarCheckPending { get; private set; }
+
     /// <summary>
     /// The jar check: once the board has settled, the first jar cell that liquid pours out of starts its
     /// jar sequence; when there is none, <paramref name="callback"/> runs (the board becomes idle).
+    /// Start the routine it returns at once; it takes the place of any check still waiting.
     /// </summary>
     public IEnumerator CheckBoom(Action callback)
     {
-        yield return Wait.EndOfFrame;
-        yield return Wait.Until(() => IsSettled);
+        _jarCheckNumber++;
+        JarCheckPending = true;
+        JarCheckRun? run = null;
+        foreach (var r in _jarChecks)
+            if (!r.Busy) { run = r; break; }
+        if (run is null) _jarChecks.Add(run = new JarCheckRun(this));
+        return run.Start(_jarCheckNumber, callback);
+    }
 
-        var ctx = Context;
-        var jar = TurnRules.FindJarCell(ctx.Data, ctx.State);
-        if (jar >= 0) StartRoutine(cells[jar].CheckJar());
-        else callback();
-        checkBoomCR = null;
+    // The idle notice's jar check: when no jar cell pours, the board becomes idle.
+    private void StartJarCheck() => Node.RunRoutine(CheckBoom(_becomeIdle ??= () => boardState = BoardState.stable));
+
+    private sealed class JarCheckRun
+    {
+        private readonly Board _board;
+        private readonly Func<bool> _settledOrReplaced;
+        private IEnumerator? _body;
+        private int _number;
+        private Action? _callback;
+
+        public JarCheckRun(Board board)
+        {
+            _board = board;
+            _settledOrReplaced = () => Replaced || _board.IsSettled;
+        }
+
+        public bool Busy { get; private set; }
+
+        private bool Replaced => _number != _board._jarCheckNumber;
+
+        public IEnumerator Start(int number, Action callback)
+        {
+            Busy = true;
+            _number = number;
+            _callback = callback;
+            return _body ??= Play();
+        }
+
+        private IEnumerator Play()
+        {
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                if (!Replaced) yield return Wait.Until(_settledOrReplaced);
+                if (!Replaced)
+                {
+                    var board = _board;
+                    var ctx = board.Context;
+                    board.JarCheckPending = false;
+                    var jar = TurnRules.FindJarCell(ctx.Data, ctx.State);
+                    if (jar >= 0) board.Node.RunRoutine(board.cells[jar].CheckJar());
+                    else _callback!();
+                }
+                _callback = null;
+                Busy = false;
+                yield return Wait.RunEnded;
+            }
+        }
     }
 
     /// <summary>
@@ -85,9 +144,11 @@ public sealed partial class Board
     public void FallPipes()
     {
         var ctx = Context;
-        var refill = TurnRules.Refill(ctx.Data, ctx.State, record: true)!;
-        foreach (var move in refill.Moves)
+        var refill = _refill ??= new RefillRecord(ctx.Data.CellCount);
+        TurnRules.Refill(ctx.Data, ctx.State, refill);
+        for (var i = 0; i < refill.Count; i++)
         {
+            var move = refill.MoveAt(i);
             if (move.Source != Rules.RefillSource.Above)
             {
                 var x = ctx.Data.X(move.Cell);

@@ -32,8 +32,6 @@ public sealed partial class Board : Component
     public List<PipeData> pipeDatas = new();
     public List<Target> targets = new();
     public Template? targetPrefab;
-    public Routine? checkBoomCR;
-    public Routine? LevelPassCR;
     public Dictionary<int, int> localUpCount = new();
     public Template? cornerPrefab;
     public Template? linePrefab;
@@ -43,6 +41,26 @@ public sealed partial class Board : Component
 
     /// <summary>The level this board plays: its data, position and services. Null until <see cref="Init"/>.</summary>
     public LevelContext? context;
+
+    private PiecePools? _pools;
+    private Node? _blastGroup;
+    private RefillRecord? _refill;
+
+    /// <summary>The board's spare pipes, jars and goal icons.</summary>
+    public PiecePools Pools => _pools ??= new PiecePools(this);
+
+    /// <summary>The node a blasting flow's pipes throb under; it stays empty between blasts.</summary>
+    internal Node BlastGroup => _blastGroup ??= new Node("BlastGroup", Node);
+
+    /// <summary>Puts the blast node back where it rests, once the flow's pipes have left it.</summary>
+    internal void ResetBlastGroup()
+    {
+        if (_blastGroup is null) return;
+        Node.Engine.Tweens.Kill(_blastGroup);
+        _blastGroup.LocalPosition = Vector2.Zero;
+        _blastGroup.LocalRotation = 0;
+        _blastGroup.LocalScale = Vector2.One;
+    }
 
     private Action<BoardState>? _listener;
 
@@ -125,6 +143,12 @@ public sealed partial class Board : Component
             // in the area below the top bar.
             camera.Node.Position = new Vector2(0, (Screen.Height / 2f - BoardCenterScreenY) / camera.PixelsPerUnit);
         }
+
+        foreach (var cell in cells) cell.PrepareTimelines();
+        // spares for the first blasts: a refill can come before the last pipes of its blast have shrunk
+        // away, and a jar cell's jar may fill again while the last one is still flying
+        Pools.Prepare(pipes: Math.Max(w, h) + 2, jars: 2 * h, icons: 2 * h);
+        _refill = new RefillRecord(data.CellCount);
 
         AddRefillCover(h);
         StartRoutine(GoalAnimation());

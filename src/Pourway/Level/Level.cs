@@ -125,7 +125,7 @@ public sealed class Level : Component
             infinityImage?.SetActive(true);
             return;
         }
-        if (moveCountText is not null) moveCountText.Text = moveCount.ToString(CultureInfo.InvariantCulture);
+        if (moveCountText is not null) moveCountText.Text = Screens.NumberText.Of(moveCount);
     }
 
     /// <summary>The restart button: plays the same level again from the start.</summary>

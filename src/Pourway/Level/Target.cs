@@ -18,7 +18,7 @@ public sealed class Target : Component
     public void SetData(int _colorIndex, int _count)
     {
         count = _count;
-        if (countText is not null) countText.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (countText is not null) countText.Text = Screens.NumberText.Of(count);
         colorIndex = _colorIndex;
         if (colorImage is not null) colorImage.Sprite = GameConfig.TargetImages[colorIndex];
         if (count == 0) countText?.Node.SetActive(false);
@@ -28,11 +28,11 @@ public sealed class Target : Component
     public void Decrease()
     {
         count -= 1;
-        if (countText is not null) countText.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (countText is not null) countText.Text = Screens.NumberText.Of(count);
         if (count != 0) return;
         countText?.Node.SetActive(false);
         if (iconDone is null) return;
         iconDone.Node.SetActive(true);
-        iconDone.Node.ScaleTo(Vector2.One, 0.5f).SetEase(Ease.InBounce);
+        iconDone.Node.ScaleTo(Vector2.One, 0.5f).SetEase(Ease.InBounce).SetRecyclable();
     }
 }

@@ -19,121 +19,304 @@ public sealed partial class Cell
     /// <summary>Seconds of one step of the liquid running through a blast group, at speed 1.</summary>
     public const float FillStep = 0.333f;
 
+    // Each timeline of a cell plays through an enumerator that runs again and again: once it has ended
+    // it waits to be started anew with fresh values, so a blast starts nothing new. A cell keeps one of
+    // each (a jar cell two jar flights, as its jar may fill again while the last one is still flying);
+    // should all be busy, another is made.
+    private SequenceRun? _sequence;
+    private BlastRun? _blast;
+    private readonly List<JarRun> _jarRuns = new(2);
+
+    /// <summary>Makes the timelines this cell plays during a blast ahead of play (two jar flights for a jar cell).</summary>
+    internal void PrepareTimelines()
+    {
+        _blast ??= new BlastRun(this);
+        if (!isNextToJar) return;
+        _sequence ??= new SequenceRun(this);
+        while (_jarRuns.Count < 2) _jarRuns.Add(new JarRun(this));
+    }
+
     /// <summary>
     /// The jar sequence of a jar cell that liquid pours out of: the whole flow throbs, its valve turns,
     /// the liquid runs through it step by step filling a jar beside each outlet, each jar flies to a
     /// target, the flow's pipes pop one distance step after another, and the board refills.
+    /// Start the routine it returns at once.
     /// </summary>
     public IEnumerator CheckJar()
     {
-        var board = this.board;
-        var ctx = board.Context;
-        Board.RaiseBoardStateChanged(BoardState.blasting);
-        var sequence = TurnRules.RunJarSequence(ctx.Data, ctx.State, ctx.Scratch, index, record: true)!;
-        var group = sequence.Group;
-
-        // the group's pipes under one node, so the whole flow throbs together
-        var groupNode = new Node("BlastGroup", board.Node);
-        var centre = Vector2.Zero;
-        foreach (var i in group) centre += board.cells[i].Node.Position;
-        groupNode.Position = centre / group.Length;
-        foreach (var i in group) board.cells[i].pipeChild?.Node.SetParent(groupNode, keepWorld: true);
-        yield return null;
-
-        GameHaptics.Medium();
-        groupNode.PunchScale(new Vector2(1f / 30f, 1f / 30f), 0.5f, 5, 1f).SetEase(Ease.InBounce);
-        yield return null;
-        yield return Wait.Seconds(0.2);
-
-        board.cells[group[0]].valve?.Turn();
-        var speed = sequence.DistanceSteps / 5f * GameConfig.AnimationSpeed;
-        Sounds.Play(SoundType.LiquidFill);
-        var previous = -1;
-        var jars = 0; // jars filled so far in this sequence
-        for (var k = 0; k < group.Length; k++)
-        {
-            var cell = board.cells[group[k]];
-            if (sequence.GroupPrios[k] != previous)
-            {
-                previous = sequence.GroupPrios[k];
-                yield return Wait.Seconds(FillStep / speed);
-            }
-            var color = sequence.GroupColors[k];
-            if (cell.pipeChild is { } pipe)
-            {
-                pipe.waterRenderer?.SetMaterialColor(0, GameConfig.CellColors[Math.Max(0, color)]);
-                StartRoutine(cell.SetPipeEmitterDirection(PipeShapes.EntrySide(pipe.filledDirection), speed));
-            }
-            if (jars < sequence.Jars.Length && sequence.Jars[jars].Cell == cell.index)
-            {
-                board.blastedJarCount++;
-                var fill = sequence.Jars[jars++];
-                if (fill.Target >= 0) ctx.FlightsInAir++;
-                StartRoutine(cell.AnimateJar(color, speed, fill));
-            }
-        }
-
-        board.AnimateTextParticle(jars);
-        yield return Wait.Seconds(GameConfig.WaitBeforeBlastDuration);
-
-        previous = -1;
-        if (Node.Engine.MainCamera is { } camera)
-            camera.Node.ShakeRotation(0.5f, 1f / 20f, 10, 90, fadeOut: true);
-        for (var k = 0; k < group.Length; k++)
-        {
-            var cell = board.cells[group[k]];
-            var pipe = cell.ReleasePipe();
-            if (pipe is not null) StartRoutine(cell.AnimateBlast(sequence.GroupColors[k], pipe));
-            if (sequence.GroupPrios[k] != previous)
-            {
-                previous = sequence.GroupPrios[k];
-                yield return Wait.Seconds(0.05);
-            }
-        }
-
-        yield return Wait.Seconds(GameConfig.WaitBeforeFallingDuration);
-        groupNode.Destroy();
-        board.FallPipes();
-        yield return null;
+        if (_sequence is not { Busy: false }) _sequence = new SequenceRun(this);
+        return _sequence.Start();
     }
 
-    /// <summary>A pipe blasted out of this cell: particles, a pop, and it shrinks away.</summary>
+    /// <summary>A pipe blasted out of this cell: particles, a pop, and it shrinks away. Start the routine it returns at once.</summary>
     public IEnumerator AnimateBlast(int colorIndex, Pipe oldChild)
     {
-        oldChild.Node.SetParent(null, keepWorld: true);
-        if (boomParticle is not null)
-        {
-            if (colorIndex != -1) boomParticle.StartColor = GameConfig.PipeColors[colorIndex];
-            boomParticle.Play();
-        }
-        GameHaptics.Light();
-        Sounds.Play(SoundType.PipePop);
-        yield return oldChild.Node.ScaleTo(Vector2.Zero, 0.5f).SetEase(Ease.OutBounce);
-        oldChild.Node.SetActive(false);
-        oldChild.Node.Destroy();
+        if (_blast is not { Busy: false }) _blast = new BlastRun(this);
+        return _blast.Start(colorIndex, oldChild);
     }
 
-    /// <summary>Fills the jar beside this cell and sends it off to its target.</summary>
+    /// <summary>
+    /// Fills the jar beside this cell and sends it off to its target: a goal icon of its colour grows
+    /// beside the cell and flies to the target, which counts down when it lands; the jar's drop of liquid
+    /// flies along. Start the routine it returns at once.
+    /// </summary>
     public IEnumerator AnimateJar(int colorIndex, float animSpeed, JarFill fill)
     {
-        var shown = Math.Max(0, colorIndex);
-        jarRenderer?.SetMaterialColor(1, GameConfig.PipeColors[shown]);
-        yield return Wait.Seconds(FillStep / animSpeed);
+        JarRun? run = null;
+        foreach (var r in _jarRuns)
+            if (!r.Busy) { run = r; break; }
+        if (run is null) _jarRuns.Add(run = new JarRun(this));
+        return run.Start(colorIndex, animSpeed, fill);
+    }
 
-        var jar = board.jarPrefab!.Instantiate<Jar>(Node);
-        jar.Node.LocalPosition = new Vector2(1, 0);
-        jar.floatingText?.Init();
-        jar.Fill(GameConfig.CellColors[shown], GameConfig.PipeColors[shown], animSpeed);
-        yield return Wait.Seconds(0.5);
+    private sealed class SequenceRun(Cell cell)
+    {
+        private IEnumerator? _body;
+        private JarSequenceRecord? _record;
 
-        jar.Node.ScaleTo(Vector2.Zero, 0.5f);
-        yield return null;
+        public bool Busy { get; private set; }
 
-        GameHaptics.Medium();
-        Sounds.Play(SoundType.PickJar);
-        StartRoutine(AnimateJarSprite(colorIndex, jar, () =>
+        public IEnumerator Start()
         {
-            jarRenderer?.SetMaterialColor(1, GameConfig.PipeColors[0]);
+            Busy = true;
+            return _body ??= Play();
+        }
+
+        private IEnumerator Play()
+        {
+            while (true)
+            {
+                var board = cell.board;
+                var ctx = board.Context;
+                Board.RaiseBoardStateChanged(BoardState.blasting);
+                var sequence = _record ??= new JarSequenceRecord(ctx.Data.CellCount);
+                TurnRules.RunJarSequence(ctx.Data, ctx.State, ctx.Scratch, cell.index, sequence);
+                var count = sequence.Count;
+
+                // the group's pipes under one node, so the whole flow throbs together
+                var groupNode = board.BlastGroup;
+                var centre = Vector2.Zero;
+                for (var k = 0; k < count; k++) centre += board.cells[sequence.CellAt(k)].Node.Position;
+                groupNode.Position = count > 0 ? centre / count : Vector2.Zero;
+                for (var k = 0; k < count; k++) board.cells[sequence.CellAt(k)].pipeChild?.Node.SetParent(groupNode, keepWorld: true);
+                yield return null;
+
+                GameHaptics.Medium();
+                groupNode.PunchScale(new Vector2(1f / 30f, 1f / 30f), 0.5f, 5, 1f).SetEase(Ease.InBounce).SetRecyclable();
+                yield return null;
+                yield return Wait.Seconds(0.2);
+
+                if (count > 0) board.cells[sequence.CellAt(0)].valve?.Turn();
+                var speed = sequence.DistanceSteps / 5f * GameConfig.AnimationSpeed;
+                Sounds.Play(SoundType.LiquidFill);
+                var previous = -1;
+                var jars = 0; // jars filled so far in this sequence
+                for (var k = 0; k < count; k++)
+                {
+                    var step = board.cells[sequence.CellAt(k)];
+                    if (sequence.PrioAt(k) != previous)
+                    {
+                        previous = sequence.PrioAt(k);
+                        yield return Wait.Seconds(FillStep / speed);
+                    }
+                    var color = sequence.ColorAt(k);
+                    if (step.pipeChild is { } pipe)
+                    {
+                        pipe.waterRenderer?.SetMaterialColor(0, GameConfig.CellColors[Math.Max(0, color)]);
+                        step.SetPipeEmitterDirection(PipeShapes.EntrySide(pipe.filledDirection), speed);
+                    }
+                    if (jars < sequence.JarCount && sequence.JarAt(jars).Cell == step.index)
+                    {
+                        board.blastedJarCount++;
+                        var fill = sequence.JarAt(jars++);
+                        if (fill.Target >= 0) ctx.FlightsInAir++;
+                        step.Node.RunRoutine(step.AnimateJar(color, speed, fill));
+                    }
+                }
+
+                board.AnimateTextParticle(jars);
+                yield return Wait.Seconds(GameConfig.WaitBeforeBlastDuration);
+
+                previous = -1;
+                if (cell.Node.Engine.MainCamera is { } camera)
+                    camera.Node.ShakeRotation(0.5f, 1f / 20f, 10, 90, fadeOut: true).SetRecyclable();
+                for (var k = 0; k < count; k++)
+                {
+                    var step = board.cells[sequence.CellAt(k)];
+                    var pipe = step.ReleasePipe();
+                    if (pipe is not null) step.Node.RunRoutine(step.AnimateBlast(sequence.ColorAt(k), pipe));
+                    if (sequence.PrioAt(k) != previous)
+                    {
+                        previous = sequence.PrioAt(k);
+                        yield return Wait.Seconds(0.05);
+                    }
+                }
+
+                yield return Wait.Seconds(GameConfig.WaitBeforeFallingDuration);
+                board.ResetBlastGroup();
+                board.FallPipes();
+                yield return null;
+
+                Busy = false;
+                yield return Wait.RunEnded;
+            }
+        }
+    }
+
+    private sealed class BlastRun(Cell cell)
+    {
+        private IEnumerator? _body;
+        private int _color;
+        private Pipe? _pipe;
+
+        public bool Busy { get; private set; }
+
+        public IEnumerator Start(int colorIndex, Pipe oldChild)
+        {
+            Busy = true;
+            _color = colorIndex;
+            _pipe = oldChild;
+            return _body ??= Play();
+        }
+
+        private IEnumerator Play()
+        {
+            while (true)
+            {
+                var oldChild = _pipe!;
+                oldChild.Node.SetParent(null, keepWorld: true);
+                if (cell.boomParticle is { } particle)
+                {
+                    if (_color != -1) particle.StartColor = GameConfig.PipeColors[_color];
+                    particle.Play();
+                }
+                GameHaptics.Light();
+                Sounds.Play(SoundType.PipePop);
+                yield return oldChild.Node.ScaleTo(Vector2.Zero, 0.5f).SetEase(Ease.OutBounce).SetRecyclable();
+                oldChild.Node.SetActive(false);
+                cell.board.Pools.GivePipe(oldChild);
+
+                _pipe = null;
+                Busy = false;
+                yield return Wait.RunEnded;
+            }
+        }
+    }
+
+    private sealed class JarRun(Cell cell)
+    {
+        private IEnumerator? _body;
+        private int _color;
+        private float _speed;
+        private JarFill _fill;
+
+        public bool Busy { get; private set; }
+
+        public IEnumerator Start(int colorIndex, float animSpeed, JarFill fill)
+        {
+            Busy = true;
+            _color = colorIndex;
+            _speed = animSpeed;
+            _fill = fill;
+            return _body ??= Play();
+        }
+
+        private IEnumerator Play()
+        {
+            while (true)
+            {
+                var board = cell.board;
+                var colorIndex = _color;
+                var fill = _fill;
+                var shown = Math.Max(0, colorIndex);
+                cell.jarRenderer?.SetMaterialColor(1, GameConfig.PipeColors[shown]);
+                yield return Wait.Seconds(FillStep / _speed);
+
+                var jar = board.Pools.TakeJar(cell.Node);
+                jar.Node.LocalPosition = new Vector2(1, 0);
+                jar.floatingText?.Init();
+                jar.Fill(GameConfig.CellColors[shown], GameConfig.PipeColors[shown], _speed);
+                yield return Wait.Seconds(0.5);
+
+                jar.Node.ScaleTo(Vector2.Zero, 0.5f).SetRecyclable();
+                yield return null;
+
+                GameHaptics.Medium();
+                Sounds.Play(SoundType.PickJar);
+
+                // the flight
+                var ctx = board.Context;
+                var camera = cell.Node.Engine.MainCamera;
+                if (fill.Target < 0 || fill.Target >= board.targets.Count)
+                {
+                    // no targets: the jar counts for the coins only
+                    JarEmptied(jar);
+                    yield return Wait.Seconds(0.5); // the jar shrinks out of sight
+                }
+                else if (camera is null || board.canvas is null)
+                {
+                    // nowhere to show the flight: the jar lands on its target at once
+                    JarEmptied(jar);
+                    ctx.FlightsInAir--;
+                    if (fill.Counts) board.targets[fill.Target].Decrease();
+                    yield return Wait.Seconds(0.5);
+                }
+                else
+                {
+                    var target = board.targets[fill.Target];
+                    var start = cell.Node.Position + new Vector2(1, 0);
+
+                    var icon = board.Pools.TakeIcon(board.canvas);
+                    icon.SetData(shown, 0);
+                    icon.Node.LocalScale = Vector2.Zero;
+                    icon.Node.LocalRotation = 90;
+                    icon.Node.Position = camera.WorldToScreenPoint(start);
+                    yield return Wait.Seconds(0.1);
+
+                    icon.Node.ScaleTo(Vector2.One, 0.2f).SetRecyclable();
+                    var drop = jar.drop is { } d && ReferenceEquals(d.Parent, jar.Node) ? d : null;
+                    if (drop is not null)
+                    {
+                        if (drop.GetComponent<ShapeRenderer>() is { } liquid)
+                        {
+                            var tint = GameConfig.CellColors[shown];
+                            liquid.SetMaterialColor(0, tint);
+                            liquid.SetMaterialColor(1, tint.WithAlpha(0.35f));
+                        }
+                        drop.SetParent(null, keepWorld: true);
+                        drop.LocalScale = Vector2.One;
+                        drop.Position = start;
+                    }
+                    JarEmptied(jar);
+                    var landing = camera.ScreenToWorldPoint(target.Node.Position);
+                    drop?.Move(landing, 0.5f).SetRecyclable();
+                    yield return null;
+
+                    icon.Node.RotateTo(0, 0.5f).SetRecyclable();
+                    yield return icon.Node.Move(target.Node.Position, 0.5f).SetRecyclable();
+
+                    ctx.FlightsInAir--;
+                    if (fill.Counts) target.Decrease();
+
+                    icon.Node.ScaleTo(Vector2.Zero, 0.4f).SetRecyclable();
+                    yield return Wait.Seconds(0.5);
+
+                    drop?.SetActive(false);
+                    yield return null;
+                    board.Pools.GiveIcon(icon);
+                }
+                board.Pools.GiveJar(jar);
+
+                Busy = false;
+                yield return Wait.RunEnded;
+            }
+        }
+
+        // The jar has given up its liquid: the jar slot goes back to the neutral colour and the jar's
+        // first shown part (the glass, once the drop has left) is hidden.
+        private void JarEmptied(Jar jar)
+        {
+            cell.jarRenderer?.SetMaterialColor(1, GameConfig.PipeColors[0]);
             for (var i = 0; i < jar.Node.ChildCount; i++)
             {
                 var child = jar.Node.GetChild(i);
@@ -141,83 +324,14 @@ public sealed partial class Cell
                 child.SetActive(false);
                 break;
             }
-        }, fill));
-    }
-
-    /// <summary>
-    /// The flight of a filled jar: a goal icon of its colour grows beside the cell and flies to its
-    /// target, which counts down when it lands; the jar's drop of liquid flies along.
-    /// </summary>
-    public IEnumerator AnimateJarSprite(int colorIndex, Jar visualJar, Action callback, JarFill fill)
-    {
-        var board = this.board;
-        var ctx = board.Context;
-        var camera = Node.Engine.MainCamera;
-        if (fill.Target < 0 || fill.Target >= board.targets.Count)
-        {
-            // no targets: the jar counts for the coins only
-            callback();
-            yield break;
         }
-        if (camera is null || board.canvas is null)
-        {
-            // nowhere to show the flight: the jar lands on its target at once
-            callback();
-            ctx.FlightsInAir--;
-            if (fill.Counts) board.targets[fill.Target].Decrease();
-            yield break;
-        }
-        var target = board.targets[fill.Target];
-        var start = Node.Position + new Vector2(1, 0);
-
-        var icon = board.targetPrefab!.Instantiate<Target>(board.canvas);
-        icon.SetData(Math.Max(0, colorIndex), 0);
-        icon.Node.LocalScale = Vector2.Zero;
-        icon.Node.LocalRotation = 90;
-        icon.Node.Position = camera.WorldToScreenPoint(start);
-        yield return Wait.Seconds(0.1);
-
-        icon.Node.ScaleTo(Vector2.One, 0.2f);
-        Node? drop = null;
-        if (visualJar.Node.ChildCount > 0)
-        {
-            drop = visualJar.Node.GetChild(0);
-            if (drop.GetComponent<ShapeRenderer>() is { } liquid)
-            {
-                var tint = GameConfig.CellColors[Math.Max(0, colorIndex)];
-                liquid.SetMaterialColor(0, tint);
-                liquid.SetMaterialColor(1, tint.WithAlpha(0.35f));
-            }
-            drop.SetParent(null, keepWorld: true);
-            drop.LocalScale = Vector2.One;
-            drop.Position = start;
-        }
-        callback();
-        var landing = camera.ScreenToWorldPoint(target.Node.Position);
-        drop?.Move(landing, 0.5f);
-        yield return null;
-
-        icon.Node.RotateTo(0, 0.5f);
-        yield return icon.Node.Move(target.Node.Position, 0.5f);
-
-        ctx.FlightsInAir--;
-        if (fill.Counts) target.Decrease();
-
-        icon.Node.ScaleTo(Vector2.Zero, 0.4f);
-        yield return Wait.Seconds(0.5);
-
-        drop?.SetActive(false);
-        yield return null;
-        icon.Node.Destroy();
-        drop?.Destroy();
-        visualJar.Node.Destroy();
     }
 
     /// <summary>
     /// Starts the liquid running through this cell's pipe from the side it enters by: the trigger of
     /// that side in the pipe's own drawing (a cross is turned to face the liquid instead).
     /// </summary>
-    public IEnumerator SetPipeEmitterDirection(HoleDirection direction, float animSpeed)
+    public void SetPipeEmitterDirection(HoleDirection direction, float animSpeed)
     {
         if (pipeChild is { animator: { } animator } pipe)
         {
@@ -226,7 +340,6 @@ public sealed partial class Cell
             if (pipe.pipeType == PipeType.P) animator.Node.Rotation = crossAngle;
             if (trigger is not null) animator.SetTrigger(trigger);
         }
-        yield return null;
     }
 
     /// <summary>

@@ -43,8 +43,7 @@ public sealed partial class Cell
         }
         else
         {
-            var prefab = board.pipePrefabs.First(p => p.pipeType == move.Type);
-            pipe = prefab.Instantiate(Node);
+            pipe = board.Pools.TakePipe(move.Type, Node);
             TakePipe(pipe);
             pipe.Node.LocalPosition = new Vector2(0, move.Height + board.boardSize.y - gridPos.y);
             pipe.Init(move.Rotation, this);
@@ -52,14 +51,7 @@ public sealed partial class Cell
         }
 
         pipe.visualMoveActive = true;
-        pipe.Node.MoveLocal(Vector2.Zero, FallSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(() =>
-        {
-            GameHaptics.Light();
-            pipe.Node.JumpLocal(Vector2.Zero, 0.1f, 1, 0.2f).OnComplete(() =>
-            {
-                if (pipeChild is { } landed) landed.visualMoveActive = false;
-            });
-        });
+        pipe.Node.MoveLocal(Vector2.Zero, FallSpeed).SetSpeedBased().SetEase(Ease.Linear).SetRecyclable().OnComplete(pipe.Landed);
     }
 
     /// <summary>Cells per second a refilled pipe falls.</summary>

@@ -11,8 +11,52 @@ public sealed class Jar : Component
     public ShapeRenderer? waterRenderer;
     public ShapeRenderer? coverRenderer;
     public FloatingText? floatingText;
+    /// <summary>The drop of liquid that flies to the target; it leaves the jar for its flight.</summary>
+    public Node? drop;
+    /// <summary>The glass with its liquid and lid.</summary>
+    public Node? body;
 
     internal override bool WantsUpdates => false;
+
+    /// <summary>Makes a spare jar look as a newly built one: full size, empty, its drop back inside.</summary>
+    internal void ResetForReuse()
+    {
+        var tweens = Node.Engine.Tweens;
+        tweens.Kill(Node);
+        Node.LocalScale = System.Numerics.Vector2.One;
+        Node.LocalRotation = 0;
+        Node.SetActive(true);
+        if (drop is not null)
+        {
+            tweens.Kill(drop);
+            if (!ReferenceEquals(drop.Parent, Node)) drop.SetParent(Node, keepWorld: false);
+            drop.SetSiblingIndex(0);
+            drop.LocalPosition = System.Numerics.Vector2.Zero;
+            drop.LocalRotation = 0;
+            drop.LocalScale = System.Numerics.Vector2.Zero;
+            drop.SetActive(true);
+            if (drop.GetComponent<ShapeRenderer>() is { } liquid)
+            {
+                liquid.SetMaterialColor(0, JarTemplate.DropColor);
+                liquid.SetMaterialColor(1, JarTemplate.DropHalo);
+            }
+        }
+        body?.SetActive(true);
+        if (animator is not null)
+        {
+            animator.ResetState();
+            animator.ClearTriggerLog();
+        }
+        waterRenderer?.SetMaterialColor(0, JarTemplate.WaterColor);
+        waterRenderer?.SetMaterialColor(1, JarTemplate.WaterShine);
+        if (coverRenderer is not null)
+        {
+            tweens.Kill(coverRenderer);
+            coverRenderer.SetMaterialColor(0, JarTemplate.Rim);
+            coverRenderer.SetMaterialColor(1, JarTemplate.Rim);
+        }
+        floatingText?.ResetForReuse();
+    }
 
     /// <summary>Colours the liquid and the lid and starts filling, at the pace of the liquid in the pipes.</summary>
     public void Fill(Color waterColor, Color coverColor, float animationSpeed)

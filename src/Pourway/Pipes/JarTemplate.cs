@@ -13,7 +13,9 @@ public static class JarTemplate
     public const int JarOrder = 30;
 
     private static readonly Color Glass = Color.FromHex("#E6EEF8").WithAlpha(0.92f);
-    private static readonly Color Rim = Color.FromHex("#B9C4D6");
+    internal static readonly Color Rim = Color.FromHex("#B9C4D6");
+    internal static readonly Color DropColor = Color.White, DropHalo = Color.White.WithAlpha(0.35f);
+    internal static readonly Color WaterColor = Color.White, WaterShine = Color.White.WithAlpha(0.4f);
     private static readonly Color Shade = Color.Black.WithAlpha(0.25f);
 
     public static Node Build(Node? parent)
@@ -25,7 +27,7 @@ public static class JarTemplate
         var dropNode = new Node("Drop", root) { LocalScale = Vector2.Zero };
         var drop = dropNode.AddComponent<ShapeRenderer>();
         drop.SortingOrder = 60;
-        drop.Materials = [Color.White, Color.White.WithAlpha(0.35f)];
+        drop.Materials = [DropColor, DropHalo];
         drop.Add(Shape.Circle(Vector2.Zero, 0.2f, 1));
         drop.Add(Shape.Circle(Vector2.Zero, 0.13f, 0));
 
@@ -39,9 +41,10 @@ public static class JarTemplate
         var waterNode = new Node("Water", body);
         var water = waterNode.AddComponent<ShapeRenderer>();
         water.SortingOrder = JarOrder + 1;
-        water.Materials = [Color.White, Color.White.WithAlpha(0.4f)];
+        water.Materials = [WaterColor, WaterShine];
         var animator = waterNode.AddComponent<Animator>();
         animator.ClipLength = Cell.FillStep;
+        animator.SetFloat("speed", 1f);
         waterNode.AddComponent<JarWater>().Setup(water, animator);
 
         var coverNode = new Node("Cover", body);
@@ -67,6 +70,8 @@ public static class JarTemplate
         jar.waterRenderer = water;
         jar.coverRenderer = cover;
         jar.floatingText = floating;
+        jar.drop = dropNode;
+        jar.body = body;
         return root;
     }
 }

@@ -27,10 +27,56 @@ public sealed class Pipe : Component
     public HoleDirection[] holeDirections = [];
     public bool visualMoveActive;
 
+    private Action? _landed, _hopped;
+
+    /// <summary>
+    /// The end of a fall into a cell: a light pulse and a little hop in place; once it has hopped, the
+    /// pipe of that cell is in place.
+    /// </summary>
+    internal Action Landed => _landed ??= () =>
+    {
+        GameHaptics.Light();
+        Node.JumpLocal(System.Numerics.Vector2.Zero, 0.1f, 1, 0.2f).SetRecyclable().OnComplete(Hopped);
+    };
+
+    private Action Hopped => _hopped ??= () =>
+    {
+        if (holder?.pipeChild is { } landed) landed.visualMoveActive = false;
+    };
+
     /// <summary>The cell that holds the pipe now (it changes when the pipe falls; <see cref="owner"/> does not).</summary>
     internal Cell? holder;
 
     internal override bool WantsUpdates => false;
+
+    /// <summary>
+    /// Makes a spare pipe (one that blasted earlier) look and behave as a newly built one of this shape:
+    /// upright at its parent's centre, full size, empty of liquid, its clip forgotten.
+    /// </summary>
+    internal void ResetForReuse(PipeType type)
+    {
+        if (type != pipeType) PipeTemplates.Shape(this, type);
+        Node.Engine.Tweens.Kill(Node);
+        Node.LocalPosition = System.Numerics.Vector2.Zero;
+        Node.LocalRotation = 0;
+        Node.LocalScale = System.Numerics.Vector2.One;
+        Node.SetActive(true);
+        owner = null;
+        holder = null;
+        rotationTween = null;
+        visualMoveActive = false;
+        pipeRotation = 1;
+        filledColorIndex = -1;
+        filledDirection = -1;
+        if (animator is not null)
+        {
+            animator.ResetState();
+            animator.ClearTriggerLog();
+            animator.Node.LocalRotation = 0;
+        }
+        waterRenderer?.SetMaterialColor(0, Color.White);
+        ShowLiquid(-1, -1);
+    }
 
     public void Init(int rotationIndex, Cell cell)
     {

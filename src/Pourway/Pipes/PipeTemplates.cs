@@ -23,31 +23,18 @@ public static class PipeTemplates
     public static PipePrefab[] CreatePrefabs() =>
         PipeShapes.TemplateOrder.Select(type => new PipePrefab(type, parent => Build(type, parent))).ToArray();
 
+    private static readonly string[] NodeNames = ["Pipe S", "Pipe L", "Pipe T", "Pipe P"];
+
     public static Pipe Build(PipeType type, Node parent)
     {
-        var node = new Node("Pipe " + type, parent);
+        var node = new Node(NodeNames[(int)type], parent);
         var pipe = node.AddComponent<Pipe>();
-        pipe.pipeType = type;
 
         var ground = node.AddComponent<ShapeRenderer>();
         ground.SortingOrder = TileOrder;
         ground.Materials = [Neutral(c => c._pipeColors, ShippedConfig.NeutralTube), Neutral(c => c._pipeGroundColors, ShippedConfig.NeutralTile), Shade, Shine];
-        ground.Add(Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(0.92f, 0.92f), 0.17f, 2));
-        ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.17f, 1));
-
-        var openings = PipeShapes.Openings(type, 0);
-        foreach (var side in openings)
-        {
-            var dir = Direction(side);
-            var across = new Vector2(-dir.Y, dir.X);
-            ground.Add(Shape.Line(Vector2.Zero, dir * 0.5f, 0.34f, 0));
-            // a collar where the tube meets the cell edge, and a soft shine along the tube
-            ground.Add(Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 0));
-            ground.Add(Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 2));
-            ground.Add(Shape.Line(dir * 0.12f + across * 0.09f, dir * 0.33f + across * 0.09f, 0.05f, 3));
-        }
-        ground.Add(Shape.Circle(Vector2.Zero, 0.25f, 0));
-        ground.Add(Shape.Circle(Vector2.Zero, 0.12f, 2));
+        // room for the shape with the most openings, so a spare drawn anew as another shape needs no more
+        ground.Shapes.Capacity = 4 + 4 * 4 + 2;
         pipe.groundRenderer = ground;
 
         var waterNode = new Node("Water", node);
@@ -56,10 +43,45 @@ public static class PipeTemplates
         water.Materials = [Color.White];
         var animator = waterNode.AddComponent<Animator>();
         animator.ClipLength = 0.333f;
-        waterNode.AddComponent<PipeWater>().Setup(type, water, animator);
+        animator.SetFloat("speed", 1f);
+        water.Shapes.Capacity = 4 + 1;
+        waterNode.AddComponent<PipeWater>();
         pipe.waterRenderer = water;
         pipe.animator = animator;
+        Shape(pipe, type);
         return pipe;
+    }
+
+    /// <summary>
+    /// Gives a pipe the drawing of a shape: the tile, a tube to each open side of the base orientation
+    /// with its collar and shine, the hub, and the liquid core. A spare pipe taken for another shape is
+    /// drawn anew this way without building anything.
+    /// </summary>
+    public static void Shape(Pipe pipe, PipeType type)
+    {
+        pipe.pipeType = type;
+        pipe.Node.Name = NodeNames[(int)type];
+        var ground = pipe.groundRenderer!;
+        ground.Shapes.Clear();
+        ground.Add(Platform.Drawing.Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(0.92f, 0.92f), 0.17f, 2));
+        ground.Add(Platform.Drawing.Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.17f, 1));
+
+        var openings = PipeShapes.Openings(type, 0);
+        foreach (var side in openings)
+        {
+            var dir = Direction(side);
+            var across = new Vector2(-dir.Y, dir.X);
+            ground.Add(Platform.Drawing.Shape.Line(Vector2.Zero, dir * 0.5f, 0.34f, 0));
+            // a collar where the tube meets the cell edge, and a soft shine along the tube
+            ground.Add(Platform.Drawing.Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 0));
+            ground.Add(Platform.Drawing.Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 2));
+            ground.Add(Platform.Drawing.Shape.Line(dir * 0.12f + across * 0.09f, dir * 0.33f + across * 0.09f, 0.05f, 3));
+        }
+        ground.Add(Platform.Drawing.Shape.Circle(Vector2.Zero, 0.25f, 0));
+        ground.Add(Platform.Drawing.Shape.Circle(Vector2.Zero, 0.12f, 2));
+
+        var animator = pipe.animator!;
+        animator.Node.GetComponent<PipeWater>()!.Setup(type, pipe.waterRenderer!, animator);
     }
 
     private static Color Neutral(Func<GameConfig, List<Color>> list, Color fallback)

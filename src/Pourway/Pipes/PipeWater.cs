@@ -24,9 +24,11 @@ public sealed class PipeWater : Component
     public void Setup(PipeType type, ShapeRenderer renderer, Animator animator)
     {
         _type = type;
-        _baseOpenings = [.. PipeShapes.Openings(type, 0)];
+        _baseOpenings = PipeShapes.Openings(type, 0); // shared, never written
         _renderer = renderer;
         _animator = animator;
+        _drawnState = null;
+        _drawnProgress = -1;
         renderer.Shapes.Clear();
         // one segment per opening (entry side first once a clip runs), then the hub
         for (var i = 0; i < _baseOpenings.Length; i++) renderer.Shapes.Add(Hidden(Shape.Line(Vector2.Zero, Vector2.Zero, CoreWidth, 0, roundCaps: true)));

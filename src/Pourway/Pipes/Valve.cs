@@ -26,7 +26,7 @@ public sealed class Valve : Component
     {
         if (valveRenderer is null) return;
         var wheel = valveRenderer.Node;
-        wheel.PunchScale(new Vector2(1f / 15f, 1f / 15f), 0.5f, 10, 1f).SetEase(Ease.InBounce);
-        wheel.RotateBy(360f, 1f);
+        wheel.PunchScale(new Vector2(1f / 15f, 1f / 15f), 0.5f, 10, 1f).SetEase(Ease.InBounce).SetRecyclable();
+        wheel.RotateBy(360f, 1f).SetRecyclable();
     }
 }

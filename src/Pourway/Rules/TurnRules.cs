@@ -107,31 +107,34 @@ public static class TurnRules
     /// </summary>
     public static JarSequence? RunJarSequence(LevelData level, GameState state, FlowScratch scratch, int jarCell, bool record)
     {
+        if (!record)
+        {
+            RunJarSequence(level, state, scratch, jarCell, into: null);
+            return null;
+        }
+        var sequence = new JarSequenceRecord(level.CellCount);
+        RunJarSequence(level, state, scratch, jarCell, sequence);
+        return sequence.ToEvent();
+    }
+
+    /// <summary>
+    /// The jar sequence, writing what the screen needs into buffers the caller keeps (nothing is allocated);
+    /// <paramref name="into"/> may be null when nobody shows it.
+    /// </summary>
+    public static void RunJarSequence(LevelData level, GameState state, FlowScratch scratch, int jarCell, JarSequenceRecord? into)
+    {
         var group = scratch.Group.AsSpan();
         var count = BlastGroup(level, state, jarCell, group);
-        List<JarFill>? jars = record ? new List<JarFill>() : null;
+        into?.Begin(jarCell, level.CellCount);
         for (var k = 0; k < count; k++)
         {
             var cell = group[k];
+            into?.AddCell(cell, state.PathPrios[cell], state.Colors[cell]);
             if (!FillsJar(level, state, cell)) continue;
             state.JarsFilled += 1;
             var color = state.Colors[cell];
             var (target, counts) = ChooseTarget(level, state, color);
-            jars?.Add(new JarFill(cell, color, target, counts));
-        }
-
-        JarSequence? sequence = null;
-        if (record)
-        {
-            var cells = group[..count].ToArray();
-            var prios = new int[count];
-            var colors = new int[count];
-            for (var k = 0; k < count; k++)
-            {
-                prios[k] = state.PathPrios[cells[k]];
-                colors[k] = state.Colors[cells[k]];
-            }
-            sequence = new JarSequence(jarCell, cells, prios, jars!.ToArray(), colors);
+            into?.AddJar(new JarFill(cell, color, target, counts));
         }
 
         for (var k = 0; k < count; k++)
@@ -141,7 +144,6 @@ public static class TurnRules
             state.Colors[cell] = -1;
             state.Ranks[cell] = -1;
         }
-        return sequence;
     }
 
     /// <summary>
@@ -150,7 +152,20 @@ public static class TurnRules
     /// </summary>
     public static Refilled? Refill(LevelData level, GameState state, bool record)
     {
-        List<RefillMove>? moves = record ? new List<RefillMove>() : null;
+        if (!record)
+        {
+            Refill(level, state, into: null);
+            return null;
+        }
+        var moves = new RefillRecord(level.CellCount);
+        Refill(level, state, moves);
+        return new Refilled(moves.Moves.ToArray());
+    }
+
+    /// <summary>The refill, writing its moves into a buffer the caller keeps (nothing is allocated); <paramref name="into"/> may be null.</summary>
+    public static void Refill(LevelData level, GameState state, RefillRecord? into)
+    {
+        into?.Begin(level.CellCount);
         var w = level.Width;
         var h = level.Height;
         for (var x = 0; x < w; x++)
@@ -172,7 +187,7 @@ public static class TurnRules
                     state.Colors[cell] = state.Colors[from];
                     state.Ranks[cell] = state.Ranks[from];
                     state.Types[from] = -1;
-                    moves?.Add(new RefillMove(cell, RefillSource.Above, from, state.TypeOf(cell), state.RotationOf(cell), 0, -1));
+                    into?.Add(new RefillMove(cell, RefillSource.Above, from, state.TypeOf(cell), state.RotationOf(cell), 0, -1));
                     continue;
                 }
 
@@ -201,10 +216,9 @@ public static class TurnRules
                 state.Rotations[cell] = rotation;
                 state.Colors[cell] = -1;
                 state.Ranks[cell] = -1;
-                moves?.Add(new RefillMove(cell, source, -1, type, rotation, entered, row));
+                into?.Add(new RefillMove(cell, source, -1, type, rotation, entered, row));
             }
         }
-        return record ? new Refilled(moves!.ToArray()) : null;
     }
 
     /// <summary>

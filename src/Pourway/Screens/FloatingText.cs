@@ -6,36 +6,85 @@ using Pourway.Platform.Tweening;
 
 namespace Pourway.Screens;
 
-/// <summary>A short text that rises one unit above where it starts and then goes away.</summary>
+/// <summary>
+/// A short text that rises one unit above where it starts and then goes away. It can be shown again:
+/// each showing starts from where the text was first placed.
+/// </summary>
 public sealed class FloatingText : Component
 {
     public Node? _rectTransform;
     public Label? floatingText;
 
+    private IEnumerator? _rise;
+    private bool _rising;
+    private int _showing; // bumped by every showing and reset, so an older rise gives up
+    private double _delay;
+    private float _duration;
+    private Vector2? _home;
+
     internal override bool WantsUpdates => false;
 
     /// <summary>Shows the text as the template has it and lets it rise slowly.</summary>
-    public void Init()
-    {
-        Node.SetActive(true);
-        StartRoutine(Rise(0.1, 1f));
-    }
+    public void Init() => Show(0.1, 1f);
 
     /// <summary>Shows the given text and lets it rise quickly.</summary>
     public void InitText(string text)
     {
-        Node.SetActive(true);
         if (floatingText is not null) floatingText.Text = text;
-        StartRoutine(Rise(0, 0.3f));
+        Show(0, 0.3f);
     }
 
-    private IEnumerator Rise(double delay, float duration)
+    /// <summary>Hides the text at the place it was first shown from, ready to be shown again.</summary>
+    internal void ResetForReuse()
     {
-        if (delay > 0) yield return Wait.Seconds(delay);
-        yield return Wait.EndOfFrame;
+        _showing++;
         var node = _rectTransform ?? Node;
-        node.Move(node.Position + new Vector2(0, 1), duration);
-        yield return Wait.Seconds(duration);
-        Node.Destroy();
+        Node.Engine.Tweens.Kill(node);
+        if (_home is { } home) node.LocalPosition = home;
+        Node.SetActive(false);
+    }
+
+    private void Show(double delay, float duration)
+    {
+        var node = _rectTransform ?? Node;
+        if (_home is { } home)
+        {
+            Node.Engine.Tweens.Kill(node);
+            node.LocalPosition = home;
+        }
+        else _home = node.LocalPosition;
+        Node.SetActive(true);
+        _showing++;
+        _delay = delay;
+        _duration = duration;
+        // one rise at a time runs through the same enumerator; a showing while one is still on its way
+        // is taken up by that one at its next step
+        if (_rising) return;
+        _rising = true;
+        _rise ??= Rise();
+        Node.RunRoutine(_rise);
+    }
+
+    private IEnumerator Rise()
+    {
+        while (true)
+        {
+            int showing;
+            do
+            {
+                showing = _showing;
+                if (_delay > 0) yield return Wait.Seconds(_delay);
+                if (showing != _showing) continue;
+                yield return Wait.EndOfFrame;
+                if (showing != _showing) continue;
+                var node = _rectTransform ?? Node;
+                node.Move(node.Position + new Vector2(0, 1), _duration).SetRecyclable();
+                yield return Wait.Seconds(_duration);
+            }
+            while (showing != _showing && Node.ActiveSelf);
+            if (showing == _showing) Node.SetActive(false);
+            _rising = false;
+            yield return Wait.RunEnded;
+        }
     }
 }

@@ -167,7 +167,7 @@ public class FastDrawingTests
     [Fact]
     public void APictureIsExactOnlyForBitForBitTheSameTriangles()
     {
-        var entry = new AtlasEntry();
+        var entry = new AtlasEntry(new VertexStore(64));
         entry.StoreLatest(Piece(0.3f, 0), 9, 9);
 
         Assert.True(entry.SameAsLatest(Piece(0.3f, 0), 9, 9));
@@ -188,7 +188,7 @@ public class FastDrawingTests
     [MemberData(nameof(Moves))]
     public void AWholeMoveKeepsThePictureAndAChangeOfShapeDoesNot(string move, float dx, float dy, float stretch, bool kept, int x, int y)
     {
-        var entry = new AtlasEntry();
+        var entry = new AtlasEntry(new VertexStore(64));
         entry.StoreLatest(Piece(0, 0), 9, 9);
         entry.TakeLatestAsPicture(9, 9, 33, 33);
 

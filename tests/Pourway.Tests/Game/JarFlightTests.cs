@@ -23,4 +23,61 @@ public class JarFlightTests
         Assert.Equal(0, f.Board.targets[0].count);
         Assert.True(f.Board.result);
     }
+
+    /// <summary>
+    /// Jars and goal icons go back to the board's spares when their flight ends and are taken again by
+    /// later sequences: a jar taken again must look as a new one (drop inside and first, glass shown,
+    /// "+1" back at its start), and nothing may be left behind in the scene.
+    /// </summary>
+    [Fact]
+    public void JarsAndIconsComeBackAndLookAsNewWhenTakenAgain()
+    {
+        // one row that connects again after every refill: its jar cell fills in sequence after sequence
+        var f = new LevelFixture(60, LevelFixture.LevelJson([[11, 11, 11]], [1], "[{\"color\": 1, \"count\": 4}]", moveCount: 9,
+            hidden: [[11, 11, 11], [11, 11, 11], [11, 11, 11], [11, 11, 11], [11, 11, 11]])).Start();
+        var pools = f.Board.Pools;
+        var jarCell = f.CellAt(2, 0);
+        var seen = new HashSet<Pourway.Pipes.Jar>();
+        var taken = 0;
+        var reused = 0;
+        var spares = pools.SpareJars;
+        for (var frame = 0; frame < 60 * 12 && f.Board.targets[0].count > 0; frame++)
+        {
+            f.Host.Step();
+            if (pools.SpareJars < spares)
+            {
+                var jar = jarCell.Node.GetComponentInChildren<Pourway.Pipes.Jar>()!;
+                taken++;
+                if (!seen.Add(jar)) reused++;
+                Assert.Same(jar.drop, jar.Node.GetChild(0));
+                Assert.Equal(System.Numerics.Vector2.Zero, jar.drop!.LocalScale);
+                Assert.True(jar.body!.ActiveSelf && jar.Node.ActiveSelf);
+                Assert.Equal(System.Numerics.Vector2.One, jar.Node.LocalScale);
+                Assert.Equal(new System.Numerics.Vector2(0, 0.55f), jar.floatingText!.Node.LocalPosition);
+                Assert.Equal("d1", jar.animator!.State); // filling from empty
+                Assert.True(jar.animator.Progress < 0.2f);
+            }
+            spares = pools.SpareJars;
+        }
+        Assert.Equal(0, f.Board.targets[0].count);
+        Assert.True(taken >= 4 && reused >= 1, $"{taken} jars taken, {reused} of them again");
+
+        f.Host.StepSeconds(3);
+        Assert.Equal(0, f.Board.context!.FlightsInAir);
+        Assert.Equal(0, pools.Built);
+        // every jar, drop and icon is back on a shelf: none is left shown in the scene
+        Assert.DoesNotContain(AllNodes(f.Host.Engine), n => n.ActiveInHierarchy && (n.GetComponent<Pourway.Pipes.Jar>() is not null || n.Name == "Drop"));
+        Assert.DoesNotContain(AllNodes(f.Host.Engine), n => n.ActiveInHierarchy && n.Name == "Target" && !ReferenceEquals(n.Parent, f.Board.targetParent));
+    }
+
+    private static IEnumerable<Pourway.Platform.Scene.Node> AllNodes(Pourway.Platform.Engine engine)
+    {
+        var stack = new Stack<Pourway.Platform.Scene.Node>(engine.Scenes.Active.Roots);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            yield return n;
+            foreach (var c in n.Children) stack.Push(c);
+        }
+    }
 }

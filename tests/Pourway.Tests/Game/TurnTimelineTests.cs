@@ -96,8 +96,9 @@ public class TurnTimelineTests
         // a single cell that connects at the start: its new pipe enters two rows up and falls 0.2 s
         var f = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], "[{\"color\": 1, \"count\": 3}]", 5, [[12]])).Start();
         var cell = f.CellAt(0, 0);
-        var old = cell.pipeChild;
-        Assert.True(f.Host.StepUntil(() => cell.pipeChild is not null && cell.pipeChild != old, 5));
+        // the blasted pipe may come back as the new one (spares are taken again), so wait for the fall
+        Assert.False(cell.pipeChild!.visualMoveActive);
+        Assert.True(f.Host.StepUntil(() => cell.pipeChild is { visualMoveActive: true }, 5));
         var pipe = cell.pipeChild!;
         Assert.True(pipe.visualMoveActive);
         var entered = Now(f);

@@ -56,6 +56,34 @@ public class RandomTapSoakTests
         }
     }
 
+    // Pipes that blasted come back as new ones, possibly of another shape: each must look exactly as a
+    // pipe built for its cell would, at rest in its cell.
+    private static void AssertPipesLookAsBuilt(Pourway.Level.Board board, GameState state, string where)
+    {
+        var reference = new Dictionary<PipeType, Pourway.Pipes.Pipe>();
+        foreach (var cell in board.cells)
+        {
+            var pipe = cell.pipeChild!;
+            var type = (PipeType)state.Types[cell.index];
+            Assert.True(pipe.pipeType == type, $"{where}: {cell} holds a {pipe.pipeType}, the rules a {type}");
+            Assert.True(pipe.pipeRotation == state.RotationOf(cell.index), $"{where}: {cell} rotation");
+            Assert.True(ReferenceEquals(pipe.Node.Parent, cell.Node) && pipe.Node.ActiveSelf, $"{where}: {cell} pipe not in place");
+            Assert.Equal(System.Numerics.Vector2.One, pipe.Node.LocalScale);
+            Assert.Equal(System.Numerics.Vector2.Zero, pipe.Node.LocalPosition);
+            Assert.Equal(0, ((pipe.Node.LocalRotation - pipe.pipeRotation * 90f) % 360f + 360f) % 360f, 3);
+            if (!reference.TryGetValue(type, out var built))
+            {
+                built = Pourway.Pipes.PipeTemplates.Build(type, new Pourway.Platform.Scene.Node("Reference"));
+                built.Node.Parent!.SetActive(false);
+                reference[type] = built;
+            }
+            Assert.True(built.groundRenderer!.Shapes.SequenceEqual(pipe.groundRenderer!.Shapes), $"{where}: {cell} is drawn as another shape");
+            Assert.Equal(built.waterRenderer!.Shapes.Count, pipe.waterRenderer!.Shapes.Count);
+            Assert.True(pipe.animator!.State is null && pipe.animator.TriggerLog.Count == 0, $"{where}: {cell} shows liquid running");
+        }
+        foreach (var built in reference.Values) built.Node.Parent!.Destroy();
+    }
+
     [Fact]
     public void TwoThousandTapsThroughTheGame()
     {
@@ -79,6 +107,7 @@ public class RandomTapSoakTests
                 Assert.True(session.RunUntilQuiet(), "a turn did not end");
                 AssertInvariants(level, state, before, taken, copy, $"game tap {taps} at ({x}, {y})");
                 Assert.All(session.Board.cells, c => Assert.True(c.hasChild && c.pipeChild is { visualMoveActive: false }));
+                AssertPipesLookAsBuilt(session.Board, state, $"game tap {taps}");
             }
         }
     }

@@ -39,6 +39,9 @@ public sealed class Animator : Component
         Triggered?.Invoke(name);
     }
 
+    /// <summary>Forgets the triggers fired so far (a spare piece taken again starts with an empty log).</summary>
+    public void ClearTriggerLog() => _triggerLog.Clear();
+
     /// <summary>Forgets the clip (back to the idle state).</summary>
     public void ResetState()
     {

@@ -18,13 +18,23 @@ public sealed class ParticleBurst : Component
         public float Spin;
     }
 
-    private Particle[] _particles = Array.Empty<Particle>();
+    // room for two bursts at once, made when the burst is set up rather than when it first plays
+    private Particle[] _particles = new Particle[28];
+    private int _count = 14;
     private int _alive;
     private Random _random = new(7);
 
     public Color StartColor { get; set; } = Color.White;
 
-    public int Count { get; set; } = 14;
+    public int Count
+    {
+        get => _count;
+        set
+        {
+            _count = Math.Max(0, value);
+            if (_particles.Length < 2 * _count) Array.Resize(ref _particles, 2 * _count);
+        }
+    }
 
     /// <summary>World units per second of the fastest particle.</summary>
     public float Speed { get; set; } = 4f;

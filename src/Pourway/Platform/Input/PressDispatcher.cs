@@ -174,8 +174,10 @@ public sealed class PressDispatcher
     {
         if (!Matrix3x2.Invert(m, out var inv)) return null;
         var local = Vector2.Transform(point, inv);
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++) // by index: a press walks many nodes and must not allocate
         {
+            var c = components[i];
             if (!c.Enabled) continue;
             if (c is PressArea area && area.ContainsLocal(local)) return area;
             if (c is Image { BlocksPresses: true } img)

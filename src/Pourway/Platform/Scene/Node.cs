@@ -85,6 +85,15 @@ public sealed class Node
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene?.IndexOfRoot(this) ?? 0;
 
+    /// <summary>Moves the node to this place among its siblings (clamped to the list).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) return;
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     public void SetAsLastSibling()
     {
         if (Parent is null) { Scene?.MoveRootToEnd(this); return; }

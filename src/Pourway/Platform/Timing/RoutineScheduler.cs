@@ -140,7 +140,7 @@ public sealed class RoutineScheduler
             }
 
             if (!r.IsRunning) return; // stopped itself (or its node went) while running
-            if (!moved)
+            if (!moved || top.Current is Wait.RunEndedWait)
             {
                 r.Frames.Pop();
                 if (r.Frames.Count == 0) { r.Finish(); return; }

@@ -22,6 +22,12 @@ public abstract class Wait
     /// <summary>Resume at the end of the current frame, after drawing.</summary>
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
+    /// <summary>
+    /// Ends the run of a routine body that plays again and again: the routine ends here, and the body
+    /// goes on from this point when it is started as a routine again.
+    /// </summary>
+    public static readonly Wait RunEnded = new RunEndedWait();
+
     /// <summary>Resume after this many seconds of game time (frozen while the time scale is 0).</summary>
     public static Wait Seconds(double seconds) => new SecondsWait(seconds, realTime: false);
 
@@ -38,6 +44,8 @@ public abstract class Wait
     internal sealed class FrameWait : Wait { }
 
     internal sealed class EndOfFrameWait : Wait { }
+
+    internal sealed class RunEndedWait : Wait { }
 
     internal sealed class SecondsWait(double seconds, bool realTime) : Wait
     {
