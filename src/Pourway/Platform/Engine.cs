@@ -35,6 +35,10 @@ public sealed class Engine
     private readonly Queue<PointerEvent> _pointer = new();
     private readonly Queue<GameKey> _keys = new();
 
+    // Scratch copies for destroying nodes (see Node.Destroy), kept so a destruction allocates nothing.
+    internal List<Component> DestroyingComponents { get; } = new();
+    internal List<Node> DestroyingNodes { get; } = new();
+
     public Engine()
     {
         Time = new GameTime();
@@ -152,7 +156,7 @@ public sealed class Engine
             var key = _keys.Dequeue();
             PointerInUse = false;
             var handler = KeyPressed;
-            if (handler is not null) Guard(() => handler(key));
+            if (handler is not null) GuardKey(handler, key);
         }
 
         Snapshot();
@@ -195,7 +199,7 @@ public sealed class Engine
             if (c.Destroyed) continue;
             if (!c.IsActive) { _pendingStart.Add(c); continue; } // starts once it is shown
             c.Started = true;
-            Guard(c.Start);
+            Call(c, ComponentCall.Start);
         }
         _startBuffer.Clear();
     }
@@ -206,22 +210,42 @@ public sealed class Engine
         _updateBuffer.AddRange(_components);
     }
 
-    // Calls the update directly (a delegate per component per frame would allocate).
-    private void RunPhase(Component c, bool late)
+    // Calls the component directly (a delegate per component per call would allocate).
+    private void RunPhase(Component c, bool late) => Call(c, late ? ComponentCall.LateUpdate : ComponentCall.Update);
+
+    internal void Call(Component c, ComponentCall call)
     {
         if (_errorHandler is null)
         {
-            if (late) c.LateUpdate(); else c.Update();
+            Invoke(c, call);
             return;
         }
         try
         {
-            if (late) c.LateUpdate(); else c.Update();
+            Invoke(c, call);
         }
         catch (Exception e)
         {
             _errorHandler(e);
         }
+    }
+
+    private static void Invoke(Component c, ComponentCall call)
+    {
+        switch (call)
+        {
+            case ComponentCall.Start: c.Start(); break;
+            case ComponentCall.Update: c.Update(); break;
+            case ComponentCall.LateUpdate: c.LateUpdate(); break;
+            case ComponentCall.OnDestroy: c.OnDestroy(); break;
+        }
+    }
+
+    private void GuardKey(Action<GameKey> handler, GameKey key)
+    {
+        if (_errorHandler is null) { handler(key); return; }
+        try { handler(key); }
+        catch (Exception e) { _errorHandler(e); }
     }
 
     internal void Guard(Action action)
@@ -230,4 +254,13 @@ public sealed class Engine
         try { action(); }
         catch (Exception e) { _errorHandler(e); }
     }
+}
+
+/// <summary>The lifecycle calls the engine makes on a component.</summary>
+internal enum ComponentCall
+{
+    Start,
+    Update,
+    LateUpdate,
+    OnDestroy,
 }

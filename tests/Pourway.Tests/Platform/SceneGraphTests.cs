@@ -113,4 +113,49 @@ public class SceneGraphTests
         Assert.Equal(new TextRun("7", Color.FromRgba(255, 0, 0)), lines[0][1]);
         Assert.Equal("bad <color=nope>tag", string.Concat(lines[1].Select(r => r.Text)));
     }
+
+    // A node's own components go first, in the order they were added, then each child's, depth first; an
+    // OnDestroy that destroys a node still waiting its turn destroys it there, and it is not destroyed twice.
+    [Theory]
+    [InlineData("", "root a, root b, first, first's child, second, last")]
+    [InlineData("root b", "root a, root b, second, first, first's child, last")]
+    [InlineData("first's child", "root a, root b, first, first's child, last, second")]
+    public void DestroyingCallsOnDestroyInTreeOrder(string destroysNext, string order)
+    {
+        _ = new HeadlessHost();
+        var log = new List<string>();
+        var root = new Node("root");
+        var first = new Node("first", root);
+        var firstsChild = new Node("first's child", first);
+        var second = new Node("second", root);
+        var last = new Node("last", root);
+        Node DestroyedBy(string name) => name switch
+        {
+            "root b" => second,
+            _ => last,
+        };
+        void Watch(Node node, string name) =>
+            node.AddComponent<DestroyWatch>().WhenDestroyed = () =>
+            {
+                log.Add(name);
+                if (name == destroysNext) DestroyedBy(name).Destroy();
+            };
+        Watch(root, "root a");
+        Watch(root, "root b");
+        Watch(first, "first");
+        Watch(firstsChild, "first's child");
+        Watch(second, "second");
+        Watch(last, "last");
+
+        root.Destroy();
+
+        Assert.Equal(order, string.Join(", ", log));
+        Assert.True(last.IsDestroyed && second.IsDestroyed && firstsChild.IsDestroyed);
+    }
+
+    private sealed class DestroyWatch : Component
+    {
+        public Action? WhenDestroyed;
+        protected internal override void OnDestroy() => WhenDestroyed?.Invoke();
+    }
 }

@@ -42,5 +42,8 @@ public abstract class Component
 
     public Timing.Routine StartRoutine(System.Collections.IEnumerator routine) => Node.StartRoutine(routine);
 
+    /// <summary>Starts a routine on the node without a handle (see <see cref="Scene.Node.RunRoutine"/>).</summary>
+    public void RunRoutine(System.Collections.IEnumerator routine) => Node.RunRoutine(routine);
+
     public void StopRoutine(Timing.Routine? routine) => routine?.Stop();
 }

@@ -263,18 +263,43 @@ public sealed class Node
         MarkDestroyed();
     }
 
+    // The components and children are taken as they are when the destruction begins (an OnDestroy may
+    // change them). The copies go on the engine's scratch lists, each call using the part past what its
+    // callers hold, so destroying nothing allocates once the lists have grown.
     private void MarkDestroyed()
     {
         IsDestroyed = true;
         Engine.Routines.StopAllOf(this);
-        foreach (var c in _components.ToArray())
+        var components = Engine.DestroyingComponents;
+        var first = components.Count;
+        components.AddRange(_components);
+        try
         {
-            if (c.Destroyed) continue;
-            c.Destroyed = true;
-            Engine.Unregister(c);
-            Engine.Guard(c.OnDestroy);
+            for (var i = first; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.Destroyed) continue;
+                c.Destroyed = true;
+                Engine.Unregister(c);
+                Engine.Call(c, ComponentCall.OnDestroy);
+            }
         }
-        foreach (var child in _children.ToArray()) child.MarkDestroyed();
+        finally
+        {
+            components.RemoveRange(first, components.Count - first);
+        }
+
+        var children = Engine.DestroyingNodes;
+        first = children.Count;
+        children.AddRange(_children);
+        try
+        {
+            for (var i = first; i < children.Count; i++) children[i].MarkDestroyed();
+        }
+        finally
+        {
+            children.RemoveRange(first, children.Count - first);
+        }
     }
 
     /// <summary>Called by a scene when it is unloaded.</summary>
@@ -325,7 +350,17 @@ public sealed class Node
 
     // ---- routines ----
 
+    /// <summary>Starts a routine on this node and returns its handle; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+
+    /// <summary>
+    /// Starts a routine on this node without a handle, so the routine object is reused once it has ended.
+    /// It stops by itself, with <see cref="StopAllRoutines"/> or when the node is destroyed.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => Engine.Routines.Run(this, routine);
+
+    /// <summary>Stops every routine started or run on this node (not those of its children).</summary>
+    public void StopAllRoutines() => Engine.Routines.StopAllOf(this);
 
     public override string ToString() => Name;
 }

@@ -8,6 +8,10 @@ namespace Pourway.Platform.Timing;
 /// frames, seconds, conditions and other routines resume in the routine phase of a frame; end-of-frame
 /// waits resume after drawing. A seconds wait counts from the moment the previous wait ended, not from
 /// the frame that noticed it, so chains of waits keep their total length at any frame rate.
+/// <para>
+/// Routines run with <see cref="Run"/> have no handle, so once one has ended its object goes back to a free
+/// list and is used for a later <see cref="Run"/>; the per-frame work allocates nothing.
+/// </para>
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -15,6 +19,7 @@ public sealed class RoutineScheduler
     private readonly GameTime _time;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _snapshot = new();
+    private readonly Stack<Routine> _free = new();
     private bool _inEndPhase;
 
     internal RoutineScheduler(GameTime time) => _time = time;
@@ -33,15 +38,24 @@ public sealed class RoutineScheduler
     /// <summary>Called when a routine throws; the routine ends. Set by the host.</summary>
     internal Action<Exception>? OnError { get; set; }
 
-    public Routine Start(Node owner, IEnumerator body)
+    /// <summary>Ended routines waiting to be used again by <see cref="Run"/>.</summary>
+    internal int FreeCount => _free.Count;
+
+    /// <summary>Starts a routine on a node and returns its handle; it runs at once up to its first wait.</summary>
+    public Routine Start(Node owner, IEnumerator body) => Begin(owner, body, pooled: false);
+
+    /// <summary>
+    /// Starts a routine like <see cref="Start"/> but without a handle, so the routine object can be reused
+    /// once it has ended. It stops by itself or with its node.
+    /// </summary>
+    public void Run(Node owner, IEnumerator body) => Begin(owner, body, pooled: true);
+
+    private Routine Begin(Node owner, IEnumerator body, bool pooled)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body)
-        {
-            LogicalGameTime = _time.Time,
-            LogicalRealTime = _time.UnscaledTime,
-        };
+        var routine = pooled && _free.Count > 0 ? _free.Pop() : new Routine();
+        routine.Begin(owner, body, pooled, _time.Time, _time.UnscaledTime);
         _routines.Add(routine);
         if (owner.IsDestroyed) routine.Finish();
         else Step(routine);
@@ -62,7 +76,22 @@ public sealed class RoutineScheduler
         _inEndPhase = true;
         try { RunPhase(endOfFrame: true); }
         finally { _inEndPhase = false; }
-        _routines.RemoveAll(r => !r.IsRunning);
+        RemoveEnded();
+    }
+
+    // Drops the ended routines, keeping the order of the others; pooled ones go back to the free list.
+    private void RemoveEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) { _routines[kept++] = r; continue; }
+            if (!r.Pooled) continue;
+            r.Release();
+            _free.Push(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     private void RunPhase(bool endOfFrame)
@@ -101,17 +130,21 @@ public sealed class RoutineScheduler
                 r.LogicalGameTime = _time.Time;
                 return true;
             case WaitKind.Until:
-                if (endOfFrame || _time.FrameCount <= r.ResumeFrame || !r.Condition!()) return false;
+                if (endOfFrame || _time.FrameCount <= r.ResumeFrame || !r.Condition!.IsMet) return false;
                 Resumed(r);
                 return true;
             case WaitKind.Awaited:
-                if (endOfFrame || r.Awaited!.KeepWaiting) return false;
+                if (endOfFrame || StillWaiting(r)) return false;
                 Resumed(r);
                 return true;
             default:
                 return !endOfFrame;
         }
     }
+
+    // A recycled tween handed out again is a different wait: the one the routine waited for has ended.
+    private static bool StillWaiting(Routine r) =>
+        r.Awaited!.KeepWaiting && (r.Awaited is not IVersionedCondition v || v.Version == r.AwaitedVersion);
 
     private void Resumed(Routine r)
     {
@@ -126,7 +159,7 @@ public sealed class RoutineScheduler
         r.Awaited = null;
         while (r.IsRunning)
         {
-            var top = r.Frames.Peek();
+            var top = r.Top;
             bool moved;
             try
             {
@@ -142,8 +175,7 @@ public sealed class RoutineScheduler
             if (!r.IsRunning) return; // stopped itself (or its node went) while running
             if (!moved || top.Current is Wait.RunEndedWait)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0) { r.Finish(); return; }
+                if (!r.PopEnded()) { r.Finish(); return; }
                 continue;
             }
 
@@ -173,16 +205,17 @@ public sealed class RoutineScheduler
                     return;
                 }
                 case Wait.UntilWait u:
-                    if (u.Condition()) continue; // already true: no frame is lost
-                    r.Condition = u.Condition;
+                    if (u.IsMet) continue; // already true: no frame is lost
+                    r.Condition = u;
                     Park(r, WaitKind.Until, _time.FrameCount);
                     return;
                 case IEnumerator nested:
-                    r.Frames.Push(nested);
+                    r.PushNested(nested);
                     continue;
                 case IYieldCondition c:
                     if (!c.KeepWaiting) continue;
                     r.Awaited = c;
+                    r.AwaitedVersion = c is IVersionedCondition v ? v.Version : 0;
                     Park(r, WaitKind.Awaited, _time.FrameCount);
                     return;
                 default:

@@ -19,8 +19,13 @@ public enum LoopType
 /// Every tween eases with <see cref="DefaultEase"/> (<see cref="Ease.OutQuad"/>) unless told otherwise;
 /// the one exception is a rotation shake, whose random swings run at an even pace (<see cref="Ease.Linear"/>).
 /// </para>
+/// <para>
+/// A tween marked with <see cref="SetRecyclable"/> goes back to its manager once it has ended and is handed
+/// out again, as new, by a later start of the same kind; <see cref="Version"/> tells the uses apart. Keep no
+/// reference to a recyclable tween past its end. Other tweens are never reused: they can be kept and read forever.
+/// </para>
 /// </summary>
-public abstract class Tween : IYieldCondition
+public abstract class Tween : IVersionedCondition
 {
     /// <summary>The easing of a new tween.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
@@ -34,11 +39,42 @@ public abstract class Tween : IYieldCondition
     private bool _started;
     private Action? _onComplete;
 
-    private protected Tween(object? target, float duration)
+    private protected Tween() { }
+
+    /// <summary>Sets the tween up as new, for a start on this target (the kind-specific setup follows).</summary>
+    private protected void Begin(object? target, float duration)
     {
         Target = target;
         Duration = duration;
+        Delay = 0f;
+        Ease = DefaultEase;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        TimeScale = 1f;
+        IsUnscaled = false;
+        IsRelative = false;
+        IsSpeedBased = false;
+        IsComplete = false;
+        IsKilled = false;
+        IsPaused = false;
+        IsRecyclable = false;
+        _delayElapsed = 0;
+        _elapsed = 0;
+        _started = false;
+        _onComplete = null;
     }
+
+    /// <summary>
+    /// Counts the uses of this tween object: it changes each time a recyclable tween is handed out again, so
+    /// whoever noted it while waiting can tell that the tween it waited for has ended.
+    /// </summary>
+    public int Version { get; internal set; }
+
+    /// <summary>Goes back to the manager once it has ended, to be handed out again (see <see cref="SetRecyclable"/>).</summary>
+    public bool IsRecyclable { get; private set; }
+
+    /// <summary>The frame in which the manager let go of the ended tween.</summary>
+    internal long ReleasedFrame { get; set; }
 
     /// <summary>What the tween animates (a node, a component, or whatever <see cref="SetTarget"/> gave).</summary>
     public object? Target { get; private set; }
@@ -84,8 +120,13 @@ public abstract class Tween : IYieldCondition
     /// <summary>Active and not paused; a tween still waiting out its delay is playing.</summary>
     public bool IsPlaying => IsActive && !IsPaused;
 
-    /// <summary>A routine that yields the tween waits while it is active (a paused tween keeps it waiting).</summary>
+    /// <summary>
+    /// A routine that yields the tween waits while it is active (a paused tween keeps it waiting), and no
+    /// longer than until a recyclable tween is handed out again.
+    /// </summary>
     bool IYieldCondition.KeepWaiting => IsActive;
+
+    int IVersionedCondition.Version => Version;
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
 
@@ -113,8 +154,20 @@ public abstract class Tween : IYieldCondition
 
     public Tween SetTarget(object? target) { Target = target; return this; }
 
+    /// <summary>
+    /// Lets the manager take the tween back once it has ended (completed or killed) and hand it out again to
+    /// a later start of the same kind, from the tween phase of the frame after it ended. A routine waiting on
+    /// it still resumes as for any tween; callers must not keep it past its end.
+    /// </summary>
+    public Tween SetRecyclable() { IsRecyclable = true; return this; }
+
     /// <summary>Called once when the tween completes (not when it is killed without completing).</summary>
-    public Tween OnComplete(Action action) { _onComplete += action; return this; }
+    public Tween OnComplete(Action action)
+    {
+        // The first callback is kept as it is; only a second one builds a combined delegate.
+        _onComplete = _onComplete is null ? action : _onComplete + action;
+        return this;
+    }
 
     /// <summary>Stops the clock of the tween; the target keeps its value until <see cref="Play"/>.</summary>
     public Tween Pause() { IsPaused = true; return this; }
@@ -207,6 +260,17 @@ public abstract class Tween : IYieldCondition
         _onComplete = null;
         callback?.Invoke();
     }
+
+    /// <summary>Lets go of everything the ended tween refers to, before it waits in the manager's free list.</summary>
+    internal void Release()
+    {
+        Target = null;
+        _onComplete = null;
+        ReleaseKind();
+    }
+
+    /// <summary>Drops the references of the kind (nodes, components, delegates).</summary>
+    private protected abstract void ReleaseKind();
 
     /// <summary>Reads the start value from the target, when the tween begins after its delay.</summary>
     private protected abstract void Startup();

@@ -9,11 +9,19 @@ namespace Pourway.Platform.Tweening;
 /// routine) first moves in that frame's tween phase. Tweens of destroyed nodes, and of components of
 /// destroyed nodes, end without completing. Killing and creating tweens from callbacks is safe; the
 /// per-frame work allocates nothing.
+/// <para>
+/// Ended tweens marked recyclable are taken back when they leave the list and kept aside for one frame;
+/// from the next frame's tween phase on they wait in a free list of their kind, and a start of that kind
+/// takes one from there instead of making a new one.
+/// </para>
 /// </summary>
 public sealed class TweenManager
 {
     private readonly GameTime _time;
     private readonly List<Tween> _tweens = new();
+    // Recyclable tweens let go of in the current frame: not handed out before the next frame's tween phase.
+    private readonly List<Tween> _released = new();
+    private readonly Dictionary<Type, Stack<Tween>> _free = new();
 
     internal TweenManager(GameTime time) => _time = time;
 
@@ -34,6 +42,29 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>Recyclable tweens waiting to be handed out again.</summary>
+    internal int FreeCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var stack in _free.Values) n += stack.Count;
+            return n;
+        }
+    }
+
+    /// <summary>A tween object of this kind to set up and <see cref="Add"/>: a recycled one when there is one, else a new one.</summary>
+    internal T Take<T>() where T : Tween, new()
+    {
+        if (_free.TryGetValue(typeof(T), out var stack) && stack.Count > 0)
+        {
+            var tween = (T)stack.Pop();
+            tween.Version++;
+            return tween;
+        }
+        return new T();
+    }
+
     internal T Add<T>(T tween) where T : Tween
     {
         _tweens.Add(tween);
@@ -42,6 +73,7 @@ public sealed class TweenManager
 
     internal void Update()
     {
+        FreeReleased();
         var count = _tweens.Count;
         for (var i = 0; i < count; i++)
         {
@@ -58,7 +90,38 @@ public sealed class TweenManager
                 OnError(e);
             }
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        RemoveEnded();
+    }
+
+    // Drops the ended tweens, keeping the order of the others; recyclable ones are set aside for a frame.
+    private void RemoveEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive) { _tweens[kept++] = t; continue; }
+            if (!t.IsRecyclable) continue;
+            t.ReleasedFrame = _time.FrameCount;
+            _released.Add(t);
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
+    }
+
+    // Tweens let go of in an earlier frame join the free list of their kind.
+    private void FreeReleased()
+    {
+        if (_released.Count == 0) return;
+        var kept = 0;
+        for (var i = 0; i < _released.Count; i++)
+        {
+            var t = _released[i];
+            if (t.ReleasedFrame >= _time.FrameCount) { _released[kept++] = t; continue; }
+            t.Release();
+            if (!_free.TryGetValue(t.GetType(), out var stack)) _free[t.GetType()] = stack = new Stack<Tween>();
+            stack.Push(t);
+        }
+        _released.RemoveRange(kept, _released.Count - kept);
     }
 
     /// <summary>
