@@ -25,18 +25,34 @@ internal sealed class FrameSegment(string name, int capacity)
     public long Allocated { get; private set; }
     /// <summary>Frames that allocated anything at all (buffers growing once, new text, new pieces).</summary>
     public int AllocatingFrames { get; private set; }
+    /// <summary>Of those, the frames that showed no new text, and what they allocated.</summary>
+    public int AllocatingFramesWithoutText { get; private set; }
+    public long AllocatedWithoutText { get; private set; }
+    private long _textStart;
     /// <summary>Wall-clock seconds of the frames, pacing waits included.</summary>
     public double WallSeconds { get; private set; }
 
-    public void Begin()
+    public FrameSegment Warm()
     {
+        // the clocks' and counters' first calls may set themselves up: not part of any measured frame
+        Begin();
+        End(drawn: false);
+        Frames = Drawn = AllocatingFrames = AllocatingFramesWithoutText = 0;
+        ProcessSeconds = ThreadSeconds = WallSeconds = 0;
+        Allocated = AllocatedWithoutText = 0;
+        return this;
+    }
+
+    public void Begin(long textChanges = 0)
+    {
+        _textStart = textChanges;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _threadStart = CpuClock.ThreadSeconds();
         _processStart = CpuClock.ProcessSeconds();
         _wallStart = Raylib.GetTime();
     }
 
-    public void End(bool drawn)
+    public void End(bool drawn, long textChanges = 0)
     {
         var process = CpuClock.ProcessSeconds() - _processStart;
         WallSeconds += Raylib.GetTime() - _wallStart;
@@ -44,6 +60,11 @@ internal sealed class FrameSegment(string name, int capacity)
         var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         Allocated += allocated;
         if (allocated > 0) AllocatingFrames++;
+        if (allocated > 0 && textChanges == _textStart)
+        {
+            AllocatingFramesWithoutText++;
+            AllocatedWithoutText += allocated;
+        }
         ProcessSeconds += process;
         if (Frames < _cpuMs.Length) _cpuMs[Frames] = process * 1000.0;
         Frames++;
@@ -59,7 +80,7 @@ internal sealed class FrameSegment(string name, int capacity)
         var p99 = ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
         var n = Math.Max(1, Frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench scene={scene} phase={Name} frames={Frames} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} alloc_frames={AllocatingFrames} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
+            $"bench scene={scene} phase={Name} frames={Frames} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} alloc_frames={AllocatingFrames} alloc_frames_without_new_text={AllocatingFramesWithoutText} alloc_bytes_without_new_text={AllocatedWithoutText} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
     }
 }
 
@@ -109,7 +130,8 @@ internal sealed class BenchRun
 
     public string? Problem { get; private set; }
 
-    public void BeginFrame(Engine engine)
+    /// <summary><paramref name="textMeasured"/>: texts the renderer has measured so far (new text shows in the frame that measures it).</summary>
+    public void BeginFrame(Engine engine, long textMeasured = 0)
     {
         _engine = engine;
         var now = Raylib.GetTime();
@@ -130,15 +152,15 @@ internal sealed class BenchRun
                 }
                 break;
         }
-        _current?.Begin();
+        _current?.Begin(engine.TextChanges + textMeasured);
     }
 
-    public void EndFrame(bool drawn)
+    public void EndFrame(bool drawn, long textMeasured = 0)
     {
         _firstFrameSeconds ??= SecondsSinceProcessStart();
         _frame++;
         if (_current is not { } segment) return;
-        segment.End(drawn);
+        segment.End(drawn, (_engine?.TextChanges ?? 0) + textMeasured);
         if (_phase == Phase.Chain && _acceptedBefore >= 0)
         {
             // the press was queued before this frame's engine step, which dispatched it
@@ -156,7 +178,8 @@ internal sealed class BenchRun
     private void Start(Phase phase, FrameSegment segment, double now)
     {
         _phase = phase;
-        _current = segment;
+        _current = segment.Warm();
+
         _phaseStart = now;
         if (_engine is not null && Level.Level.Instance?.board?.context is { } context)
             _board = $"{context.Data.Width}x{context.Data.Height}";
@@ -236,7 +259,7 @@ internal static class Bench
     public static int RunBare(DesktopOptions options, int frames)
     {
         DesktopApp.OpenWindow(options);
-        var segment = new FrameSegment("idle", frames);
+        var segment = new FrameSegment("idle", frames).Warm();
         var color = new Color(28, 43, 74, 255);
         double? firstFrame = null;
         for (var i = 0; i < BenchRun.WarmUpFrames + frames && !Raylib.WindowShouldClose(); i++)

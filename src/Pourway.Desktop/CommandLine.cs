@@ -14,6 +14,8 @@ internal sealed class DesktopOptions
     public int? BenchBareFrames { get; set; }
     /// <summary>Cells the benchmark taps after its idle frames, one after the other.</summary>
     public List<(int X, int Y)> BenchTaps { get; } = new();
+    /// <summary>With the benchmark: compare every frame drawn in part with the same frame drawn whole.</summary>
+    public bool BenchCheckDrawing { get; set; }
     /// <summary>Play this level file instead of the shipped levels.</summary>
     public string? LevelFile { get; set; }
     /// <summary>Start at this level (stored as the player's level).</summary>
@@ -54,6 +56,9 @@ internal static class CommandLine
           --bench-taps "x,y ..."
                               after the idle frames, tap these cells one after the other and measure
                               every frame until they have played out (columns from the left, rows from the bottom)
+          --bench-check-drawing
+                              with --bench: also draw every frame whole and compare it, pixel by pixel,
+                              with what was drawn in part (slow; exits 1 when any frame differs)
           --bench-bare N      the same measurement on a bare window that only clears itself
           --verbose           print what was found at start-up (font, audio, data folder)
                               and the graphics and sound libraries' own lines
@@ -123,6 +128,9 @@ internal static class CommandLine
                         return null;
                     }
                     break;
+                case "--bench-check-drawing":
+                    options.BenchCheckDrawing = true;
+                    break;
                 case "--level-file":
                     if (!TakeValue(args, ref i, out var levelFile, out error)) return null;
                     options.LevelFile = levelFile;
@@ -149,6 +157,11 @@ internal static class CommandLine
         if (options.BenchFrames is not null && options.BenchBareFrames is not null)
         {
             error = "--bench and --bench-bare cannot be combined; run them one after the other.";
+            return null;
+        }
+        if (options.BenchCheckDrawing && options.BenchFrames is null)
+        {
+            error = "--bench-check-drawing belongs to a benchmark: give --bench N too.";
             return null;
         }
         if (options.BenchTaps.Count > 0 && options.BenchFrames is null)

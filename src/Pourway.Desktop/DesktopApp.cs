@@ -97,8 +97,8 @@ internal sealed class DesktopApp
             Audio = audio,
             Preferences = preferences,
             Analytics = scratch ? new RecordingAnalytics() : new FileAnalytics(Path.Combine(dataDir, AnalyticsFileName)),
-            // desktop machines have no vibration device: requests are only recorded
-            Haptics = new RecordingHaptics(),
+            // desktop machines have no vibration device: requests go nowhere
+            Haptics = new NoHaptics(),
             Text = text,
         };
         DemoScene.Register(engine);
@@ -106,6 +106,7 @@ internal sealed class DesktopApp
         else StartGame(engine);
 
         var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder, _crashes = crashes };
+        app._renderer.CheckDrawing = options.BenchCheckDrawing;
         var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo) : null;
         var exitCode = ExitCodes.Ok;
         try
@@ -128,6 +129,13 @@ internal sealed class DesktopApp
         {
             foreach (var line in bench.Report()) Console.WriteLine(line);
             if (!bench.Completed) exitCode = ExitCodes.Failed;
+            if (options.BenchCheckDrawing)
+            {
+                var r = app._renderer;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bench drawing_checked={r.FramesChecked} drawing_differing={r.FramesDiffering} first_differing_pixels={r.FirstDifferingPixels}"));
+                if (r.FramesDiffering > 0) exitCode = ExitCodes.Failed;
+            }
         }
         return exitCode;
     }
@@ -201,7 +209,7 @@ internal sealed class DesktopApp
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
-            bench?.BeginFrame(_engine);
+            bench?.BeginFrame(_engine, _renderer.TextMeasured);
             var fps = _engine.Time.TargetFrameRate;
             var delta = _pacer.BeginFrame(fps);
             _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -227,7 +235,7 @@ internal sealed class DesktopApp
                 Raylib.PollInputEvents();
             }
             _pacer.EndFrame(fps);
-            bench?.EndFrame(_drewThisFrame);
+            bench?.EndFrame(_drewThisFrame, _renderer.TextMeasured);
             if (bench is { Done: true }) break;
             if (frameLimit is { } limit && ++frames >= limit) break;
         }

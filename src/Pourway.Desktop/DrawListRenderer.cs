@@ -62,8 +62,12 @@ internal sealed class DrawListRenderer
         return null;
     }
 
+    /// <summary>Texts measured so far: a frame that measures one shows new text.</summary>
+    public long TextMeasured => _text.Measured;
+
     public void Unload()
     {
+        if (_wholeFrame.Id != 0) Raylib.UnloadRenderTexture(_wholeFrame);
         _frame.Unload();
         _atlas.Unload();
         _batch.Unload();
@@ -126,8 +130,60 @@ internal sealed class DrawListRenderer
         {
             DrawInto(list, box, letterbox);
         }
+        if (CheckDrawing) CompareWithWholeFrame(list, box, letterbox);
         if (bars) Raylib.ClearBackground(BarColor);
         _frame.CopyToWindow(sx, sy, sw, sh);
+    }
+
+    /// <summary>
+    /// When set, every frame drawn in part is also drawn whole into a second texture and the two are compared
+    /// pixel by pixel (slow: for checking the drawing, with the benchmark).
+    /// </summary>
+    public bool CheckDrawing { get; set; }
+
+    /// <summary>Frames compared with a whole redraw, and those that differed from it.</summary>
+    public int FramesChecked { get; private set; }
+    public int FramesDiffering { get; private set; }
+
+    /// <summary>The first differing frame's count of differing pixels (0 when none differed).</summary>
+    public int FirstDifferingPixels { get; private set; }
+
+    private RenderTexture2D _wholeFrame;
+
+    private unsafe void CompareWithWholeFrame(DrawList list, in Letterbox box, in PixelBox letterbox)
+    {
+        if (_wholeFrame.Id == 0 || _wholeFrame.Texture.Width != box.WindowWidth || _wholeFrame.Texture.Height != box.WindowHeight)
+        {
+            if (_wholeFrame.Id != 0) Raylib.UnloadRenderTexture(_wholeFrame);
+            _wholeFrame = Raylib.LoadRenderTexture(box.WindowWidth, box.WindowHeight);
+        }
+        Raylib.BeginTextureMode(_wholeFrame);
+        Raylib.BeginScissorMode(letterbox.X0, letterbox.Y0, letterbox.X1 - letterbox.X0, letterbox.Y1 - letterbox.Y0);
+        Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
+        DrawCommands(list, box);
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+
+        var whole = Raylib.LoadImageFromTexture(_wholeFrame.Texture);
+        var kept = Raylib.LoadImageFromTexture(_frame.Target.Texture);
+        var differing = 0;
+        if (whole.Width == kept.Width && whole.Height == kept.Height)
+        {
+            var a = (uint*)whole.Data;
+            var b = (uint*)kept.Data;
+            // both come back bottom row first; the letterbox counts rows from the top
+            for (var y = letterbox.Y0; y < letterbox.Y1; y++)
+            {
+                var row = (whole.Height - 1 - y) * whole.Width;
+                for (var x = letterbox.X0; x < letterbox.X1; x++)
+                    if (a[row + x] != b[row + x]) differing++;
+            }
+        }
+        Raylib.UnloadImage(whole);
+        Raylib.UnloadImage(kept);
+        FramesChecked++;
+        if (differing == 0) return;
+        if (FramesDiffering++ == 0) FirstDifferingPixels = differing;
     }
 
     /// <summary>Draws the frame into the kept frame, inside one box only.</summary>
@@ -136,9 +192,53 @@ internal sealed class DrawListRenderer
         Raylib.BeginTextureMode(_frame.Target);
         Raylib.BeginScissorMode(only.X0, only.Y0, only.X1 - only.X0, only.Y1 - only.Y0);
         Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
-        DrawCommands(list, box);
+        DrawItemsIn(list, box, only);
         Raylib.EndScissorMode();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Draws, in order, only the frame's items that reach into the box: a small change (a pipe landing, a
+    /// jar filling) sends a few hundred triangles to the renderer instead of the whole screen's.
+    /// Neighbouring runs of triangles go as one.
+    /// </summary>
+    private void DrawItemsIn(DrawList list, in Letterbox box, in PixelBox only)
+    {
+        Rlgl.DisableBackfaceCulling();
+        var commands = list.Commands;
+        int runFirst = 0, runCount = 0;
+        var runMode = Mode.Triangles;
+        foreach (ref readonly var item in _damage.Items)
+        {
+            if (item.X0 >= only.X1 || item.X1 <= only.X0 || item.Y0 >= only.Y1 || item.Y1 <= only.Y0) continue;
+            if (item.Kind == DrawCommandKind.Text)
+            {
+                if (runCount > 0) { DrawRun(runMode, runFirst, runCount); runCount = 0; }
+                var command = commands[item.Command];
+                if (command.Label is not { } label) continue;
+                Switch(Mode.Text);
+                DrawLabel(label, command.Transform, command.Alpha, box);
+                continue;
+            }
+            if (item.Picture)
+            {
+                if (runCount > 0) { DrawRun(runMode, runFirst, runCount); runCount = 0; }
+                Switch(Mode.Pictures);
+                _atlas.DrawPicture(item.SlotX, item.SlotY, item.X0, item.Y0, item.X1 - item.X0, item.Y1 - item.Y0);
+                continue;
+            }
+            var mode = commands[item.Command].Opaque ? Mode.OpaqueTriangles : Mode.Triangles;
+            if (runCount > 0 && mode == runMode && item.First == runFirst + runCount)
+            {
+                runCount += item.Count;
+                continue;
+            }
+            if (runCount > 0) DrawRun(runMode, runFirst, runCount);
+            (runFirst, runCount, runMode) = (item.First, item.Count, mode);
+        }
+        if (runCount > 0) DrawRun(runMode, runFirst, runCount);
+        Switch(Mode.Text);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The frame's items with the window pixels each covers, for the damage tracker.</summary>

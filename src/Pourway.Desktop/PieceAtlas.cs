@@ -198,7 +198,9 @@ internal sealed class PieceAtlas
     private readonly Dictionary<object, AtlasEntry> _entries = new(EntriesMade, ReferenceEqualityComparer.Instance);
     private readonly Stack<AtlasEntry> _freeEntries = new(EntriesMade);
     private readonly VertexStore _store = new(1 << 17);
-    private bool _storeTooSmall;
+    private const long StoreRefillFrames = 600;
+    private bool _storeTooSmall, _storeFilled;
+    private long _lastStoreFull = -StoreRefillFrames;
     private long _frame;
     private readonly List<AtlasEntry> _toDraw = new();
     private AtlasEntry?[] _plan = new AtlasEntry?[256];
@@ -247,7 +249,14 @@ internal sealed class PieceAtlas
         {
             var planned = TryPlan(list, batch, ref end, allowReset: attempt == 0);
             if (planned) return end;
-            // out of room: start the atlas over and plan the frame again
+            // out of room: start the atlas over and plan the frame again; a store that fills up again soon
+            // after it was emptied is too small for what the screen shows, and doubles
+            if (_storeFilled)
+            {
+                _storeFilled = false;
+                _store.Clear(grow: _frame - _lastStoreFull < StoreRefillFrames);
+                _lastStoreFull = _frame;
+            }
             Reset();
             end = list.VertexCount;
         }
@@ -294,7 +303,7 @@ internal sealed class PieceAtlas
             {
                 // the store is full: empty it with the atlas and plan again, or (already planning again)
                 // draw the piece as it is and make the store larger next frame
-                if (allowReset) return false;
+                if (allowReset) { _storeFilled = true; return false; }
                 _storeTooSmall = true;
                 continue;
             }
@@ -319,7 +328,7 @@ internal sealed class PieceAtlas
                 }
                 if (!entry.TakeLatestAsPicture(x, y, w, h))
                 {
-                    if (allowReset) return false;
+                    if (allowReset) { _storeFilled = true; return false; }
                     _storeTooSmall = true;
                     continue;
                 }
@@ -367,10 +376,13 @@ internal sealed class PieceAtlas
     }
 
     /// <summary>Queues a planned piece's picture into Rlgl's batch (premultiplied blending must be on).</summary>
-    public void DrawPiece(AtlasEntry entry)
+    public void DrawPiece(AtlasEntry entry) => DrawPicture(entry.SlotX, entry.SlotY, entry.X, entry.Y, entry.Width, entry.Height);
+
+    /// <summary>Queues the picture in slot (slotX, slotY) of size (w, h) at window pixel (x, y).</summary>
+    public void DrawPicture(int slotX, int slotY, int x, int y, int width, int height)
     {
-        var source = new Rectangle(entry.SlotX, _side - entry.SlotY - entry.Height, entry.Width, -entry.Height);
-        var dest = new Rectangle(entry.X, entry.Y, entry.Width, entry.Height);
+        var source = new Rectangle(slotX, _side - slotY - height, width, -height);
+        var dest = new Rectangle(x, y, width, height);
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
     }
 

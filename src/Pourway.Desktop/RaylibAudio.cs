@@ -59,17 +59,29 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     public void Play(SoundClip clip, float volumeScale)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!IsReady || _disposed) return;
+        if (Voice(clip) is not { } voices) return;
+        var sound = voices.Aliases[voices.Next];
+        voices.Next = (voices.Next + 1) % voices.Aliases.Length;
+        Raylib.SetSoundVolume(sound, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f));
+        Raylib.PlaySound(sound);
+    }
+
+    public void Preload(SoundClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Voice(clip);
+    }
+
+    // The clip's voices, loaded on first use; null without a device or when Raylib would not take it.
+    private Voices? Voice(SoundClip clip)
+    {
+        if (!IsReady || _disposed) return null;
         if (!_loaded.TryGetValue(clip, out var voices))
         {
             voices = Load(clip);
             _loaded[clip] = voices;
         }
-        if (voices is null) return;
-        var sound = voices.Aliases[voices.Next];
-        voices.Next = (voices.Next + 1) % voices.Aliases.Length;
-        Raylib.SetSoundVolume(sound, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f));
-        Raylib.PlaySound(sound);
+        return voices;
     }
 
     /// <summary>The clip as a Raylib sound with its aliases, or null when Raylib would not take it.</summary>

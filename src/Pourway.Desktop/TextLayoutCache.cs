@@ -42,17 +42,22 @@ internal sealed class TextLayoutCache
 
     public TextLayoutCache(LoadedFont font) => _font = font;
 
+    /// <summary>How many times a label's text has been measured (a label shown for the first time, or changed).</summary>
+    public long Measured { get; private set; }
+
     public TextLayout Get(Label label)
     {
         if (!_layouts.TryGetValue(label, out var layout))
         {
             layout = new TextLayout();
             _layouts.Add(label, layout);
+            Measured++; // a label shown for the first time is new text, even an empty one
         }
         if (layout.Version != label.Version || layout.Lines.Length != label.Lines.Count)
         {
             layout.Lines = Measure(label);
             layout.Version = label.Version;
+            Measured++;
         }
         return layout;
     }

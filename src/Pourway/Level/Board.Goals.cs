@@ -45,17 +45,18 @@ public sealed partial class Board
     private sealed class GameOverRun
     {
         private readonly Board _board;
-        private readonly Func<bool> _landed, _settled, _idle;
-        private IEnumerator? _body;
+        private readonly Wait _landed, _settled, _idle, _half = Wait.Seconds(0.5);
+        private readonly IEnumerator _body;
         private int _number;
 
         public GameOverRun(Board board)
         {
+            _body = Play();
             _board = board;
             var ctx = board.Context;
-            _landed = () => Replaced || (_board.IsSettled && ctx.FlightsInAir == 0);
-            _settled = () => Replaced || _board.IsSettled;
-            _idle = () => Replaced || boardState == BoardState.stable;
+            _landed = Wait.Until(() => Replaced || (_board.IsSettled && ctx.FlightsInAir == 0));
+            _settled = Wait.Until(() => Replaced || _board.IsSettled);
+            _idle = Wait.Until(() => Replaced || boardState == BoardState.stable);
         }
 
         public bool Busy { get; private set; }
@@ -66,25 +67,25 @@ public sealed partial class Board
         {
             Busy = true;
             _number = number;
-            return _body ??= Play();
+            return _body;
         }
 
         private IEnumerator Play()
         {
             while (true)
             {
-                yield return Wait.Until(_landed);
+                yield return _landed;
                 if (!Replaced && _board.AllTargetsReached)
                 {
-                    yield return Wait.Until(_idle);
-                    if (!Replaced) yield return Wait.Seconds(0.5);
+                    yield return _idle;
+                    if (!Replaced) yield return _half;
                     if (!Replaced) _board.Finish();
                 }
                 else if (!Replaced)
                 {
-                    yield return Wait.Until(_settled);
-                    if (!Replaced) yield return Wait.Until(_idle);
-                    if (!Replaced) yield return Wait.Seconds(0.5);
+                    yield return _settled;
+                    if (!Replaced) yield return _idle;
+                    if (!Replaced) yield return _half;
                     if (!Replaced && MoveCount == 0) _board.Finish();
                 }
                 if (!Replaced) _board.GameOverCheckRunning = false;

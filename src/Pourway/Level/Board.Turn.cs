@@ -89,18 +89,27 @@ public sealed partial class Board
     // The idle notice's jar check: when no jar cell pours, the board becomes idle.
     private void StartJarCheck() => Node.RunRoutine(CheckBoom(_becomeIdle ??= () => boardState = BoardState.stable));
 
+    // The checks that wait for the board are made with the board, two of each (one may still be giving way).
+    private void PrepareChecks()
+    {
+        _becomeIdle ??= () => boardState = BoardState.stable;
+        while (_jarChecks.Count < 2) _jarChecks.Add(new JarCheckRun(this));
+        while (_gameOverChecks.Count < 2) _gameOverChecks.Add(new GameOverRun(this));
+    }
+
     private sealed class JarCheckRun
     {
         private readonly Board _board;
-        private readonly Func<bool> _settledOrReplaced;
-        private IEnumerator? _body;
+        private readonly Wait _settledOrReplaced;
+        private readonly IEnumerator _body;
         private int _number;
         private Action? _callback;
 
         public JarCheckRun(Board board)
         {
             _board = board;
-            _settledOrReplaced = () => Replaced || _board.IsSettled;
+            _settledOrReplaced = Wait.Until(() => Replaced || _board.IsSettled);
+            _body = Play();
         }
 
         public bool Busy { get; private set; }
@@ -112,7 +121,7 @@ public sealed partial class Board
             Busy = true;
             _number = number;
             _callback = callback;
-            return _body ??= Play();
+            return _body;
         }
 
         private IEnumerator Play()
@@ -120,7 +129,7 @@ public sealed partial class Board
             while (true)
             {
                 yield return Wait.EndOfFrame;
-                if (!Replaced) yield return Wait.Until(_settledOrReplaced);
+                if (!Replaced) yield return _settledOrReplaced;
                 if (!Replaced)
                 {
                     var board = _board;

@@ -149,6 +149,14 @@ public sealed partial class Board : Component
         // away, and a jar cell's jar may fill again while the last one is still flying
         Pools.Prepare(pipes: Math.Max(w, h) + 2, jars: 2 * h, icons: 2 * h);
         _refill = new RefillRecord(data.CellCount);
+        localUpCount.EnsureCapacity(w);
+        PrepareChecks();
+        // tweens, routines and room in the scene for a blast of the whole board with every jar flying
+        var engine = Node.Engine;
+        engine.Tweens.Prepare(2 * cells.Count + 4 * h);
+        engine.Routines.Prepare(2 * cells.Count + 4 * h);
+        Node.Scene?.ReserveRoots(cells.Count + 2 * h);
+        BlastGroup.ReserveChildren(cells.Count);
 
         AddRefillCover(h);
         StartRoutine(GoalAnimation());

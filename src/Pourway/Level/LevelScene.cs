@@ -26,6 +26,7 @@ public static class LevelScene
 
         var sounds = new Node("Sounds").AddComponent<Sounds>();
         sounds.definitions.AddRange(Sounds.ShippedDefinitions());
+        sounds.Preload();
 
         var boardNode = new Node("Board");
         var board = boardNode.AddComponent<Board>();

@@ -34,6 +34,7 @@ public sealed partial class Cell
         if (!isNextToJar) return;
         _sequence ??= new SequenceRun(this);
         while (_jarRuns.Count < 2) _jarRuns.Add(new JarRun(this));
+        Node.ReserveChildren(2); // the jars beside it
     }
 
     /// <summary>
@@ -69,17 +70,30 @@ public sealed partial class Cell
         return run.Start(colorIndex, animSpeed, fill);
     }
 
-    private sealed class SequenceRun(Cell cell)
+    private sealed class SequenceRun
     {
-        private IEnumerator? _body;
-        private JarSequenceRecord? _record;
+        private readonly Cell cell;
+        private readonly IEnumerator _body;
+        private readonly JarSequenceRecord _record;
+        // the waits of the timeline that never change, made with it
+        private readonly Wait _beforeValve = Wait.Seconds(0.2), _betweenPops = Wait.Seconds(0.05);
+        private readonly Wait.Delay _fillStep = new();
+        private readonly Wait _beforeBlast = Wait.Seconds(GameConfig.WaitBeforeBlastDuration);
+        private readonly Wait _beforeFalling = Wait.Seconds(GameConfig.WaitBeforeFallingDuration);
+
+        public SequenceRun(Cell cell)
+        {
+            this.cell = cell;
+            _record = new JarSequenceRecord(cell.board.Context.Data.CellCount);
+            _body = Play();
+        }
 
         public bool Busy { get; private set; }
 
         public IEnumerator Start()
         {
             Busy = true;
-            return _body ??= Play();
+            return _body;
         }
 
         private IEnumerator Play()
@@ -89,7 +103,7 @@ public sealed partial class Cell
                 var board = cell.board;
                 var ctx = board.Context;
                 Board.RaiseBoardStateChanged(BoardState.blasting);
-                var sequence = _record ??= new JarSequenceRecord(ctx.Data.CellCount);
+                var sequence = _record;
                 TurnRules.RunJarSequence(ctx.Data, ctx.State, ctx.Scratch, cell.index, sequence);
                 var count = sequence.Count;
 
@@ -104,7 +118,7 @@ public sealed partial class Cell
                 GameHaptics.Medium();
                 groupNode.PunchScale(new Vector2(1f / 30f, 1f / 30f), 0.5f, 5, 1f).SetEase(Ease.InBounce).SetRecyclable();
                 yield return null;
-                yield return Wait.Seconds(0.2);
+                yield return _beforeValve;
 
                 if (count > 0) board.cells[sequence.CellAt(0)].valve?.Turn();
                 var speed = sequence.DistanceSteps / 5f * GameConfig.AnimationSpeed;
@@ -117,7 +131,7 @@ public sealed partial class Cell
                     if (sequence.PrioAt(k) != previous)
                     {
                         previous = sequence.PrioAt(k);
-                        yield return Wait.Seconds(FillStep / speed);
+                        yield return _fillStep.Of(FillStep / speed);
                     }
                     var color = sequence.ColorAt(k);
                     if (step.pipeChild is { } pipe)
@@ -135,7 +149,7 @@ public sealed partial class Cell
                 }
 
                 board.AnimateTextParticle(jars);
-                yield return Wait.Seconds(GameConfig.WaitBeforeBlastDuration);
+                yield return _beforeBlast;
 
                 previous = -1;
                 if (cell.Node.Engine.MainCamera is { } camera)
@@ -148,11 +162,11 @@ public sealed partial class Cell
                     if (sequence.PrioAt(k) != previous)
                     {
                         previous = sequence.PrioAt(k);
-                        yield return Wait.Seconds(0.05);
+                        yield return _betweenPops;
                     }
                 }
 
-                yield return Wait.Seconds(GameConfig.WaitBeforeFallingDuration);
+                yield return _beforeFalling;
                 board.ResetBlastGroup();
                 board.FallPipes();
                 yield return null;
@@ -163,11 +177,18 @@ public sealed partial class Cell
         }
     }
 
-    private sealed class BlastRun(Cell cell)
+    private sealed class BlastRun
     {
-        private IEnumerator? _body;
+        private readonly Cell cell;
+        private readonly IEnumerator _body;
         private int _color;
         private Pipe? _pipe;
+
+        public BlastRun(Cell cell)
+        {
+            this.cell = cell;
+            _body = Play();
+        }
 
         public bool Busy { get; private set; }
 
@@ -176,7 +197,7 @@ public sealed partial class Cell
             Busy = true;
             _color = colorIndex;
             _pipe = oldChild;
-            return _body ??= Play();
+            return _body;
         }
 
         private IEnumerator Play()
@@ -203,12 +224,21 @@ public sealed partial class Cell
         }
     }
 
-    private sealed class JarRun(Cell cell)
+    private sealed class JarRun
     {
-        private IEnumerator? _body;
+        private readonly Cell cell;
+        private readonly IEnumerator _body;
         private int _color;
         private float _speed;
         private JarFill _fill;
+        private readonly Wait _half = Wait.Seconds(0.5), _tenth = Wait.Seconds(0.1);
+        private readonly Wait.Delay _fillStep = new();
+
+        public JarRun(Cell cell)
+        {
+            this.cell = cell;
+            _body = Play();
+        }
 
         public bool Busy { get; private set; }
 
@@ -218,7 +248,7 @@ public sealed partial class Cell
             _color = colorIndex;
             _speed = animSpeed;
             _fill = fill;
-            return _body ??= Play();
+            return _body;
         }
 
         private IEnumerator Play()
@@ -230,13 +260,13 @@ public sealed partial class Cell
                 var fill = _fill;
                 var shown = Math.Max(0, colorIndex);
                 cell.jarRenderer?.SetMaterialColor(1, GameConfig.PipeColors[shown]);
-                yield return Wait.Seconds(FillStep / _speed);
+                yield return _fillStep.Of(FillStep / _speed);
 
                 var jar = board.Pools.TakeJar(cell.Node);
                 jar.Node.LocalPosition = new Vector2(1, 0);
                 jar.floatingText?.Init();
                 jar.Fill(GameConfig.CellColors[shown], GameConfig.PipeColors[shown], _speed);
-                yield return Wait.Seconds(0.5);
+                yield return _half;
 
                 jar.Node.ScaleTo(Vector2.Zero, 0.5f).SetRecyclable();
                 yield return null;
@@ -251,7 +281,7 @@ public sealed partial class Cell
                 {
                     // no targets: the jar counts for the coins only
                     JarEmptied(jar);
-                    yield return Wait.Seconds(0.5); // the jar shrinks out of sight
+                    yield return _half; // the jar shrinks out of sight
                 }
                 else if (camera is null || board.canvas is null)
                 {
@@ -259,7 +289,7 @@ public sealed partial class Cell
                     JarEmptied(jar);
                     ctx.FlightsInAir--;
                     if (fill.Counts) board.targets[fill.Target].Decrease();
-                    yield return Wait.Seconds(0.5);
+                    yield return _half;
                 }
                 else
                 {
@@ -271,7 +301,7 @@ public sealed partial class Cell
                     icon.Node.LocalScale = Vector2.Zero;
                     icon.Node.LocalRotation = 90;
                     icon.Node.Position = camera.WorldToScreenPoint(start);
-                    yield return Wait.Seconds(0.1);
+                    yield return _tenth;
 
                     icon.Node.ScaleTo(Vector2.One, 0.2f).SetRecyclable();
                     var drop = jar.drop is { } d && ReferenceEquals(d.Parent, jar.Node) ? d : null;
@@ -299,7 +329,7 @@ public sealed partial class Cell
                     if (fill.Counts) target.Decrease();
 
                     icon.Node.ScaleTo(Vector2.Zero, 0.4f).SetRecyclable();
-                    yield return Wait.Seconds(0.5);
+                    yield return _half;
 
                     drop?.SetActive(false);
                     yield return null;

@@ -62,7 +62,7 @@ public sealed class Jar : Component
     public void Fill(Color waterColor, Color coverColor, float animationSpeed)
     {
         waterRenderer?.SetMaterialColor(0, waterColor);
-        coverRenderer?.FadeMaterialColor(1, coverColor, 0.1f);
+        coverRenderer?.FadeMaterialColor(1, coverColor, 0.1f).SetRecyclable();
         if (animator is null) return;
         animator.SetFloat("speed", animationSpeed);
         animator.SetTrigger("d1");

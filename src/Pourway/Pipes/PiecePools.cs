@@ -33,6 +33,13 @@ public sealed class PiecePools
     public void Prepare(int pipes, int jars, int icons)
     {
         var prefab = _board.pipePrefabs.Length > 0 ? _board.pipePrefabs[0] : null;
+        // room for every pipe of the board blasting at once, and every jar and icon coming home
+        Shelf.ReserveChildren(pipes + jars + _board.cells.Count);
+        IconShelf?.ReserveChildren(icons);
+        _board.canvas?.ReserveChildren(icons);
+        _pipes.EnsureCapacity(pipes + _board.cells.Count);
+        _jars.EnsureCapacity(jars);
+        _icons.EnsureCapacity(icons);
         for (var i = 0; i < pipes && prefab is not null; i++) GivePipe(prefab.Instantiate(Shelf));
         for (var i = 0; i < jars && _board.jarPrefab is not null; i++) GiveJar(_board.jarPrefab.Instantiate<Jar>(Shelf));
         for (var i = 0; i < icons && _board.targetPrefab is not null && IconShelf is { } shelf; i++)

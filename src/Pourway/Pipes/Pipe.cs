@@ -27,22 +27,33 @@ public sealed class Pipe : Component
     public HoleDirection[] holeDirections = [];
     public bool visualMoveActive;
 
-    private Action? _landed, _hopped;
+    private readonly Action _landed, _hopped;
+    private int _rotationVersion;
+    private static readonly Action s_turned = () => Board.RaiseBoardStateChanged(BoardState.stable);
 
     /// <summary>
     /// The end of a fall into a cell: a light pulse and a little hop in place; once it has hopped, the
     /// pipe of that cell is in place.
     /// </summary>
-    internal Action Landed => _landed ??= () =>
+    public Pipe()
     {
-        GameHaptics.Light();
-        Node.JumpLocal(System.Numerics.Vector2.Zero, 0.1f, 1, 0.2f).SetRecyclable().OnComplete(Hopped);
-    };
+        // made with the pipe, so that a fall into a cell starts nothing new
+        _landed = () =>
+        {
+            GameHaptics.Light();
+            Node.JumpLocal(System.Numerics.Vector2.Zero, 0.1f, 1, 0.2f).SetRecyclable().OnComplete(_hopped!);
+        };
+        _hopped = () =>
+        {
+            if (holder?.pipeChild is { } landed) landed.visualMoveActive = false;
+        };
+    }
 
-    private Action Hopped => _hopped ??= () =>
-    {
-        if (holder?.pipeChild is { } landed) landed.visualMoveActive = false;
-    };
+    /// <summary>
+    /// The end of a fall into a cell: a light pulse and a little hop in place; once it has hopped, the
+    /// pipe of that cell is in place.
+    /// </summary>
+    internal Action Landed => _landed;
 
     /// <summary>The cell that holds the pipe now (it changes when the pipe falls; <see cref="owner"/> does not).</summary>
     internal Cell? holder;
@@ -110,10 +121,13 @@ public sealed class Pipe : Component
     public void Rotate()
     {
         Sounds.Play(SoundType.Rotate);
-        if (rotationTween is { IsPlaying: true }) rotationTween.Complete();
+        // the turn's tween object is used again once it has ended, so it counts as ours only while its version holds
+        if (rotationTween is { IsPlaying: true } turning && turning.Version == _rotationVersion) turning.Complete();
         rotationTween = Node.RotateBy(90f, 0.2f)
             .SetEase(Ease.Linear)
-            .OnComplete(() => Board.RaiseBoardStateChanged(BoardState.stable));
+            .SetRecyclable()
+            .OnComplete(s_turned);
+        _rotationVersion = rotationTween.Version;
     }
 
     /// <summary>

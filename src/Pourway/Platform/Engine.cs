@@ -65,6 +65,9 @@ public sealed class Engine
 
     public TweenManager Tweens { get; }
 
+    /// <summary>How many times a shown text has changed so far (new text is measured and laid out once).</summary>
+    public long TextChanges { get; internal set; }
+
     public TemplateLibrary Templates { get; }
 
     public PressDispatcher Presses { get; }

@@ -15,12 +15,16 @@ public sealed class FloatingText : Component
     public Node? _rectTransform;
     public Label? floatingText;
 
-    private IEnumerator? _rise;
+    private readonly IEnumerator _rise;
+    private readonly Wait.Delay _wait = new();
     private bool _rising;
     private int _showing; // bumped by every showing and reset, so an older rise gives up
     private double _delay;
     private float _duration;
     private Vector2? _home;
+
+    // the rise is made with the text, so showing it starts nothing new
+    public FloatingText() => _rise = Rise();
 
     internal override bool WantsUpdates => false;
 
@@ -61,7 +65,6 @@ public sealed class FloatingText : Component
         // is taken up by that one at its next step
         if (_rising) return;
         _rising = true;
-        _rise ??= Rise();
         Node.RunRoutine(_rise);
     }
 
@@ -73,13 +76,13 @@ public sealed class FloatingText : Component
             do
             {
                 showing = _showing;
-                if (_delay > 0) yield return Wait.Seconds(_delay);
+                if (_delay > 0) yield return _wait.Of(_delay);
                 if (showing != _showing) continue;
                 yield return Wait.EndOfFrame;
                 if (showing != _showing) continue;
                 var node = _rectTransform ?? Node;
                 node.Move(node.Position + new Vector2(0, 1), _duration).SetRecyclable();
-                yield return Wait.Seconds(_duration);
+                yield return _wait.Of(_duration);
             }
             while (showing != _showing && Node.ActiveSelf);
             if (showing == _showing) Node.SetActive(false);

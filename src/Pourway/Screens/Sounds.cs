@@ -35,6 +35,13 @@ public sealed class Sounds : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Gets every effect ready to play, so that none has to be loaded in the middle of play.</summary>
+    public void Preload()
+    {
+        if (audioSource is not { } audio) return;
+        foreach (var d in definitions) audio.Preload(d.clip);
+    }
+
     /// <summary>Plays an effect through the scene's sound player (nothing when the scene has none).</summary>
     public static void Play(SoundType _type) => Instance?.PlayOneShot(_type);
 

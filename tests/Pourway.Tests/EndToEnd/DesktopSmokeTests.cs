@@ -61,7 +61,8 @@ public sealed class DesktopSmokeTests : IDisposable
         var display = StartDisplay();
         var level = Path.Combine(RepositoryRoot(), "tools", "bench", "level12-chain.json");
 
-        var run = RunGame(display, "--level-file", level, "--bench", "30", "--bench-taps", "3,0", "--data-dir", _tmp);
+        // every frame drawn in part is also drawn whole and compared: the kept frame must never show anything else
+        var run = RunGame(display, "--level-file", level, "--bench", "30", "--bench-taps", "3,0", "--bench-check-drawing", "--data-dir", _tmp);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         var idle = Assert.Single(run.Output.Split('\n'), l => l.Contains("phase=idle"));
@@ -72,6 +73,11 @@ public sealed class DesktopSmokeTests : IDisposable
         var frames = int.Parse(chain.Split(' ').Single(f => f.StartsWith("frames=")).Split('=')[1]);
         var drawn = int.Parse(chain.Split(' ').Single(f => f.StartsWith("drawn=")).Split('=')[1]);
         Assert.True(frames > 200 && drawn > frames / 2, chain);
+        // the blasts took spare pipes, jars and icons: nothing had to be built
+        Assert.Contains("pieces_built=0", chain);
+        var check = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("bench drawing_checked="));
+        Assert.Contains("drawing_differing=0 ", check);
+        Assert.True(int.Parse(check.Split(' ')[1].Split('=')[1]) > drawn, check);
         Assert.Contains("start_to_first_frame_s=", run.Output);
         Assert.False(File.Exists(Path.Combine(_tmp, "prefs.json")), "a benchmark left the player's progress alone");
     }

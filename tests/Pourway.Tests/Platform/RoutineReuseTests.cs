@@ -32,6 +32,42 @@ public class RoutineReuseTests
         Assert.Equal(0, host.Engine.Routines.RunningCount);
     }
 
+    // A body that plays again and again: yielding RunEnded ends the routine there (nothing after it runs
+    // until the body is started again), and a new start carries on from that point with fresh values.
+    [Fact]
+    public void ABodyThatEndsItsRunGoesOnFromThereWhenStartedAgain()
+    {
+        var host = new HeadlessHost(60);
+        var node = new Node("owner");
+        var log = new List<string>();
+        var name = "";
+        IEnumerator Again()
+        {
+            while (true)
+            {
+                log.Add(name + " begins");
+                yield return Wait.Seconds(0.1);
+                log.Add(name + " ends");
+                yield return Wait.RunEnded;
+            }
+        }
+        var body = Again();
+        name = "one";
+        node.RunRoutine(body);
+        host.StepSeconds(0.5);
+        Assert.Equal(0, host.Engine.Routines.RunningCount);
+        Assert.Equal(new[] { "one begins", "one ends" }, log);
+
+        name = "two";
+        var handle = node.StartRoutine(body);
+        Assert.True(handle.IsRunning);
+        host.StepSeconds(0.05);
+        Assert.True(handle.IsRunning);
+        host.StepSeconds(0.1);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(new[] { "one begins", "one ends", "two begins", "two ends" }, log);
+    }
+
     // The first body is stopped with its node while deep in a nested wait; the object is then used for
     // another body, which must run from its own start to its own end and nothing of the first.
     [Fact]

@@ -9,7 +9,7 @@ namespace Pourway.Platform.Drawing;
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly List<string> _triggerLog = new();
+    private readonly List<string> _triggerLog = new(4);
 
     /// <summary>Length of a clip at speed 1, in seconds.</summary>
     public float ClipLength { get; set; } = 1f;

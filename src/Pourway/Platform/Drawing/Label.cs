@@ -33,6 +33,7 @@ public sealed class Label : Component
             value ??= "";
             if (value == _text) return;
             _text = value;
+            if (TryNode is { } node) node.Engine.TextChanges++;
             _parsed = TextMarkup.Parse(value);
             _lines = _parsed;
             _version++;

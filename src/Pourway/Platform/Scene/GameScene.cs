@@ -21,6 +21,9 @@ public sealed class GameScene
 
     internal void AddRoot(Node node) => _roots.Add(node);
 
+    /// <summary>Makes room for this many more top-level nodes (pieces that leave their parent for a while).</summary>
+    public void ReserveRoots(int more) => _roots.EnsureCapacity(_roots.Count + more);
+
     internal void RemoveRoot(Node node) => _roots.Remove(node);
 
     internal int IndexOfRoot(Node node) => _roots.IndexOf(node);

@@ -85,6 +85,9 @@ public sealed class Node
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene?.IndexOfRoot(this) ?? 0;
 
+    /// <summary>Makes room for this many more children without growing the list later.</summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + more);
+
     /// <summary>Moves the node to this place among its siblings (clamped to the list).</summary>
     public void SetSiblingIndex(int index)
     {

@@ -9,6 +9,9 @@ public interface IAudioOutput
     /// </summary>
     void Play(SoundClip clip, float volumeScale);
 
+    /// <summary>Gets <paramref name="clip"/> ready to play, so that its first play does not have to.</summary>
+    void Preload(SoundClip clip) { }
+
     /// <summary>Overall volume, 0 (silent) to 1.</summary>
     float MasterVolume { get; set; }
 }

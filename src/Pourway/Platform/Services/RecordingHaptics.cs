@@ -1,8 +1,8 @@
 namespace Pourway.Platform.Services;
 
 /// <summary>
-/// Haptics that write down each request ("light", "medium", "success", "failure") while enabled.
-/// Desktops have no vibration motor, so this is also what the desktop game uses.
+/// Haptics that write down each request ("light", "medium", "success", "failure") while enabled, for
+/// tests and the headless tools.
 /// </summary>
 public sealed class RecordingHaptics : IHaptics
 {

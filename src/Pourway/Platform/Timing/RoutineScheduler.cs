@@ -41,6 +41,15 @@ public sealed class RoutineScheduler
     /// <summary>Ended routines waiting to be used again by <see cref="Run"/>.</summary>
     internal int FreeCount => _free.Count;
 
+    /// <summary>Makes routine objects ahead (and room to run them), for routines run without a handle.</summary>
+    public void Prepare(int count)
+    {
+        for (var i = _free.Count; i < count; i++) _free.Push(new Routine());
+        _free.EnsureCapacity(2 * count);
+        _routines.EnsureCapacity(_routines.Count + count);
+        _snapshot.EnsureCapacity(_routines.Capacity);
+    }
+
     /// <summary>Starts a routine on a node and returns its handle; it runs at once up to its first wait.</summary>
     public Routine Start(Node owner, IEnumerator body) => Begin(owner, body, pooled: false);
 
@@ -189,21 +198,11 @@ public sealed class RoutineScheduler
                     Park(r, WaitKind.EndOfFrame, _inEndPhase ? _time.FrameCount + 1 : _time.FrameCount);
                     return;
                 case Wait.SecondsWait s:
-                {
-                    if (!(s.Duration > 0)) { Park(r, WaitKind.Frame, _time.FrameCount); return; }
-                    var from = s.RealTime ? r.LogicalRealTime : r.LogicalGameTime;
-                    var deadline = from + s.Duration;
-                    var now = s.RealTime ? _time.UnscaledTime : _time.Time;
-                    if (now >= deadline - Epsilon && !_inEndPhase)
-                    {
-                        // This frame already covers the wait: carry on with the leftover time.
-                        if (s.RealTime) r.LogicalRealTime = deadline; else r.LogicalGameTime = deadline;
-                        continue;
-                    }
-                    r.Deadline = deadline;
-                    Park(r, s.RealTime ? WaitKind.RealSeconds : WaitKind.GameSeconds, _time.FrameCount);
-                    return;
-                }
+                    if (ParkForSeconds(r, s.Duration, s.RealTime)) return;
+                    continue;
+                case Wait.Delay d:
+                    if (ParkForSeconds(r, d.Length, realTime: false)) return;
+                    continue;
                 case Wait.UntilWait u:
                     if (u.IsMet) continue; // already true: no frame is lost
                     r.Condition = u;
@@ -223,6 +222,24 @@ public sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    // A wait of some seconds from where the routine's clock stands: false when this frame already covers
+    // it (the routine goes on at once with the leftover time), true when the routine waits.
+    private bool ParkForSeconds(Routine r, double duration, bool realTime)
+    {
+        if (!(duration > 0)) { Park(r, WaitKind.Frame, _time.FrameCount); return true; }
+        var from = realTime ? r.LogicalRealTime : r.LogicalGameTime;
+        var deadline = from + duration;
+        var now = realTime ? _time.UnscaledTime : _time.Time;
+        if (now >= deadline - Epsilon && !_inEndPhase)
+        {
+            if (realTime) r.LogicalRealTime = deadline; else r.LogicalGameTime = deadline;
+            return false;
+        }
+        r.Deadline = deadline;
+        Park(r, realTime ? WaitKind.RealSeconds : WaitKind.GameSeconds, _time.FrameCount);
+        return true;
     }
 
     private static void Park(Routine r, WaitKind kind, long frame)

@@ -88,6 +88,23 @@ public abstract class Wait
         return wait;
     }
 
+    /// <summary>
+    /// A wait of game seconds whose length its owner sets before each yield: for a timeline that waits a
+    /// different time on every run (at the pace of the liquid, say) without making a wait each time. The
+    /// length is read when it is yielded, so setting it again later changes nothing already waiting.
+    /// </summary>
+    public sealed class Delay : Wait
+    {
+        public double Length { get; set; }
+
+        /// <summary>Sets the length and returns this wait, to yield at once.</summary>
+        public Delay Of(double seconds)
+        {
+            Length = seconds;
+            return this;
+        }
+    }
+
     internal sealed class FrameWait : Wait { }
 
     internal sealed class EndOfFrameWait : Wait { }

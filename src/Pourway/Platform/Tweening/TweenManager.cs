@@ -53,6 +53,30 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>
+    /// Makes tween objects of every kind ahead (and room to run them), so that a burst of animation — a
+    /// blast, say — hands out recycled ones from its first frame on instead of making them then.
+    /// </summary>
+    public void Prepare(int perKind)
+    {
+        Make<FloatTween>(perKind);
+        Make<VectorTween>(perKind);
+        Make<ColorTween>(perKind);
+        Make<JumpTween>(perKind);
+        Make<PunchTween>(perKind);
+        Make<ShakeRotationTween>(Math.Min(perKind, 4));
+        _tweens.EnsureCapacity(_tweens.Count + 6 * perKind);
+        _released.EnsureCapacity(_released.Count + 6 * perKind);
+    }
+
+    private void Make<T>(int count) where T : Tween, new()
+    {
+        if (!_free.TryGetValue(typeof(T), out var stack)) _free[typeof(T)] = stack = new Stack<Tween>(count);
+        for (var i = stack.Count; i < count; i++) stack.Push(new T());
+        // room for as many again, should a burst need more than were made
+        stack.EnsureCapacity(2 * count);
+    }
+
     /// <summary>A tween object of this kind to set up and <see cref="Add"/>: a recycled one when there is one, else a new one.</summary>
     internal T Take<T>() where T : Tween, new()
     {

@@ -313,7 +313,7 @@ internal sealed class ShakeRotationTween : Tween
     private bool _fadeOut;
     private Random? _random;
     // The path of the shake; a recycled tween keeps its array while it is long enough.
-    private float[] _points = [];
+    private float[] _points = new float[12]; // the usual ten swings and both ends, made with the tween
     private int _pointCount;
     private float _start;
 
