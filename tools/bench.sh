@@ -75,6 +75,9 @@ chain_cpu=$(median "$out/chain.txt" cpu_ms_per_frame "phase=chain")
 chain_main=$(median "$out/chain.txt" main_ms_per_frame "phase=chain")
 chain_alloc=$(median "$out/chain.txt" alloc_bytes_per_frame "phase=chain")
 chain_frames=$(median "$out/chain.txt" frames "phase=chain")
+chain_alloc_frames=$(median "$out/chain.txt" alloc_frames "phase=chain")
+chain_other=$(median "$out/chain.txt" alloc_bytes_without_new_text "phase=chain")
+chain_built=$(median "$out/chain.txt" pieces_built "phase=chain")
 game_start=$(median "$out/idle.txt" start_to_first_frame_s "start_to")
 game_mem=$(median "$out/idle.txt" peak_memory_mib "start_to")
 
@@ -82,6 +85,6 @@ echo "medians of $runs runs each, CPU of the whole process per frame ($exe)"
 printf '%-7s %9s %9s %8s %s\n' "" "cpu ms" "main ms" "x bare" "notes"
 printf '%-7s %9s %9s %8s %s\n' bare "$bare_cpu" "$bare_main" "1.00" "$frames frames"
 printf '%-7s %9s %9s %8s %s\n' idle "$idle_cpu" "$idle_main" "$(ratio "$idle_cpu" "$bare_cpu")" "$frames frames, $idle_drawn drawn, $idle_alloc managed bytes per frame"
-printf '%-7s %9s %9s %8s %s\n' chain "$chain_cpu" "$chain_main" "$(ratio "$chain_cpu" "$bare_cpu")" "$chain_frames frames, $chain_alloc managed bytes per frame"
+printf '%-7s %9s %9s %8s %s\n' chain "$chain_cpu" "$chain_main" "$(ratio "$chain_cpu" "$bare_cpu")" "$chain_frames frames, $chain_alloc managed bytes per frame in $chain_alloc_frames frames, $chain_other bytes outside frames with new text, $chain_built pieces built"
 echo "start to first frame: game ${game_start} s, bare ${bare_start} s ($(diff "$game_start" "$bare_start") s)"
 echo "peak memory: game ${game_mem} MiB, bare ${bare_mem} MiB ($(diff "$game_mem" "$bare_mem") MiB)"

@@ -36,6 +36,16 @@ internal sealed class DrawListRenderer
         _text = new TextLayoutCache(font);
         _batch = new VertexBatch();
         _pictureShader = LoadPictureShader();
+        WarmTextCalls();
+    }
+
+    // The first call into the native text functions sets up its binding (a little managed memory, once):
+    // make both calls now with an empty text, rather than the first time a text turns in play.
+    private unsafe void WarmTextCalls()
+    {
+        byte nothing = 0;
+        Raylib.DrawTextEx(_font.Font, (sbyte*)&nothing, Vector2.Zero, 10, 1, RlColor.Blank);
+        Raylib.DrawTextPro(_font.Font, (sbyte*)&nothing, Vector2.Zero, Vector2.Zero, 1, 10, 1, RlColor.Blank);
     }
 
     // Atlas pictures are copied as they are (no tint): the simplest shader keeps the software renderer fast.
@@ -114,6 +124,9 @@ internal sealed class DrawListRenderer
         if (_frame.Fresh) _damage.Forget();
         _frame.Fresh = false;
         var letterbox = new PixelBox { X0 = sx, Y0 = sy, X1 = sx + sw, Y1 = sy + sh };
+        // one pass into the kept frame for all the boxes: each switch of the drawing target makes a software
+        // renderer finish its work and wake its threads again
+        Raylib.BeginTextureMode(_frame.Target);
         if (_damage.TryChangedBoxes(list, previous))
         {
             foreach (var changed in _damage.Boxes)
@@ -130,6 +143,7 @@ internal sealed class DrawListRenderer
         {
             DrawInto(list, box, letterbox);
         }
+        Raylib.EndTextureMode();
         if (CheckDrawing) CompareWithWholeFrame(list, box, letterbox);
         if (bars) Raylib.ClearBackground(BarColor);
         _frame.CopyToWindow(sx, sy, sw, sh);
@@ -186,15 +200,13 @@ internal sealed class DrawListRenderer
         if (FramesDiffering++ == 0) FirstDifferingPixels = differing;
     }
 
-    /// <summary>Draws the frame into the kept frame, inside one box only.</summary>
+    /// <summary>Draws the frame inside one box only (into the kept frame, already the target).</summary>
     private void DrawInto(DrawList list, in Letterbox box, in PixelBox only)
     {
-        Raylib.BeginTextureMode(_frame.Target);
         Raylib.BeginScissorMode(only.X0, only.Y0, only.X1 - only.X0, only.Y1 - only.Y0);
         Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
         DrawItemsIn(list, box, only);
         Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>

@@ -6,10 +6,18 @@ namespace Pourway.Desktop;
 /// Paces the window's frame loop and measures each frame's step. The loop does this itself rather than
 /// through Raylib's target frame rate, because a frame that shows nothing new is never presented, and
 /// Raylib only paces (and times) frames that are.
+/// <para>
+/// Frames are due on a fixed schedule (one every 1/rate seconds from the first), and the loop sleeps until
+/// the next one is due, to the millisecond and never early. It does not spin on the clock for the last
+/// fraction the way Raylib's wait does: a frame may start up to a millisecond late, the schedule (and so
+/// the rate) stays exact, and a board at rest costs next to nothing. A frame that overran starts the
+/// schedule again from itself instead of rushing to catch up.
+/// </para>
 /// </summary>
 internal sealed class FramePacer
 {
     private double _frameStart = -1;
+    private double _due = -1;
 
     /// <summary>Starts a frame; returns the seconds since the previous one started.</summary>
     public double BeginFrame(int framesPerSecond)
@@ -20,11 +28,17 @@ internal sealed class FramePacer
         return delta;
     }
 
-    /// <summary>Waits out the rest of the frame's share of a second (no wait when the rate is 0 or less).</summary>
+    /// <summary>Waits until the next frame is due (no wait when the rate is 0 or less).</summary>
     public void EndFrame(int framesPerSecond)
     {
-        if (framesPerSecond <= 0) return;
-        var remaining = _frameStart + 1.0 / framesPerSecond - Raylib.GetTime();
-        if (remaining > 0) Raylib.WaitTime(remaining);
+        if (framesPerSecond <= 0) { _due = -1; return; }
+        var period = 1.0 / framesPerSecond;
+        _due = _due < 0 ? _frameStart + period : _due + period;
+        var now = Raylib.GetTime();
+        // more than a frame behind (a hitch, a dragged window): start the schedule again from now
+        if (now > _due + period) _due = now;
+        var remaining = _due - now;
+        if (remaining <= 0) return;
+        Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(remaining * 1000.0)));
     }
 }

@@ -82,6 +82,9 @@ internal sealed class VertexBatch
         var ox = box.OffsetX;
         var oy = box.OffsetY + Screen.Height * scale;
         var packed = _packed;
+        // the three corners of a triangle (and often whole shapes) share a colour: convert it once
+        var lastColor = new Pourway.Platform.Drawing.Color(float.NaN, 0, 0, 0);
+        var lastRgba = 0u;
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var v = ref vertices[i];
@@ -89,7 +92,12 @@ internal sealed class VertexBatch
             p.X = ox + v.Position.X * scale;
             p.Y = oy - v.Position.Y * scale;
             var c = v.Color;
-            p.Rgba = ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
+            if (!c.Equals(lastColor))
+            {
+                lastColor = c;
+                lastRgba = ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
+            }
+            p.Rgba = lastRgba;
         }
     }
 

@@ -99,22 +99,25 @@ public sealed class DrawList
     internal void AddTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         if (VertexCount + 3 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
-        _vertices[VertexCount++] = new Vertex { Position = a, Color = color };
-        _vertices[VertexCount++] = new Vertex { Position = b, Color = color };
-        _vertices[VertexCount++] = new Vertex { Position = c, Color = color };
+        var at = _vertices.AsSpan(VertexCount, 3);
+        at[0] = new Vertex { Position = a, Color = color };
+        at[1] = new Vertex { Position = b, Color = color };
+        at[2] = new Vertex { Position = c, Color = color };
+        VertexCount += 3;
         var opaque = color.A >= OpaqueAlpha;
         var n = Commands.Count;
-        if (n > 0 && Commands[n - 1].Kind == DrawCommandKind.Triangles)
+        // in place: a command is large, and this runs for every triangle of the frame
+        if (n > 0)
         {
-            var last = Commands[n - 1];
-            last.Count += 3;
-            last.Opaque &= opaque;
-            Commands[n - 1] = last;
+            ref var last = ref CollectionsMarshal.AsSpan(Commands)[n - 1];
+            if (last.Kind == DrawCommandKind.Triangles)
+            {
+                last.Count += 3;
+                last.Opaque &= opaque;
+                return;
+            }
         }
-        else
-        {
-            Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - 3, Count = 3, Opaque = opaque });
-        }
+        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - 3, Count = 3, Opaque = opaque });
     }
 
     internal void AddText(Label label, Matrix3x2 transform, float alpha) =>
