@@ -45,6 +45,8 @@ public static class Program
         }
 
         if (options.BenchBareFrames is { } bare) return Bench.RunBare(options, bare);
+        // the sound effects are synthesized while the window opens and the font loads
+        Pourway.Screens.Sounds.StartMakingClips();
         return DesktopApp.Run(options);
     }
 }

@@ -20,7 +20,11 @@ public sealed class Sounds : Component
     public IAudioOutput? audioSource;
     public float popVolume = 0.4f;
 
-    private static Dictionary<SoundType, SoundClip>? _shippedClips;
+    // Made once per run; a few dozen milliseconds of synthesis, so the game starts it on another thread
+    // while the window opens (StartMakingClips) and the level that needs them seldom waits.
+    private static readonly Lazy<Dictionary<SoundType, SoundClip>> s_shippedClips =
+        new(() => Enum.GetValues<SoundType>().ToDictionary(t => t, t => GameSounds.Create(t.ToString())),
+            LazyThreadSafetyMode.ExecutionAndPublication);
 
     internal override bool WantsUpdates => false;
 
@@ -35,10 +39,16 @@ public sealed class Sounds : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Gets every effect ready to play, so that none has to be loaded in the middle of play.</summary>
-    public void Preload()
+    /// <summary>
+    /// Gets every effect ready to play, so that none has to be loaded in the middle of play: once the
+    /// first frame is on screen, so the screen comes up as soon as it can.
+    /// </summary>
+    public void Preload() => Node.RunRoutine(PreloadAfterFirstFrame());
+
+    private System.Collections.IEnumerator PreloadAfterFirstFrame()
     {
-        if (audioSource is not { } audio) return;
+        yield return null;
+        if (audioSource is not { } audio) yield break;
         foreach (var d in definitions) audio.Preload(d.clip);
     }
 
@@ -56,10 +66,12 @@ public sealed class Sounds : Component
         }
     }
 
+    /// <summary>Starts making the shipped clips on another thread (ShippedDefinitions waits for them if it has to).</summary>
+    public static void StartMakingClips() => _ = Task.Run(() => s_shippedClips.Value);
+
     /// <summary>The synthesized clips the game ships with, made once per run.</summary>
     public static IEnumerable<SoundDefinition> ShippedDefinitions()
     {
-        _shippedClips ??= Enum.GetValues<SoundType>().ToDictionary(t => t, t => GameSounds.Create(t.ToString()));
-        foreach (var (type, clip) in _shippedClips) yield return new SoundDefinition(type, clip);
+        foreach (var (type, clip) in s_shippedClips.Value) yield return new SoundDefinition(type, clip);
     }
 }
