@@ -104,8 +104,8 @@ internal sealed class VertexBatch
     /// <summary>Makes room for <paramref name="count"/> packed vertices, keeping those already there.</summary>
     public void Reserve(int count)
     {
-        // room for three times the busiest frame so far (see DrawList.Clear)
-        if (count * 3 > _packed.Length) Array.Resize(ref _packed, Math.Max(count * 4, _packed.Length * 2));
+        // room for twice the busiest frame so far (see DrawList.Clear)
+        if (count * 2 > _packed.Length) Array.Resize(ref _packed, Math.Max(count * 3, _packed.Length * 2));
     }
 
     /// <summary>Sends the first <paramref name="count"/> packed vertices to the graphics card.</summary>

@@ -82,9 +82,9 @@ public sealed class DrawList
 
     internal void Clear()
     {
-        // Keep room for three times the busiest frame so far, made while the screen is still quiet: a
+        // Keep room for twice the busiest frame so far, made while the screen is still quiet: a
         // blast draws far more than a board at rest, and growing then would allocate mid-chain.
-        if (VertexCount * 3 > _vertices.Length) Array.Resize(ref _vertices, VertexCount * 4);
+        if (VertexCount * 2 > _vertices.Length) Array.Resize(ref _vertices, VertexCount * 3);
         VertexCount = 0;
         Commands.Clear();
         Pieces.Clear();
