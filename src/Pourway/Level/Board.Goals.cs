@@ -42,35 +42,31 @@ public sealed partial class Board
         return run.Start(_gameOverNumber);
     }
 
-    private sealed class GameOverRun
+    private sealed class GameOverRun : RepeatingRoutine
     {
         private readonly Board _board;
         private readonly Wait _landed, _settled, _idle, _half = Wait.Seconds(0.5);
-        private readonly IEnumerator _body;
         private int _number;
 
         public GameOverRun(Board board)
         {
-            _body = Play();
             _board = board;
             var ctx = board.Context;
             _landed = Wait.Until(() => Replaced || (_board.IsSettled && ctx.FlightsInAir == 0));
             _settled = Wait.Until(() => Replaced || _board.IsSettled);
             _idle = Wait.Until(() => Replaced || boardState == BoardState.stable);
+            MakeBody();
         }
-
-        public bool Busy { get; private set; }
 
         private bool Replaced => _number != _board._gameOverNumber;
 
         public IEnumerator Start(int number)
         {
-            Busy = true;
             _number = number;
-            return _body;
+            return Begin();
         }
 
-        private IEnumerator Play()
+        protected override IEnumerator Play()
         {
             while (true)
             {
@@ -89,8 +85,7 @@ public sealed partial class Board
                     if (!Replaced && MoveCount == 0) _board.Finish();
                 }
                 if (!Replaced) _board.GameOverCheckRunning = false;
-                Busy = false;
-                yield return Wait.RunEnded;
+                yield return Ended();
             }
         }
     }

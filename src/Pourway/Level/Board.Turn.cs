@@ -97,11 +97,10 @@ public sealed partial class Board
         while (_gameOverChecks.Count < 2) _gameOverChecks.Add(new GameOverRun(this));
     }
 
-    private sealed class JarCheckRun
+    private sealed class JarCheckRun : RepeatingRoutine
     {
         private readonly Board _board;
         private readonly Wait _settledOrReplaced;
-        private readonly IEnumerator _body;
         private int _number;
         private Action? _callback;
 
@@ -109,22 +108,19 @@ public sealed partial class Board
         {
             _board = board;
             _settledOrReplaced = Wait.Until(() => Replaced || _board.IsSettled);
-            _body = Play();
+            MakeBody();
         }
-
-        public bool Busy { get; private set; }
 
         private bool Replaced => _number != _board._jarCheckNumber;
 
         public IEnumerator Start(int number, Action callback)
         {
-            Busy = true;
             _number = number;
             _callback = callback;
-            return _body;
+            return Begin();
         }
 
-        private IEnumerator Play()
+        protected override IEnumerator Play()
         {
             while (true)
             {
@@ -140,8 +136,7 @@ public sealed partial class Board
                     else _callback!();
                 }
                 _callback = null;
-                Busy = false;
-                yield return Wait.RunEnded;
+                yield return Ended();
             }
         }
     }

@@ -70,10 +70,9 @@ public sealed partial class Cell
         return run.Start(colorIndex, animSpeed, fill);
     }
 
-    private sealed class SequenceRun
+    private sealed class SequenceRun : RepeatingRoutine
     {
         private readonly Cell cell;
-        private readonly IEnumerator _body;
         private readonly JarSequenceRecord _record;
         // the waits of the timeline that never change, made with it
         private readonly Wait _beforeValve = Wait.Seconds(0.2), _betweenPops = Wait.Seconds(0.05);
@@ -85,18 +84,12 @@ public sealed partial class Cell
         {
             this.cell = cell;
             _record = new JarSequenceRecord(cell.board.Context.Data.CellCount);
-            _body = Play();
+            MakeBody();
         }
 
-        public bool Busy { get; private set; }
+        public IEnumerator Start() => Begin();
 
-        public IEnumerator Start()
-        {
-            Busy = true;
-            return _body;
-        }
-
-        private IEnumerator Play()
+        protected override IEnumerator Play()
         {
             while (true)
             {
@@ -171,36 +164,31 @@ public sealed partial class Cell
                 board.FallPipes();
                 yield return null;
 
-                Busy = false;
-                yield return Wait.RunEnded;
+                yield return Ended();
             }
         }
     }
 
-    private sealed class BlastRun
+    private sealed class BlastRun : RepeatingRoutine
     {
         private readonly Cell cell;
-        private readonly IEnumerator _body;
         private int _color;
         private Pipe? _pipe;
 
         public BlastRun(Cell cell)
         {
             this.cell = cell;
-            _body = Play();
+            MakeBody();
         }
-
-        public bool Busy { get; private set; }
 
         public IEnumerator Start(int colorIndex, Pipe oldChild)
         {
-            Busy = true;
             _color = colorIndex;
             _pipe = oldChild;
-            return _body;
+            return Begin();
         }
 
-        private IEnumerator Play()
+        protected override IEnumerator Play()
         {
             while (true)
             {
@@ -218,16 +206,14 @@ public sealed partial class Cell
                 cell.board.Pools.GivePipe(oldChild);
 
                 _pipe = null;
-                Busy = false;
-                yield return Wait.RunEnded;
+                yield return Ended();
             }
         }
     }
 
-    private sealed class JarRun
+    private sealed class JarRun : RepeatingRoutine
     {
         private readonly Cell cell;
-        private readonly IEnumerator _body;
         private int _color;
         private float _speed;
         private JarFill _fill;
@@ -237,21 +223,18 @@ public sealed partial class Cell
         public JarRun(Cell cell)
         {
             this.cell = cell;
-            _body = Play();
+            MakeBody();
         }
-
-        public bool Busy { get; private set; }
 
         public IEnumerator Start(int colorIndex, float animSpeed, JarFill fill)
         {
-            Busy = true;
             _color = colorIndex;
             _speed = animSpeed;
             _fill = fill;
-            return _body;
+            return Begin();
         }
 
-        private IEnumerator Play()
+        protected override IEnumerator Play()
         {
             while (true)
             {
@@ -337,8 +320,7 @@ public sealed partial class Cell
                 }
                 board.Pools.GiveJar(jar);
 
-                Busy = false;
-                yield return Wait.RunEnded;
+                yield return Ended();
             }
         }
 

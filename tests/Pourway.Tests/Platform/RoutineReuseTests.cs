@@ -68,6 +68,54 @@ public class RoutineReuseTests
         Assert.Equal(new[] { "one begins", "one ends", "two begins", "two ends" }, log);
     }
 
+    private sealed class Countdown : RepeatingRoutine
+    {
+        public readonly List<string> Log = new();
+        public double Seconds;
+
+        public Countdown() => MakeBody();
+
+        public IEnumerator Start(double seconds)
+        {
+            Seconds = seconds;
+            return Begin();
+        }
+
+        protected override IEnumerator Play()
+        {
+            while (true)
+            {
+                Log.Add($"wait {Seconds}");
+                yield return Wait.Seconds(Seconds);
+                Log.Add("done");
+                yield return Ended();
+            }
+        }
+    }
+
+    // The same object plays run after run with each run's own values, busy from its start to its end.
+    [Fact]
+    public void ARepeatingRoutineIsBusyForOneRunAtATime()
+    {
+        var host = new HeadlessHost(60);
+        var node = new Node("owner");
+        var countdown = new Countdown();
+        Assert.False(countdown.Busy);
+
+        node.RunRoutine(countdown.Start(0.1));
+        Assert.True(countdown.Busy);
+        host.StepSeconds(0.05);
+        Assert.True(countdown.Busy);
+        host.StepSeconds(0.1);
+        Assert.False(countdown.Busy);
+
+        node.RunRoutine(countdown.Start(0.2));
+        host.StepSeconds(0.25);
+        Assert.False(countdown.Busy);
+        Assert.Equal(new[] { "wait 0.1", "done", "wait 0.2", "done" }, countdown.Log);
+        Assert.Equal(0, host.Engine.Routines.RunningCount);
+    }
+
     // The first body is stopped with its node while deep in a nested wait; the object is then used for
     // another body, which must run from its own start to its own end and nothing of the first.
     [Fact]

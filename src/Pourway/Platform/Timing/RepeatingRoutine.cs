@@ -1,0 +1,37 @@
+using System.Collections;
+
+namespace Pourway.Platform.Timing;
+
+/// <summary>
+/// A timeline that plays again and again through one enumerator, so that starting it once more makes
+/// nothing new: its <see cref="Play"/> loops forever, ending each run with <c>yield return Ended();</c>,
+/// and the values of a run are fields set before <see cref="Begin"/>. A run stopped halfway (its node
+/// destroyed) leaves the object busy for good; whoever keeps such objects then makes another.
+/// </summary>
+public abstract class RepeatingRoutine
+{
+    private IEnumerator? _body;
+
+    /// <summary>A run has begun and not yet ended.</summary>
+    public bool Busy { get; private set; }
+
+    /// <summary>Makes the enumerator now (with the object) rather than at the first run.</summary>
+    protected void MakeBody() => _body ??= Play();
+
+    /// <summary>The enumerator of the next run, to be started as a routine at once.</summary>
+    protected IEnumerator Begin()
+    {
+        Busy = true;
+        return _body ??= Play();
+    }
+
+    /// <summary>Ends a run: yield what this returns.</summary>
+    protected Wait Ended()
+    {
+        Busy = false;
+        return Wait.RunEnded;
+    }
+
+    /// <summary>The runs, one after the other, for ever.</summary>
+    protected abstract IEnumerator Play();
+}
