@@ -35,9 +35,7 @@ public sealed partial class Board
     {
         _gameOverNumber++;
         GameOverCheckRunning = true;
-        GameOverRun? run = null;
-        foreach (var r in _gameOverChecks)
-            if (!r.Busy) { run = r; break; }
+        var run = RepeatingRoutine.FirstIdle(_gameOverChecks);
         if (run is null) _gameOverChecks.Add(run = new GameOverRun(this));
         return run.Start(_gameOverNumber);
     }

@@ -65,10 +65,6 @@ public sealed partial class Board
     // The jar check runs again after every idle notice; a newer check makes an older one give up.
     private readonly List<JarCheckRun> _jarChecks = new(2);
     private int _jarCheckNumber;
-    private Action? _becomeIdle;
-
-    /// <summary>Whether a jar check is waiting for the board to settle.</summary>
-    public bool JarCheckPending { get; private set; }
 
     /// <summary>
     /// The jar check: once the board has settled, the first jar cell that liquid pours out of starts its
@@ -78,21 +74,17 @@ public sealed partial class Board
     public IEnumerator CheckBoom(Action callback)
     {
         _jarCheckNumber++;
-        JarCheckPending = true;
-        JarCheckRun? run = null;
-        foreach (var r in _jarChecks)
-            if (!r.Busy) { run = r; break; }
+        var run = RepeatingRoutine.FirstIdle(_jarChecks);
         if (run is null) _jarChecks.Add(run = new JarCheckRun(this));
         return run.Start(_jarCheckNumber, callback);
     }
 
     // The idle notice's jar check: when no jar cell pours, the board becomes idle.
-    private void StartJarCheck() => Node.RunRoutine(CheckBoom(_becomeIdle ??= () => boardState = BoardState.stable));
+    private void StartJarCheck() => Node.RunRoutine(CheckBoom(static () => boardState = BoardState.stable));
 
     // The checks that wait for the board are made with the board, two of each (one may still be giving way).
     private void PrepareChecks()
     {
-        _becomeIdle ??= () => boardState = BoardState.stable;
         while (_jarChecks.Count < 2) _jarChecks.Add(new JarCheckRun(this));
         while (_gameOverChecks.Count < 2) _gameOverChecks.Add(new GameOverRun(this));
     }
@@ -130,7 +122,6 @@ public sealed partial class Board
                 {
                     var board = _board;
                     var ctx = board.Context;
-                    board.JarCheckPending = false;
                     var jar = TurnRules.FindJarCell(ctx.Data, ctx.State);
                     if (jar >= 0) board.Node.RunRoutine(board.cells[jar].CheckJar());
                     else _callback!();
@@ -148,7 +139,7 @@ public sealed partial class Board
     public void FallPipes()
     {
         var ctx = Context;
-        var refill = _refill ??= new RefillRecord(ctx.Data.CellCount);
+        var refill = _refill!; // made with the board, like the context
         TurnRules.Refill(ctx.Data, ctx.State, refill);
         for (var i = 0; i < refill.Count; i++)
         {

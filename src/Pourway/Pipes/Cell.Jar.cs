@@ -63,9 +63,7 @@ public sealed partial class Cell
     /// </summary>
     public IEnumerator AnimateJar(int colorIndex, float animSpeed, JarFill fill)
     {
-        JarRun? run = null;
-        foreach (var r in _jarRuns)
-            if (!r.Busy) { run = r; break; }
+        var run = RepeatingRoutine.FirstIdle(_jarRuns);
         if (run is null) _jarRuns.Add(run = new JarRun(this));
         return run.Start(colorIndex, animSpeed, fill);
     }

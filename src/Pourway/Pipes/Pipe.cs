@@ -29,7 +29,6 @@ public sealed class Pipe : Component
 
     private readonly Action _landed, _hopped;
     private int _rotationVersion;
-    private static readonly Action s_turned = () => Board.RaiseBoardStateChanged(BoardState.stable);
 
     /// <summary>
     /// The end of a fall into a cell: a light pulse and a little hop in place; once it has hopped, the
@@ -66,7 +65,7 @@ public sealed class Pipe : Component
     /// </summary>
     internal void ResetForReuse(PipeType type)
     {
-        if (type != pipeType) PipeTemplates.Shape(this, type);
+        if (type != pipeType) PipeTemplates.DrawShape(this, type);
         Node.Engine.Tweens.Kill(Node);
         Node.LocalPosition = System.Numerics.Vector2.Zero;
         Node.LocalRotation = 0;
@@ -126,7 +125,7 @@ public sealed class Pipe : Component
         rotationTween = Node.RotateBy(90f, 0.2f)
             .SetEase(Ease.Linear)
             .SetRecyclable()
-            .OnComplete(s_turned);
+            .OnComplete(static () => Board.RaiseBoardStateChanged(BoardState.stable));
         _rotationVersion = rotationTween.Version;
     }
 

@@ -48,7 +48,7 @@ public static class PipeTemplates
         waterNode.AddComponent<PipeWater>();
         pipe.waterRenderer = water;
         pipe.animator = animator;
-        Shape(pipe, type);
+        DrawShape(pipe, type);
         return pipe;
     }
 
@@ -57,28 +57,28 @@ public static class PipeTemplates
     /// with its collar and shine, the hub, and the liquid core. A spare pipe taken for another shape is
     /// drawn anew this way without building anything.
     /// </summary>
-    public static void Shape(Pipe pipe, PipeType type)
+    public static void DrawShape(Pipe pipe, PipeType type)
     {
         pipe.pipeType = type;
         pipe.Node.Name = NodeNames[(int)type];
         var ground = pipe.groundRenderer!;
         ground.Shapes.Clear();
-        ground.Add(Platform.Drawing.Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(0.92f, 0.92f), 0.17f, 2));
-        ground.Add(Platform.Drawing.Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.17f, 1));
+        ground.Add(Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(0.92f, 0.92f), 0.17f, 2));
+        ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.92f, 0.92f), 0.17f, 1));
 
         var openings = PipeShapes.Openings(type, 0);
         foreach (var side in openings)
         {
             var dir = Direction(side);
             var across = new Vector2(-dir.Y, dir.X);
-            ground.Add(Platform.Drawing.Shape.Line(Vector2.Zero, dir * 0.5f, 0.34f, 0));
+            ground.Add(Shape.Line(Vector2.Zero, dir * 0.5f, 0.34f, 0));
             // a collar where the tube meets the cell edge, and a soft shine along the tube
-            ground.Add(Platform.Drawing.Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 0));
-            ground.Add(Platform.Drawing.Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 2));
-            ground.Add(Platform.Drawing.Shape.Line(dir * 0.12f + across * 0.09f, dir * 0.33f + across * 0.09f, 0.05f, 3));
+            ground.Add(Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 0));
+            ground.Add(Shape.Line(dir * 0.41f - across * 0.22f, dir * 0.41f + across * 0.22f, 0.09f, 2));
+            ground.Add(Shape.Line(dir * 0.12f + across * 0.09f, dir * 0.33f + across * 0.09f, 0.05f, 3));
         }
-        ground.Add(Platform.Drawing.Shape.Circle(Vector2.Zero, 0.25f, 0));
-        ground.Add(Platform.Drawing.Shape.Circle(Vector2.Zero, 0.12f, 2));
+        ground.Add(Shape.Circle(Vector2.Zero, 0.25f, 0));
+        ground.Add(Shape.Circle(Vector2.Zero, 0.12f, 2));
 
         var animator = pipe.animator!;
         animator.Node.GetComponent<PipeWater>()!.Setup(type, pipe.waterRenderer!, animator);

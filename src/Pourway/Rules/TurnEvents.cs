@@ -28,16 +28,7 @@ public readonly record struct JarFill(int Cell, int Color, int Target, bool Coun
 public sealed record JarSequence(int JarCell, int[] Group, int[] GroupPrios, JarFill[] Jars, int[] GroupColors) : TurnEvent
 {
     /// <summary>The number of different distances in the group: the steps the liquid is shown running.</summary>
-    public int DistanceSteps
-    {
-        get
-        {
-            var steps = 0;
-            for (var i = 0; i < GroupPrios.Length; i++)
-                if (i == 0 || GroupPrios[i] != GroupPrios[i - 1]) steps++;
-            return steps;
-        }
-    }
+    public int DistanceSteps => JarSequenceRecord.StepsOf(GroupPrios);
 }
 
 /// <summary>Where a refilled cell's pipe comes from.</summary>

@@ -38,15 +38,15 @@ public sealed class JarSequenceRecord(int cellCount)
     public JarFill JarAt(int j) => _jars[j];
 
     /// <summary>The number of different distances in the group: the steps the liquid is shown running.</summary>
-    public int DistanceSteps
+    public int DistanceSteps => StepsOf(GroupPrios);
+
+    /// <summary>How many different distances a group's distances (in group order) go through.</summary>
+    internal static int StepsOf(ReadOnlySpan<int> prios)
     {
-        get
-        {
-            var steps = 0;
-            for (var i = 0; i < Count; i++)
-                if (i == 0 || _prios[i] != _prios[i - 1]) steps++;
-            return steps;
-        }
+        var steps = 0;
+        for (var i = 0; i < prios.Length; i++)
+            if (i == 0 || prios[i] != prios[i - 1]) steps++;
+        return steps;
     }
 
     internal void Begin(int jarCell, int cellCount)

@@ -32,6 +32,14 @@ public abstract class RepeatingRoutine
         return Wait.RunEnded;
     }
 
+    /// <summary>The first of <paramref name="runs"/> not in a run, or null when every one is busy.</summary>
+    public static T? FirstIdle<T>(List<T> runs) where T : RepeatingRoutine
+    {
+        foreach (var r in runs)
+            if (!r.Busy) return r;
+        return null;
+    }
+
     /// <summary>The runs, one after the other, for ever.</summary>
     protected abstract IEnumerator Play();
 }
