@@ -15,16 +15,14 @@ public sealed class FloatingText : Component
     public Node? _rectTransform;
     public Label? floatingText;
 
-    private readonly IEnumerator _rise;
-    private readonly Wait.Delay _wait = new();
-    private bool _rising;
+    private readonly RiseRun _rise;
     private int _showing; // bumped by every showing and reset, so an older rise gives up
     private double _delay;
     private float _duration;
     private Vector2? _home;
 
     // the rise is made with the text, so showing it starts nothing new
-    public FloatingText() => _rise = Rise();
+    public FloatingText() => _rise = new RiseRun(this);
 
     internal override bool WantsUpdates => false;
 
@@ -63,31 +61,44 @@ public sealed class FloatingText : Component
         _duration = duration;
         // one rise at a time runs through the same enumerator; a showing while one is still on its way
         // is taken up by that one at its next step
-        if (_rising) return;
-        _rising = true;
-        Node.RunRoutine(_rise);
+        if (_rise.Busy) return;
+        Node.RunRoutine(_rise.Start());
     }
 
-    private IEnumerator Rise()
+    private sealed class RiseRun : RepeatingRoutine
     {
-        while (true)
+        private readonly FloatingText _text;
+        private readonly Wait.Delay _wait = new();
+
+        public RiseRun(FloatingText text)
         {
-            int showing;
-            do
+            _text = text;
+            MakeBody();
+        }
+
+        public IEnumerator Start() => Begin();
+
+        protected override IEnumerator Play()
+        {
+            var text = _text;
+            while (true)
             {
-                showing = _showing;
-                if (_delay > 0) yield return _wait.Of(_delay);
-                if (showing != _showing) continue;
-                yield return Wait.EndOfFrame;
-                if (showing != _showing) continue;
-                var node = _rectTransform ?? Node;
-                node.Move(node.Position + new Vector2(0, 1), _duration).SetRecyclable();
-                yield return _wait.Of(_duration);
+                int showing;
+                do
+                {
+                    showing = text._showing;
+                    if (text._delay > 0) yield return _wait.Of(text._delay);
+                    if (showing != text._showing) continue;
+                    yield return Wait.EndOfFrame;
+                    if (showing != text._showing) continue;
+                    var node = text._rectTransform ?? text.Node;
+                    node.Move(node.Position + new Vector2(0, 1), text._duration).SetRecyclable();
+                    yield return _wait.Of(text._duration);
+                }
+                while (showing != text._showing && text.Node.ActiveSelf);
+                if (showing == text._showing) text.Node.SetActive(false);
+                yield return Ended();
             }
-            while (showing != _showing && Node.ActiveSelf);
-            if (showing == _showing) Node.SetActive(false);
-            _rising = false;
-            yield return Wait.RunEnded;
         }
     }
 }
