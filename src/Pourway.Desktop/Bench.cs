@@ -209,7 +209,7 @@ internal sealed class BenchRun
     {
         var board = Level.Level.Instance?.board;
         if (board?.context is null) return true; // the level could not be built: it is an error screen at rest
-        return (Board.boardState == BoardState.stable || board.result is not null)
+        return (board.boardState == Play.BoardState.stable || board.result is not null)
             && board.IsSettled
             && !board.GameOverCheckRunning
             && engine.Routines.RunningCount == 0

@@ -10,7 +10,8 @@ public static class GameSetup
 
     public static void Install(Engine engine)
     {
-        engine.Scenes.Register(Level.Level.SceneName, Level.LevelScene.Build);
+        var run = new Play.GameRun();
+        engine.Scenes.Register(Level.Level.SceneName, scene => Level.LevelScene.Build(scene, run));
         engine.Templates.Register(SceneTransition.TemplatePath, SceneTransitionTemplate.Build);
         engine.Templates.Register(LevelSelector.TemplatePath, LevelSelectorTemplate.Build);
         engine.Templates.Register(SettingsPopup.TemplatePath, SettingsPopupTemplate.Build);

@@ -80,10 +80,10 @@ public static class BenchLevelCommand
 
             var board = session.Board;
             size = $"{board.boardSize.x}x{board.boardSize.y}";
-            board.ResetBoardFilledStatus(BoardState.stable); // warm
+            board.ShowFlow(); // warm
             var before = GC.GetAllocatedBytesForCurrentThread();
             start = Stopwatch.GetTimestamp();
-            board.ResetBoardFilledStatus(BoardState.stable);
+            board.ShowFlow();
             recomputes[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }

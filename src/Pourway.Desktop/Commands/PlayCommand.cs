@@ -116,10 +116,6 @@ public sealed class PlaySession
 
     public PlaySession(string levelText, int? seed)
     {
-        // a session starts like a fresh run of the game: the class-wide state is reset
-        Pipes.Cell.pathIndexCounter = 1;
-        Board.boardState = BoardState.stable;
-        Board.MoveCount = -1;
         var levels = new MemoryTextResources();
         levels.Set(LevelProgress.FilePath(1), levelText);
         _host.Engine.Services = new EngineServices
@@ -180,7 +176,7 @@ public sealed class PlaySession
         {
             var board = Board;
             if (board.context is null) return true; // the level could not be built
-            return (Board.boardState == BoardState.stable || board.result is not null)
+            return (board.boardState == Play.BoardState.stable || board.result is not null)
                 && board.IsSettled
                 && !board.GameOverCheckRunning
                 && _host.Engine.Routines.RunningCount == 0
@@ -203,8 +199,8 @@ public sealed class PlaySession
             w.WritePropertyName("accepted");
             if (accepted is { } a) w.WriteBooleanValue(a); else w.WriteNullValue();
             w.WriteNumber("time", Math.Round(_host.Engine.Time.Time - _startTime, 4));
-            w.WriteNumber("moveCount", Board.MoveCount);
-            w.WriteString("boardState", Board.boardState.ToString());
+            w.WriteNumber("moveCount", board.MoveCount);
+            w.WriteString("boardState", board.boardState.ToString());
             w.WriteNumber("blastedJarCount", board.blastedJarCount);
             w.WriteStartArray("targets");
             foreach (var target in board.targets)
@@ -218,6 +214,7 @@ public sealed class PlaySession
             w.WritePropertyName("result");
             if (board.result is { } r) w.WriteStringValue(r ? "win" : "lose"); else w.WriteNullValue();
             w.WriteStartArray("cells");
+            var shown = board.context?.Shown;
             foreach (var cell in board.cells)
             {
                 var pipe = cell.pipeChild;
@@ -236,10 +233,10 @@ public sealed class PlaySession
                     w.WriteString("pipe", pipe.pipeType.ToString());
                     w.WriteNumber("rotation", pipe.pipeRotation);
                     w.WriteNumber("color", pipe.filledColorIndex);
-                    w.WriteNumber("rank", pipe.filledDirection);
+                    w.WriteNumber("rank", shown?.Ranks[cell.index] ?? -1);
                 }
-                w.WriteNumber("pathIndex", cell.pathIndex);
-                w.WriteNumber("pathPrio", cell.pathPrio);
+                w.WriteNumber("pathIndex", shown?.PathIndices[cell.index] ?? 0);
+                w.WriteNumber("pathPrio", shown?.PathPrios[cell.index] ?? 0);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -4,17 +4,17 @@ using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;
 using Pourway.Screens;
-using Outcome = Pourway.Rules.Outcome;
+using Pourway.Play;
 
 namespace Pourway.Level;
 
 public sealed partial class Board
 {
-    /// <summary>The result the game-over check decided this level (true won, false lost), or null.</summary>
-    public bool? result;
+    /// <summary>The result the game-over check showed for this level (true won, false lost), or null.</summary>
+    public bool? result => context?.Session.Result;
 
-    /// <summary>Every target is reached (also when the level has none), counting the jars on their way.</summary>
-    public bool AllTargetsReached => context?.State.AllTargetsReached ?? true;
+    /// <summary>Every target is reached as the screen shows it (also when the level has none), counting the jars on their way.</summary>
+    public bool AllTargetsReached => context?.Shown.AllTargetsReached ?? true;
 
     // Every idle notice restarts the game-over check; a newer check makes an older one give up.
     private readonly List<GameOverRun> _gameOverChecks = new(2);
@@ -52,7 +52,7 @@ public sealed partial class Board
             var ctx = board.Context;
             _landed = Wait.Until(() => Replaced || (_board.IsSettled && ctx.FlightsInAir == 0));
             _settled = Wait.Until(() => Replaced || _board.IsSettled);
-            _idle = Wait.Until(() => Replaced || boardState == BoardState.stable);
+            _idle = Wait.Until(() => Replaced || _board.boardState == BoardState.stable);
             MakeBody();
         }
 
@@ -80,7 +80,7 @@ public sealed partial class Board
                     yield return _settled;
                     if (!Replaced) yield return _idle;
                     if (!Replaced) yield return _half;
-                    if (!Replaced && MoveCount == 0) _board.Finish();
+                    if (!Replaced && _board.MoveCount == 0) _board.Finish();
                 }
                 if (!Replaced) _board.GameOverCheckRunning = false;
                 yield return Ended();
@@ -88,15 +88,14 @@ public sealed partial class Board
         }
     }
 
-    // The end of the level, once: the rules decide, the popup shows it and the haptic pattern follows.
+    // The end of the level, once the turn the rules decided it in has played: the popup shows it and
+    // the haptic pattern follows.
     private void Finish()
     {
-        if (result is not null) return;
-        var outcome = TurnRules.Decide(Context.State);
-        if (outcome == Outcome.None) return;
-        result = outcome == Outcome.Won;
-        ResultPopup.Show(result.Value);
-        if (result.Value) GameHaptics.Success(); else GameHaptics.Failure();
+        if (!Context.Session.Finish()) return;
+        var won = result!.Value;
+        ResultPopup.Show(won);
+        if (won) GameHaptics.Success(); else GameHaptics.Failure();
     }
 
     /// <summary>

@@ -1,55 +1,32 @@
 using System.Collections;
 using Pourway.Pipes;
 using Pourway.Platform.Timing;
+using Pourway.Play;
 
 namespace Pourway.Level;
 
 public sealed partial class Board
 {
-    // What the class-wide names hold while no level is running, and carry from one level to the next.
-    private static BoardState s_boardState = BoardState.stable;
-    private static int s_moveCount = -1;
-
     /// <summary>The board-wide state notice; listeners run at once, in subscription order.</summary>
-    public static event Action<BoardState>? OnBoardStateChanged;
+    public event Action<BoardState>? OnBoardStateChanged;
 
-    /// <summary>Whether a turn is resolving (taps refused) or the board is idle. Carries over from one level to the next.</summary>
-    public static BoardState boardState
+    /// <summary>Whether a turn is playing out (taps refused) or the board is idle; busy until the board is built.</summary>
+    public BoardState boardState
     {
-        get => Current?.BoardState ?? s_boardState;
+        get => context?.BoardState ?? BoardState.blasting;
         set
         {
-            s_boardState = value;
-            if (Current is { } c) c.BoardState = value;
+            if (context is { } c) c.BoardState = value;
         }
     }
 
-    /// <summary>Moves left in the running level; −1 means unlimited.</summary>
-    public static int MoveCount
-    {
-        get => Current?.State.Moves ?? s_moveCount;
-        set
-        {
-            s_moveCount = value;
-            if (Current is { } c) c.State.Moves = value;
-        }
-    }
+    /// <summary>Moves left as the screen shows them; −1 means unlimited.</summary>
+    public int MoveCount => context?.Shown.Moves ?? -1;
 
-    private static void CarryOver(LevelContext c)
-    {
-        s_boardState = c.BoardState;
-        s_moveCount = c.State.Moves;
-        Cell.CarryOver(c.State.PathIndexCounter);
-    }
+    /// <summary>Jars filled in this level so far, as the screen shows them.</summary>
+    public int blastedJarCount => context?.Shown.JarsFilled ?? 0;
 
-    public static void RaiseBoardStateChanged(BoardState state) => OnBoardStateChanged?.Invoke(state);
-
-    /// <summary>Takes one move, unless moves are unlimited (−1) or none are left.</summary>
-    public static void DecreaseMoveCount()
-    {
-        // only the running level's board takes notices, so there is always a level here
-        if (Current is { } c && TurnRules.TakeMove(c.State)) Level.Instance?.SetMoveCountText(c.State.Moves);
-    }
+    public void RaiseBoardStateChanged(BoardState state) => OnBoardStateChanged?.Invoke(state);
 
     /// <summary>Every cell holds a pipe and no pipe is still falling into place.</summary>
     public bool IsSettled
@@ -57,9 +34,22 @@ public sealed partial class Board
         get
         {
             foreach (var c in cells)
-                if (!c.hasChild || c.pipeChild is null || c.pipeChild.visualMoveActive) return false;
+                if (c.pipeChild is null || c.pipeChild.visualMoveActive) return false;
             return true;
         }
+    }
+
+    /// <summary>
+    /// A press on a cell of this board: the session takes the tap (the rules resolve the whole turn at
+    /// once) and the board starts playing it: the pipe turns, and everything else follows from there.
+    /// </summary>
+    internal bool Tap(Cell cell)
+    {
+        if (context is not { } level || cell.pipeChild is null) return false;
+        if (!level.Session.Tap(cell.index)) return false;
+        var step = _playback.Take(TurnStepKind.Turned);
+        cell.pipeChild.ChangePipeRotation(level.Session.Script.After(step).RotationOf(cell.index));
+        return true;
     }
 
     // The jar check runs again after every idle notice; a newer check makes an older one give up.
@@ -67,9 +57,9 @@ public sealed partial class Board
     private int _jarCheckNumber;
 
     /// <summary>
-    /// The jar check: once the board has settled, the first jar cell that liquid pours out of starts its
-    /// jar sequence; when there is none, <paramref name="callback"/> runs (the board becomes idle).
-    /// Start the routine it returns at once; it takes the place of any check still waiting.
+    /// The jar check: once the board has settled, the jar sequence that comes next in the turn starts on
+    /// its jar cell; when the turn has none left, <paramref name="callback"/> runs (the board becomes
+    /// idle). Start the routine it returns at once; it takes the place of any check still waiting.
     /// </summary>
     public IEnumerator CheckBoom(Action callback)
     {
@@ -79,8 +69,10 @@ public sealed partial class Board
         return run.Start(_jarCheckNumber, callback);
     }
 
-    // The idle notice's jar check: when no jar cell pours, the board becomes idle.
-    private void StartJarCheck() => Node.RunRoutine(CheckBoom(static () => boardState = BoardState.stable));
+    // The idle notice's jar check: when no jar sequence follows, the board becomes idle.
+    private void StartJarCheck() => Node.RunRoutine(CheckBoom(_becomeIdle ??= () => boardState = BoardState.stable));
+
+    private Action? _becomeIdle;
 
     // The checks that wait for the board are made with the board, two of each (one may still be giving way).
     private void PrepareChecks()
@@ -121,9 +113,7 @@ public sealed partial class Board
                 if (!Replaced)
                 {
                     var board = _board;
-                    var ctx = board.Context;
-                    var jar = TurnRules.FindJarCell(ctx.Data, ctx.State);
-                    if (jar >= 0) board.Node.RunRoutine(board.cells[jar].CheckJar());
+                    if (board._playback.NextIs(TurnStepKind.JarSequence)) board.Node.RunRoutine(board.cells[board._playback.Next.Cell].CheckJar());
                     else _callback!();
                 }
                 _callback = null;
@@ -134,21 +124,20 @@ public sealed partial class Board
 
     /// <summary>
     /// The refill after a blast: the pipes above fall into the emptied cells and new ones enter from the
-    /// reserve above the board; then the flow is recomputed while they are still falling.
+    /// reserve above the board; then the next flow of the turn shows while they are still falling.
     /// </summary>
     public void FallPipes()
     {
         var ctx = Context;
-        var refill = _refill!; // made with the board, like the context
-        TurnRules.Refill(ctx.Data, ctx.State, refill);
+        var refill = ctx.Session.Script.RefillOf(_playback.Take(TurnStepKind.Refill));
         for (var i = 0; i < refill.Count; i++)
         {
             var move = refill.MoveAt(i);
-            if (move.Source != Rules.RefillSource.Above)
+            if (move.Source != RefillSource.Above)
             {
                 var x = ctx.Data.X(move.Cell);
                 localUpCount[x] = move.Height + 1;
-                if (move.Source == Rules.RefillSource.Reserve) MarkReserveUsed(x, move.ReserveRow);
+                if (move.Source == RefillSource.Reserve) MarkReserveUsed(x, move.ReserveRow);
             }
             cells[move.Cell].GetNewChildV2(move);
         }

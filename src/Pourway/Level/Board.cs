@@ -4,6 +4,7 @@ using Pourway.Platform.Data;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;
+using Pourway.Play;
 
 namespace Pourway.Level;
 
@@ -37,12 +38,15 @@ public sealed partial class Board : Component
     public Template? linePrefab;
     public Template? connecterPrefab;
     public Tween? goalScaleTween, backgroundBgTween, goalMoveTween;
-    public int blastedJarCount;
+
+    /// <summary>The level controller that builds this board.</summary>
+    public Level? level;
 
     /// <summary>The level this board plays: its data, position and services. Null until <see cref="Init"/>.</summary>
     public LevelContext? context;
 
     private PiecePools? _pools;
+    private TurnPlayback _playback = null!; // made with the context, in Init
     private Node? _blastGroup;
     private RefillRecord? _refill;
 
@@ -62,27 +66,23 @@ public sealed partial class Board : Component
         _blastGroup.LocalScale = Vector2.One;
     }
 
-    private Action<BoardState>? _listener;
-
     internal override bool WantsUpdates => false;
-
-    /// <summary>The context of the running level's board, or null.</summary>
-    internal static LevelContext? Current => Level.Instance?.board?.context;
 
     internal LevelContext Context => context ?? throw new InvalidOperationException("The board has not been built.");
 
+    /// <summary>Where the board is in playing the current turn.</summary>
+    internal TurnPlayback Playback => _playback;
+
     protected internal override void OnDestroy()
     {
-        if (_listener is not null) OnBoardStateChanged -= _listener;
-        _listener = null;
-        // what outlives the level scene
-        if (context is not null) CarryOver(context);
+        // the flow numbering outlives the level scene
+        if (context is not null) level?.Run.End(context.Session);
     }
 
     /// <summary>Builds the level from the parsed level file (the values of "board" and "hiddenBoard").</summary>
     public void Init(JsonValue boardJson, JsonValue hiddenBoard)
     {
-        var level = Level.Instance ?? throw new InvalidOperationException("The board is built by a running level.");
+        var level = this.level ?? throw new InvalidOperationException("The board is built by a level controller.");
         var json = level.json ?? throw new InvalidOperationException("The level file has not been read.");
 
         var w = boardJson[0].Count;
@@ -92,12 +92,13 @@ public sealed partial class Board : Component
         var data = LevelData.FromJson(json, pipePrefabs.Select(p => p.pipeType).ToArray());
         var services = Node.Engine.Services;
         var seed = services.RandomSeed is { } fixedSeed ? (ulong)(uint)fixedSeed : (ulong)Random.Shared.NextInt64();
-        // the cells take their flow numbers as they are created, below
-        var start = GameState.Initial(data, seed, Pipes.Cell.pathIndexCounter);
-        context = new LevelContext(data, start, level._gameConfig, services) { BoardState = s_boardState };
+        // the rules resolve the level's start at once; the board plays it from the position before it
+        var session = level.Run.Begin(data, seed);
+        context = new LevelContext(session, level._gameConfig, services);
+        _playback = new TurnPlayback(session);
+        session.MovesShown += level.SetMoveCountText;
 
         var targetsJson = json["targets"];
-        MoveCount = json["moveCount"].AsInt();
         level.SetMoveCountText(MoveCount);
 
         for (var i = 0; i < targetsJson.Count; i++)
@@ -114,6 +115,7 @@ public sealed partial class Board : Component
             for (var x = 0; x < w; x++)
             {
                 var cell = cellPrefab!.Instantiate<Cell>(boardGrid);
+                cell.board = this;
                 cell.Node.Name = $"Cell {x},{y}";
                 cell.Node.LocalPosition = CellPosition(x, y);
                 var code = boardJson[h - 1 - y][x].AsInt();
@@ -163,8 +165,8 @@ public sealed partial class Board : Component
 
         if (boardGrid?.UiRect is { } gridRect) gridRect.SizeDelta = new Vector2(w, h);
 
-        _listener = ResetBoardFilledStatus;
-        OnBoardStateChanged += _listener;
+        // busy from the build until the start's jar checks have decided
+        OnBoardStateChanged += ResetBoardFilledStatus;
         ResetBoardFilledStatus(BoardState.stable);
     }
 

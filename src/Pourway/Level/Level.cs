@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pourway.Platform.Data;
 using Pourway.Platform.Drawing;
+using Pourway.Play;
 using Pourway.Screens;
 
 namespace Pourway.Level;
@@ -16,6 +17,9 @@ public sealed class Level : Component
     public const string SelectedLevelKey = "SelectedLevelIndex";
 
     public GameConfig _gameConfig = new();
+
+    /// <summary>What outlives this level scene: the session of the level being played and the flow numbering.</summary>
+    public GameRun Run { get; set; } = new();
     public JsonValue? json;
     public Board? board;
     public Label? levelNoText;

@@ -1,39 +1,46 @@
 using Pourway.Platform;
+using Pourway.Play;
 
 namespace Pourway.Level;
 
 /// <summary>
-/// Everything one level plays with: the level as its file fixes it, the current position, the
-/// working memory of the rules, the configuration and the platform services. One per level scene,
-/// owned by its board; the class-wide names of the board and the cells read through it.
+/// Everything one level scene plays with: the level session (the level, its positions and the turn
+/// being played out), the configuration and the platform services. One per level scene, owned by its
+/// board; the class-wide names of the board and the cells read through it.
 /// </summary>
 public sealed class LevelContext
 {
-    public LevelContext(LevelData data, GameState state, GameConfig config, EngineServices services)
+    public LevelContext(LevelSession session, GameConfig config, EngineServices services)
     {
-        Data = data;
-        State = state;
+        Session = session;
         Config = config;
         Services = services;
-        Scratch = new FlowScratch(data.CellCount);
     }
 
-    public LevelData Data { get; }
+    public LevelSession Session { get; }
 
-    public GameState State { get; }
+    public LevelData Data => Session.Data;
 
-    public FlowScratch Scratch { get; }
+    /// <summary>The position the rules have resolved (at rest, the one on the screen).</summary>
+    public GameState State => Session.State;
+
+    /// <summary>The position the screen shows.</summary>
+    public GameState Shown => Session.Shown;
 
     public GameConfig Config { get; }
 
     public EngineServices Services { get; }
 
-    /// <summary>Whether a turn is resolving on the screen (taps refused) or the board is idle.</summary>
-    public BoardState BoardState { get; set; } = BoardState.stable;
+    /// <summary>Whether a turn is playing out on the screen (taps refused) or the board is idle.</summary>
+    public BoardState BoardState
+    {
+        get => Session.BoardState;
+        set => Session.BoardState = value;
+    }
 
     /// <summary>Jars whose flight to a target has not yet landed.</summary>
     public int FlightsInAir { get; set; }
 
     /// <summary>Taps the board took (for the headless player).</summary>
-    public int AcceptedTaps { get; set; }
+    public int AcceptedTaps => Session.AcceptedTaps;
 }

@@ -14,7 +14,7 @@ public static class LevelScene
 {
     public static readonly Color Background = Color.FromHex("#161B2E");
 
-    public static void Build(GameScene scene)
+    public static void Build(GameScene scene, Play.GameRun run)
     {
         var cameraNode = new Node("Main Camera");
         var camera = cameraNode.AddComponent<Camera>();
@@ -31,6 +31,8 @@ public static class LevelScene
         var boardNode = new Node("Board");
         var board = boardNode.AddComponent<Board>();
         level.board = board;
+        level.Run = run;
+        board.level = level;
         board.boardGrid = new Node("BoardGrid", boardNode);
         board.cellPrefab = new Template("Cell", CellTemplates.BuildCell);
         board.pipePrefabs = PipeTemplates.CreatePrefabs();

@@ -7,10 +7,7 @@ using Pourway.Screens;
 
 namespace Pourway.Pipes;
 
-using Board = Pourway.Level.Board;
-using Level = Pourway.Level.Level;
-
-using BoardState = Pourway.Level.BoardState;
+using BoardState = Pourway.Play.BoardState;
 using GameConfig = Pourway.Level.GameConfig;
 using Target = Pourway.Level.Target;
 
@@ -71,7 +68,6 @@ public sealed partial class Cell
     private sealed class SequenceRun : RepeatingRoutine
     {
         private readonly Cell cell;
-        private readonly JarSequenceRecord _record;
         // the waits of the timeline that never change, made with it
         private readonly Wait _beforeValve = Wait.Seconds(0.2), _betweenPops = Wait.Seconds(0.05);
         private readonly Wait.Delay _fillStep = new();
@@ -81,7 +77,6 @@ public sealed partial class Cell
         public SequenceRun(Cell cell)
         {
             this.cell = cell;
-            _record = new JarSequenceRecord(cell.board.Context.Data.CellCount);
             MakeBody();
         }
 
@@ -93,9 +88,12 @@ public sealed partial class Cell
             {
                 var board = cell.board;
                 var ctx = board.Context;
-                Board.RaiseBoardStateChanged(BoardState.blasting);
-                var sequence = _record;
-                TurnRules.RunJarSequence(ctx.Data, ctx.State, ctx.Scratch, cell.index, sequence);
+                board.RaiseBoardStateChanged(BoardState.blasting);
+                var script = ctx.Session.Script;
+                var at = board.Playback.Take(TurnStepKind.JarSequence);
+                var sequence = script.SequenceOf(at);
+                // the flow that reached the jar: where the liquid enters each pipe
+                var flow = script.After(at - 1);
                 var count = sequence.Count;
 
                 // the group's pipes under one node, so the whole flow throbs together
@@ -128,11 +126,10 @@ public sealed partial class Cell
                     if (step.pipeChild is { } pipe)
                     {
                         pipe.waterRenderer?.SetMaterialColor(0, GameConfig.CellColors[Math.Max(0, color)]);
-                        step.SetPipeEmitterDirection(PipeShapes.EntrySide(pipe.filledDirection), speed);
+                        step.SetPipeEmitterDirection(PipeShapes.EntrySide(flow.Ranks[step.index]), speed);
                     }
                     if (jars < sequence.JarCount && sequence.JarAt(jars).Cell == step.index)
                     {
-                        board.blastedJarCount++;
                         var fill = sequence.JarAt(jars++);
                         if (fill.Target >= 0) ctx.FlightsInAir++;
                         step.Node.RunRoutine(step.AnimateJar(color, speed, fill));

@@ -5,24 +5,17 @@ using Pourway.Screens;
 namespace Pourway.Pipes;
 
 using Board = Pourway.Level.Board;
-using Level = Pourway.Level.Level;
-
-using BoardState = Pourway.Level.BoardState;
 
 public sealed partial class Cell
 {
     /// <summary>
     /// A press on the cell: taken while the board is idle, moves are left and a target still needs jars;
-    /// the pipe turns a quarter and the turn resolves from there.
+    /// the rules resolve the turn and the pipe starts turning a quarter.
     /// </summary>
     public void OnPressed()
     {
-        if (clickBlocker is not null || pipeChild is null) return;
-        if (board.context is not { } level || !ReferenceEquals(Level.Instance?.board, board)) return;
-        if (Board.boardState != BoardState.stable) return;
-        if (!TurnRules.CanTap(level.Data, level.State, index)) return;
-        level.AcceptedTaps++;
-        pipeChild.ChangePipeRotation();
+        if (clickBlocker is not null || pipeChild is null || board.Destroyed) return;
+        if (!board.Tap(this)) return;
         GameHaptics.Light();
     }
 
@@ -47,7 +40,7 @@ public sealed partial class Cell
             TakePipe(pipe);
             pipe.Node.LocalPosition = new Vector2(0, move.Height + board.boardSize.y - gridPos.y);
             pipe.Init(move.Rotation, this);
-            pipe.ChangeColor(-1, -1);
+            pipe.ShowLiquid(-1);
         }
 
         pipe.visualMoveActive = true;

@@ -4,7 +4,6 @@ namespace Pourway.Pipes;
 
 using Board = Pourway.Level.Board;
 using GameConfig = Pourway.Level.GameConfig;
-using Level = Pourway.Level.Level;
 
 /// <summary>
 /// One square of the board: its grid position, the pipe it holds, its valve (left column) or jar slot
@@ -15,37 +14,22 @@ public sealed partial class Cell : Component
     /// <summary>Grid steps indexed by <see cref="HoleDirection"/>.</summary>
     public static GridPos[] vectorAxes => PipeShapes.Steps;
 
-    private static int s_pathIndexCounter = 1;
-
     /// <summary>
-    /// The next free flow number: the running level's, else what the last level left. Only grows, across
-    /// levels too, so a stale number never matches a newer flow.
+    /// The next free flow number of this cell's level, as far as the screen has played it. Only grows,
+    /// across levels too, so a stale number never matches a newer flow.
     /// </summary>
-    public static int pathIndexCounter
-    {
-        get => Board.Current?.State.PathIndexCounter ?? s_pathIndexCounter;
-        set
-        {
-            s_pathIndexCounter = value;
-            if (Board.Current is { } c) c.State.PathIndexCounter = value;
-        }
-    }
-
-    internal static void CarryOver(int counter) => s_pathIndexCounter = counter;
+    public int pathIndexCounter => board.Context.Shown.PathIndexCounter;
 
     /// <summary>The cell's number on the board: y × width + x.</summary>
     public int index;
 
     public GridPos gridPos;
     public Pipe? pipeChild;
-    public int pathPrio;
-    public bool hasChild;
     public int valveColorIndex = -1;
     public Valve? valve;
     public ShapeRenderer? jarRenderer;
     public bool isNextToJar;
     public ParticleBurst? boomParticle;
-    public int pathIndex;
     public Node? pipeHolderParent;
     public Node? pipeEmitterParent;
     public Node? clickBlocker;
@@ -54,24 +38,26 @@ public sealed partial class Cell : Component
 
     private Board? _board;
 
-    /// <summary>The board this cell belongs to (the running level's, when the cell was set up).</summary>
-    public Board board => _board ?? throw new InvalidOperationException("The cell has not been set up.");
+    /// <summary>The board this cell belongs to; set by the board before <see cref="Init"/>.</summary>
+    public Board board
+    {
+        get => _board ?? throw new InvalidOperationException("The cell has not been set up.");
+        internal set => _board = value;
+    }
+
+    /// <summary>The board, or null while the cell has not been set up.</summary>
+    internal Board? BoardOrNull => _board;
 
     /// <summary>Sets the cell up from its cell code: valve, pipe and jar slot.</summary>
     public void Init(int number, GridPos gridPosParam, int valveColorIndexParam)
     {
-        var board = _board = Level.Instance?.board ?? throw new InvalidOperationException("Cells are set up by a running level.");
+        var board = this.board;
         gridPos = gridPosParam;
         if (valveColorIndexParam == 0) valveColorIndex = -1;
         else
         {
             valveColorIndex = valveColorIndexParam;
-            if (gridPos.x == 0)
-            {
-                // the level's position numbered the valves as the board was built
-                pathIndex = board.Context.State.PathIndices[gridPos.y * board.boardSize.x];
-                valve?.SetColor(GameConfig.CellColors[valveColorIndex], GameConfig.PipeColors[valveColorIndex]);
-            }
+            if (gridPos.x == 0) valve?.SetColor(GameConfig.CellColors[valveColorIndex], GameConfig.PipeColors[valveColorIndex]);
         }
 
         if (number < 1) return;
@@ -105,7 +91,6 @@ public sealed partial class Cell : Component
     internal void TakePipe(Pipe pipe)
     {
         pipeChild = pipe;
-        hasChild = true;
         pipe.holder = this;
     }
 
@@ -114,7 +99,6 @@ public sealed partial class Cell : Component
     {
         var pipe = pipeChild;
         pipeChild = null;
-        hasChild = false;
         if (pipe is not null && ReferenceEquals(pipe.holder, this)) pipe.holder = null;
         return pipe;
     }

@@ -4,14 +4,13 @@ using Pourway.Screens;
 
 namespace Pourway.Pipes;
 
-using Board = Pourway.Level.Board;
-using BoardState = Pourway.Level.BoardState;
+using BoardState = Pourway.Play.BoardState;
 using GameConfig = Pourway.Level.GameConfig;
 
 /// <summary>
-/// A pipe piece in a cell: its shape, its rotation in quarter turns counter-clockwise, the sides it is
-/// open on, and the liquid running through it. The logic works without drawing; the node's
-/// renderers only show it.
+/// A pipe piece in a cell, as the screen shows it: its shape, the rotation it is drawn at (in quarter
+/// turns counter-clockwise), the sides that rotation opens, and the liquid shown in it. The turn's
+/// script tells it what to show; it decides nothing.
 /// </summary>
 public sealed class Pipe : Component
 {
@@ -21,13 +20,11 @@ public sealed class Pipe : Component
     public PipeType pipeType = PipeType.S;
     public int pipeRotation = 1;
     public Tween? rotationTween;
-    public int filledColorIndex = -1;
-    public int filledDirection = -1;
     public ShapeRenderer? groundRenderer;
     public HoleDirection[] holeDirections = [];
     public bool visualMoveActive;
 
-    private readonly Action _landed, _hopped;
+    private readonly Action _landed, _hopped, _turned;
     private int _rotationVersion;
 
     /// <summary>
@@ -46,7 +43,11 @@ public sealed class Pipe : Component
         {
             if (holder?.pipeChild is { } landed) landed.visualMoveActive = false;
         };
+        _turned = () => (holder ?? owner)?.BoardOrNull?.RaiseBoardStateChanged(BoardState.stable);
     }
+
+    /// <summary>The colour index of the liquid shown in the pipe (−1: empty).</summary>
+    public int filledColorIndex { get; private set; } = -1;
 
     /// <summary>
     /// The end of a fall into a cell: a light pulse and a little hop in place; once it has hopped, the
@@ -76,8 +77,7 @@ public sealed class Pipe : Component
         rotationTween = null;
         visualMoveActive = false;
         pipeRotation = 1;
-        filledColorIndex = -1;
-        filledDirection = -1;
+        holeDirections = []; // a new pipe has no openings until its rotation is set
         if (animator is not null)
         {
             animator.ResetState();
@@ -85,7 +85,7 @@ public sealed class Pipe : Component
             animator.Node.LocalRotation = 0;
         }
         waterRenderer?.SetMaterialColor(0, Color.White);
-        ShowLiquid(-1, -1);
+        ShowLiquid(-1);
     }
 
     public void Init(int rotationIndex, Cell cell)
@@ -102,16 +102,14 @@ public sealed class Pipe : Component
         RefreshHoleDirections();
     }
 
-    /// <summary>The quarter turn a tap asks for: the openings change at once, the graphics turn over 0.2 s.</summary>
-    public void ChangePipeRotation()
+    /// <summary>
+    /// The quarter turn a tap took, to <paramref name="rotation"/>: the openings change at once, the
+    /// graphics turn over 0.2 s, and the board is busy until they have.
+    /// </summary>
+    public void ChangePipeRotation(int rotation)
     {
-        if (holder is { } cell && Board.Current is { } level)
-        {
-            TurnRules.Rotate(level.State, cell.index);
-            pipeRotation = level.State.RotationOf(cell.index);
-        }
-        else pipeRotation = PipeShapes.NextRotation(pipeRotation);
-        Board.RaiseBoardStateChanged(BoardState.blasting);
+        pipeRotation = rotation;
+        (holder ?? owner)?.BoardOrNull?.RaiseBoardStateChanged(BoardState.blasting);
         Rotate();
         RefreshHoleDirections();
     }
@@ -125,26 +123,14 @@ public sealed class Pipe : Component
         rotationTween = Node.RotateBy(90f, 0.2f)
             .SetEase(Ease.Linear)
             .SetRecyclable()
-            .OnComplete(static () => Board.RaiseBoardStateChanged(BoardState.stable));
+            .OnComplete(_turned);
         _rotationVersion = rotationTween.Version;
     }
 
-    /// <summary>
-    /// Offers liquid of a colour arriving with a rank; the pipe takes it unless it already carries liquid
-    /// of a higher rank. An offer of −1 (the reset) is always taken.
-    /// </summary>
-    public bool ChangeColor(int colorIndex, int filledDirectionParam)
-    {
-        if (!FlowRank.Accepts(filledDirection, colorIndex, filledDirectionParam)) return false;
-        ShowLiquid(colorIndex, filledDirectionParam);
-        return true;
-    }
-
     /// <summary>Shows the liquid the flow found in this pipe: its tube and tile in that colour (the neutral one when empty).</summary>
-    internal void ShowLiquid(int colorIndex, int rank)
+    internal void ShowLiquid(int colorIndex)
     {
         filledColorIndex = colorIndex;
-        filledDirection = rank;
         var c = colorIndex == -1 ? 0 : colorIndex;
         if (groundRenderer is not null)
         {

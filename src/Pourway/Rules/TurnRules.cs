@@ -3,8 +3,8 @@ namespace Pourway.Rules;
 /// <summary>
 /// The rules of a turn on a position: when a tap is taken, the quarter turn, the moves, the jar check,
 /// the jar sequence with its blast group and target choices, the refill from above and from the
-/// reserve, and the end of the level. <see cref="Tap"/> plays a whole turn; the game's board calls the
-/// same steps one by one, at the moments its animations reach them.
+/// reserve, and the end of the level. A tap is resolved whole, at the press: <see cref="Tap(LevelData, GameState, int, FlowScratch, TurnScript?)"/>
+/// writes every step into a script, which the screen then plays back.
 /// </summary>
 public static class TurnRules
 {
@@ -101,25 +101,10 @@ public static class TurnRules
     }
 
     /// <summary>
-    /// The jar sequence of a jar cell: takes a move, fills the jars of the whole flow and sends each to
-    /// a target, empties every cell of the flow and refills the board (the flow is not yet recomputed).
-    /// With <paramref name="record"/> it returns what the screen needs to show it.
-    /// </summary>
-    public static JarSequence? RunJarSequence(LevelData level, GameState state, FlowScratch scratch, int jarCell, bool record)
-    {
-        if (!record)
-        {
-            RunJarSequence(level, state, scratch, jarCell, into: null);
-            return null;
-        }
-        var sequence = new JarSequenceRecord(level.CellCount);
-        RunJarSequence(level, state, scratch, jarCell, sequence);
-        return sequence.ToEvent();
-    }
-
-    /// <summary>
-    /// The jar sequence, writing what the screen needs into buffers the caller keeps (nothing is allocated);
-    /// <paramref name="into"/> may be null when nobody shows it.
+    /// The jar sequence of a jar cell: fills the jars of the whole flow and sends each to a target (the
+    /// caller takes its move), and empties every cell of the flow; the refill follows. What the screen
+    /// needs is written into buffers the caller keeps (nothing is allocated); <paramref name="into"/> may
+    /// be null when nobody shows it.
     /// </summary>
     public static void RunJarSequence(LevelData level, GameState state, FlowScratch scratch, int jarCell, JarSequenceRecord? into)
     {
@@ -235,49 +220,73 @@ public static class TurnRules
 
     /// <summary>
     /// Resolves the board: recomputes the flow, then runs jar sequence after jar sequence while liquid
-    /// reaches a jar, and decides the level. A level's start and every tap end with this.
+    /// reaches a jar, and decides the level. A level's start and every tap end with this. Each step is
+    /// written into <paramref name="script"/> with the position it leaves, when one is given.
     /// </summary>
-    public static void Resolve(LevelData level, GameState state, FlowScratch scratch, List<TurnEvent>? events)
+    public static void Resolve(LevelData level, GameState state, FlowScratch scratch, TurnScript? script)
     {
-        var record = events is not null;
         while (true)
         {
             FlowWalk.Recompute(level, state, scratch);
-            events?.Add(FlowRecomputed.Instance);
+            script?.AddFlow(state);
             var jar = FindJarCell(level, state);
             if (jar < 0) break;
-            if (TakeMove(state)) events?.Add(new MoveTaken(state.Moves));
-            var sequence = RunJarSequence(level, state, scratch, jar, record);
-            if (sequence is not null) events!.Add(sequence);
-            var refill = Refill(level, state, record);
-            if (refill is not null) events!.Add(refill);
+            TakeMove(state);
+            RunJarSequence(level, state, scratch, jar, script?.NextSequence(level.CellCount));
+            script?.AddSequence(state);
+            Refill(level, state, script?.NextRefill(level.CellCount));
+            script?.AddRefill(state);
         }
-        var before = state.Result;
-        if (Decide(state) != before) events?.Add(new LevelEnded(state.Result));
+        Decide(state);
+        script?.End(state);
     }
 
-    /// <summary>The position a level starts in: the first flow and any jar sequences it sets off.</summary>
+    /// <summary>The position a level starts in: the first flow and any jar sequences it sets off, listed in <paramref name="events"/> when given.</summary>
     public static GameState Start(LevelData level, ulong seed, FlowScratch scratch, List<TurnEvent>? events = null, int pathIndexCounter = 1)
     {
         var state = GameState.Initial(level, seed, pathIndexCounter);
-        Resolve(level, state, scratch, events);
+        var script = events is null ? null : new TurnScript();
+        Start(level, state, scratch, script);
+        script?.AppendEvents(events!);
         return state;
     }
 
+    /// <summary>Resolves a level's first position (<see cref="GameState.Initial"/>), writing its steps into <paramref name="script"/> when given.</summary>
+    public static void Start(LevelData level, GameState initial, FlowScratch scratch, TurnScript? script)
+    {
+        script?.Begin(initial);
+        Resolve(level, initial, scratch, script);
+    }
+
     /// <summary>
-    /// A whole turn: the tap on (x, y) turns its pipe and takes a move, then the board resolves. Returns
-    /// false, changing nothing, when the tap is refused (off the board, no pipe, no move left, every
+    /// A whole turn: the tap on <paramref name="cell"/> turns its pipe and takes a move, then the board
+    /// resolves; every step goes into <paramref name="script"/> when one is given. Returns false,
+    /// changing nothing (the script included), when the tap is refused (no pipe, no move left, every
     /// target reached, or the level over).
+    /// </summary>
+    public static bool Tap(LevelData level, GameState state, int cell, FlowScratch scratch, TurnScript? script)
+    {
+        if (!CanTap(level, state, cell)) return false;
+        script?.Begin(state);
+        Rotate(state, cell);
+        TakeMove(state);
+        script?.AddTurned(cell, state);
+        Resolve(level, state, scratch, script);
+        return true;
+    }
+
+    /// <summary>
+    /// A whole turn on (x, y), listing what it did as turn events. Returns false, changing nothing, when
+    /// the tap is refused (off the board, no pipe, no move left, every target reached, or the level over).
     /// </summary>
     public static bool Tap(LevelData level, GameState state, int x, int y, FlowScratch scratch, List<TurnEvent>? events = null)
     {
         if (!level.Contains(x, y)) return false;
         var cell = level.Index(x, y);
-        if (!CanTap(level, state, cell)) return false;
-        Rotate(state, cell);
-        events?.Add(new PipeTurned(cell, state.RotationOf(cell)));
-        if (TakeMove(state)) events?.Add(new MoveTaken(state.Moves));
-        Resolve(level, state, scratch, events);
+        if (events is null) return Tap(level, state, cell, scratch, script: null);
+        var script = new TurnScript();
+        if (!Tap(level, state, cell, scratch, script)) return false;
+        script.AppendEvents(events);
         return true;
     }
 }

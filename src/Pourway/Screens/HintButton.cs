@@ -3,6 +3,8 @@ using Pourway.Level;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
 
+using Pourway.Play;
+
 namespace Pourway.Screens;
 
 /// <summary>

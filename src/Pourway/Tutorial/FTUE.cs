@@ -9,7 +9,7 @@ using Pourway.Screens;
 namespace Pourway.Tutorial;
 
 using Board = Pourway.Level.Board;
-using BoardState = Pourway.Level.BoardState;
+using BoardState = Pourway.Play.BoardState;
 using Level = Pourway.Level.Level;
 using LevelValidator = Pourway.Level.LevelValidator;
 
@@ -81,14 +81,14 @@ public sealed class FTUE : Component
             clickEffectRoutine = StartRoutine(ClickEffectCR());
             keyboardPlay?.PlaceCursor(p);
 
-            yield return Wait.Until(() => !cell.hasChild);
+            yield return Wait.Until(() => cell.pipeChild is null);
 
             StopRoutine(handRoutine);
             StopRoutine(clickEffectRoutine);
             EndClickFade();
             PutBlocker(cell);
             KillHand();
-            yield return Wait.Until(() => Board.boardState == BoardState.stable && board.IsSettled);
+            yield return Wait.Until(() => board.boardState == BoardState.stable && board.IsSettled);
             ShowInfo(TapHint);
         }
 

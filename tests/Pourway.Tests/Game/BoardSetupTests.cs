@@ -38,7 +38,7 @@ public class BoardSetupTests
         Assert.Equal((0, 1, 1), Frame(level.CellAt(1, 0)));
 
         Assert.Equal(5.5f, level.Host.Engine.MainCamera!.OrthographicSize);
-        Assert.Equal(5, Board.MoveCount);
+        Assert.Equal(5, level.Board.MoveCount);
         Assert.Equal(new[] { true, true }, new[] { level.CellAt(2, 0), level.CellAt(2, 1) }.Select(c => c.isNextToJar));
         Assert.True(level.CellAt(0, 0).valve!.valveRenderer!.Node.Parent!.ActiveSelf);
     }
@@ -46,14 +46,12 @@ public class BoardSetupTests
     [Fact]
     public void ValveRowsTakeFlowNumbersAtCreation()
     {
-        var before = 1;
         var level = new LevelFixture(60, LevelFixture.LevelJson([[11, 11], [11, 11], [11, 11], [11, 11]], [1, 0, 2, 3]));
-        Cell.pathIndexCounter = before;
         level.Start();
         // three valves at creation, then one walk per valve whose pipe is open to the left
-        Assert.Equal(before + 3 + 3, Cell.pathIndexCounter);
+        Assert.Equal(1 + 3 + 3, level.CellAt(0, 0).pathIndexCounter);
         Assert.Equal(new[] { 1, -1, 2, 3 }, Enumerable.Range(0, 4).Select(y => level.CellAt(1, y).valveColorIndex));
-        Assert.Equal(0, level.CellAt(1, 1).pathIndex);
+        Assert.Equal(0, level.Board.context!.Shown.PathIndices[level.CellAt(1, 1).index]);
     }
 
     [Fact]
@@ -93,13 +91,15 @@ public class BoardSetupTests
     }
 
     [Fact]
-    public void OnlyTheRunningLevelsBoardTakesNotices()
+    public void EachBoardTakesOnlyItsOwnNotices()
     {
-        var earlier = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start().Board;
+        var earlier = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start();
         var level = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start();
-        Board.RaiseBoardStateChanged(Pourway.Level.BoardState.blasting);
-        Assert.Equal(8, Board.MoveCount);
-        Assert.NotSame(earlier, level.Board);
+        foreach (var f in new[] { earlier, level }) Assert.True(f.Host.StepUntil(() => f.Board.boardState == Pourway.Play.BoardState.stable, 1));
+        level.Board.RaiseBoardStateChanged(Pourway.Play.BoardState.blasting);
+        Assert.Equal((Pourway.Play.BoardState.blasting, Pourway.Play.BoardState.stable), (level.Board.boardState, earlier.Board.boardState));
+        // a notice takes no move: moves are the rules' to take
+        Assert.Equal((9, 9), (level.Board.MoveCount, earlier.Board.MoveCount));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Pourway.Tests.Platform.Services;
 namespace Pourway.Tests.Game;
 
 using Board = Pourway.Level.Board;
-using BoardState = Pourway.Level.BoardState;
+using BoardState = Pourway.Play.BoardState;
 
 public class CrashTests
 {
@@ -55,7 +55,7 @@ public class CrashTests
         level.Host.Engine.Services.Preferences = store;
         level.Host.Engine.ErrorHandler = crashes.Report;
         level.Start();
-        Assert.True(level.Host.StepUntil(() => Board.boardState == BoardState.stable && level.Board.IsSettled, 10));
+        Assert.True(level.Host.StepUntil(() => level.Board.boardState == BoardState.stable && level.Board.IsSettled, 10));
         var saved = File.ReadAllText(store.FilePath);
 
         var cell = level.CellAt(1, 0).Node;

@@ -4,13 +4,17 @@ namespace Pourway.Tests.Game;
 
 public class FlowTests
 {
+    // The first flow of the level's start (a jar sequence may follow it at once).
+    private static GameState FirstFlow(LevelFixture level) => level.Board.context!.Session.Script.After(0);
+
     // (x, y, colour, rank, pathIndex, pathPrio) for every cell
     private static void AssertCells(LevelFixture level, params (int x, int y, int color, int rank, int index, int prio)[] expected)
     {
         foreach (var e in expected)
         {
             var cell = level.CellAt(e.x, e.y);
-            var actual = (cell.gridPos.x, cell.gridPos.y, cell.pipeChild!.filledColorIndex, cell.pipeChild.filledDirection, cell.pathIndex, cell.pathPrio);
+            var shown = FirstFlow(level);
+            var actual = (cell.gridPos.x, cell.gridPos.y, cell.pipeChild!.filledColorIndex, shown.Ranks[cell.index], shown.PathIndices[cell.index], shown.PathPrios[cell.index]);
             Assert.Equal(e, actual);
         }
     }
@@ -21,7 +25,7 @@ public class FlowTests
         var level = new LevelFixture(60, LevelFixture.LevelJson([[11, 11, 11]], [2])).Start();
         AssertCells(level, (0, 0, 2, 5, 2, 0), (1, 0, 2, 2, 2, 1), (2, 0, 2, 2, 2, 2));
         Assert.True(level.CellAt(2, 0).isNextToJar);
-        Assert.Equal(3, Cell.pathIndexCounter);
+        Assert.Equal(3, level.CellAt(0, 0).pathIndexCounter);
     }
 
     [Fact]
@@ -32,7 +36,8 @@ public class FlowTests
             (0, 1, 1, 5, 3, 0), (1, 1, 1, 2, 3, 1), (2, 1, 1, 2, 3, 2),
             (0, 0, 2, 5, 4, 0), (1, 0, 1, 3, 3, 1));
         var empty = level.CellAt(2, 0);
-        Assert.Equal((-1, -1, 0), (empty.pipeChild!.filledColorIndex, empty.pipeChild.filledDirection, empty.pathIndex));
+        var shown = FirstFlow(level);
+        Assert.Equal((-1, -1, 0), (empty.pipeChild!.filledColorIndex, shown.Ranks[empty.index], shown.PathIndices[empty.index]));
     }
 
     [Fact]
@@ -41,7 +46,7 @@ public class FlowTests
         var level = new LevelFixture(60, LevelFixture.LevelJson([[32, 32, 11], [21, 22, 11]], [0, 1])).Start();
         AssertCells(level,
             (0, 1, 1, 5, 2, 0), (0, 0, 1, 3, 2, 1), (1, 0, 1, 2, 2, 2), (1, 1, 1, 0, 2, 3), (2, 1, 1, 2, 2, 4));
-        Assert.Equal(0, level.CellAt(2, 0).pathIndex);
+        Assert.Equal(0, FirstFlow(level).PathIndices[level.CellAt(2, 0).index]);
     }
 
     [Fact]

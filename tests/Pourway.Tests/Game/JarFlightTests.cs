@@ -17,7 +17,7 @@ public class JarFlightTests
         f.Board.canvas = null; // the scene offers no layer for the flying goal icon
         f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
 
-        Assert.True(f.Host.StepUntil(() => f.Board.blastedJarCount == 1 && Board.boardState == Pourway.Level.BoardState.stable, 6));
+        Assert.True(f.Host.StepUntil(() => f.Board.blastedJarCount == 1 && f.Board.boardState == Pourway.Play.BoardState.stable, 6));
         f.Host.StepSeconds(3);
         Assert.Equal(0, f.Board.context!.FlightsInAir);
         Assert.Equal(0, f.Board.targets[0].count);

@@ -5,7 +5,7 @@ using Pourway.Platform.Services;
 namespace Pourway.Tests.Game;
 
 using Board = Pourway.Level.Board;
-using BoardState = Pourway.Level.BoardState;
+using BoardState = Pourway.Play.BoardState;
 using Level = Pourway.Level.Level;
 
 /// <summary>A level scene on the headless host, built from level files held in memory.</summary>
@@ -21,10 +21,6 @@ public sealed class LevelFixture
 
     public LevelFixture(int fps = 60, params string[] levelFiles)
     {
-        // class-wide game state starts as on a fresh program run
-        Cell.pathIndexCounter = 1;
-        Board.boardState = BoardState.stable;
-        Board.MoveCount = -1;
         Pourway.Screens.ResultPopup.IsActive = false;
         Level.ErrorOutput = Errors;
 

@@ -157,7 +157,7 @@ public class LevelStartTests
         var level = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], moveCount: -1)).Start();
         Assert.Equal("", level.Level.moveCountText!.Text);
         Assert.True(level.Level.infinityImage!.ActiveSelf);
-        Assert.Equal(-1, Board.MoveCount);
+        Assert.Equal(-1, level.Board.MoveCount);
 
         level.Level.SetMoveCountText(0);
         Assert.Equal("0", level.Level.moveCountText.Text);

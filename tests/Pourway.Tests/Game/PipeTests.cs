@@ -40,22 +40,20 @@ public class PipeTests
     [InlineData(4, 2, true, 4)]
     [InlineData(4, 3, true, 4)]
     [InlineData(-1, -1, true, -1)]
-    public void APipeTakesLiquidOfAtLeastItsRank(int color, int rank, bool taken, int colorAfter)
+    public void APipeTakesLiquidOfAtLeastItsRankAndShowsIt(int color, int rank, bool taken, int colorAfter)
     {
+        Assert.Equal(taken, FlowRank.Accepts(2, color, rank));
+        // a valve's own pipe gives way only to the reset
+        Assert.All(new[] { 0, 1, 2, 3 }, r => Assert.False(FlowRank.Accepts(FlowRank.Valve, 6, r)));
+
         var level = new LevelFixture(60, LevelFixture.LevelJson([[11]], [0])).Start();
         var pipe = level.CellAt(0, 0).pipeChild!;
-        Assert.True(pipe.ChangeColor(3, 2));
-        Assert.Equal(taken, pipe.ChangeColor(color, rank));
+        pipe.ShowLiquid(colorAfter);
         Assert.Equal(colorAfter, pipe.filledColorIndex);
-
         var config = level.Level._gameConfig;
         var shown = colorAfter == -1 ? 0 : colorAfter;
         Assert.Equal(config._pipeColors[shown], pipe.groundRenderer!.GetMaterialColor(0));
         Assert.Equal(config._pipeGroundColors[shown], pipe.groundRenderer.GetMaterialColor(1));
-
-        // a valve's own pipe gives way only to the reset
-        pipe.ChangeColor(2, 5);
-        Assert.All(new[] { 0, 1, 2, 3 }, r => Assert.False(pipe.ChangeColor(6, r)));
     }
 
     [Fact]

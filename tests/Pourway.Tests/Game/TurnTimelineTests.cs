@@ -31,12 +31,12 @@ public class TurnTimelineTests
         var f = Ready(OneRow);
         var pipe = f.CellAt(0, 0).pipeChild!;
         Press(f, 0, 0);
-        Assert.Equal((1, 2), (pipe.pipeRotation, Board.MoveCount));
-        Assert.Equal(Pourway.Level.BoardState.blasting, Board.boardState);
+        Assert.Equal((1, 2), (pipe.pipeRotation, f.Board.MoveCount));
+        Assert.Equal(Pourway.Play.BoardState.blasting, f.Board.boardState);
         f.Host.StepSeconds(0.1);
         Press(f, 0, 0);
-        Assert.Equal((1, 2), (pipe.pipeRotation, Board.MoveCount));
-        Assert.True(f.Host.StepUntil(() => Board.boardState == Pourway.Level.BoardState.stable, 1));
+        Assert.Equal((1, 2), (pipe.pipeRotation, f.Board.MoveCount));
+        Assert.True(f.Host.StepUntil(() => f.Board.boardState == Pourway.Play.BoardState.stable, 1));
         Assert.InRange(Now(f), 2.2 + 0.2, 2.2 + 0.3); // idle again a frame or two after the 0.2 s turn
     }
 
@@ -49,12 +49,12 @@ public class TurnTimelineTests
         var f = Ready(LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0], "[{\"color\": 1, \"count\": 5}]", budget, [[12, 12, 12], [12, 12, 12]]));
         var label = f.Level.moveCountText!;
         var versions = label.Version;
-        var moves = new List<int> { Board.MoveCount };
+        var moves = new List<int> { f.Board.MoveCount };
         Press(f, 1, 0);
         Assert.True(f.Host.StepUntil(() =>
         {
-            if (Board.MoveCount != moves[^1]) moves.Add(Board.MoveCount);
-            return f.Board.blastedJarCount == 2 && Board.boardState == Pourway.Level.BoardState.stable;
+            if (f.Board.MoveCount != moves[^1]) moves.Add(f.Board.MoveCount);
+            return f.Board.blastedJarCount == 2 && f.Board.boardState == Pourway.Play.BoardState.stable;
         }, 12));
         Assert.Equal(seen, moves);
         if (budget == -1) Assert.Equal(versions, label.Version); // unlimited: the label is never rewritten
@@ -194,7 +194,7 @@ public class TurnTimelineTests
         Press(f, 1, 0);
         Assert.True(f.Host.StepUntil(() => f.Board.result is not null, 6));
         Assert.True(f.Board.result);
-        Assert.Equal(0, Board.MoveCount);
+        Assert.Equal(0, f.Board.MoveCount);
         Assert.All(f.Board.targets, t => Assert.Equal(0, t.count));
         var rotation = f.CellAt(0, 0).pipeChild!.pipeRotation;
         f.Host.StepSeconds(0.5);

@@ -44,11 +44,11 @@ public class KeyboardTests
         Assert.Equal(level.CellAt(0, 1).Node.Position, keys.cursor.Position);
 
         var rotation = level.CellAt(0, 1).pipeChild!.pipeRotation;
-        var moves = Board.MoveCount;
+        var moves = level.Board.MoveCount;
         level.Host.Key(GameKey.Confirm);
         level.Host.Step(30);
         Assert.Equal((rotation + 1) % 4, level.CellAt(0, 1).pipeChild!.pipeRotation);
-        Assert.Equal(moves - 1, Board.MoveCount);
+        Assert.Equal(moves - 1, level.Board.MoveCount);
     }
 
     [Fact]
@@ -70,10 +70,10 @@ public class KeyboardTests
     public void ConfirmDuringTheGoalIntroHurriesItAsAClickWould()
     {
         var level = new LevelFixture(60, Small).Start();
-        var moves = Board.MoveCount;
+        var moves = level.Board.MoveCount;
         level.Host.Key(GameKey.Confirm);
         level.Host.Step();
-        Assert.Equal(moves, Board.MoveCount);
+        Assert.Equal(moves, level.Board.MoveCount);
         Assert.Equal(4f, level.Board.goalMoveTween!.TimeScale);
     }
 

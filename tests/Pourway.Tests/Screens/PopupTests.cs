@@ -103,10 +103,10 @@ public class PopupTests
     {
         var level = Started();
         var list = OpenList(level);
-        var moves = Board.MoveCount;
+        var moves = level.Board.MoveCount;
         level.Host.PressWorld(level.CellAt(1, 1).Node.Position);
         level.Host.Step(20);
-        Assert.Equal(moves, Board.MoveCount);
+        Assert.Equal(moves, level.Board.MoveCount);
         level.Host.Press(Center(TopBarButton("Restart")));
         Assert.Null(level.Host.Engine.Scenes.Persistent.Find(SceneTransition.TemplatePath));
 
@@ -119,7 +119,7 @@ public class PopupTests
 
         level.Host.PressWorld(level.CellAt(1, 1).Node.Position);
         level.Host.Step(20);
-        Assert.Equal(moves - 1, Board.MoveCount);
+        Assert.Equal(moves - 1, level.Board.MoveCount);
     }
 
     [Fact]

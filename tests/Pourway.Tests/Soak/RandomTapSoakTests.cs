@@ -106,7 +106,7 @@ public class RandomTapSoakTests
                 var taken = session.Tap(x, y);
                 Assert.True(session.RunUntilQuiet(), "a turn did not end");
                 AssertInvariants(level, state, before, taken, copy, $"game tap {taps} at ({x}, {y})");
-                Assert.All(session.Board.cells, c => Assert.True(c.hasChild && c.pipeChild is { visualMoveActive: false }));
+                Assert.All(session.Board.cells, c => Assert.True(c.pipeChild is { visualMoveActive: false }));
                 AssertPipesLookAsBuilt(session.Board, state, $"game tap {taps}");
             }
         }

@@ -33,7 +33,7 @@ public class TutorialTests
     private static void Tap(LevelFixture level, Cell cell) => level.Host.PressWorld(cell.Node.Position);
 
     private static void Settle(LevelFixture level, Func<bool>? until = null) =>
-        Assert.True(level.Host.StepUntil(until ?? (() => Board.boardState == Pourway.Level.BoardState.stable && level.Board.IsSettled)));
+        Assert.True(level.Host.StepUntil(until ?? (() => level.Board.boardState == Pourway.Play.BoardState.stable && level.Board.IsSettled)));
 
     private static bool Blocked(Cell cell) => cell.clickBlocker is { IsDestroyed: false };
 
@@ -44,9 +44,9 @@ public class TutorialTests
         Assert.Null(Tutorial);
         Assert.All(level.Board.cells, c => Assert.Null(c.clickBlocker));
         level.Host.StepSeconds(2.5); // past the goal intro
-        var moves = Board.MoveCount;
+        var moves = level.Board.MoveCount;
         Tap(level, level.CellAt(0, 2));
-        Assert.Equal(moves - 1, Board.MoveCount);
+        Assert.Equal(moves - 1, level.Board.MoveCount);
     }
 
     [Fact]
@@ -66,16 +66,16 @@ public class TutorialTests
         Assert.True(Vector2.Distance(handOnScreen, cellOnScreen) < 1f, $"{handOnScreen} vs {cellOnScreen}");
 
         // a blocked cell refuses the press and spends no move
-        var moves = Board.MoveCount;
+        var moves = level.Board.MoveCount;
         var rotation = level.CellAt(0, 2).pipeChild!.pipeRotation;
         Tap(level, level.CellAt(0, 2));
         level.Host.Step(20);
-        Assert.Equal(moves, Board.MoveCount);
+        Assert.Equal(moves, level.Board.MoveCount);
         Assert.Equal(rotation, level.CellAt(0, 2).pipeChild!.pipeRotation);
 
         // the highlighted cell blasts; the step ends once it has lost its pipe, and it is blocked again
         Tap(level, target);
-        Assert.True(level.Host.StepUntil(() => !target.hasChild));
+        Assert.True(level.Host.StepUntil(() => target.pipeChild is null));
         level.Host.Step();
         Assert.True(Blocked(target));
         Assert.False(ftue.handRect.Node.ActiveSelf);
@@ -117,7 +117,7 @@ public class TutorialTests
         Settle(level);
         Tap(level, level.CellAt(1, 1)); // blocked
         Settle(level);
-        Assert.True(target.hasChild);
+        Assert.True(target.pipeChild is not null);
         Assert.Equal(1, level.CellAt(1, 1).pipeChild!.pipeRotation % 2);
         Assert.Equal(0, Tutorial!.step);
         Assert.True(Tutorial.handRect!.Node.ActiveSelf);
@@ -154,18 +154,18 @@ public class TutorialTests
         level.Host.StepSeconds(2.5);
         var keys = level.Host.Engine.Scenes.Active.Find("KeyboardPlay")!.GetComponent<KeyboardPlay>()!;
         Assert.Equal(new GridPos(2, 1), keys.cursorPos);
-        var moves = Board.MoveCount;
+        var moves = level.Board.MoveCount;
 
         level.Host.Key(GameKey.Left); // shows the cursor without moving it
         Assert.Equal(new GridPos(2, 1), keys.cursorPos);
         level.Host.Key(GameKey.Left);
         level.Host.Key(GameKey.Confirm); // (1,1) is blocked
         level.Host.Step(20);
-        Assert.Equal(moves, Board.MoveCount);
+        Assert.Equal(moves, level.Board.MoveCount);
 
         level.Host.Key(GameKey.Right);
         level.Host.Key(GameKey.Confirm);
-        Assert.True(level.Host.StepUntil(() => !level.CellAt(2, 1).hasChild));
+        Assert.True(level.Host.StepUntil(() => level.CellAt(2, 1).pipeChild is null));
     }
 
     [Fact]

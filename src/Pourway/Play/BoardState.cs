@@ -1,4 +1,4 @@
-namespace Pourway.Level;
+namespace Pourway.Play;
 
 /// <summary>Whether the board is resolving a turn (taps refused) or idle.</summary>
 public enum BoardState

@@ -1,0 +1,33 @@
+namespace Pourway.Play;
+
+/// <summary>
+/// What outlives one level scene in a run of the game: the running level's session, and the flow
+/// numbering that carries from one level to the next (flow numbers only grow, so a stale number never
+/// matches a newer flow). One per engine, made when the game is installed.
+/// </summary>
+public sealed class GameRun
+{
+    private int _pathIndexCounter = 1;
+
+    /// <summary>The session of the level being played, or null between levels and on a level that could not be built.</summary>
+    public LevelSession? Session { get; private set; }
+
+    /// <summary>The next free flow number: the running level's, else what the last level left.</summary>
+    public int PathIndexCounter => Session?.State.PathIndexCounter ?? _pathIndexCounter;
+
+    /// <summary>Starts a level: its session takes the flow numbering on from the last level.</summary>
+    public LevelSession Begin(LevelData data, ulong seed)
+    {
+        End(Session);
+        Session = new LevelSession(data, seed, _pathIndexCounter);
+        return Session;
+    }
+
+    /// <summary>A level scene has gone: its flow numbering is kept for the next level.</summary>
+    public void End(LevelSession? session)
+    {
+        if (session is null || !ReferenceEquals(session, Session)) return;
+        _pathIndexCounter = session.State.PathIndexCounter;
+        Session = null;
+    }
+}

@@ -1,0 +1,116 @@
+namespace Pourway.Play;
+
+/// <summary>
+/// One running level: the level as its file fixes it, the position the rules have resolved, the
+/// position the screen shows, the script of the turn being played out, and the positions before each
+/// accepted tap. A tap is resolved whole by the rules the moment it is taken; the board then plays the
+/// script back step by step and tells the session which step it has reached, so what listens (the
+/// move counter, the result, the tutorial) follows the screen, never the rules ahead of it.
+/// </summary>
+public sealed class LevelSession
+{
+    private readonly List<GameState> _history = new();
+    private int _historyCount;
+    private int _shownStep = -1;
+
+    /// <summary>A session of <paramref name="data"/>: its first position resolved at once (the first flow and any jar sequences it sets off).</summary>
+    /// <param name="pathIndexCounter">The first free flow number (flow numbers only grow, from one level to the next).</param>
+    public LevelSession(LevelData data, ulong seed, int pathIndexCounter = 1)
+    {
+        Data = data;
+        Scratch = new FlowScratch(data.CellCount);
+        State = GameState.Initial(data, seed, pathIndexCounter);
+        Shown = State.Clone();
+        Script = new TurnScript();
+        TurnRules.Start(data, State, Scratch, Script);
+    }
+
+    public LevelData Data { get; }
+
+    /// <summary>The position once every step the rules have resolved has played: the end of the current script.</summary>
+    public GameState State { get; }
+
+    /// <summary>The working memory of the rules.</summary>
+    public FlowScratch Scratch { get; }
+
+    /// <summary>The position the screen shows: the start of the script, then each step as it plays.</summary>
+    public GameState Shown { get; }
+
+    /// <summary>The turn being played out, or the level's start before the first tap.</summary>
+    public TurnScript Script { get; }
+
+    /// <summary>The step of <see cref="Script"/> the screen has reached (−1 before its first).</summary>
+    public int ShownStep => _shownStep;
+
+    /// <summary>Whether every step of the script has been shown.</summary>
+    public bool ScriptPlayed => _shownStep >= Script.Count - 1;
+
+    /// <summary>Whether a turn is playing out on the screen (taps refused) or the board is idle.</summary>
+    public BoardState BoardState { get; set; } = BoardState.blasting;
+
+    /// <summary>Taps the level took.</summary>
+    public int AcceptedTaps { get; private set; }
+
+    /// <summary>The result the screen has shown (true won, false lost), or null while play goes on.</summary>
+    public bool? Result { get; private set; }
+
+    /// <summary>The positions before each accepted tap, oldest first.</summary>
+    public int HistoryCount => _historyCount;
+
+    public GameState HistoryAt(int i) =>
+        i >= 0 && i < _historyCount ? _history[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    /// <summary>The shown moves left changed (a tap or a jar sequence took one).</summary>
+    public event Action<int>? MovesShown;
+
+    /// <summary>A tap was taken; its script is ready to play.</summary>
+    public event Action<int>? TapTaken;
+
+    /// <summary>The result showed: true for a win.</summary>
+    public event Action<bool>? Ended;
+
+    /// <summary>Whether a tap on <paramref name="cell"/> would be taken now: the board idle and the rules allowing it.</summary>
+    public bool CanTap(int cell) => BoardState == BoardState.stable && Result is null && TurnRules.CanTap(Data, State, cell);
+
+    /// <summary>
+    /// Takes a tap: the rules resolve the whole turn into <see cref="Script"/>, and the board is busy
+    /// until it has played. False, changing nothing, when the tap is refused.
+    /// </summary>
+    public bool Tap(int cell)
+    {
+        if (!CanTap(cell)) return false;
+        if (_historyCount == _history.Count) _history.Add(State.Clone());
+        else _history[_historyCount].CopyFrom(State);
+        _historyCount++;
+        TurnRules.Tap(Data, State, cell, Scratch, Script);
+        AcceptedTaps++;
+        _shownStep = -1;
+        Shown.CopyFrom(Script.Before);
+        BoardState = BoardState.blasting;
+        TapTaken?.Invoke(cell);
+        return true;
+    }
+
+    /// <summary>The screen has reached <paramref name="step"/> of the script: it shows that step's position from now on.</summary>
+    public void Show(int step)
+    {
+        if (step < 0 || step >= Script.Count) throw new ArgumentOutOfRangeException(nameof(step));
+        var moves = Shown.Moves;
+        Shown.CopyFrom(Script.After(step));
+        _shownStep = step;
+        if (Shown.Moves != moves) MovesShown?.Invoke(Shown.Moves);
+    }
+
+    /// <summary>
+    /// The screen has played the whole turn and shows its result: won or lost as the rules decided it,
+    /// once. False while play goes on.
+    /// </summary>
+    public bool Finish()
+    {
+        if (Result is not null || !ScriptPlayed) return false;
+        if (Script.Outcome == Outcome.None) return false;
+        Result = Script.Outcome == Outcome.Won;
+        Ended?.Invoke(Result.Value);
+        return true;
+    }
+}
