@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform;
 using Raylib_cs;
 
@@ -164,7 +166,7 @@ internal sealed class BenchRun
         if (_phase == Phase.Chain && _acceptedBefore >= 0)
         {
             // the press was queued before this frame's engine step, which dispatched it
-            var accepted = Level.Level.Instance?.board?.context?.AcceptedTaps ?? 0;
+            var accepted = LevelScreen.Level.In(_engine!)?.board?.context?.AcceptedTaps ?? 0;
             if (accepted <= _acceptedBefore) Stop($"tap {_taps[_nextTap - 1].X},{_taps[_nextTap - 1].Y} was refused");
             _acceptedBefore = -1;
         }
@@ -181,7 +183,7 @@ internal sealed class BenchRun
         _current = segment.Warm();
 
         _phaseStart = now;
-        if (_engine is not null && Level.Level.Instance?.board?.context is { } context)
+        if (_engine is not null && LevelScreen.Level.In(_engine!)?.board?.context is { } context)
             _board = $"{context.Data.Width}x{context.Data.Height}";
     }
 
@@ -194,7 +196,7 @@ internal sealed class BenchRun
 
     private void Tap(Engine engine, (int X, int Y) tap)
     {
-        var board = Level.Level.Instance?.board;
+        var board = LevelScreen.Level.In(engine)?.board;
         if (board?.context is not { } context || !context.Data.Contains(tap.X, tap.Y) || engine.MainCamera is not { } camera)
         {
             Stop($"tap {tap.X},{tap.Y} is not on the board");
@@ -207,7 +209,7 @@ internal sealed class BenchRun
     /// <summary>The level is idle: no turn resolving, every pipe in place, no routine or tween running.</summary>
     private static bool IsQuiet(Engine engine)
     {
-        var board = Level.Level.Instance?.board;
+        var board = LevelScreen.Level.In(engine)?.board;
         if (board?.context is null) return true; // the level could not be built: it is an error screen at rest
         return (board.boardState == Play.BoardState.stable || board.result is not null)
             && board.IsSettled
@@ -222,7 +224,7 @@ internal sealed class BenchRun
         var scene = _demo ? "demo" : $"level board={_board}";
         if (_idle.Frames > 0) yield return _idle.Summary(scene);
         // pieces the board had to build because no spare was waiting (pipes, jars, goal icons)
-        if (_chain.Frames > 0) yield return _chain.Summary(scene) + $" pieces_built={Level.Level.Instance?.board?.Pools.Built ?? 0}";
+        if (_chain.Frames > 0) yield return _chain.Summary(scene) + $" pieces_built={(_engine is null ? 0 : LevelScreen.Level.In(_engine)?.board?.Pools.Built ?? 0)}";
         yield return Totals(_firstFrameSeconds);
         if (Problem is not null) yield return $"bench failed: {Problem}";
     }

@@ -1,3 +1,4 @@
+using Pourway.Play;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -66,8 +67,6 @@ internal sealed class DesktopApp
 
         var font = FontLoader.Load(options.FontFile, log);
         log.WriteLine($"font: {font.Source}");
-        // labels that shrink to fit or wrap measure themselves with the font they are drawn in
-        TextMeasure.Use(FontMeasure.For(font));
         var audio = RaylibAudio.Open(options.Verbose);
         if (audio.IsReady) log.WriteLine("audio: playing through the default device");
         else Console.Error.WriteLine("pourway: no audio device: sound off");
@@ -76,10 +75,12 @@ internal sealed class DesktopApp
         // the game goes on after an error in one component; the error and its stack go to crash.log
         var engine = new Engine { ErrorHandler = crashes.Report };
         engine.Time.TargetFrameRate = TargetFps;
+        // labels that shrink to fit or wrap measure themselves with the font they are drawn in
+        engine.TextMeasure.Use(FontMeasure.For(font));
         // A benchmark or a level file being tried out leaves the player's progress and log alone.
         var scratch = options.BenchFrames is not null || options.LevelFile is not null;
         IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir);
-        ITextResources text = EmbeddedTextResources.Default(Pourway.Level.LevelLimits.MaxFileBytes);
+        ITextResources text = EmbeddedTextResources.Default(Pourway.Play.LevelLimits.MaxFileBytes);
         if (options.LevelFile is { } levelFile)
         {
             if (LevelFileResources(levelFile, out var problem) is not { } fromFile)
@@ -89,9 +90,9 @@ internal sealed class DesktopApp
                 return ExitCodes.Failed;
             }
             text = fromFile;
-            preferences.SetInt(Pourway.Level.Level.SelectedLevelKey, LevelFileNumber);
+            preferences.SetInt(Pourway.LevelScreen.Level.SelectedLevelKey, LevelFileNumber);
         }
-        if (options.Level is { } level) preferences.SetInt(Pourway.Level.Level.SelectedLevelKey, level);
+        if (options.Level is { } level) preferences.SetInt(Pourway.LevelScreen.Level.SelectedLevelKey, level);
         engine.Services = new EngineServices
         {
             Audio = audio,
@@ -163,7 +164,7 @@ internal sealed class DesktopApp
         }
         problem = null;
         var resources = new MemoryTextResources();
-        for (var i = 1; i <= LevelFileNumber; i++) resources.Set(Pourway.Level.LevelProgress.FilePath(i), content);
+        for (var i = 1; i <= LevelFileNumber; i++) resources.Set(Pourway.Play.LevelProgress.FilePath(i), content);
         return resources;
     }
 

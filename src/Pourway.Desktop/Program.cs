@@ -46,7 +46,7 @@ public static class Program
 
         if (options.BenchBareFrames is { } bare) return Bench.RunBare(options, bare);
         // the sound effects are synthesized while the window opens and the font loads
-        Pourway.Screens.Sounds.StartMakingClips();
+        Pourway.Game.Sounds.StartMakingClips();
         return DesktopApp.Run(options);
     }
 }

@@ -6,12 +6,12 @@ namespace Pourway;
 /// <summary>Registers the game's scenes and templates with an engine and starts the first scene.</summary>
 public static class GameSetup
 {
-    public const string StartScene = Level.Level.SceneName;
+    public const string StartScene = LevelScreen.Level.SceneName;
 
     public static void Install(Engine engine)
     {
-        var run = new Play.GameRun();
-        engine.Scenes.Register(Level.Level.SceneName, scene => Level.LevelScene.Build(scene, run));
+        var run = new Play.GameRun(engine);
+        engine.Scenes.Register(LevelScreen.Level.SceneName, scene => LevelScreen.LevelScene.Build(scene, run));
         engine.Templates.Register(SceneTransition.TemplatePath, SceneTransitionTemplate.Build);
         engine.Templates.Register(LevelSelector.TemplatePath, LevelSelectorTemplate.Build);
         engine.Templates.Register(SettingsPopup.TemplatePath, SettingsPopupTemplate.Build);

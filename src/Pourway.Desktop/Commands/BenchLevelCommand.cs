@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform.Services;
 
 namespace Pourway.Desktop.Commands;
@@ -74,7 +76,7 @@ public static class BenchLevelCommand
         {
             var session = new PlaySession(text, seed: 1);
             var start = Stopwatch.GetTimestamp();
-            session.Host.Engine.Scenes.LoadNow(Level.Level.SceneName);
+            session.Host.Engine.Scenes.LoadNow(LevelScreen.Level.SceneName);
             session.Host.Step();
             loads[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 

@@ -1,3 +1,4 @@
+using Pourway.Play;
 using System.Diagnostics;
 using System.Globalization;
 using Pourway.Platform;
@@ -35,11 +36,11 @@ public static class BenchListCommand
 
         var host = new HeadlessHost(60) { DrawList = new DrawList() };
         var levels = new MemoryTextResources();
-        for (var i = 1; i <= entries; i++) levels.Set(Pourway.Level.LevelProgress.FilePath(i), Level);
+        for (var i = 1; i <= entries; i++) levels.Set(Pourway.Play.LevelProgress.FilePath(i), Level);
         host.Engine.Services = new EngineServices { Text = levels, Tutorial = false, RandomSeed = 1 };
         GameSetup.Start(host.Engine);
         host.StepSeconds(2.5);
-        var list = LevelSelector.Show();
+        var list = LevelSelector.Show(Pourway.LevelScreen.Level.In(host.Engine)!.screens!);
         host.StepSeconds(0.5);
         var view = list.scroll!.Node;
         var point = view.TransformPoint(view.UiRect!.LocalCenter);

@@ -1,5 +1,6 @@
-using Pourway.Level;
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform.Files;
 
 namespace Pourway.Desktop.Commands;
@@ -39,7 +40,7 @@ public static class CheckCommand
     }
 
     /// <summary>What the shipped game accepts: its pipe templates and its colours.</summary>
-    public static LevelRules Rules => LevelRules.For(ShippedConfig.Create(), PipeTemplates.CreatePrefabs().Length);
+    public static LevelRules Rules => ShippedConfig.Create().LevelRules(PipeTemplates.CreatePrefabs().Length);
 
     /// <summary>
     /// Reads a level file; null with a reason when it cannot be read, is not a regular file or is larger

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Rules;
 
 namespace Pourway.Desktop.Commands;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Pourway.Desktop.Report;
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Rules;
 
 namespace Pourway.Desktop.Commands;

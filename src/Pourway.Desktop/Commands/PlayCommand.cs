@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform;
 using Pourway.Platform.Services;
 
@@ -147,12 +149,12 @@ public sealed class PlaySession
 
     public HeadlessHost Host => _host;
 
-    public Board Board => Level.Level.Instance?.board ?? throw new InvalidOperationException("No level is running.");
+    public Board Board => LevelScreen.Level.In(_host.Engine)?.board ?? throw new InvalidOperationException("No level is running.");
 
     /// <summary>Loads the level and runs it until its start has played out; false if that took too long.</summary>
     public bool Start()
     {
-        _host.Engine.Scenes.LoadNow(Level.Level.SceneName);
+        _host.Engine.Scenes.LoadNow(LevelScreen.Level.SceneName);
         _startTime = _host.Engine.Time.Time;
         _host.Step();
         return RunUntilQuiet();

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Rules;
 
 namespace Pourway.Desktop.Commands;

@@ -24,7 +24,8 @@ namespace Pourway.Platform;
 /// 9. the host draws;
 /// 10. end-of-frame waits resume.
 ///
-/// Game code reaches the running engine through <see cref="Current"/>, which the host sets.
+/// Game code reaches its engine through the nodes it works on (<see cref="Node.Engine"/>); several
+/// engines can run side by side, on one thread or on many.
 /// </summary>
 public sealed class Engine
 {
@@ -42,22 +43,31 @@ public sealed class Engine
     public Engine()
     {
         Time = new GameTime();
-        Scenes = new SceneManager();
+        Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(Time);
         Tweens = new TweenManager(Time);
-        Templates = new TemplateLibrary();
+        Templates = new TemplateLibrary(this);
         Presses = new PressDispatcher(this);
         Popups = new PopupStack(this);
         Current = this;
     }
 
-    /// <summary>The engine the game runs in; set by the host that created it.</summary>
-    public static Engine? Current { get; private set; }
+    /// <summary>
+    /// The engine whose frame or scene build runs on this thread (else the last one made on it): a node
+    /// made without a parent joins its active scene. Each thread has its own.
+    /// </summary>
+    internal static Engine? Current
+    {
+        get => t_current;
+        set => t_current = value;
+    }
 
-    /// <summary>The current engine, or an error explaining that no host is running.</summary>
-    public static Engine Require => Current ?? throw new InvalidOperationException("No engine is running.");
+    [ThreadStatic] private static Engine? t_current;
 
     public GameTime Time { get; }
+
+    /// <summary>How wide the host draws text (labels fit themselves with it).</summary>
+    public Drawing.TextMeasure TextMeasure { get; } = new();
 
     public SceneManager Scenes { get; }
 
@@ -95,7 +105,7 @@ public sealed class Engine
 
     private Action<Exception>? _errorHandler;
 
-    /// <summary>Makes this engine the current one (used when several exist, as in tests).</summary>
+    /// <summary>Makes this engine the one that nodes made without a parent join, on this thread (used when several exist, as in tests).</summary>
     public void MakeCurrent() => Current = this;
 
     /// <summary>The camera of the active scene (the first camera component found), or null.</summary>

@@ -23,4 +23,7 @@ public sealed class EngineServices
     public bool Tutorial { get; set; } = true;
 
     public int? RandomSeed { get; set; }
+
+    /// <summary>Where problems the player should know of (a level file that cannot be played) are reported besides the screen.</summary>
+    public TextWriter ErrorOutput { get; set; } = Console.Error;
 }

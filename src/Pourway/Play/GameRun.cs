@@ -3,11 +3,17 @@ namespace Pourway.Play;
 /// <summary>
 /// What outlives one level scene in a run of the game: the running level's session, and the flow
 /// numbering that carries from one level to the next (flow numbers only grow, so a stale number never
-/// matches a newer flow). One per engine, made when the game is installed.
+/// matches a newer flow), and the player's stored data. One per engine, made when the game is installed.
 /// </summary>
-public sealed class GameRun
+public sealed class GameRun(Platform.Engine engine)
 {
     private int _pathIndexCounter = 1;
+
+    /// <summary>The engine the game runs in.</summary>
+    public Platform.Engine Engine { get; } = engine;
+
+    /// <summary>The player's stored data: coins, switches and the level number.</summary>
+    public CurrentGame CurrentGame { get; } = new(engine);
 
     /// <summary>The session of the level being played, or null between levels and on a level that could not be built.</summary>
     public LevelSession? Session { get; private set; }

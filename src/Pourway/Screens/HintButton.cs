@@ -1,5 +1,6 @@
 using System.Numerics;
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
 
@@ -35,6 +36,9 @@ public sealed class HintButton : Component
     public static readonly Color DisabledFace = Color.FromHex("#3A4260");
 
     public Board? board;
+
+    /// <summary>The coins to pay with, the button's sound and pulse.</summary>
+    public ScreenServices? screens;
     public Button? button;
     public Image? face;
     public Label? message;
@@ -74,19 +78,17 @@ public sealed class HintButton : Component
     /// <summary>Whether the position on the board is at rest and the level still running.</summary>
     private bool AtRest =>
         board?.context is { } ctx && board.result is null && ctx.State.Result == Outcome.None
-        && ctx.BoardState == BoardState.stable && board.IsSettled && ctx.FlightsInAir == 0
-        // a flow that has reached a jar blasts before the next tap: the position is not at rest yet
-        && TurnRules.FindJarCell(ctx.Data, ctx.State) < 0;
+        && ctx.BoardState == BoardState.stable && board.IsSettled && ctx.FlightsInAir == 0;
 
     /// <summary>Whether a hint can be asked for now.</summary>
-    public bool CanAsk => AtRest && !_waiting && marker?.Cell is null && CurrentGame.money >= Cost;
+    public bool CanAsk => AtRest && !_waiting && marker?.Cell is null && screens!.Player.money >= Cost;
 
     /// <summary>The press handler of the button and the H key.</summary>
     public void Request()
     {
         if (!CanAsk) return;
-        GameHaptics.Light();
-        Sounds.Play(SoundType.UIButton);
+        screens!.Haptics.Light();
+        screens.Play(SoundType.UIButton);
         marker?.Hide();
         _waiting = true;
         _askedAt = Node.Engine.Time.UnscaledTime;
@@ -114,14 +116,14 @@ public sealed class HintButton : Component
         if (_waiting && (ctx is null || ctx.AcceptedTaps != _askedAtTap || board!.result is not null))
             _waiting = false; // the player moved on: no answer, no charge
         if (ctx is null || !AtRest) return;
-        if (!_waiting && CurrentGame.money < Cost) return;
+        if (!_waiting && screens!.Player.money < Cost) return;
 
         var position = ctx.State.Hash64();
         if (_search.TryAnswer(position, out var tap, out var lost))
         {
             if (!_waiting) return;
             _waiting = false;
-            CurrentGame.money -= Cost;
+            screens!.Player.money -= Cost;
             _markedAtTap = ctx.AcceptedTaps;
             marker?.Show(tap, board!.CellPosition(tap.x, tap.y));
             return;
@@ -171,7 +173,7 @@ public sealed class HintButton : Component
     /// The button under the right end of the top bar (beside the goal panel), its price, the message
     /// line under the goal panel, and the pulsing marker on the board's grid.
     /// </summary>
-    public static HintButton Build(Node topBar, Node canvas, Board board)
+    public static HintButton Build(Node topBar, Node canvas, Board board, ScreenServices screens)
     {
         var face = Ui.Image(topBar, "Hint", Ui.V(1, 0), Ui.V(1, 1), Ui.V(-40, -24), Ui.V(124, 124), DisabledFace, 62);
         var bulb = Ui.Image(face.Node, "Bulb", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 4), Ui.V(100, 100), Color.White);
@@ -183,6 +185,7 @@ public sealed class HintButton : Component
 
         var hint = face.Node.AddComponent<HintButton>();
         hint.board = board;
+        hint.screens = screens;
         hint.face = face;
         hint.button = Ui.Button(face.Node, hint.Request);
         var text = Ui.Label(canvas, "HintMessage", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -520), Ui.V(1000, 70), "", 40, Ui.Ink);

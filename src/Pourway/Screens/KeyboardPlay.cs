@@ -1,12 +1,13 @@
 using System.Numerics;
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
 
 namespace Pourway.Screens;
 
-using Board = Pourway.Level.Board;
 
 /// <summary>
 /// Playing without a mouse. The arrow keys move a cursor over the board's cells and the confirm key
@@ -21,6 +22,9 @@ public sealed class KeyboardPlay : Component
     public static readonly Color CursorColor = Color.FromHex("#FFE08A");
 
     public Board? board;
+
+    /// <summary>What the level screen's buttons work with.</summary>
+    public ScreenServices? screens;
 
     /// <summary>The cursor drawn over the board (a world node).</summary>
     public Node? cursor;

@@ -6,7 +6,6 @@ using Pourway.Platform.Tweening;
 
 namespace Pourway.Screens;
 
-using Level = Pourway.Level.Level;
 
 /// <summary>
 /// The level list: one entry per level file, numbered from 1. Pressing an entry makes that level the
@@ -35,15 +34,17 @@ public sealed class LevelSelector : Component
 
     internal override bool WantsUpdates => false;
 
+    /// <summary>The run whose level number the list shows and sets.</summary>
+    public ScreenServices? screens;
+
     /// <summary>Opens the level list (the top bar's level list button).</summary>
-    public static LevelSelector Show()
+    public static LevelSelector Show(ScreenServices screens)
     {
-        var selector = create();
+        var selector = screens.Engine.Templates.Create<LevelSelector>(TemplatePath);
+        selector.screens = screens;
         selector.ShowClass();
         return selector;
     }
-
-    private static LevelSelector create() => Engine.Require.Templates.Create<LevelSelector>(TemplatePath);
 
     public void ShowClass()
     {
@@ -57,11 +58,13 @@ public sealed class LevelSelector : Component
         insideBgr?.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
 
         var n = Node.Engine.Services.Text.CountInFolder("Levels");
-        var current = Level.selectedIndex;
+        var player = (screens ?? throw new InvalidOperationException("The level list is shown for a run of the game.")).Player;
+        var current = player.selectedIndex;
         for (var i = 1; i <= n; i++)
         {
             if (levelSelectorItemPrefab is null || contents is null) break;
             var item = levelSelectorItemPrefab.Instantiate<LevelSelectorItem>(contents);
+            item.player = player;
             item.Init(i);
             item.SetProgress(i < current ? LevelSelectorItem.Progress.Won
                 : i == current ? LevelSelectorItem.Progress.Current
@@ -122,6 +125,9 @@ public sealed class LevelSelectorItem : Component
 
     internal override bool WantsUpdates => false;
 
+    /// <summary>The player data whose level number a press sets.</summary>
+    public Play.CurrentGame? player;
+
     public void Init(int _index)
     {
         if (titleText is not null) titleText.Text = "LEVEL\n" + _index.ToString(CultureInfo.InvariantCulture);
@@ -146,7 +152,7 @@ public sealed class LevelSelectorItem : Component
     /// <summary>The entry's press: that level becomes the selected one and the level screen reloads.</summary>
     public void OnClick()
     {
-        Level.selectedIndex = index;
-        SceneTransition.Reload(0);
+        if (player is not null) player.selectedIndex = index;
+        SceneTransition.Reload(Node.Engine, 0);
     }
 }

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Tweening;
 
 namespace Pourway.Screens;
 
-using Level = Pourway.Level.Level;
 
 /// <summary>
 /// The screen that ends a level. A win pays two coins per jar filled and moves the player on to the
@@ -16,9 +18,6 @@ using Level = Pourway.Level.Level;
 public sealed class ResultPopup : Component
 {
     public const string TemplatePath = "ResultPopup";
-
-    /// <summary>True from the moment a result shows until its button is pressed or it is closed.</summary>
-    public static new bool IsActive { get; set; }
 
     public Image? bgr;
     public Node? insideBgr;
@@ -35,35 +34,49 @@ public sealed class ResultPopup : Component
     /// <summary>The level the result is for (the selected level when it showed).</summary>
     private int _level;
 
+    /// <summary>True from the moment a result shows until its button is pressed or it is closed.</summary>
+    private bool _open;
+
+    /// <summary>Whether the popup shows a result and its button has not been pressed.</summary>
+    public bool Open => _open;
+
+    /// <summary>The run the result is for: the coins to pay and the level to move on.</summary>
+    public ScreenServices? screens;
+
     internal override bool WantsUpdates => false;
 
-    /// <summary>Creates the popup and shows the result.</summary>
-    public static void Show(bool _success) => create().ShowClass(_success);
-
-    private static ResultPopup create() => Engine.Require.Templates.Create<ResultPopup>(TemplatePath);
+    /// <summary>Creates the popup and shows the result of the level being played.</summary>
+    public static ResultPopup Show(ScreenServices screens, bool _success)
+    {
+        var popup = screens.Engine.Templates.Create<ResultPopup>(TemplatePath);
+        popup.screens = screens;
+        popup.ShowClass(_success);
+        return popup;
+    }
 
     public void ShowClass(bool _success)
     {
-        IsActive = true;
+        var screens = this.screens ?? throw new InvalidOperationException("The result is shown for a run of the game.");
+        _open = true;
         success = _success;
         Node.Engine.Popups.Push(Node, null); // it owns the input and only its button ends it
-        _level = Level.selectedIndex;
+        _level = screens.Player.selectedIndex;
         var number = _level.ToString(CultureInfo.InvariantCulture);
         if (_success)
         {
-            Sounds.Play(SoundType.LevelSuccess);
+            screens.Play(SoundType.LevelSuccess);
             if (bgr is not null) bgr.Color = green;
             successArea?.SetActive(true);
             failArea?.SetActive(false);
             if (successTitleText is not null) successTitleText.Text = "Level " + number + " Complete!";
-            earnedCoins = 2 * (Level.Instance?.board?.blastedJarCount ?? 0);
+            earnedCoins = 2 * (screens.Run.Session?.Shown.JarsFilled ?? 0);
             if (earnedText is not null) earnedText.Text = earnedCoins.ToString(CultureInfo.InvariantCulture);
-            CurrentGame.money = CurrentGame.money + earnedCoins;
-            Level.selectedIndex = Level.selectedIndex + 1;
+            screens.Player.money = screens.Player.money + earnedCoins;
+            screens.Player.AdvanceLevel();
         }
         else
         {
-            Sounds.Play(SoundType.LevelFail);
+            screens.Play(SoundType.LevelFail);
             if (bgr is not null) bgr.Color = red;
             successArea?.SetActive(false);
             failArea?.SetActive(true);
@@ -78,18 +91,18 @@ public sealed class ResultPopup : Component
     /// <summary>The popup's button: reports the result and plays on (the next level after a win).</summary>
     public void OnRestartClick()
     {
-        if (!IsActive) return; // one press is enough; the cover is already coming
-        IsActive = false;
+        if (!_open || screens is null) return; // one press is enough; the cover is already coming
+        _open = false;
         // the level that was won or lost (after a win the stored level has already moved on)
-        if (success) TolvinAnalytics.LevelCompleted(_level);
-        else TolvinAnalytics.LevelFailed(Level.selectedIndex);
-        SceneTransition.Reload(0);
+        if (success) screens.Analytics.LevelCompleted(_level);
+        else screens.Analytics.LevelFailed(screens.Player.selectedIndex);
+        SceneTransition.Reload(Node.Engine, 0);
     }
 
     /// <summary>Closes the popup without leaving the level.</summary>
     public void hideClass()
     {
-        IsActive = false;
+        _open = false;
         if (insideBgr is null) { Node.Destroy(); return; }
         insideBgr.ScaleTo(Vector2.Zero, 0.3f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() => Node.Destroy());
     }

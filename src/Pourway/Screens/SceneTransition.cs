@@ -23,25 +23,24 @@ public sealed class SceneTransition : Component
     protected internal override void Awake() => Node.KeepAcrossSceneLoads();
 
     /// <summary>Loads a scene behind the cover, after a delay of real seconds.</summary>
-    public static void Load(string _scene, float _delay) => Begin(_ => _scene, _delay);
+    public static void Load(Engine engine, string _scene, float _delay) => Begin(engine, _ => _scene, _delay);
 
     /// <summary>Reloads the active scene behind the cover.</summary>
-    public static void Reload(float _delay) => Begin(engine => engine.Scenes.ActiveName, _delay);
+    public static void Reload(Engine engine, float _delay) => Begin(engine, e => e.Scenes.ActiveName, _delay);
 
     // Stops every tween where it stands, freezes game time, then covers; the scene's name is read
     // once the cover exists.
-    private static void Begin(Func<Engine, string> scene, float delay)
+    private static void Begin(Engine engine, Func<Engine, string> scene, float delay)
     {
-        var engine = Engine.Require;
         RequireTemplate(engine);
         engine.Tweens.KillAll(false);
         engine.Time.TimeScale = 0;
-        var transition = create();
+        var transition = create(engine);
         transition.StartRoutine(transition.LoadRoutine(scene(engine), delay));
     }
 
     /// <summary>Fades a fresh cover out and removes it.</summary>
-    public static void hide() => create().hideClass(null);
+    public static void hide(Engine engine) => create(engine).hideClass(null);
 
     // Checked before anything is frozen, so a missing cover cannot leave the game stopped.
     private static void RequireTemplate(Engine engine)
@@ -50,7 +49,7 @@ public sealed class SceneTransition : Component
             throw new InvalidOperationException($"Template '{TemplatePath}' is not registered.");
     }
 
-    private static SceneTransition create() => Engine.Require.Templates.Create<SceneTransition>(TemplatePath);
+    private static SceneTransition create(Engine engine) => engine.Templates.Create<SceneTransition>(TemplatePath);
 
     public void loadClass(string _sceneName, float _delay) => StartRoutine(LoadRoutine(_sceneName, _delay));
 

@@ -1,4 +1,7 @@
+using Pourway.Game;
+using Pourway.LevelScreen;
 using Pourway.Platform;
+using Pourway.Play;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Services;
 using Pourway.Platform.Tweening;
@@ -27,28 +30,29 @@ public sealed class SettingsPopup : Component
 
     internal override bool WantsUpdates => false;
 
+    /// <summary>The run whose switches the popup shows and flips.</summary>
+    public ScreenServices? screens;
+
     /// <summary>Opens the settings (the top bar's settings button).</summary>
-    public static SettingsPopup show()
+    public static SettingsPopup show(ScreenServices screens)
     {
-        var popup = create();
+        screens.Haptics.Light();
+        screens.Play(SoundType.UIButton);
+        var popup = screens.Engine.Templates.Create<SettingsPopup>(TemplatePath);
+        popup.screens = screens;
         popup.showClass();
         return popup;
     }
 
-    private static SettingsPopup create()
-    {
-        GameHaptics.Light();
-        Sounds.Play(SoundType.UIButton);
-        return Engine.Require.Templates.Create<SettingsPopup>(TemplatePath);
-    }
+    private CurrentGame Player => (screens ?? throw new InvalidOperationException("The settings are shown for a run of the game.")).Player;
 
     public void showClass()
     {
         var entry = Node.Engine.Popups.Push(Node, hideClass);
         entry.DefaultFocus = soundImage?.Node.Parent;
         if (versionText is not null) versionText.Text = "Version " + AppInfo.Version;
-        SetImage(vibrateImage, CurrentGame.vibrate);
-        SetImage(soundImage, CurrentGame.SoundFx);
+        SetImage(vibrateImage, Player.vibrate);
+        SetImage(soundImage, Player.SoundFx);
         if (insideBgr is null) return;
         insideBgr.Node.LocalScale = new System.Numerics.Vector2(0.9f, 0.9f);
         insideBgr.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
@@ -56,14 +60,14 @@ public sealed class SettingsPopup : Component
 
     public void onSoundClick()
     {
-        CurrentGame.SoundFx = !CurrentGame.SoundFx;
-        SetImage(soundImage, CurrentGame.SoundFx);
+        Player.SoundFx = !Player.SoundFx;
+        SetImage(soundImage, Player.SoundFx);
     }
 
     public void onVibrateClick()
     {
-        CurrentGame.vibrate = !CurrentGame.vibrate;
-        SetImage(vibrateImage, CurrentGame.vibrate);
+        Player.vibrate = !Player.vibrate;
+        SetImage(vibrateImage, Player.vibrate);
     }
 
     public void hideClass()

@@ -1,15 +1,15 @@
-using Pourway.Platform;
+using Pourway.Platform.Services;
 
 namespace Pourway.Screens;
 
 /// <summary>Forwards the game's level events to the analytics service.</summary>
-public static class TolvinAnalytics
+public sealed class TolvinAnalytics(IAnalytics analytics)
 {
-    public static void LevelStarted(int _level) => Engine.Require.Services.Analytics.LevelStarted(_level);
+    public void LevelStarted(int _level) => analytics.LevelStarted(_level);
 
-    public static void LevelCompleted(int _level) => Engine.Require.Services.Analytics.LevelCompleted(_level);
+    public void LevelCompleted(int _level) => analytics.LevelCompleted(_level);
 
-    public static void LevelFailed(int _level) => Engine.Require.Services.Analytics.LevelFailed(_level);
+    public void LevelFailed(int _level) => analytics.LevelFailed(_level);
 
-    public static void Event(string _type, int _level) => Engine.Require.Services.Analytics.Event(_type, _level);
+    public void Event(string _type, int _level) => analytics.Event(_type, _level);
 }

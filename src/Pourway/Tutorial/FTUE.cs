@@ -1,17 +1,17 @@
 using System.Collections;
 using System.Numerics;
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;
 using Pourway.Screens;
 
+using Pourway.Play;
+
 namespace Pourway.Tutorial;
 
-using Board = Pourway.Level.Board;
 using BoardState = Pourway.Play.BoardState;
-using Level = Pourway.Level.Level;
-using LevelValidator = Pourway.Level.LevelValidator;
 
 /// <summary>
 /// The tutorial of level 1. It blocks every cell but the one to tap, points at it with a pulsing hand
@@ -51,13 +51,17 @@ public sealed class FTUE : Component
 
     protected internal override void Start() => StartRoutine(Run());
 
-    private static Board? Board => Level.Instance?.board;
+    /// <summary>The board the tutorial leads the player over.</summary>
+    public Board? board;
+
+    /// <summary>The run whose level number decides whether the tutorial runs.</summary>
+    public ScreenServices? screens;
 
     private IEnumerator Run()
     {
         if (infoText is not null) infoText.Node.LocalScale = Vector2.Zero;
         handRect?.Node.SetActive(false);
-        if (Level.selectedIndex != 1 || !Node.Engine.Services.Tutorial)
+        if (screens?.Player.selectedIndex != 1 || !Node.Engine.Services.Tutorial)
         {
             Node.Destroy();
             yield break;
@@ -65,8 +69,8 @@ public sealed class FTUE : Component
         ShowInfo(TapHint);
         yield return Wait.EndOfFrame;
 
-        var board = Board;
-        if (board is null) yield break; // the level could not be built: nothing to lead
+        var board = this.board;
+        if (board?.context is null) yield break; // the level could not be built: nothing to lead
         if (ftuePipePos.Count == 0) ReadPositions();
         PutClickBlockers();
 
@@ -97,7 +101,7 @@ public sealed class FTUE : Component
         if (board.targetParent is not null)
             targetPulse = board.targetParent.ScaleTo(new Vector2(0.85f, 0.85f), 0.5f).SetLoops(-1, LoopType.Yoyo);
 
-        yield return Wait.Until(() => ResultPopup.IsActive);
+        yield return Wait.Until(() => board.result is not null);
         targetPulse?.Kill();
         ShowInfo(DoneHint);
         yield return null;
@@ -106,7 +110,7 @@ public sealed class FTUE : Component
     // Level 1's own list of cells, when its file has one.
     private void ReadPositions()
     {
-        if (Level.Instance?.json is not { } json || !json.TryGet(LevelValidator.TutorialKey, out var list)) return;
+        if (board?.levelJson is not { } json || !json.TryGet(LevelValidator.TutorialKey, out var list)) return;
         for (var i = 0; i < list.Count; i++) ftuePipePos.Add(new GridPos(list[i][0].AsInt(), list[i][1].AsInt()));
     }
 
@@ -175,13 +179,13 @@ public sealed class FTUE : Component
 
     public void PutClickBlockers()
     {
-        if (Board is not { } board) return;
+        if (this.board is not { } board) return;
         foreach (var cell in board.cells) PutBlocker(cell);
     }
 
     public void RemoveClickBlockers()
     {
-        if (Board is not { } board) return;
+        if (this.board is not { } board) return;
         foreach (var cell in board.cells) RemoveBlocker(cell);
     }
 

@@ -104,7 +104,7 @@ public sealed class ScreensEndToEndTests : IDisposable
         level.Preferences.SetInt("SelectedLevelIndex", current);
         level.Start();
         level.Host.StepSeconds(2.2);
-        var list = Pourway.Screens.LevelSelector.Show();
+        var list = Pourway.Screens.LevelSelector.Show(level.Screens);
         level.Host.StepSeconds(0.6);
         var node = list.items[entry - 1].Node;
         return node.TransformPoint(node.UiRect!.LocalCenter);

@@ -1,3 +1,4 @@
+using Pourway.Play;
 using System.Diagnostics;
 using System.Globalization;
 using Pourway.Desktop.Commands;
@@ -6,7 +7,6 @@ using Pourway.Tests.Game;
 
 namespace Pourway.Tests.Fuzz;
 
-using LevelValidator = Pourway.Level.LevelValidator;
 
 /// <summary>
 /// Mutated copies of the shipped level files go through the check command, the play command and the

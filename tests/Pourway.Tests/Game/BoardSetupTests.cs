@@ -1,8 +1,9 @@
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 
 namespace Pourway.Tests.Game;
 
-using Board = Pourway.Level.Board;
 
 public class BoardSetupTests
 {
@@ -79,7 +80,7 @@ public class BoardSetupTests
         Assert.True(box.X <= Pourway.Platform.Drawing.Screen.Width);
         Assert.True(message.Lines.Count > 5, "the problems are not on lines of their own");
         foreach (var line in message.Lines)
-            Assert.True(Pourway.Platform.Drawing.TextWrap.LineWidth(line) * message.FontSize <= box.X + 0.5f,
+            Assert.True(Pourway.Platform.Drawing.TextWrap.LineWidth(line, message.Node.Engine.TextMeasure) * message.FontSize <= box.X + 0.5f,
                 string.Concat(line.Select(r => r.Text)));
         Assert.True(message.FontSize + (message.Lines.Count - 1) * message.FontSize * message.LineSpacing <= box.Y + 0.5f);
 
@@ -87,7 +88,7 @@ public class BoardSetupTests
         var first = level.Level;
         var restart = first.Node.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Restart")!;
         level.Host.Press(restart.TransformPoint(restart.UiRect!.LocalCenter));
-        Assert.True(level.Host.StepUntil(() => Pourway.Level.Level.Instance != first && Pourway.Level.Level.Instance is not null, 3));
+        Assert.True(level.Host.StepUntil(() => level.LevelOrNull != first && level.LevelOrNull is not null, 3));
     }
 
     [Fact]

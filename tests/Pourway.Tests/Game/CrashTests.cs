@@ -6,7 +6,6 @@ using Pourway.Tests.Platform.Services;
 
 namespace Pourway.Tests.Game;
 
-using Board = Pourway.Level.Board;
 using BoardState = Pourway.Play.BoardState;
 
 public class CrashTests

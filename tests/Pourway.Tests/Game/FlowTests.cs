@@ -1,4 +1,6 @@
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 
 namespace Pourway.Tests.Game;
 

@@ -1,6 +1,5 @@
 namespace Pourway.Tests.Game;
 
-using Board = Pourway.Level.Board;
 
 public class JarFlightTests
 {
@@ -37,7 +36,7 @@ public class JarFlightTests
             hidden: [[11, 11, 11], [11, 11, 11], [11, 11, 11], [11, 11, 11], [11, 11, 11]])).Start();
         var pools = f.Board.Pools;
         var jarCell = f.CellAt(2, 0);
-        var seen = new HashSet<Pourway.Pipes.Jar>();
+        var seen = new HashSet<Pourway.Game.Jar>();
         var taken = 0;
         var reused = 0;
         var spares = pools.SpareJars;
@@ -46,7 +45,7 @@ public class JarFlightTests
             f.Host.Step();
             if (pools.SpareJars < spares)
             {
-                var jar = jarCell.Node.GetComponentInChildren<Pourway.Pipes.Jar>()!;
+                var jar = jarCell.Node.GetComponentInChildren<Pourway.Game.Jar>()!;
                 taken++;
                 if (!seen.Add(jar)) reused++;
                 Assert.Same(jar.drop, jar.Node.GetChild(0));
@@ -66,7 +65,7 @@ public class JarFlightTests
         Assert.Equal(0, f.Board.context!.FlightsInAir);
         Assert.Equal(0, pools.Built);
         // every jar, drop and icon is back on a shelf: none is left shown in the scene
-        Assert.DoesNotContain(AllNodes(f.Host.Engine), n => n.ActiveInHierarchy && (n.GetComponent<Pourway.Pipes.Jar>() is not null || n.Name == "Drop"));
+        Assert.DoesNotContain(AllNodes(f.Host.Engine), n => n.ActiveInHierarchy && (n.GetComponent<Pourway.Game.Jar>() is not null || n.Name == "Drop"));
         Assert.DoesNotContain(AllNodes(f.Host.Engine), n => n.ActiveInHierarchy && n.Name == "Target" && !ReferenceEquals(n.Parent, f.Board.targetParent));
     }
 

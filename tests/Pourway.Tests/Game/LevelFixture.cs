@@ -1,12 +1,12 @@
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform;
 using Pourway.Platform.Services;
 
 namespace Pourway.Tests.Game;
 
-using Board = Pourway.Level.Board;
 using BoardState = Pourway.Play.BoardState;
-using Level = Pourway.Level.Level;
 
 /// <summary>A level scene on the headless host, built from level files held in memory.</summary>
 public sealed class LevelFixture
@@ -21,8 +21,6 @@ public sealed class LevelFixture
 
     public LevelFixture(int fps = 60, params string[] levelFiles)
     {
-        Pourway.Screens.ResultPopup.IsActive = false;
-        Level.ErrorOutput = Errors;
 
         Host = new HeadlessHost(fps);
         Host.Engine.Services = new EngineServices
@@ -35,6 +33,7 @@ public sealed class LevelFixture
             RandomSeed = 1234,
             // level 1's tutorial blocks every cell but one; the tests that are about it switch it on
             Tutorial = false,
+            ErrorOutput = Errors,
         };
         for (var i = 0; i < levelFiles.Length; i++) Levels.Set($"Levels/Level {i + 1}", levelFiles[i]);
         GameSetup.Install(Host.Engine);
@@ -55,7 +54,20 @@ public sealed class LevelFixture
         return this;
     }
 
-    public Level Level => Level.Instance ?? throw new InvalidOperationException("No level is running.");
+    public Level Level => LevelOrNull ?? throw new InvalidOperationException("No level is running.");
+
+    /// <summary>The level controller of the scene on screen, or null between scenes.</summary>
+    public Level? LevelOrNull => Level.In(Host.Engine);
+
+    /// <summary>What the level screen's buttons and popups work with.</summary>
+    public Pourway.Screens.ScreenServices Screens => Level.screens!;
+
+    /// <summary>The player's stored data.</summary>
+    public Pourway.Play.CurrentGame Player => LevelOrNull?.Player ?? new Pourway.Play.CurrentGame(Host.Engine);
+
+    /// <summary>Whether a result popup shows and its button has not been pressed.</summary>
+    public bool ResultShowing =>
+        Host.Engine.Scenes.Active.Find(Pourway.Screens.ResultPopup.TemplatePath)?.GetComponent<Pourway.Screens.ResultPopup>() is { Open: true };
 
     public Board Board => Level.board!;
 

@@ -1,11 +1,9 @@
+using Pourway.Play;
 using Pourway.Platform.Services;
 using Pourway.Screens;
 
 namespace Pourway.Tests.Game;
 
-using Board = Pourway.Level.Board;
-using Level = Pourway.Level.Level;
-using LevelProgress = Pourway.Level.LevelProgress;
 
 public class LevelStartTests
 {
@@ -46,7 +44,7 @@ public class LevelStartTests
     [InlineData(999999, "1000K")]
     [InlineData(1000000, "1M")]
     [InlineData(int.MaxValue, "2.1B")]
-    public void ShortMoney(double value, string text) => Assert.Equal(text, CurrentGame.ShortMoney(value));
+    public void ShortMoney(double value, string text) => Assert.Equal(text, Pourway.Play.CurrentGame.ShortMoney(value));
 
     [Theory]
     [InlineData(null, true)]
@@ -62,11 +60,11 @@ public class LevelStartTests
             level.Preferences.SetInt("vibrate", v);
             level.Preferences.SetInt("SoundFx", v);
         }
-        Assert.Equal(on, CurrentGame.vibrate);
-        Assert.Equal(on, CurrentGame.SoundFx);
+        Assert.Equal(on, level.Player.vibrate);
+        Assert.Equal(on, level.Player.SoundFx);
 
-        CurrentGame.SoundFx = !on;
-        CurrentGame.vibrate = !on;
+        level.Player.SoundFx = !on;
+        level.Player.vibrate = !on;
         Assert.Equal(on ? 0 : 1, level.Preferences.GetInt("SoundFx", 9));
         Assert.Equal(on ? 0 : 1, level.Preferences.GetInt("vibrate", 9));
         Assert.Equal(on ? 0f : 1f, level.Audio.MasterVolume);
@@ -109,7 +107,7 @@ public class LevelStartTests
         Assert.Equal(1, level.Preferences.GetInt("SelectedLevelIndex", 99));
         Assert.Equal("0", level.Level.moneyText!.Text);
         Assert.Equal(0, level.Preferences.GetInt("money", 99));
-        Assert.Equal(0, CurrentGame.money);
+        Assert.Equal(0, level.Player.money);
     }
 
     [Fact]
@@ -133,7 +131,7 @@ public class LevelStartTests
         foreach (var label in labels)
         {
             var box = label.LocalRect.Size;
-            var widest = label.Lines.Max(Pourway.Platform.Drawing.TextWrap.LineWidth) * label.FontSize;
+            var widest = label.Lines.Max(l => Pourway.Platform.Drawing.TextWrap.LineWidth(l, label.Node.Engine.TextMeasure)) * label.FontSize;
             Assert.True(widest <= box.X + 0.5f, $"\"{label.Text}\" is {widest} wide in a box of {box.X}");
             Assert.True(label.FontSize <= box.Y + 0.5f, $"\"{label.Text}\" is {label.FontSize} tall in a box of {box.Y}");
         }
@@ -175,19 +173,19 @@ public class LevelStartTests
         first.OnRestartClick();
         Assert.Equal(0, engine.Time.TimeScale);
         Assert.Contains(level.Haptics.Requests, r => r == "light");
-        Assert.Equal(SoundType.UIButton.ToString(), level.Audio.Requests.Last().ClipName);
+        Assert.Equal(Pourway.Game.SoundType.UIButton.ToString(), level.Audio.Requests.Last().ClipName);
 
         // covering takes 0.5 s of real time while game time stands still
         var gameTime = engine.Time.Time;
         level.Host.StepSeconds(0.45);
         Assert.Equal(gameTime, engine.Time.Time);
-        Assert.Same(first, Level.Instance);
+        Assert.Same(first, level.LevelOrNull);
 
-        Assert.True(level.Host.StepUntil(() => !ReferenceEquals(Level.Instance, first), 2));
+        Assert.True(level.Host.StepUntil(() => !ReferenceEquals(level.LevelOrNull, first), 2));
         Assert.True(level.Host.StepUntil(() => engine.Scenes.Persistent.Roots.Count == 0, 2));
         Assert.Equal(1f, engine.Time.TimeScale);
-        Assert.Equal(2, Level.selectedIndex);
-        Assert.Equal("LEVEL 2", Level.Instance!.levelNoText!.Text);
+        Assert.Equal(2, level.Player.selectedIndex);
+        Assert.Equal("LEVEL 2", level.Level.levelNoText!.Text);
         Assert.Equal(new[] { 2, 2 }, level.Analytics.Events.Select(e => e.Level));
         Assert.Null(engine.Scenes.Active.Find(SceneTransition.TemplatePath));
     }

@@ -1,14 +1,13 @@
+using Pourway.Game;
+using Pourway.Play;
 using Pourway.Platform.Services;
 
 namespace Pourway.Tests.Game;
 
-using LevelRules = Pourway.Level.LevelRules;
-using LevelValidator = Pourway.Level.LevelValidator;
-using ShippedConfig = Pourway.Level.ShippedConfig;
 
 public class LevelValidatorTests
 {
-    private static readonly LevelRules Rules = LevelRules.For(ShippedConfig.Create(), 4);
+    private static readonly LevelRules Rules = ShippedConfig.Create().LevelRules(4);
 
     private const string Good = """{"board": [[11, 21], [31, 41]], "hiddenBoard": [[11, 12]], "colors": [1, 0], "targets": [{"color": 1, "count": 2}], "moveCount": 5}""";
 

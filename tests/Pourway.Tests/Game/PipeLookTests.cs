@@ -1,10 +1,11 @@
 using System.Numerics;
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform.Drawing;
 
 namespace Pourway.Tests.Game;
 
-using LevelScene = Pourway.Level.LevelScene;
 
 public class PipeLookTests
 {

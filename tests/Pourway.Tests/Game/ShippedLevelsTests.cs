@@ -1,5 +1,7 @@
 using Pourway.Desktop.Commands;
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform.Data;
 using Pourway.Platform.Services;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform.Services;
 using Pourway.Screens;
 
 namespace Pourway.Tests.Game;
 
-using Board = Pourway.Level.Board;
-using Level = Pourway.Level.Level;
 
 /// <summary>Whole turns in the game on the headless clock, pressed through the real input path.</summary>
 public class TurnTimelineTests
@@ -133,10 +133,10 @@ public class TurnTimelineTests
         var f = Ready(OneRow, OneRow);
         f.Preferences.SetInt("money", 10);
         Press(f, 1, 0);
-        Assert.True(f.Host.StepUntil(() => ResultPopup.IsActive, 6));
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 6));
         var popup = f.Host.Engine.Scenes.Active.Find("ResultPopup")!.GetComponent<ResultPopup>()!;
         Assert.Equal(("Level 1 Complete!", "2", 2), (popup.successTitleText!.Text, popup.earnedText!.Text, popup.earnedCoins));
-        Assert.Equal((12, 2), (f.Preferences.GetInt("money", 0), Level.selectedIndex));
+        Assert.Equal((12, 2), (f.Preferences.GetInt("money", 0), f.Player.selectedIndex));
         Assert.False(popup.failArea!.ActiveSelf);
 
         // the taps on the board are over; the button reloads through the cover into level 2
@@ -144,10 +144,10 @@ public class TurnTimelineTests
         var button = popup.successArea!.FindPath("Button")!;
         var first = f.Level;
         f.Host.Press(button.Position);
-        Assert.False(ResultPopup.IsActive);
-        Assert.True(f.Host.StepUntil(() => Level.Instance != first && Level.Instance is not null, 3));
+        Assert.False(f.ResultShowing);
+        Assert.True(f.Host.StepUntil(() => f.LevelOrNull != first && f.LevelOrNull is not null, 3));
         f.Host.Step();
-        Assert.Equal("LEVEL 2", Level.Instance!.levelNoText!.Text);
+        Assert.Equal("LEVEL 2", f.Level.levelNoText!.Text);
         Assert.Equal(new[] { ("level_started", 1), ("level_completed", 1), ("level_started", 2) },
             f.Analytics.Events.Select(e => (e.Name, e.Level)));
     }
@@ -157,10 +157,10 @@ public class TurnTimelineTests
     {
         var f = Ready(LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 1, hidden: [[12, 12, 12]]));
         Press(f, 0, 0);
-        Assert.True(f.Host.StepUntil(() => ResultPopup.IsActive, 3));
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 3));
         var popup = f.Host.Engine.Scenes.Active.Find("ResultPopup")!.GetComponent<ResultPopup>()!;
         Assert.Equal(("Level 1 Failed", 0), (popup.failTitleText!.Text, popup.earnedCoins));
-        Assert.Equal((0, 1), (f.Preferences.GetInt("money", 0), Level.selectedIndex));
+        Assert.Equal((0, 1), (f.Preferences.GetInt("money", 0), f.Player.selectedIndex));
         Assert.True(f.Board.result is false);
         f.Host.StepSeconds(0.4);
         f.Host.Press(popup.failArea!.FindPath("Button")!.Position);
@@ -172,7 +172,7 @@ public class TurnTimelineTests
     {
         var won = Ready(OneRow);
         Press(won, 1, 0);
-        Assert.True(won.Host.StepUntil(() => ResultPopup.IsActive, 6));
+        Assert.True(won.Host.StepUntil(() => won.ResultShowing, 6));
         won.Host.Step();
         Assert.Equal(new[] { "Rotate", "LiquidFill", "PipePop", "PipePop", "PipePop", "PickJar", "LevelSuccess" },
             won.Audio.Requests.Select(r => r.ClipName));
@@ -181,7 +181,7 @@ public class TurnTimelineTests
 
         var lost = Ready(LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 1, hidden: [[12, 12, 12]]));
         Press(lost, 2, 0);
-        Assert.True(lost.Host.StepUntil(() => ResultPopup.IsActive, 3));
+        Assert.True(lost.Host.StepUntil(() => lost.ResultShowing, 3));
         lost.Host.Step();
         Assert.Equal(new[] { "Rotate", "LevelFail" }, lost.Audio.Requests.Select(r => r.ClipName));
         Assert.Equal(new[] { "light", "failure" }, lost.Haptics.Requests);

@@ -1,12 +1,12 @@
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform.Input;
 using Pourway.Screens;
 using Pourway.Tests.Game;
 
 namespace Pourway.Tests.Screens;
 
-using Board = Pourway.Level.Board;
-using Level = Pourway.Level.Level;
 
 public class KeyboardTests
 {
@@ -97,12 +97,12 @@ public class KeyboardTests
     public void RestartReloadsTheLevel()
     {
         var (level, _) = Started();
-        var before = Level.Instance;
+        var before = level.LevelOrNull;
         level.Host.Key(GameKey.Restart);
         level.Host.Step();
         Assert.NotNull(level.Host.Engine.Scenes.Persistent.Find(SceneTransition.TemplatePath));
         level.Host.StepSeconds(1.5);
-        Assert.NotSame(before, Level.Instance);
+        Assert.NotSame(before, level.LevelOrNull);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class KeyboardTests
         Assert.Null(settings.soundImage.Node.Parent!.Find("KeyFocus"));
         level.Host.Key(GameKey.Confirm);
         level.Host.Step();
-        Assert.False(CurrentGame.vibrate);
+        Assert.False(level.Player.vibrate);
 
         level.Host.Key(GameKey.Up);
         level.Host.Key(GameKey.Up); // past the top row: the close button

@@ -8,8 +8,6 @@ using Pourway.Tests.Game;
 
 namespace Pourway.Tests.Screens;
 
-using Board = Pourway.Level.Board;
-using Level = Pourway.Level.Level;
 
 public class PopupTests
 {
@@ -19,7 +17,7 @@ public class PopupTests
     private static LevelFixture Started(int files = 3, int selected = 1)
     {
         var level = new LevelFixture(60, Enumerable.Repeat(Small, files).ToArray());
-        level.Preferences.SetInt(Level.SelectedLevelKey, selected);
+        level.Preferences.SetInt(Pourway.Play.CurrentGame.SelectedLevelKey, selected);
         level.Start();
         level.Host.StepSeconds(2.5); // past the goal intro, whose backdrop takes every press
         return level;
@@ -27,18 +25,18 @@ public class PopupTests
 
     private static Vector2 Center(Node node) => node.TransformPoint(node.UiRect!.LocalCenter);
 
-    private static Node TopBarButton(string name) =>
-        Pourway.Platform.Engine.Require.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/" + name)!;
+    private static Node TopBarButton(LevelFixture level, string name) =>
+        level.Host.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/" + name)!;
 
     private static LevelSelector OpenList(LevelFixture level)
     {
-        level.Host.Press(Center(TopBarButton("LevelList")));
+        level.Host.Press(Center(TopBarButton(level, "LevelList")));
         return level.Host.Engine.Scenes.Active.Find(LevelSelector.TemplatePath)!.GetComponent<LevelSelector>()!;
     }
 
     private static SettingsPopup OpenSettings(LevelFixture level)
     {
-        level.Host.Press(Center(TopBarButton("Settings")));
+        level.Host.Press(Center(TopBarButton(level, "Settings")));
         return level.Host.Engine.Scenes.Active.Find(SettingsPopup.TemplatePath)!.GetComponent<SettingsPopup>()!;
     }
 
@@ -68,7 +66,7 @@ public class PopupTests
     public void WithNoLevelFilesTheListIsEmptyButStillOpens()
     {
         var level = new LevelFixture(60).Start();
-        var list = LevelSelector.Show();
+        var list = LevelSelector.Show(level.Screens);
         level.Host.StepSeconds(0.35);
         Assert.Empty(list.items);
         Assert.Equal(Vector2.One, list.insideBgr!.Node.LocalScale);
@@ -87,7 +85,7 @@ public class PopupTests
         var entry = list.items[11];
         list.scroll!.ScrollToShow(entry.Node.UiRect!, instant: true);
         level.Host.Press(Center(entry.Node));
-        Assert.Equal(12, level.Preferences.GetInt(Level.SelectedLevelKey, 0));
+        Assert.Equal(12, level.Preferences.GetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 0));
         Assert.Empty(level.Haptics.Requests);
         Assert.Empty(level.Audio.Requests);
         Assert.Empty(level.Analytics.Events);
@@ -107,7 +105,7 @@ public class PopupTests
         level.Host.PressWorld(level.CellAt(1, 1).Node.Position);
         level.Host.Step(20);
         Assert.Equal(moves, level.Board.MoveCount);
-        level.Host.Press(Center(TopBarButton("Restart")));
+        level.Host.Press(Center(TopBarButton(level, "Restart")));
         Assert.Null(level.Host.Engine.Scenes.Persistent.Find(SceneTransition.TemplatePath));
 
         level.Host.Engine.QueueBack();
@@ -126,8 +124,8 @@ public class PopupTests
     public void PressesAndEscReachOnlyTheTopPopupAndAResultHasNoClose()
     {
         var level = Started();
-        var list = LevelSelector.Show();
-        var settings = SettingsPopup.show();
+        var list = LevelSelector.Show(level.Screens);
+        var settings = SettingsPopup.show(level.Screens);
         level.Host.StepSeconds(0.4);
         var stack = level.Host.Engine.Popups;
         Assert.Same(settings.Node, stack.TopNode);
@@ -135,19 +133,19 @@ public class PopupTests
 
         // an entry of the list lies under the settings' backdrop: pressing it does nothing
         level.Host.Press(Center(list.items[0].Node));
-        Assert.Equal(1, level.Preferences.GetInt(Level.SelectedLevelKey, 1));
+        Assert.Equal(1, level.Preferences.GetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 1));
 
         level.Host.Engine.QueueBack();
         level.Host.StepSeconds(0.4);
         Assert.True(settings.Node.IsDestroyed);
         Assert.False(list.Node.IsDestroyed);
 
-        ResultPopup.Show(false);
+        ResultPopup.Show(level.Screens, false);
         level.Host.Step();
         level.Host.Engine.QueueBack();
         level.Host.StepSeconds(0.4);
         Assert.Equal(2, stack.Count);
-        Assert.True(ResultPopup.IsActive);
+        Assert.True(level.ResultShowing);
         Assert.False(list.Node.IsDestroyed);
     }
 
@@ -212,8 +210,8 @@ public class PopupTests
         level.Host.PressWorld(level.CellAt(1, 1).Node.Position);
         level.Host.Step(30);
         Assert.Empty(level.Haptics.Requests);
-        CurrentGame.SoundFx = false;
-        SettingsPopup.show();
+        level.Player.SoundFx = false;
+        SettingsPopup.show(level.Screens);
         Assert.Equal(0f, level.Audio.Requests[^1].MasterVolume);
     }
 
@@ -239,7 +237,7 @@ public class PopupTests
         level.Host.Engine.QueueRelease(view + new Vector2(0, 300));
         level.Host.Step();
         Assert.Equal(start + 300, scroll.Offset, 1);
-        Assert.Equal(1, level.Preferences.GetInt(Level.SelectedLevelKey, 1));
+        Assert.Equal(1, level.Preferences.GetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 1));
 
         // entries out of sight are neither drawn nor pressed
         Assert.Contains(list.items, i => i.Node.GetComponent<CanvasGroup>() is { Alpha: 0, BlocksPresses: false });

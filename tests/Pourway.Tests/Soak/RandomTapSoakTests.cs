@@ -1,3 +1,4 @@
+using Pourway.Play;
 using Pourway.Desktop.Commands;
 using Pourway.Platform.Data;
 using Pourway.Platform.Services;
@@ -14,7 +15,7 @@ public class RandomTapSoakTests
     {
         var shipped = TextResources.Default();
         var n = shipped.CountInFolder("Levels");
-        return Enumerable.Range(1, n).Select(i => shipped.LoadText(Pourway.Level.LevelProgress.FilePath(i))!).ToArray();
+        return Enumerable.Range(1, n).Select(i => shipped.LoadText(Pourway.Play.LevelProgress.FilePath(i))!).ToArray();
     }
 
     private sealed record Snapshot(int Moves, int[] Targets, int Jars, Outcome Result);
@@ -58,9 +59,9 @@ public class RandomTapSoakTests
 
     // Pipes that blasted come back as new ones, possibly of another shape: each must look exactly as a
     // pipe built for its cell would, at rest in its cell.
-    private static void AssertPipesLookAsBuilt(Pourway.Level.Board board, GameState state, string where)
+    private static void AssertPipesLookAsBuilt(Pourway.Game.Board board, GameState state, string where)
     {
-        var reference = new Dictionary<PipeType, Pourway.Pipes.Pipe>();
+        var reference = new Dictionary<PipeType, Pourway.Game.Pipe>();
         foreach (var cell in board.cells)
         {
             var pipe = cell.pipeChild!;
@@ -73,7 +74,7 @@ public class RandomTapSoakTests
             Assert.Equal(0, ((pipe.Node.LocalRotation - pipe.pipeRotation * 90f) % 360f + 360f) % 360f, 3);
             if (!reference.TryGetValue(type, out var built))
             {
-                built = Pourway.Pipes.PipeTemplates.Build(type, new Pourway.Platform.Scene.Node("Reference"));
+                built = Pourway.Game.PipeTemplates.Build(type, new Pourway.Platform.Scene.Node("Reference"));
                 built.Node.Parent!.SetActive(false);
                 reference[type] = built;
             }

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Pourway.Pipes;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform.Input;
 using Pourway.Screens;
 using Pourway.Tests.Game;
@@ -7,8 +9,6 @@ using Pourway.Tutorial;
 
 namespace Pourway.Tests.Tutorial;
 
-using Board = Pourway.Level.Board;
-using Level = Pourway.Level.Level;
 
 public class TutorialTests
 {
@@ -20,12 +20,12 @@ public class TutorialTests
          "ftuePipePos": {{positions}}}
         """;
 
-    private static FTUE? Tutorial => Pourway.Platform.Engine.Require.Scenes.Active.Find("FTUE")?.GetComponent<FTUE>();
+    private static FTUE? TutorialOf(LevelFixture level) => level.Host.Engine.Scenes.Active.Find("FTUE")?.GetComponent<FTUE>();
 
     private static LevelFixture Start(string level, int selected = 1)
     {
         var fixture = new LevelFixture(60, level, level).WithTutorial();
-        fixture.Preferences.SetInt(Level.SelectedLevelKey, selected);
+        fixture.Preferences.SetInt(Pourway.Play.CurrentGame.SelectedLevelKey, selected);
         fixture.Start();
         return fixture;
     }
@@ -41,7 +41,7 @@ public class TutorialTests
     public void OnAnotherLevelTheTutorialIsGoneAfterTheFirstFrameAndEveryCellTakesPresses()
     {
         var level = Start(LevelOne(), selected: 2);
-        Assert.Null(Tutorial);
+        Assert.Null(TutorialOf(level));
         Assert.All(level.Board.cells, c => Assert.Null(c.clickBlocker));
         level.Host.StepSeconds(2.5); // past the goal intro
         var moves = level.Board.MoveCount;
@@ -53,7 +53,7 @@ public class TutorialTests
     public void TheStepsLeadCellByCellThenFreePlayEndsInWellDone()
     {
         var level = Start(LevelOne());
-        var ftue = Tutorial!;
+        var ftue = TutorialOf(level)!;
         Assert.Equal(FTUE.TapHint, ftue.infoText!.Text);
         Assert.Equal("Tap to rotate pipe", ftue.infoText.PlainText);
         level.Host.StepSeconds(2.5);
@@ -98,7 +98,7 @@ public class TutorialTests
         Tap(level, level.CellAt(2, 1));
         Settle(level);
         Tap(level, level.CellAt(0, 1));
-        Assert.True(level.Host.StepUntil(() => ResultPopup.IsActive, 10));
+        Assert.True(level.Host.StepUntil(() => level.ResultShowing, 10));
         level.Host.Step(2);
         Assert.Equal(FTUE.DoneHint, ftue.infoText.Text);
         var stopped = panel.LocalScale;
@@ -119,8 +119,8 @@ public class TutorialTests
         Settle(level);
         Assert.True(target.pipeChild is not null);
         Assert.Equal(1, level.CellAt(1, 1).pipeChild!.pipeRotation % 2);
-        Assert.Equal(0, Tutorial!.step);
-        Assert.True(Tutorial.handRect!.Node.ActiveSelf);
+        Assert.Equal(0, TutorialOf(level)!.step);
+        Assert.True(TutorialOf(level)!.handRect!.Node.ActiveSelf);
         Assert.False(Blocked(target));
     }
 
@@ -129,7 +129,7 @@ public class TutorialTests
     {
         var level = Start(LevelOne(positions: "[]"));
         level.Host.Step();
-        Assert.Equal(FTUE.GoalHint, Tutorial!.infoText!.Text);
+        Assert.Equal(FTUE.GoalHint, TutorialOf(level)!.infoText!.Text);
         Assert.All(level.Board.cells, c => Assert.Null(c.clickBlocker));
         level.Host.Step(10);
         Assert.True(level.Board.targetParent!.LocalScale.X < 1f);
@@ -141,10 +141,10 @@ public class TutorialTests
         var level = Start(LevelOne(positions: "[]", moves: 1));
         level.Host.StepSeconds(2.5);
         Tap(level, level.CellAt(0, 2));
-        Assert.True(level.Host.StepUntil(() => ResultPopup.IsActive, 10));
+        Assert.True(level.Host.StepUntil(() => level.ResultShowing, 10));
         Assert.False(level.Board.result);
         level.Host.Step(2);
-        Assert.Equal(FTUE.DoneHint, Tutorial!.infoText!.Text);
+        Assert.Equal(FTUE.DoneHint, TutorialOf(level)!.infoText!.Text);
     }
 
     [Fact]
@@ -173,11 +173,11 @@ public class TutorialTests
     {
         var level = Start(LevelOne(positions: "[[2, 1]]"));
         level.Host.StepSeconds(2.5);
-        var effect = Tutorial!.clickEffect!.Node.GetComponent<Pourway.Platform.Drawing.Image>()!;
+        var effect = TutorialOf(level)!.clickEffect!.Node.GetComponent<Pourway.Platform.Drawing.Image>()!;
         level.Host.StepSeconds(0.4);
         Assert.True(effect.Alpha < 0.9f, $"alpha {effect.Alpha}");
         Tap(level, level.CellAt(2, 1));
-        Settle(level, () => Tutorial.step == 1);
+        Settle(level, () => TutorialOf(level)!.step == 1);
         Assert.Equal(0, level.Host.Engine.Tweens.Kill(effect));
         Assert.Equal(1f, effect.Alpha);
     }

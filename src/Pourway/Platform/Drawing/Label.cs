@@ -140,9 +140,9 @@ public sealed class Label : Component
     private void Refit()
     {
         var box = TryNode is null ? Size : LocalRect.Size;
-        if (box == _fittedFor && _fittedMeasure == TextMeasure.Version) return;
+        if (box == _fittedFor && _fittedMeasure == Node.Engine.TextMeasure.Version) return;
         _fittedFor = box;
-        _fittedMeasure = TextMeasure.Version;
+        _fittedMeasure = Node.Engine.TextMeasure.Version;
 
         var size = _fontSize;
         var lines = Layout(size, box.X);
@@ -170,14 +170,14 @@ public sealed class Label : Component
     }
 
     private List<List<TextRun>> Layout(float size, float width) =>
-        _wrapWords ? TextWrap.Wrap(_parsed, width / MathF.Max(size, 0.001f)) : _parsed;
+        _wrapWords ? TextWrap.Wrap(_parsed, width / MathF.Max(size, 0.001f), Node.Engine.TextMeasure) : _parsed;
 
     private bool Fits(List<List<TextRun>> lines, float size, Vector2 box)
     {
         var height = size + (lines.Count - 1) * size * LineSpacing;
         if (height > box.Y + 0.01f) return false;
         foreach (var line in lines)
-            if (TextWrap.LineWidth(line) * size > box.X + 0.01f) return false;
+            if (TextWrap.LineWidth(line, Node.Engine.TextMeasure) * size > box.X + 0.01f) return false;
         return true;
     }
 }

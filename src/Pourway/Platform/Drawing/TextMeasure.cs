@@ -3,20 +3,20 @@ namespace Pourway.Platform.Drawing;
 /// <summary>
 /// How wide text is drawn, in units of the font size: the host that draws the text supplies the real
 /// measure (<see cref="Use"/>); without one an estimate stands in that errs on the wide side, so a label
-/// that fits headless fits on screen too.
+/// that fits headless fits on screen too. Each engine has its own (<see cref="Engine.TextMeasure"/>).
 /// </summary>
-public static class TextMeasure
+public sealed class TextMeasure
 {
-    private static Func<string, float>? _measure;
+    private Func<string, float>? _measure;
 
     /// <summary>Grows whenever the measure is replaced, so labels fit themselves again.</summary>
-    public static int Version { get; private set; }
+    public int Version { get; private set; }
 
     /// <summary>Width of one line of plain text at a font size of 1.</summary>
-    public static float Width(string text) => _measure is { } m ? m(text) : Estimate(text);
+    public float Width(string text) => _measure is { } m ? m(text) : Estimate(text);
 
     /// <summary>Makes <paramref name="measure"/> (plain text → width at font size 1) the measure; null for the estimate.</summary>
-    public static void Use(Func<string, float>? measure)
+    public void Use(Func<string, float>? measure)
     {
         _measure = measure;
         Version++;

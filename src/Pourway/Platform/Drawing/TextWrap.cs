@@ -4,10 +4,10 @@ namespace Pourway.Platform.Drawing;
 public static class TextWrap
 {
     /// <summary>Width of a line of runs at a font size of 1.</summary>
-    public static float LineWidth(List<TextRun> line)
+    public static float LineWidth(List<TextRun> line, TextMeasure measure)
     {
         var width = 0f;
-        foreach (var run in line) width += TextMeasure.Width(run.Text);
+        foreach (var run in line) width += measure.Width(run.Text);
         return width;
     }
 
@@ -15,19 +15,19 @@ public static class TextWrap
     /// The lines broken to at most <paramref name="width"/> (at a font size of 1). A word wider than the
     /// whole width is broken between letters. Lines that fit are kept as they are.
     /// </summary>
-    public static List<List<TextRun>> Wrap(List<List<TextRun>> lines, float width)
+    public static List<List<TextRun>> Wrap(List<List<TextRun>> lines, float width, TextMeasure measure)
     {
         var result = new List<List<TextRun>>();
         foreach (var line in lines)
         {
-            if (LineWidth(line) <= width) { result.Add(line); continue; }
+            if (LineWidth(line, measure) <= width) { result.Add(line); continue; }
             // pieces: words with the spaces after them, each in its run's colour
             var current = new List<TextRun>();
             var currentWidth = 0f;
             foreach (var (piece, color) in Pieces(line))
             {
-                var pieceWidth = TextMeasure.Width(piece);
-                var visible = TextMeasure.Width(piece.TrimEnd(' '));
+                var pieceWidth = measure.Width(piece);
+                var visible = measure.Width(piece.TrimEnd(' '));
                 if (currentWidth + visible > width && current.Count > 0)
                 {
                     result.Add(Trimmed(current));
@@ -39,7 +39,7 @@ public static class TextWrap
                     // a word alone wider than the line: letter by letter
                     foreach (var ch in piece)
                     {
-                        var w = TextMeasure.Width(ch.ToString());
+                        var w = measure.Width(ch.ToString());
                         if (currentWidth + w > width && current.Count > 0 && ch != ' ')
                         {
                             result.Add(Trimmed(current));

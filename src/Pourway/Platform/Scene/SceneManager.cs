@@ -9,9 +9,11 @@ public sealed class SceneManager
 {
     private readonly Dictionary<string, Action<GameScene>> _builders = new(StringComparer.Ordinal);
     private SceneLoad? _pending;
+    private readonly Engine _engine;
 
-    internal SceneManager()
+    internal SceneManager(Engine engine)
     {
+        _engine = engine;
         Active = new GameScene("");
         Persistent = new GameScene("KeptAcrossLoads");
     }
@@ -43,7 +45,11 @@ public sealed class SceneManager
         if (!_builders.TryGetValue(name, out var build)) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
         Active.Unload();
         Active = new GameScene(name);
-        build(Active);
+        // the scene's top-level nodes join this engine, whichever engine ran last on this thread
+        var previous = Engine.Current;
+        Engine.Current = _engine;
+        try { build(Active); }
+        finally { Engine.Current = previous ?? _engine; }
     }
 
     internal void ProcessPending()

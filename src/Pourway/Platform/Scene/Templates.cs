@@ -20,6 +20,9 @@ public sealed class Template(string name, Func<Node?, Node> build)
 public sealed class TemplateLibrary
 {
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly Engine _engine;
+
+    internal TemplateLibrary(Engine engine) => _engine = engine;
 
     public void Register(string path, Func<Node?, Node> build) => _templates[path] = new Template(path, build);
 
@@ -34,8 +37,15 @@ public sealed class TemplateLibrary
     public T Create<T>(string path) where T : Component
     {
         var template = Load(path) ?? throw new InvalidOperationException($"Template '{path}' is not registered.");
-        var component = template.Instantiate<T>();
-        component.Node.Name = path;
-        return component;
+        // the copy joins this engine's scene, whichever engine ran last on this thread
+        var previous = Engine.Current;
+        Engine.Current = _engine;
+        try
+        {
+            var component = template.Instantiate<T>();
+            component.Node.Name = path;
+            return component;
+        }
+        finally { Engine.Current = previous ?? _engine; }
     }
 }

@@ -1,4 +1,6 @@
-using Pourway.Level;
+using Pourway.Game;
+using Pourway.LevelScreen;
+using Pourway.Play;
 using Pourway.Platform.Services;
 
 namespace Pourway.Tests.Platform.Services;

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Pourway.Platform.Data;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Timing;
+using Pourway.Platform.Tweening;
+using Pourway.Play;
+
+namespace Pourway.Game;
+
+/// <summary>
+/// The level's grid: the cells with their pipes, the reserve of the hidden board, the targets, the board
+/// frame, and the routines that resolve a turn. <see cref="Init"/> builds it from the level file.
+/// </summary>
+public sealed partial class Board : Component
+{
+    /// <summary>Where the centre of the board sits on the logical screen, below the top bar.</summary>
+    public const float BoardCenterScreenY = 760f;
+
+    public Template? cellPrefab;
+    public Node? boardGrid;
+    public List<Cell> cells = new();
+    public PipePrefab[] pipePrefabs = [];
+    public Template? jarPrefab;
+    public Node? targetParent;
+    public Node? canvas;
+    public Node? visualGoal;
+    public Image? blackBg;
+    public Node? visualGoalCenter;
+    public Node? clickCanceler;
+    public Node? textParticle;
+    public GridPos boardSize;
+    public List<PipeData> pipeDatas = new();
+    public List<Target> targets = new();
+    public Template? targetPrefab;
+    public Dictionary<int, int> localUpCount = new();
+    public Template? cornerPrefab;
+    public Template? linePrefab;
+    public Template? connecterPrefab;
+    public Tween? goalScaleTween, backgroundBgTween, goalMoveTween;
+
+    /// <summary>What outlives the level scene: the session the board plays and the flow numbering. Set before <see cref="Init"/>.</summary>
+    public GameRun? run;
+
+    /// <summary>The level file the board is built from (its "targets", "moveCount" and "colors" besides the two boards). Set before <see cref="Init"/>.</summary>
+    public JsonValue? levelJson;
+
+    /// <summary>The configuration record: colours, goal icons and timings. Set before <see cref="Init"/>.</summary>
+    public GameConfig? config;
+
+    /// <summary>The scene's sound player (none in some tests).</summary>
+    public Sounds? sounds;
+
+    /// <summary>The level this board plays: its data, position and services. Null until <see cref="Init"/>.</summary>
+    public LevelContext? context;
+
+    private PiecePools? _pools;
+    private TurnPlayback _playback = null!; // made with the context, in Init
+    private Node? _blastGroup;
+    private RefillRecord? _refill;
+
+    /// <summary>The board's spare pipes, jars and goal icons.</summary>
+    public PiecePools Pools => _pools ??= new PiecePools(this);
+
+    /// <summary>The node a blasting flow's pipes throb under; it stays empty between blasts.</summary>
+    internal Node BlastGroup => _blastGroup ??= new Node("BlastGroup", Node);
+
+    /// <summary>Puts the blast node back where it rests, once the flow's pipes have left it.</summary>
+    internal void ResetBlastGroup()
+    {
+        if (_blastGroup is null) return;
+        Node.Engine.Tweens.Kill(_blastGroup);
+        _blastGroup.LocalPosition = Vector2.Zero;
+        _blastGroup.LocalRotation = 0;
+        _blastGroup.LocalScale = Vector2.One;
+    }
+
+    internal override bool WantsUpdates => false;
+
+    internal LevelContext Context => context ?? throw new InvalidOperationException("The board has not been built.");
+
+    /// <summary>Where the board is in playing the current turn.</summary>
+    internal TurnPlayback Playback => _playback;
+
+    protected internal override void OnDestroy()
+    {
+        // the flow numbering outlives the level scene
+        if (context is not null) run?.End(context.Session);
+    }
+
+    /// <summary>Builds the level from the parsed level file (the values of "board" and "hiddenBoard").</summary>
+    public void Init(JsonValue boardJson, JsonValue hiddenBoard)
+    {
+        var run = this.run ?? throw new InvalidOperationException("The board is built for a run of the game.");
+        var json = levelJson ?? throw new InvalidOperationException("The level file has not been read.");
+        var config = this.config ?? throw new InvalidOperationException("The board has no configuration.");
+
+        var w = boardJson[0].Count;
+        var h = boardJson.Count;
+        boardSize = new GridPos(w, h);
+
+        var data = LevelData.FromJson(json, pipePrefabs.Select(p => p.pipeType).ToArray());
+        var services = Node.Engine.Services;
+        var seed = services.RandomSeed is { } fixedSeed ? (ulong)(uint)fixedSeed : (ulong)Random.Shared.NextInt64();
+        // the rules resolve the level's start at once; the board plays it from the position before it
+        var session = run.Begin(data, seed);
+        context = new LevelContext(session, config, services, sounds);
+        _playback = new TurnPlayback(session);
+
+        var targetsJson = json["targets"];
+
+        for (var i = 0; i < targetsJson.Count; i++)
+        {
+            var entry = targetsJson[i];
+            var target = targetPrefab!.Instantiate<Target>(targetParent);
+            target.config = config;
+            target.SetData(entry["color"].AsInt(), entry["count"].AsInt());
+            targets.Add(target);
+        }
+
+        var colors = json["colors"];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var cell = cellPrefab!.Instantiate<Cell>(boardGrid);
+                cell.board = this;
+                cell.Node.Name = $"Cell {x},{y}";
+                cell.Node.LocalPosition = CellPosition(x, y);
+                var code = boardJson[h - 1 - y][x].AsInt();
+                var colour = colors[y].AsInt();
+                cell.Init(code, new GridPos(x, y), colour);
+                cell.index = cells.Count;
+                SetBoardCorner(cell);
+                cells.Add(cell);
+            }
+        }
+
+        var hh = hiddenBoard.Count;
+        for (var y = 0; y < hh; y++)
+        {
+            var row = hiddenBoard[hh - 1 - y];
+            for (var x = 0; x < row.Count; x++)
+            {
+                var c = row[x].AsInt();
+                pipeDatas.Add(new PipeData(pipePrefabs[PipeShapes.TemplateNumber(c) - 1].pipeType, PipeShapes.CodeRotation(c), new GridPos(x, y)));
+            }
+        }
+
+        if (Node.Engine.MainCamera is { } camera)
+        {
+            camera.OrthographicSize = w + 2.5f;
+            // Centre the board (with its valves and jars, which stick out equally on both sides)
+            // in the area below the top bar.
+            camera.Node.Position = new Vector2(0, (Screen.Height / 2f - BoardCenterScreenY) / camera.PixelsPerUnit);
+        }
+
+        foreach (var cell in cells) cell.PrepareTimelines();
+        // spares for the first blasts: a refill can come before the last pipes of its blast have shrunk
+        // away, and a jar cell's jar may fill again while the last one is still flying
+        Pools.Prepare(pipes: Math.Max(w, h) + 2, jars: 2 * h, icons: 2 * h);
+        _refill = new RefillRecord(data.CellCount);
+        localUpCount.EnsureCapacity(w);
+        PrepareChecks();
+        // tweens, routines and room in the scene for a blast of the whole board with every jar flying
+        var engine = Node.Engine;
+        engine.Tweens.Prepare(2 * cells.Count + 4 * h);
+        engine.Routines.Prepare(2 * cells.Count + 4 * h);
+        Node.Scene?.ReserveRoots(cells.Count + 2 * h);
+        BlastGroup.ReserveChildren(cells.Count);
+
+        AddRefillCover(h);
+        StartRoutine(GoalAnimation());
+
+        if (boardGrid?.UiRect is { } gridRect) gridRect.SizeDelta = new Vector2(w, h);
+
+        // busy from the build until the start's jar checks have decided
+        OnBoardStateChanged += ResetBoardFilledStatus;
+        ResetBoardFilledStatus(BoardState.stable);
+    }
+
+    /// <summary>Sorting order of the cover over the refill: above the pipes and their liquid, below jars and particles.</summary>
+    public const int RefillCoverOrder = 25;
+
+    /// <summary>
+    /// The sky above the board's top edge, in the background's colour, drawn over the pipes: new pipes
+    /// that enter from above slide in from behind the edge instead of hanging in the air above the board.
+    /// </summary>
+    private void AddRefillCover(int h)
+    {
+        var node = new Node("RefillCover", Node) { LocalPosition = new Vector2(0, (h - 1) / 2f + 0.62f) };
+        var cover = node.AddComponent<ShapeRenderer>();
+        cover.SortingOrder = RefillCoverOrder;
+        cover.Materials = [Node.Engine.MainCamera?.Background ?? ShippedConfig.Background];
+        cover.Add(Shape.Rect(new Vector2(0, 40), new Vector2(200, 80)));
+    }
+
+    /// <summary>Where the grid layout puts cell (x, y): one unit per cell, row 0 at the bottom, centred.</summary>
+    public Vector2 CellPosition(int x, int y) =>
+        new(x - (boardSize.x - 1) / 2f, y - (boardSize.y - 1) / 2f);
+
+    /// <summary>The frame pieces of one cell: one line per outer side, the four corners, and the joints between edge cells.</summary>
+    private void SetBoardCorner(Cell cell)
+    {
+        var (x, y) = (cell.gridPos.x, cell.gridPos.y);
+        var (w, h) = (boardSize.x, boardSize.y);
+        if (x == 0 && y == 0) AddPiece(cornerPrefab, cell, 90);
+        if (x == 0) AddPiece(linePrefab, cell, 90);
+        if (x == 0 && y == h - 1) AddPiece(cornerPrefab, cell, null);
+        if (x == 0 && y != h - 1) AddPiece(connecterPrefab, cell, 90);
+        if (y == 0) AddPiece(linePrefab, cell, 180);
+        if (y == 0 && x == w - 1) AddPiece(cornerPrefab, cell, 180);
+        if (y == 0 && x != 0) AddPiece(connecterPrefab, cell, 180);
+        if (x == w - 1) AddPiece(linePrefab, cell, 270);
+        if (x == w - 1 && y != 0) AddPiece(connecterPrefab, cell, 270);
+        if (y == h - 1) AddPiece(linePrefab, cell, null);
+        if (y == h - 1 && x == w - 1) AddPiece(cornerPrefab, cell, 270);
+        if (y == h - 1 && x != w - 1) AddPiece(connecterPrefab, cell, null);
+    }
+
+    private static void AddPiece(Template? template, Cell cell, float? rotation)
+    {
+        if (template is null) return;
+        var piece = template.Instantiate(cell.Node);
+        if (rotation is { } r) piece.Rotation = r;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Tweening;
+
+namespace Pourway.Game;
+
+/// <summary>One goal: jars of a colour (0: any colour) still needed, with its icon, count and done mark.</summary>
+public sealed class Target : Component
+{
+    public int colorIndex = 1;
+    public int count = 1;
+    public Label? countText;
+    public Image? colorImage;
+    public Image? iconDone;
+
+    /// <summary>The configuration whose goal icons this target shows; set by the board that makes it.</summary>
+    public GameConfig? config;
+
+    internal override bool WantsUpdates => false;
+
+    public void SetData(int _colorIndex, int _count)
+    {
+        count = _count;
+        if (countText is not null) countText.Text = NumberText.Of(count);
+        colorIndex = _colorIndex;
+        if (colorImage is not null) colorImage.Sprite = config?.TargetImages[colorIndex];
+        if (count == 0) countText?.Node.SetActive(false);
+    }
+
+    /// <summary>One jar arrived: counts down, and at exactly 0 swaps the count for the done mark.</summary>
+    public void Decrease()
+    {
+        count -= 1;
+        if (countText is not null) countText.Text = NumberText.Of(count);
+        if (count != 0) return;
+        countText?.Node.SetActive(false);
+        if (iconDone is null) return;
+        iconDone.Node.SetActive(true);
+        iconDone.Node.ScaleTo(Vector2.One, 0.5f).SetEase(Ease.InBounce).SetRecyclable();
+    }
+}

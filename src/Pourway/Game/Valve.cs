@@ -1,0 +1,32 @@
+using System.Numerics;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Tweening;
+
+namespace Pourway.Game;
+
+/// <summary>The valve graphic beside a valve cell: a wheel on a pipe body, both in the valve's colours.</summary>
+public sealed class Valve : Component
+{
+    public ShapeRenderer? valveRenderer;
+    public ShapeRenderer? bodyRenderer;
+
+    internal override bool WantsUpdates => false;
+
+    /// <summary>Colours the wheel and the body and shows the valve.</summary>
+    public void SetColor(Color valvecolor, Color bodyColor)
+    {
+        bodyRenderer?.SetMaterialColor(0, bodyColor);
+        if (valveRenderer is null) return;
+        valveRenderer.SetMaterialColor(0, valvecolor);
+        valveRenderer.Node.Parent?.SetActive(true);
+    }
+
+    /// <summary>The valve opening: the wheel throbs and makes one full turn.</summary>
+    public void Turn()
+    {
+        if (valveRenderer is null) return;
+        var wheel = valveRenderer.Node;
+        wheel.PunchScale(new Vector2(1f / 15f, 1f / 15f), 0.5f, 10, 1f).SetEase(Ease.InBounce).SetRecyclable();
+        wheel.RotateBy(360f, 1f).SetRecyclable();
+    }
+}

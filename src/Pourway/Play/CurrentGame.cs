@@ -1,0 +1,85 @@
+using System.Globalization;
+using Pourway.Platform;
+
+namespace Pourway.Play;
+
+/// <summary>
+/// The player's stored level number, coin balance and sound and vibration switches. Nothing is cached:
+/// every read goes to the preference store, and writing a switch applies it to the running game at
+/// once. One per run of the game; the coin counter on the screen listens to <see cref="MoneyChanged"/>.
+/// </summary>
+public sealed class CurrentGame(Engine engine)
+{
+    // read at every use: a host may swap its services after the game is installed
+    private EngineServices services => engine.Services;
+
+    public const string SelectedLevelKey = "SelectedLevelIndex";
+
+    /// <summary>Suffixes for powers of 1000.</summary>
+    public static readonly IReadOnlyList<string> Units =
+        ["", "K", "M", "B", "T", "aa", "ab", "ac", "ad", "ae", "af", "ag", "ah", "ai", "aj", "ak", "al"];
+
+    /// <summary>The coin balance was written: the new balance.</summary>
+    public event Action<int>? MoneyChanged;
+
+    public int money
+    {
+        // a negative balance (a hand-edited file) reads as 0, and the level screen stores that back
+        get => Math.Max(0, services.Preferences.GetInt("money", 0));
+        set
+        {
+            services.Preferences.SetInt("money", value);
+            MoneyChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>
+    /// The player's level number, from 1. Every read and write goes to the preference store; a stored
+    /// number below 1 (a hand-edited file) reads as level 1.
+    /// </summary>
+    public int selectedIndex
+    {
+        get => Math.Max(1, services.Preferences.GetInt(SelectedLevelKey, 1));
+        set => services.Preferences.SetInt(SelectedLevelKey, Math.Max(1, value));
+    }
+
+    /// <summary>Moves the player on to the next level; at the largest level number it stays there.</summary>
+    public void AdvanceLevel()
+    {
+        var s = selectedIndex;
+        if (s < int.MaxValue) selectedIndex = s + 1;
+    }
+
+    public bool vibrate
+    {
+        get => services.Preferences.GetInt("vibrate", 1) == 1;
+        set
+        {
+            services.Haptics.Enabled = value;
+            services.Preferences.SetInt("vibrate", value ? 1 : 0);
+        }
+    }
+
+    public bool SoundFx
+    {
+        get => services.Preferences.GetInt("SoundFx", 1) == 1;
+        set
+        {
+            services.Audio.MasterVolume = value ? 1f : 0f;
+            services.Preferences.SetInt("SoundFx", value ? 1 : 0);
+        }
+    }
+
+    /// <summary>The short coin text: 1500 shows as "1.5K", 999999 as "1000K", a negative balance as "0".</summary>
+    public static string ShortMoney(double _value)
+    {
+        if (_value < 0) return "0";
+        var i = 0;
+        while (_value >= 1000 && i < Units.Count - 1)
+        {
+            _value /= 1000;
+            i++;
+        }
+        return _value.ToString("0.#", CultureInfo.InvariantCulture) + Units[i];
+    }
+}

@@ -1,0 +1,86 @@
+namespace Pourway.Play;
+
+/// <summary>
+/// Searches for winning lines on a worker thread, so the frame loop never waits for one, and keeps
+/// what it learnt: the next tap of a winning line for every position along each line found, and the
+/// positions proven lost. The worker gets its own copy of the position and its own solver (with its
+/// own working memory); the level data it shares is never written after the level is loaded.
+/// Positions are known by <see cref="GameState.Hash64"/>, which covers the moves left, so the rest of
+/// a line found from an earlier position still wins from a later one on it.
+/// </summary>
+public sealed class HintSearch
+{
+    private readonly Dictionary<ulong, GridPos> _nextTap = new();
+    private readonly HashSet<ulong> _lost = new();
+    private readonly HashSet<ulong> _gaveUp = new();
+    private Task<SolveResult>? _task;
+    private CancellationTokenSource? _cancel;
+    private GameState? _searched;
+    private ulong _searchedKey;
+    private LevelData? _level;
+    private bool _cancelled;
+
+    /// <summary>Whether a search is running.</summary>
+    public bool Busy => _task is not null;
+
+    /// <summary>The position the running search started from.</summary>
+    public ulong SearchingFor => _searchedKey;
+
+    /// <summary>What is known of a position: the next tap of a winning line, proven lost, or nothing yet.</summary>
+    public bool TryAnswer(ulong position, out GridPos tap, out bool lost)
+    {
+        lost = _lost.Contains(position);
+        return _nextTap.TryGetValue(position, out tap);
+    }
+
+    /// <summary>Whether a search from the position ran to its time bound without an answer.</summary>
+    public bool GaveUpOn(ulong position) => _gaveUp.Contains(position);
+
+    /// <summary>Starts a search from a copy of the position (taken now, on the calling thread).</summary>
+    public void Start(LevelData level, GameState position, double seconds)
+    {
+        Cancel();
+        _level = level;
+        _searched = position.Clone();
+        _searchedKey = position.Hash64();
+        var copy = position.Clone();
+        var cancel = new CancellationTokenSource();
+        _cancel = cancel;
+        _cancelled = false;
+        var options = new SolverOptions { Seconds = seconds, Shortest = false, Cancel = cancel.Token };
+        _task = Task.Run(() => new Solver(level).Solve(copy, options));
+    }
+
+    /// <summary>Takes the worker's answer once it has one and learns from it; false while it is still searching.</summary>
+    public bool Collect()
+    {
+        if (_task is not { IsCompleted: true } task) return false;
+        _task = null;
+        _cancel?.Dispose();
+        _cancel = null;
+        if (!task.IsCompletedSuccessfully || _searched is null || _level is null) return true;
+        var result = task.Result;
+        if (result.Status == SolveStatus.NoLine) _lost.Add(_searchedKey);
+        if (result.Status == SolveStatus.GaveUp && !_cancelled) _gaveUp.Add(_searchedKey);
+        if (result.Status != SolveStatus.Found) return true;
+
+        // every position along the line, with the tap that follows it
+        var state = _searched.Clone();
+        var scratch = new FlowScratch(_level.CellCount);
+        foreach (var tap in result.Taps)
+        {
+            _nextTap[state.Hash64()] = tap;
+            if (!TurnRules.Tap(_level, state, tap.x, tap.y, scratch)) break;
+        }
+        return true;
+    }
+
+    /// <summary>Stops a running search; its answer is never taken.</summary>
+    public void Cancel()
+    {
+        _cancelled = true;
+        _cancel?.Cancel();
+        _cancel = null;
+        _task = null;
+    }
+}
