@@ -1,3 +1,2 @@
-// The game keeps class-wide state (the current engine, the board state, flow numbers),
-// so the tests of this assembly run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own engine and game; nothing is shared between them, so they run in parallel.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -9,6 +9,7 @@ namespace Pourway.Tests.EndToEnd;
 /// Runs the real desktop build as a child process: under a private virtual X server it must draw the
 /// demo scene correctly letterboxed and save it; without a display it must refuse cleanly.
 /// </summary>
+[Collection(EndToEndCollection.Name)]
 public sealed class DesktopSmokeTests : IDisposable
 {
     private static readonly TimeSpan GameTimeout = TimeSpan.FromSeconds(60);

@@ -6,6 +6,7 @@ namespace Pourway.Tests.EndToEnd;
 /// The real desktop build under a private virtual X server, played like a player: the level list and the
 /// settings by mouse clicks, level 1's tutorial by keys alone. What the game stored tells what happened.
 /// </summary>
+[Collection(EndToEndCollection.Name)]
 public sealed class ScreensEndToEndTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("pourway-screens-").FullName;
