@@ -40,7 +40,7 @@ public static class BenchListCommand
         host.Engine.Services = new EngineServices { Text = levels, Tutorial = false, RandomSeed = 1 };
         GameSetup.Start(host.Engine);
         host.StepSeconds(2.5);
-        var list = LevelSelector.Show(Pourway.LevelScreen.Level.In(host.Engine)!.screens!);
+        var list = LevelSelector.Show(Pourway.LevelScreen.Level.In(host.Engine)!.Screens!);
         host.StepSeconds(0.5);
         var view = list.scroll!.Node;
         var point = view.TransformPoint(view.UiRect!.LocalCenter);

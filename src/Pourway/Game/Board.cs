@@ -39,16 +39,16 @@ public sealed partial class Board : Component
     public Tween? goalScaleTween, backgroundBgTween, goalMoveTween;
 
     /// <summary>What outlives the level scene: the session the board plays and the flow numbering. Set before <see cref="Init"/>.</summary>
-    public GameRun? run;
+    public GameRun? Run { get; set; }
 
     /// <summary>The level file the board is built from (its "targets", "moveCount" and "colors" besides the two boards). Set before <see cref="Init"/>.</summary>
-    public JsonValue? levelJson;
+    public JsonValue? LevelJson { get; set; }
 
     /// <summary>The configuration record: colours, goal icons and timings. Set before <see cref="Init"/>.</summary>
-    public GameConfig? config;
+    public GameConfig? Config { get; set; }
 
     /// <summary>The scene's sound player (none in some tests).</summary>
-    public Sounds? sounds;
+    public Sounds? Sounds { get; set; }
 
     /// <summary>The level this board plays: its data, position and services. Null until <see cref="Init"/>.</summary>
     public LevelContext? context;
@@ -84,15 +84,15 @@ public sealed partial class Board : Component
     protected internal override void OnDestroy()
     {
         // the flow numbering outlives the level scene
-        if (context is not null) run?.End(context.Session);
+        if (context is not null) Run?.End(context.Session);
     }
 
     /// <summary>Builds the level from the parsed level file (the values of "board" and "hiddenBoard").</summary>
     public void Init(JsonValue boardJson, JsonValue hiddenBoard)
     {
-        var run = this.run ?? throw new InvalidOperationException("The board is built for a run of the game.");
-        var json = levelJson ?? throw new InvalidOperationException("The level file has not been read.");
-        var config = this.config ?? throw new InvalidOperationException("The board has no configuration.");
+        var run = Run ?? throw new InvalidOperationException("The board is built for a run of the game.");
+        var json = LevelJson ?? throw new InvalidOperationException("The level file has not been read.");
+        var config = Config ?? throw new InvalidOperationException("The board has no configuration.");
 
         var w = boardJson[0].Count;
         var h = boardJson.Count;
@@ -103,7 +103,7 @@ public sealed partial class Board : Component
         var seed = services.RandomSeed is { } fixedSeed ? (ulong)(uint)fixedSeed : (ulong)Random.Shared.NextInt64();
         // the rules resolve the level's start at once; the board plays it from the position before it
         var session = run.Begin(data, seed);
-        context = new LevelContext(session, config, services, sounds);
+        context = new LevelContext(session, config, services, Sounds);
         _playback = new TurnPlayback(session);
 
         var targetsJson = json["targets"];
@@ -112,7 +112,7 @@ public sealed partial class Board : Component
         {
             var entry = targetsJson[i];
             var target = targetPrefab!.Instantiate<Target>(targetParent);
-            target.config = config;
+            target.Config = config;
             target.SetData(entry["color"].AsInt(), entry["count"].AsInt());
             targets.Add(target);
         }

@@ -112,7 +112,7 @@ public sealed class PiecePools
         }
         Built++;
         var made = (_board.targetPrefab ?? throw new InvalidOperationException("The board has no goal icon template.")).Instantiate<Target>(canvas);
-        made.config = _board.config;
+        made.Config = _board.Config;
         return made;
     }
 

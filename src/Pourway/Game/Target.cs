@@ -14,7 +14,7 @@ public sealed class Target : Component
     public Image? iconDone;
 
     /// <summary>The configuration whose goal icons this target shows; set by the board that makes it.</summary>
-    public GameConfig? config;
+    public GameConfig? Config { get; set; }
 
     internal override bool WantsUpdates => false;
 
@@ -23,7 +23,7 @@ public sealed class Target : Component
         count = _count;
         if (countText is not null) countText.Text = NumberText.Of(count);
         colorIndex = _colorIndex;
-        if (colorImage is not null) colorImage.Sprite = config?.TargetImages[colorIndex];
+        if (colorImage is not null) colorImage.Sprite = Config?.TargetImages[colorIndex];
         if (count == 0) countText?.Node.SetActive(false);
     }
 

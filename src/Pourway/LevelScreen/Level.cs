@@ -31,10 +31,10 @@ public sealed class Level : Component
     public Node? infinityImage;
 
     /// <summary>The scene's sound player.</summary>
-    public Sounds? sounds;
+    public Sounds? Sounds { get; set; }
 
     /// <summary>What the level screen's buttons and popups work with.</summary>
-    public ScreenServices? screens;
+    public ScreenServices? Screens { get; set; }
 
     /// <summary>Shows what is wrong when the level file cannot be played.</summary>
     public Label? errorText;
@@ -88,7 +88,7 @@ public sealed class Level : Component
         var text = Node.Engine.Services.Text;
         var n = text.CountInFolder("Levels");
         if (levelNoText is not null) levelNoText.Text = "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture);
-        (screens?.Analytics ?? new TolvinAnalytics(Node.Engine.Services.Analytics)).LevelStarted(selectedIndex);
+        (Screens?.Analytics ?? new TolvinAnalytics(Node.Engine.Services.Analytics)).LevelStarted(selectedIndex);
 
         var f = LevelProgress.FileNumber(selectedIndex, n);
         if (f == 0)
@@ -109,15 +109,15 @@ public sealed class Level : Component
 
         json = check.Json;
         if (board is null) return;
-        board.run = Run;
-        board.config = _gameConfig;
-        board.sounds = sounds;
-        board.levelJson = json;
+        board.Run = Run;
+        board.Config = _gameConfig;
+        board.Sounds = Sounds;
+        board.LevelJson = json;
         board.Init(json!["board"], json["hiddenBoard"]);
         SetMoveCountText(board.MoveCount);
         var session = board.context!.Session;
         session.MovesShown += SetMoveCountText;
-        if (screens is { } s) session.Ended += won => ResultPopup.Show(s, won);
+        if (Screens is { } s) session.Ended += won => ResultPopup.Show(s, won);
     }
 
     /// <summary>Shows <paramref name="message"/> on the level screen and reports it (or its one-line form) on standard error.</summary>
@@ -153,7 +153,7 @@ public sealed class Level : Component
     public void OnRestartClick()
     {
         Node.Engine.Services.Haptics.Light();
-        sounds?.PlayOneShot(SoundType.UIButton);
+        Sounds?.PlayOneShot(SoundType.UIButton);
         SceneTransition.Reload(Node.Engine, 0);
     }
 }

@@ -33,9 +33,9 @@ public static class LevelScene
         var boardNode = new Node("Board");
         var board = boardNode.AddComponent<Board>();
         level.board = board;
-        level.sounds = sounds;
+        level.Sounds = sounds;
         var screens = new ScreenServices(run.Engine, run, sounds);
-        level.screens = screens;
+        level.Screens = screens;
         board.boardGrid = new Node("BoardGrid", boardNode);
         board.cellPrefab = new Template("Cell", CellTemplates.BuildCell);
         board.pipePrefabs = PipeTemplates.CreatePrefabs();
@@ -50,7 +50,7 @@ public static class LevelScene
         canvasNode.AddComponent<Canvas>().SortOrder = 0;
         var keys = new Node("KeyboardPlay").AddComponent<KeyboardPlay>();
         keys.board = board;
-        keys.screens = screens;
+        keys.Screens = screens;
         keys.cursor = KeyboardPlay.BuildCursor(keys.Node);
         BuildTopBar(canvasNode, level, keys);
 
@@ -85,13 +85,13 @@ public static class LevelScene
 
         var tutorial = Tutorial.FtueTemplate.Build(null);
         tutorial.keyboardPlay = keys;
-        tutorial.board = board;
-        tutorial.screens = screens;
+        tutorial.Board = board;
+        tutorial.Screens = screens;
     }
 
     private static void BuildTopBar(Node canvas, Level level, KeyboardPlay keys)
     {
-        var screens = level.screens!;
+        var screens = level.Screens!;
         var bar = new Node("TopBar", canvas).AddComponent<UiRect>();
         bar.AnchorMin = new Vector2(0, 1);
         bar.AnchorMax = new Vector2(1, 1);

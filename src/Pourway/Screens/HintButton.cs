@@ -38,7 +38,7 @@ public sealed class HintButton : Component
     public Board? board;
 
     /// <summary>The coins to pay with, the button's sound and pulse.</summary>
-    public ScreenServices? screens;
+    public ScreenServices? Screens { get; set; }
     public Button? button;
     public Image? face;
     public Label? message;
@@ -81,14 +81,14 @@ public sealed class HintButton : Component
         && ctx.BoardState == BoardState.stable && board.IsSettled && ctx.FlightsInAir == 0;
 
     /// <summary>Whether a hint can be asked for now.</summary>
-    public bool CanAsk => AtRest && !_waiting && marker?.Cell is null && screens!.Player.money >= Cost;
+    public bool CanAsk => AtRest && !_waiting && marker?.Cell is null && Screens!.Player.money >= Cost;
 
     /// <summary>The press handler of the button and the H key.</summary>
     public void Request()
     {
         if (!CanAsk) return;
-        screens!.Haptics.Light();
-        screens.Play(SoundType.UIButton);
+        Screens!.Haptics.Light();
+        Screens.Play(SoundType.UIButton);
         marker?.Hide();
         _waiting = true;
         _askedAt = Node.Engine.Time.UnscaledTime;
@@ -116,14 +116,14 @@ public sealed class HintButton : Component
         if (_waiting && (ctx is null || ctx.AcceptedTaps != _askedAtTap || board!.result is not null))
             _waiting = false; // the player moved on: no answer, no charge
         if (ctx is null || !AtRest) return;
-        if (!_waiting && screens!.Player.money < Cost) return;
+        if (!_waiting && Screens!.Player.money < Cost) return;
 
         var position = ctx.State.Hash64();
         if (_search.TryAnswer(position, out var tap, out var lost))
         {
             if (!_waiting) return;
             _waiting = false;
-            screens!.Player.money -= Cost;
+            Screens!.Player.money -= Cost;
             _markedAtTap = ctx.AcceptedTaps;
             marker?.Show(tap, board!.CellPosition(tap.x, tap.y));
             return;
@@ -185,7 +185,7 @@ public sealed class HintButton : Component
 
         var hint = face.Node.AddComponent<HintButton>();
         hint.board = board;
-        hint.screens = screens;
+        hint.Screens = screens;
         hint.face = face;
         hint.button = Ui.Button(face.Node, hint.Request);
         var text = Ui.Label(canvas, "HintMessage", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -520), Ui.V(1000, 70), "", 40, Ui.Ink);

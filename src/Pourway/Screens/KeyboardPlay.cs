@@ -24,7 +24,7 @@ public sealed class KeyboardPlay : Component
     public Board? board;
 
     /// <summary>What the level screen's buttons work with.</summary>
-    public ScreenServices? screens;
+    public ScreenServices? Screens { get; set; }
 
     /// <summary>The cursor drawn over the board (a world node).</summary>
     public Node? cursor;

@@ -35,13 +35,13 @@ public sealed class LevelSelector : Component
     internal override bool WantsUpdates => false;
 
     /// <summary>The run whose level number the list shows and sets.</summary>
-    public ScreenServices? screens;
+    public ScreenServices? Screens { get; set; }
 
     /// <summary>Opens the level list (the top bar's level list button).</summary>
     public static LevelSelector Show(ScreenServices screens)
     {
         var selector = screens.Engine.Templates.Create<LevelSelector>(TemplatePath);
-        selector.screens = screens;
+        selector.Screens = screens;
         selector.ShowClass();
         return selector;
     }
@@ -58,13 +58,13 @@ public sealed class LevelSelector : Component
         insideBgr?.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
 
         var n = Node.Engine.Services.Text.CountInFolder("Levels");
-        var player = (screens ?? throw new InvalidOperationException("The level list is shown for a run of the game.")).Player;
+        var player = (Screens ?? throw new InvalidOperationException("The level list is shown for a run of the game.")).Player;
         var current = player.selectedIndex;
         for (var i = 1; i <= n; i++)
         {
             if (levelSelectorItemPrefab is null || contents is null) break;
             var item = levelSelectorItemPrefab.Instantiate<LevelSelectorItem>(contents);
-            item.player = player;
+            item.Player = player;
             item.Init(i);
             item.SetProgress(i < current ? LevelSelectorItem.Progress.Won
                 : i == current ? LevelSelectorItem.Progress.Current
@@ -126,7 +126,7 @@ public sealed class LevelSelectorItem : Component
     internal override bool WantsUpdates => false;
 
     /// <summary>The player data whose level number a press sets.</summary>
-    public Play.CurrentGame? player;
+    public Play.CurrentGame? Player { get; set; }
 
     public void Init(int _index)
     {
@@ -152,7 +152,7 @@ public sealed class LevelSelectorItem : Component
     /// <summary>The entry's press: that level becomes the selected one and the level screen reloads.</summary>
     public void OnClick()
     {
-        if (player is not null) player.selectedIndex = index;
+        if (Player is not null) Player.selectedIndex = index;
         SceneTransition.Reload(Node.Engine, 0);
     }
 }

@@ -41,7 +41,7 @@ public sealed class ResultPopup : Component
     public bool Open => _open;
 
     /// <summary>The run the result is for: the coins to pay and the level to move on.</summary>
-    public ScreenServices? screens;
+    public ScreenServices? Screens { get; set; }
 
     internal override bool WantsUpdates => false;
 
@@ -49,14 +49,14 @@ public sealed class ResultPopup : Component
     public static ResultPopup Show(ScreenServices screens, bool _success)
     {
         var popup = screens.Engine.Templates.Create<ResultPopup>(TemplatePath);
-        popup.screens = screens;
+        popup.Screens = screens;
         popup.ShowClass(_success);
         return popup;
     }
 
     public void ShowClass(bool _success)
     {
-        var screens = this.screens ?? throw new InvalidOperationException("The result is shown for a run of the game.");
+        var screens = Screens ?? throw new InvalidOperationException("The result is shown for a run of the game.");
         _open = true;
         success = _success;
         Node.Engine.Popups.Push(Node, null); // it owns the input and only its button ends it
@@ -91,11 +91,11 @@ public sealed class ResultPopup : Component
     /// <summary>The popup's button: reports the result and plays on (the next level after a win).</summary>
     public void OnRestartClick()
     {
-        if (!_open || screens is null) return; // one press is enough; the cover is already coming
+        if (!_open || Screens is null) return; // one press is enough; the cover is already coming
         _open = false;
         // the level that was won or lost (after a win the stored level has already moved on)
-        if (success) screens.Analytics.LevelCompleted(_level);
-        else screens.Analytics.LevelFailed(screens.Player.selectedIndex);
+        if (success) Screens.Analytics.LevelCompleted(_level);
+        else Screens.Analytics.LevelFailed(Screens.Player.selectedIndex);
         SceneTransition.Reload(Node.Engine, 0);
     }
 

@@ -31,7 +31,7 @@ public sealed class SettingsPopup : Component
     internal override bool WantsUpdates => false;
 
     /// <summary>The run whose switches the popup shows and flips.</summary>
-    public ScreenServices? screens;
+    public ScreenServices? Screens { get; set; }
 
     /// <summary>Opens the settings (the top bar's settings button).</summary>
     public static SettingsPopup show(ScreenServices screens)
@@ -39,12 +39,12 @@ public sealed class SettingsPopup : Component
         screens.Haptics.Light();
         screens.Play(SoundType.UIButton);
         var popup = screens.Engine.Templates.Create<SettingsPopup>(TemplatePath);
-        popup.screens = screens;
+        popup.Screens = screens;
         popup.showClass();
         return popup;
     }
 
-    private CurrentGame Player => (screens ?? throw new InvalidOperationException("The settings are shown for a run of the game.")).Player;
+    private CurrentGame Player => (Screens ?? throw new InvalidOperationException("The settings are shown for a run of the game.")).Player;
 
     public void showClass()
     {

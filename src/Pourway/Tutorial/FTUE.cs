@@ -52,16 +52,16 @@ public sealed class FTUE : Component
     protected internal override void Start() => StartRoutine(Run());
 
     /// <summary>The board the tutorial leads the player over.</summary>
-    public Board? board;
+    public Board? Board { get; set; }
 
     /// <summary>The run whose level number decides whether the tutorial runs.</summary>
-    public ScreenServices? screens;
+    public ScreenServices? Screens { get; set; }
 
     private IEnumerator Run()
     {
         if (infoText is not null) infoText.Node.LocalScale = Vector2.Zero;
         handRect?.Node.SetActive(false);
-        if (screens?.Player.selectedIndex != 1 || !Node.Engine.Services.Tutorial)
+        if (Screens?.Player.selectedIndex != 1 || !Node.Engine.Services.Tutorial)
         {
             Node.Destroy();
             yield break;
@@ -69,7 +69,7 @@ public sealed class FTUE : Component
         ShowInfo(TapHint);
         yield return Wait.EndOfFrame;
 
-        var board = this.board;
+        var board = this.Board;
         if (board?.context is null) yield break; // the level could not be built: nothing to lead
         if (ftuePipePos.Count == 0) ReadPositions();
         PutClickBlockers();
@@ -110,7 +110,7 @@ public sealed class FTUE : Component
     // Level 1's own list of cells, when its file has one.
     private void ReadPositions()
     {
-        if (board?.levelJson is not { } json || !json.TryGet(LevelValidator.TutorialKey, out var list)) return;
+        if (Board?.LevelJson is not { } json || !json.TryGet(LevelValidator.TutorialKey, out var list)) return;
         for (var i = 0; i < list.Count; i++) ftuePipePos.Add(new GridPos(list[i][0].AsInt(), list[i][1].AsInt()));
     }
 
@@ -179,13 +179,13 @@ public sealed class FTUE : Component
 
     public void PutClickBlockers()
     {
-        if (this.board is not { } board) return;
+        if (this.Board is not { } board) return;
         foreach (var cell in board.cells) PutBlocker(cell);
     }
 
     public void RemoveClickBlockers()
     {
-        if (this.board is not { } board) return;
+        if (this.Board is not { } board) return;
         foreach (var cell in board.cells) RemoveBlocker(cell);
     }
 

@@ -60,7 +60,7 @@ public sealed class LevelFixture
     public Level? LevelOrNull => Level.In(Host.Engine);
 
     /// <summary>What the level screen's buttons and popups work with.</summary>
-    public Pourway.Screens.ScreenServices Screens => Level.screens!;
+    public Pourway.Screens.ScreenServices Screens => Level.Screens!;
 
     /// <summary>The player's stored data.</summary>
     public Pourway.Play.CurrentGame Player => LevelOrNull?.Player ?? new Pourway.Play.CurrentGame(Host.Engine);
