@@ -3,7 +3,6 @@ using System.Numerics;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;
-using Pourway.Screens;
 using Pourway.Play;
 
 namespace Pourway.Game;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pourway.Platform.Tweening;
-using Pourway.Screens;
 
 namespace Pourway.Game;
 

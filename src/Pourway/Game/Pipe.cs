@@ -1,6 +1,5 @@
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Tweening;
-using Pourway.Screens;
 
 namespace Pourway.Game;
 

@@ -1,6 +1,6 @@
+using Pourway.Art;
 using System.Numerics;
 using Pourway.Platform.Drawing;
-using Pourway.Screens;
 
 namespace Pourway.Game;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Pourway.Game;
-using Pourway.LevelScreen;
 using Pourway.Platform.Data;
 using Pourway.Platform.Drawing;
 using Pourway.Play;

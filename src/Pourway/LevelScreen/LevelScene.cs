@@ -1,7 +1,6 @@
+using Pourway.Art;
 using System.Numerics;
 using Pourway.Game;
-using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
 using Pourway.Screens;

@@ -1,3 +1,4 @@
+using Pourway.Art;
 using System.Globalization;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;

@@ -1,3 +1,4 @@
+using Pourway.Art;
 using System.Numerics;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;

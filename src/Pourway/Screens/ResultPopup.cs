@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Pourway.Game;
-using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Tweening;

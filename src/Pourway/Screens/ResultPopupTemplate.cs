@@ -1,3 +1,4 @@
+using Pourway.Art;
 using System.Numerics;
 using Pourway.Platform.Drawing;
 
@@ -34,7 +35,7 @@ public static class ResultPopupTemplate
         Ui.Label(successArea, "Earned", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 150), Ui.V(700, 70), "COINS EARNED", 40, Ui.Muted);
         var coin = Ui.Image(successArea, "Coin", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(-90, 30), Ui.V(150, 150), Color.White);
         coin.Sprite = Icons.Coin();
-        var spin = coin.Node.AddComponent<Tutorial.WillTurner>();
+        var spin = coin.Node.AddComponent<WillTurner>();
         spin.isActivated = true;
         (spin.spinSpeedX, spin.spinSpeedY, spin.spinSpeedZ) = (0f, 200f, 0f);
         popup.earnedText = Ui.Label(successArea, "EarnedCoins", Ui.V(0.5f, 0.5f), Ui.V(0, 0.5f), Ui.V(10, 30), Ui.V(300, 140),

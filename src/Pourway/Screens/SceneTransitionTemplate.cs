@@ -1,3 +1,4 @@
+using Pourway.Art;
 using Pourway.Platform.Drawing;
 
 namespace Pourway.Screens;

@@ -1,5 +1,4 @@
 using Pourway.Game;
-using Pourway.LevelScreen;
 using Pourway.Platform;
 using Pourway.Play;
 using Pourway.Platform.Drawing;

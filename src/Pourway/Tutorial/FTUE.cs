@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Pourway.Game;
-using Pourway.LevelScreen;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;

@@ -1,7 +1,7 @@
+using Pourway.Art;
 using System.Numerics;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
-using Pourway.Screens;
 
 namespace Pourway.Tutorial;
 

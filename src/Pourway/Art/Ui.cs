@@ -2,7 +2,7 @@ using System.Numerics;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
 
-namespace Pourway.Screens;
+namespace Pourway.Art;
 
 /// <summary>Small builders for the game's screens: rectangles, panels, labels and buttons.</summary>
 public static class Ui

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pourway.Platform.Drawing;
 
-namespace Pourway.Screens;
+namespace Pourway.Art;
 
 /// <summary>The interface icons, drawn by code in a unit box.</summary>
 public static class Icons

@@ -1,8 +1,8 @@
 using Pourway.Platform;
 using Pourway.Platform.Scene;
-using Pourway.Tutorial;
+using Pourway.Screens;
 
-namespace Pourway.Tests.Tutorial;
+namespace Pourway.Tests.Screens;
 
 public class WillTurnerTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pourway.Tutorial;
+namespace Pourway.Screens;
 
 /// <summary>
 /// Spins its object, as decoration, at a number of degrees per second about each of its own axes. The
