@@ -101,25 +101,30 @@ public sealed class LevelGenerator
             var start = TurnRules.Start(draft, 0, scratch);
             if (start.JarsFilled != 0) continue; // a level starts at rest, with nothing poured yet
 
-            // the designer's search (the same on every run) gives the line; the budget is its moves plus
-            // the margin, and the search on the finished level, whose budget and reserve differ from the
-            // draft's, must find a line that leaves at least that margin
+            // the designer's search (the same on every run) gives the line, which must fit the recipe
             var found = new Solver(draft).Solve(start, SolverOptions.Designer);
             if (!found.Found || found.Fallback || found.Moves < recipe.MinLine || found.Moves > recipe.MaxLine) continue;
             if (!Fits(recipe, draft, start, found)) continue;
 
             var rows = Math.Min(DraftReserveRows, ReserveUsed(draft, start, found) + SpareReserveRows);
+            // the budget follows the finished level's own line, which its budget and reserve can change:
+            // the last budget whose line it covers is kept, the tightest one found in a few rounds
             var budget = BudgetFor(recipe, found.Moves);
             LevelData? level = null;
             SolveResult? final = null;
-            for (var round = 0; round < 3; round++)
+            for (var round = 0; round < 4; round++)
             {
-                level = Build(recipe, board, reserve, rows, budget);
-                final = new Solver(level).Solve(TurnRules.Start(level, 0, new FlowScratch(level.CellCount)), SolverOptions.Designer);
-                if (!final.Found || BudgetFor(recipe, final.Moves) <= budget) break;
-                budget = BudgetFor(recipe, final.Moves);
+                var candidate = Build(recipe, board, reserve, rows, budget);
+                var line = new Solver(candidate).Solve(TurnRules.Start(candidate, 0, new FlowScratch(candidate.CellCount)), SolverOptions.Designer);
+                if (!line.Found || line.Fallback) break;
+                var wanted = BudgetFor(recipe, line.Moves);
+                if (wanted <= budget) (level, final) = (candidate, line);
+                if (wanted == budget) break;
+                if (level is not null && wanted > level.MoveCount) break; // a tighter budget gives a longer line
+                budget = wanted;
             }
-            if (level is null || final is not { Found: true, Fallback: false } || BudgetFor(recipe, final.Moves) > budget) continue;
+            if (level is null || final is null) continue;
+            budget = level.MoveCount;
             // the line written into the file is the finished level's: it must still show what the recipe asks for
             var finalStart = TurnRules.Start(level, 0, new FlowScratch(level.CellCount));
             if (final.Moves < recipe.MinLine || !Fits(recipe, level, finalStart, final)) continue;
