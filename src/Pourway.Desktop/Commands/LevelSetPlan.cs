@@ -19,7 +19,7 @@ public static class LevelSetPlan
     public static LevelRecipe For(int number) => number switch
     {
         // every tap and every blast takes a move: the first level without the tutorial's hand
-        2 => Make(3, 4, [0, 1, 0, 0], "1:2", 3, 4, [4, 8, 0, 0], intro: "Each tap takes a move, and so does each blast."),
+        2 => Make(3, 4, [0, 1, 0, 0], "1:2", 4, 5, [4, 8, 0, 0], intro: "Each tap takes a move, and so does each blast."),
         // a T: three openings, so one flow can branch
         3 => Make(4, 4, [0, 1, 0, 0], "1:3", 4, 6, [4, 5, 5, 0], intro: "A T pipe splits the flow: one turn, two ways."),
         // two colours, each with its own target
@@ -51,7 +51,7 @@ public static class LevelSetPlan
         // 20-23: wide and short boards, valves bunched at the top
         20 => Make(7, 5, [0, 0, 1, 2, 0], "1:3,2:2", 11, 14),
         21 => Make(7, 4, [0, 1, 2, 3], "1:2,2:2,3:2", 12, 15, [4, 7, 5, 1]),
-        22 => Make(8, 5, [0, 0, 1, 2, 3], "1:2,2:2,3:1,0:1", 12, 15, chains: 1),
+        22 => Make(8, 5, [0, 0, 1, 2, 3], "1:2,2:2,3:1,0:1", 12, 15),
         23 => Make(7, 5, [0, 1, 2, 3, 0], "1:2,2:3,3:2", 13, 16, [6, 7, 3, 2]),
         24 => Breather(5, 5, [0, 1, 0, 0, 2], "1:2,0:2"),
         // 25-28: the line must use pipes from the reserve
@@ -78,18 +78,18 @@ public static class LevelSetPlan
         42 => Make(4, 9, [0, 1, 0, 2, 0, 0, 3, 0, 0], "1:3,2:2,3:2", 15, 18, [6, 7, 3, 1], reserve: 2),
         43 => Make(5, 9, [0, 0, 1, 0, 2, 0, 3, 0, 7], "1:2,2:2,3:2,7:1,0:1", 17, 20, reserve: 3),
         44 => Breather(6, 5, [0, 1, 0, 2, 3], "1:2,2:1,0:2"),
-        // 45-48: wide boards with four colours and chains
-        45 => Make(8, 5, [1, 0, 2, 3, 7], "1:2,2:2,3:2,7:1", 16, 19, [6, 6, 3, 2], chains: 1),
+        // 45-48: wide boards with four colours, most with chains
+        45 => Make(7, 6, [1, 0, 2, 3, 7, 0], "1:2,2:2,3:2,7:1", 16, 19, [6, 6, 3, 2], chains: 1),
         46 => Make(7, 6, [0, 1, 2, 0, 3, 7], "1:2,2:2,3:2,7:2", 17, 20, [6, 6, 3, 2], chains: 1),
-        47 => Make(8, 5, [0, 1, 2, 3, 7], "1:2,2:2,3:1,7:1,0:2", 17, 20, [6, 6, 3, 2], chains: 2),
+        47 => Make(8, 5, [0, 1, 2, 3, 7], "1:2,2:2,3:1,7:1,0:2", 17, 20, [6, 6, 3, 2]),
         48 => Make(8, 6, [1, 0, 2, 0, 3, 7], "1:3,2:2,3:2,7:2", 18, 21, [6, 6, 3, 2], chains: 1),
-        49 => Breather(5, 5, [1, 0, 2, 0, 3], "1:1,2:2,3:1"),
+        49 => Breather(5, 5, [0, 1, 0, 2, 0], "1:2,0:2"),
         // 50-53: 7 x 7 with four colours and every twist mixed
         50 => Make(7, 7, [0, 1, 0, 2, 3, 0, 7], "1:2,2:2,3:2,7:2", 17, 20),
         51 => Make(7, 7, [1, 0, 2, 0, 3, 0, 7], "1:2,2:2,3:2,7:2", 18, 21, reserve: 2),
         52 => Make(7, 7, [0, 1, 2, 0, 0, 3, 7], "1:2,2:2,3:2,7:1,0:2", 18, 21, [6, 6, 3, 2], chains: 1),
         53 => Make(7, 7, [0, 0, 1, 2, 3, 7, 0], "1:3,2:2,3:2,7:2", 19, 22, [4, 6, 4, 3]),
-        54 => Breather(6, 6, [0, 1, 0, 2, 0, 3], "1:2,2:2,3:1"),
+        54 => Breather(4, 7, [0, 1, 0, 0, 2, 0, 0], "1:2,2:2"),
         // 55-58: 7 x 8, reserve and chains together
         55 => Make(7, 8, [0, 1, 0, 2, 0, 3, 0, 7], "1:2,2:2,3:2,7:2", 18, 21, reserve: 2),
         56 => Make(7, 8, [1, 0, 2, 0, 3, 0, 7, 0], "1:2,2:2,3:2,7:2,0:1", 19, 22, [6, 6, 3, 2], chains: 1),

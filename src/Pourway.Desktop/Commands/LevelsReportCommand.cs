@@ -31,7 +31,7 @@ public static class LevelsReportCommand
         /// it takes, so longer lines and thinner margins both count.
         /// </summary>
         public double Difficulty => Result.Found && Level.MoveCount > 0
-            ? Result.MovesNeeded * (double)Result.MovesNeeded / Level.MoveCount
+            ? Line * (double)Line / Level.MoveCount
             : 0;
     }
 

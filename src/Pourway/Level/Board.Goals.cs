@@ -136,6 +136,7 @@ public sealed partial class Board
         if (context?.Data.Intro is not { } text || blackBg is null) return;
         var line = Ui.Label(blackBg.Node, "IntroLine", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 1), Ui.V(0, -60), Ui.V(980, 150), text, 54, Ui.Ink);
         line.WrapWords = true;
+        line.Shadow = new Color(0, 0, 0, 0.85f); // the board shows through the backdrop
         introLineTween = line.FadeAlpha(0, 0.6f).SetDelay(1.4f);
     }
 
