@@ -90,11 +90,13 @@ public static class LevelsReportCommand
                 var later = new Solver(level).Solve(middle, hintOptions);
                 if (!later.Found || later.Seconds > hint.Seconds) hint = later;
             }
-            if (write && result.Found && !result.Fallback && level.MoveCount > 0)
+            if (write && result.Found && !result.Fallback)
             {
-                var stars = StarThresholds.FromLine(result.Moves, level.MoveCount);
-                File.WriteAllText(path, LevelFileText.With(check.Json!,
-                    [(LevelValidator.StarsKey, LevelFileText.Stars(stars)), (LevelValidator.LineKey, LevelFileText.Taps(result.Taps))]));
+                // unlimited moves always give three stars: such a level gets its line only
+                List<(string, string)> keys = [(LevelValidator.LineKey, LevelFileText.Taps(result.Taps))];
+                if (level.MoveCount > 0)
+                    keys.Insert(0, (LevelValidator.StarsKey, LevelFileText.Stars(StarThresholds.FromLine(result.Moves, level.MoveCount))));
+                File.WriteAllText(path, LevelFileText.With(check.Json!, keys));
                 level = LevelData.FromJson(LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules).Json!);
             }
             var row = new Row(number, level, result, hint);
