@@ -21,11 +21,11 @@ public static class LevelSetPlan
         // every tap and every blast takes a move: the first level without the tutorial's hand
         2 => Make(3, 4, [0, 1, 0, 0], "1:2", 4, 5, [4, 8, 0, 0], intro: "Each tap takes a move, and so does each blast."),
         // a T: three openings, so one flow can branch
-        3 => Make(4, 4, [0, 1, 0, 0], "1:3", 4, 6, [4, 5, 5, 0], intro: "A T pipe splits the flow: one turn, two ways."),
+        3 => Make(4, 4, [0, 1, 0, 0], "1:3", 4, 6, [4, 5, 5, 0], intro: "A T pipe has three openings: it splits the flow."),
         // two colours, each with its own target
         4 => Make(4, 5, [0, 1, 0, 2, 0], "1:2,2:2", 5, 7, [5, 7, 3, 0], intro: "Two valves, two colours: each goal wants its own."),
         // a target that takes jars of any colour
-        5 => Make(4, 5, [1, 0, 0, 2, 0], "0:4", 6, 8, [5, 7, 3, 1], intro: "A goal without a colour takes jars of any colour."),
+        5 => Make(4, 5, [1, 0, 0, 2, 0], "0:4", 6, 8, [5, 7, 3, 1], intro: "A rainbow goal takes jars of any colour."),
         // a chain: one tap, two blasts
         6 => Make(4, 5, [0, 1, 0, 0, 0], "1:4", 6, 9, [6, 6, 3, 2], chains: 1, intro: "One tap can set off a chain of blasts."),
         // crosses: many of them, so flows cross each other
@@ -35,7 +35,7 @@ public static class LevelSetPlan
         // the reserve matters: the line turns pipes that came in from the reserve
         9 => Make(5, 5, [0, 1, 0, 2, 0], "1:3,2:2", 9, 11, [5, 7, 3, 1], reserve: 1, intro: "New pipes drop in from above: use them too."),
         // three colours at once
-        10 => Make(5, 6, [1, 0, 2, 0, 3, 0], "1:2,2:2,3:2", 10, 12, [5, 7, 3, 1], intro: "Three colours now: choose which to pour first."),
+        10 => Make(5, 6, [1, 0, 2, 0, 3, 0], "1:2,2:2,3:2", 10, 12, [5, 7, 3, 1], intro: "Three colours now: plan a path for each."),
 
         // 11-13: the ideas together on 5 x 6
         11 => Make(5, 6, [0, 1, 0, 0, 2, 0], "1:3,2:2", 9, 12),
