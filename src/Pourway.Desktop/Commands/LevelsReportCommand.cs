@@ -51,6 +51,12 @@ public static class LevelsReportCommand
                 return 2;
             }
         }
+        if (write && dir is null)
+        {
+            // the default folder holds the copies next to the built game, which the next build replaces
+            error.WriteLine("levels-report: --write needs the folder of the level files to change, such as src/Pourway/Content/Levels.");
+            return 2;
+        }
         dir ??= Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
         var files = new SortedDictionary<int, string>();
         if (Directory.Exists(dir))

@@ -197,6 +197,11 @@ public class CommandTests : IDisposable
         Assert.Contains($"| 1 | 3 × 3 | 1 | colour 1 × 2 | {level.MoveCount} |", table);
         Assert.True(File.Exists(Path.Combine(docs, "difficulty.png")));
 
+        // --write changes only a folder it is given
+        var refused = Run(LevelsReportCommand.Run, "--write");
+        Assert.Equal(2, refused.code);
+        Assert.Contains("--write needs the folder", refused.error);
+
         // written again, the file stays the same
         Assert.Equal(0, Run(LevelsReportCommand.Run, levels, "--docs", docs, "--write").code);
         Assert.Equal(text, File.ReadAllText(file));
