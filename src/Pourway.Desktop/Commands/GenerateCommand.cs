@@ -9,7 +9,7 @@ namespace Pourway.Desktop.Commands;
 /// <summary>
 /// <c>generate</c>: builds levels that the solver proves winnable with a tight budget.
 /// <list type="bullet">
-/// <item><c>generate --size WxH --valves "0,1,0,2" --targets "1:2,0:1" [--margin M] [--weights "S,L,T,P"] [--seed N] --out FILE</c>: one level to a recipe.</item>
+/// <item><c>generate --size WxH --valves "0,1,0,2" --targets "1:2,0:1" [--margin M] [--weights "S,L,T,P"] [--chains N] [--reserve-taps N] [--intro TEXT] [--seed N] --out FILE</c>: one level to a recipe.</item>
 /// <item><c>generate --set DIR [--from A] [--to B] [--seed N]</c>: levels A..B (default 2..60) of the shipped plan into DIR as "Level N.json".</item>
 /// </list>
 /// Each level written is checked like a shipped level file.
@@ -17,7 +17,7 @@ namespace Pourway.Desktop.Commands;
 public static class GenerateCommand
 {
     public const string Usage =
-        "usage: Pourway.Desktop generate --size WxH --valves \"0,1,0\" --targets \"1:2,0:1\" [--margin M] [--weights \"S,L,T,P\"] [--seed N] --out FILE\n" +
+        "usage: Pourway.Desktop generate --size WxH --valves \"0,1,0\" --targets \"1:2,0:1\" [--margin M] [--weights \"S,L,T,P\"] [--chains N] [--reserve-taps N] [--intro TEXT] [--seed N] --out FILE\n" +
         "       Pourway.Desktop generate --set DIR [--from A] [--to B] [--seed N]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -33,7 +33,7 @@ public static class GenerateCommand
             }
             options[args[i][2..]] = args[++i];
         }
-        var known = new HashSet<string> { "size", "valves", "targets", "margin", "weights", "seed", "out", "set", "from", "to" };
+        var known = new HashSet<string> { "size", "valves", "targets", "margin", "weights", "chains", "reserve-taps", "intro", "seed", "out", "set", "from", "to" };
         if (options.Keys.FirstOrDefault(k => !known.Contains(k)) is { } unknown)
         {
             error.WriteLine($"generate: unknown option --{unknown}.");
@@ -103,7 +103,13 @@ public static class GenerateCommand
             error.WriteLine("generate: --weights gives four shares for S, L, T and P, such as \"5,7,3,1\".");
             return 2;
         }
-        var recipe = new LevelRecipe { Width = w, Height = h, RowColors = rows, Targets = targets.ToArray(), Margin = margin, ShapeWeights = weights };
+        if (!Int(options, "chains", 0, out var chains, error) || !Int(options, "reserve-taps", 0, out var reserveTaps, error)) return 2;
+        var intro = options.GetValueOrDefault("intro");
+        var recipe = new LevelRecipe
+        {
+            Width = w, Height = h, RowColors = rows, Targets = targets.ToArray(), Margin = margin, ShapeWeights = weights,
+            Chains = chains, ReserveTaps = reserveTaps, Intro = intro,
+        };
         var level = new LevelGenerator(seed).Generate(recipe, 400);
         if (level is null)
         {
@@ -122,7 +128,8 @@ public static class GenerateCommand
             return false;
         }
         File.WriteAllText(file, made.Json);
-        output.WriteLine($"{file}: {made.Level.Width}x{made.Level.Height}, budget {made.Level.MoveCount}, solver line {made.Line.MovesNeeded} moves, {made.Line.States} states, {made.Attempts} boards tried");
+        var stars = made.Stars;
+        output.WriteLine($"{file}: {made.Level.Width}x{made.Level.Height}, budget {made.Level.MoveCount}, solver line {made.MovesUsed} moves, stars at {stars.Two} and {stars.Three}, {made.Line.States} states, {made.Attempts} boards tried");
         return true;
     }
 

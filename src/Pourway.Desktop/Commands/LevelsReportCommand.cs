@@ -9,24 +9,31 @@ using Pourway.Rules;
 namespace Pourway.Desktop.Commands;
 
 /// <summary>
-/// <c>levels-report [DIR] [--docs OUT]</c>: solves every level file "Level N.json" of DIR
+/// <c>levels-report [DIR] [--docs OUT] [--write]</c>: solves every level file "Level N.json" of DIR
 /// (default: the shipped levels) and writes OUT/levels.md, a table of the levels with the solver's
-/// figures, and OUT/difficulty.png, the difficulty curve (default OUT: docs). Exit 1 when a level is
-/// invalid or not proven winnable without a random fallback pipe.
+/// figures, and OUT/difficulty.png, the budget, the line and the star thresholds of every level
+/// (default OUT: docs). With <c>--write</c> it also writes each file's "stars" and "line" from the
+/// designer's line. Exit 1 when a level is invalid or not proven winnable without a random fallback pipe.
 /// </summary>
 public static class LevelsReportCommand
 {
-    public const string Usage = "usage: Pourway.Desktop levels-report [DIR] [--docs OUT]";
+    public const string Usage = "usage: Pourway.Desktop levels-report [DIR] [--docs OUT] [--write]";
 
     /// <summary>One level's row of the report.</summary>
     public sealed record Row(int Number, LevelData Level, SolveResult Result, SolveResult Hint)
     {
+        /// <summary>The moves the solver's line uses when played with the level's budget.</summary>
+        public int Line => Result.Found ? Result.Moves : 0;
+
+        /// <summary>The thresholds the level plays with: the file's, or the default from its budget.</summary>
+        public StarThresholds Stars => Level.StarRule;
+
         /// <summary>
         /// How hard the level is: the solver's line (the moves it needs) times the share of the budget
         /// it takes, so longer lines and thinner margins both count.
         /// </summary>
         public double Difficulty => Result.Found && Level.MoveCount > 0
-            ? Result.MovesNeeded * (double)Result.MovesNeeded / Level.MoveCount
+            ? Line * (double)Line / Level.MoveCount
             : 0;
     }
 
@@ -34,15 +41,23 @@ public static class LevelsReportCommand
     {
         string? dir = null;
         var docs = "docs";
+        var write = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--docs" && i + 1 < args.Length) docs = args[++i];
+            else if (args[i] == "--write") write = true;
             else if (!args[i].StartsWith("--", StringComparison.Ordinal) && dir is null) dir = args[i];
             else
             {
                 error.WriteLine(Usage);
                 return 2;
             }
+        }
+        if (write && dir is null)
+        {
+            // the default folder holds the copies next to the built game, which the next build replaces
+            error.WriteLine("levels-report: --write needs the folder of the level files to change, such as src/Pourway/Content/Levels.");
+            return 2;
         }
         dir ??= Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
         var files = new SortedDictionary<int, string>();
@@ -83,11 +98,28 @@ public static class LevelsReportCommand
                 var later = new Solver(level).Solve(middle, hintOptions);
                 if (!later.Found || later.Seconds > hint.Seconds) hint = later;
             }
+            if (write && result.Found && !result.Fallback)
+            {
+                // unlimited moves always give three stars: such a level gets its line only
+                List<(string, string)> keys = [(LevelValidator.LineKey, LevelFileText.Taps(result.Taps))];
+                if (level.MoveCount > 0)
+                    keys.Insert(0, (LevelValidator.StarsKey, LevelFileText.Stars(StarThresholds.FromLine(result.Moves, level.MoveCount))));
+                File.WriteAllText(path, LevelFileText.With(check.Json!, keys));
+                level = LevelData.FromJson(LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules).Json!);
+            }
             var row = new Row(number, level, result, hint);
             rows.Add(row);
+            var star = row.Stars;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {number}: {level.Width}x{level.Height} {result.Status} moves {result.MovesNeeded} of {level.MoveCount}, {result.States} states in {result.Seconds:F2} s ({result.StatesPerSecond:F0}/s), difficulty {row.Difficulty:F1}, hint {hint.Status} in {hint.Seconds:F2} s"));
+                $"level {number}: {level.Width}x{level.Height} {result.Status} moves {row.Line} of {level.MoveCount} (wins with {result.MovesNeeded}), stars at {star.Two} and {star.Three}{(level.Stars is null ? " (default)" : "")}, {result.States} states in {result.Seconds:F2} s ({result.StatesPerSecond:F0}/s), difficulty {row.Difficulty:F1}, hint {hint.Status} in {hint.Seconds:F2} s"));
             if (!result.Found || result.Fallback) failed = true;
+            else if (level.MoveCount > 0)
+            {
+                if (level.MoveCount < LevelGenerator.BudgetFor(row.Line))
+                    output.WriteLine($"level {number}: warning: the budget {level.MoveCount} is below {LevelGenerator.BudgetFor(row.Line)}, a fifth over the line (at least 3 spare)");
+                if (star.Three < row.Line)
+                    output.WriteLine($"level {number}: warning: three stars at {star.Three} moves is below the solver's line of {row.Line}");
+            }
         }
 
         Directory.CreateDirectory(docs);
@@ -104,42 +136,52 @@ public static class LevelsReportCommand
         sb.AppendLine();
         sb.AppendLine("Written by `Pourway.Desktop levels-report`; do not edit by hand. Every level is solved from its start");
         sb.AppendLine("with the designer's search (the shortest line found within 300 000 positions, no random fallback pipe), the");
-        sb.AppendLine("same search the generator set the budgets with. *Line* is the smallest budget");
-        sb.AppendLine("the solver's winning line wins with, *margin* what the level's budget gives over it, *states* the positions the");
-        sb.AppendLine("search played, and *difficulty* = line × line / budget (a longer line and a thinner margin both make it higher).");
-        sb.AppendLine("*Hint* is how long the hint's background search (the first winning line, no shortening; it starts as soon as");
-        sb.AppendLine("the board is at rest, and a press waits for it at most 0.9 s) takes: the slower of the searches from the start");
-        sb.AppendLine("and from halfway along the solver's line.");
+        sb.AppendLine("same search the generator set the budgets with. *Line* is the moves the solver's line uses with the level's");
+        sb.AppendLine("budget (*wins with*: the smallest budget it still wins with, as blasts after the last move are free), *spare*");
+        sb.AppendLine("what the budget gives over the line (at least a fifth more and 3 moves on every level), *stars* the most");
+        sb.AppendLine("moves a win may use for three and for two stars (from the file's `\"stars\"`, or *default* from the budget),");
+        sb.AppendLine("*states* the positions the search played, and *difficulty* = line × line / budget (a longer line and a");
+        sb.AppendLine("thinner margin both make it higher). *Hint* is how long the hint's background search (the first winning");
+        sb.AppendLine("line, no shortening; it starts as soon as the board is at rest, and a press waits for it at most 0.9 s)");
+        sb.AppendLine("takes: the slower of the searches from the start and from halfway along the solver's line.");
         sb.AppendLine();
-        sb.AppendLine("![Difficulty by level](difficulty.png)");
+        sb.AppendLine("![Budget, line and star thresholds by level](difficulty.png)");
         sb.AppendLine();
-        sb.AppendLine("| Level | Size | Colours | Targets | Budget | Line | Margin | Jars | States | Seconds | States/s | Hint s | Difficulty |");
-        sb.AppendLine("|---:|:---:|---:|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Level | Size | Colours | Targets | Budget | Line | Wins with | Spare | ★★★ ≤ | ★★ ≤ | Jars | States | Seconds | States/s | Hint s | Difficulty |");
+        sb.AppendLine("|---:|:---:|---:|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var row in rows)
         {
             var level = row.Level;
             var colors = level.ValveCreation.Select(v => level.RowColor[v]).Distinct().Count();
             var targets = string.Join(", ", level.Targets.Select(t => (t.Color == 0 ? "any" : $"colour {t.Color}") + $" × {t.Count}"));
             var r = row.Result;
-            var line = r.Found ? r.MovesNeeded.ToString(CultureInfo.InvariantCulture) : r.Status.ToString();
-            var margin = r.Found ? (level.MoveCount - r.MovesNeeded).ToString(CultureInfo.InvariantCulture) : "-";
+            var line = r.Found ? row.Line.ToString(CultureInfo.InvariantCulture) : r.Status.ToString();
+            var wins = r.Found ? r.MovesNeeded.ToString(CultureInfo.InvariantCulture) : "-";
+            var margin = r.Found ? (level.MoveCount - row.Line).ToString(CultureInfo.InvariantCulture) : "-";
+            var fallback = level.Stars is null ? " (default)" : "";
+            var (three, two) = level.MoveCount < 0 ? ("any", "any") : ($"{row.Stars.Three}{fallback}", $"{row.Stars.Two}{fallback}");
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {row.Number} | {level.Width} × {level.Height} | {colors} | {targets} | {level.MoveCount} | {line} | {margin} | {r.Jars} | {r.States} | {r.Seconds:F2} | {r.StatesPerSecond:F0} | {(row.Hint.Found ? row.Hint.Seconds.ToString("F2", CultureInfo.InvariantCulture) : row.Hint.Status.ToString())} | {row.Difficulty:F1} |"));
+                $"| {row.Number} | {level.Width} × {level.Height} | {colors} | {targets} | {level.MoveCount} | {line} | {wins} | {margin} | {three} | {two} | {r.Jars} | {r.States} | {r.Seconds:F2} | {r.StatesPerSecond:F0} | {(row.Hint.Found ? row.Hint.Seconds.ToString("F2", CultureInfo.InvariantCulture) : row.Hint.Status.ToString())} | {row.Difficulty:F1} |"));
         }
         return sb.ToString();
     }
 
-    /// <summary>The difficulty of every level as dots joined by a line, over a grid with the numbers on the axes.</summary>
+    /// <summary>
+    /// Moves by level: the budget, the two-star and three-star thresholds as lines, and the solver's line
+    /// as dots (coloured by the number of colours), over a grid with the numbers on the axes.
+    /// </summary>
     public static Raster Plot(List<Row> rows)
     {
-        const int width = 1200, height = 600, left = 90, right = 30, top = 70, bottom = 70;
-        const uint background = 0x161B2E, grid = 0x2B3146, axis = 0x9AA3BA, ink = 0xF4F6FB, line = 0xF0B429;
-        uint[] bands = [0x56B4E9, 0xE69F00, 0x009E73, 0xCC79A7];
+        const int width = 1200, height = 640, left = 90, right = 30, top = 110, bottom = 70;
+        const uint background = 0x161B2E, grid = 0x2B3146, axis = 0x9AA3BA, ink = 0xF4F6FB;
+        const uint budgetInk = 0xE8ECF5, twoInk = 0xE69F00, threeInk = 0xF0E442;
+        uint[] bands = [0x56B4E9, 0xD55E00, 0x009E73, 0xCC79A7];
         var raster = new Raster(width, height, background);
+        var limited = rows.Where(r => r.Level.MoveCount > 0).ToList();
         var maxLevel = Math.Max(1, rows.Count == 0 ? 1 : rows.Max(r => r.Number));
-        var maxDifficulty = rows.Count == 0 ? 1 : rows.Max(r => r.Difficulty);
-        var step = maxDifficulty > 40 ? 10 : 5;
-        var yMax = Math.Max(step, (int)Math.Ceiling(maxDifficulty / step) * step);
+        var maxMoves = Math.Max(1, rows.Count == 0 ? 1 : rows.Max(r => Math.Max(r.Level.MoveCount, r.Line)));
+        var step = maxMoves > 40 ? 10 : 5;
+        var yMax = Math.Max(step, (int)Math.Ceiling(maxMoves / (double)step) * step);
         double X(double level) => left + (level - 1) / Math.Max(1, maxLevel - 1) * (width - left - right);
         double Y(double d) => height - bottom - d / yMax * (height - top - bottom);
 
@@ -158,24 +200,37 @@ public static class LevelsReportCommand
         }
         raster.Line(left, top - 10, left, height - bottom, axis, 2);
         raster.Line(left, height - bottom, width - right, height - bottom, axis, 2);
-        raster.Text(left, 22, "DIFFICULTY BY LEVEL", ink, 4);
+        raster.Text(left, 22, "MOVES BY LEVEL", ink, 4);
         raster.Text(width - right - Raster.TextWidth("LEVEL"), height - 26, "LEVEL", axis);
 
-        for (var i = 1; i < rows.Count; i++)
-            raster.Line(X(rows[i - 1].Number), Y(rows[i - 1].Difficulty), X(rows[i].Number), Y(rows[i].Difficulty), line, 2);
-        foreach (var row in rows)
+        void Series(Func<Row, int> value, uint colour, int thickness)
+        {
+            for (var i = 1; i < limited.Count; i++)
+                raster.Line(X(limited[i - 1].Number), Y(value(limited[i - 1])), X(limited[i].Number), Y(value(limited[i])), colour, thickness);
+        }
+        Series(r => r.Level.MoveCount, budgetInk, 3);
+        Series(r => r.Stars.Two, twoInk, 2);
+        Series(r => r.Stars.Three, threeInk, 2);
+        foreach (var row in rows.Where(r => r.Result.Found))
         {
             var colors = row.Level.ValveCreation.Select(v => row.Level.RowColor[v]).Distinct().Count();
-            raster.Dot(X(row.Number), Y(row.Difficulty), 6, bands[Math.Clamp(colors - 1, 0, bands.Length - 1)]);
+            raster.Dot(X(row.Number), Y(row.Line), 5, bands[Math.Clamp(colors - 1, 0, bands.Length - 1)]);
         }
-        // the key: dot colour is the number of colours
-        var kx = width - right - 330;
-        raster.Text(kx, 23, "COLOURS", axis);
+
+        // the key: the three lines, then the dots' colours
+        var kx = left;
+        (string label, uint colour)[] lines = [("BUDGET", budgetInk), ("TWO STARS", twoInk), ("THREE STARS", threeInk)];
+        foreach (var (label, colour) in lines)
+        {
+            raster.Line(kx, 73, kx + 36, 73, colour, 3);
+            kx += 48 + raster.Text(kx + 48, 66, label, axis) + 24;
+        }
+        kx += 20;
+        kx += raster.Text(kx, 66, "LINE: COLOURS", axis) + 20;
         for (var c = 1; c <= 4; c++)
         {
-            var x = kx + 110 + (c - 1) * 55;
-            raster.Dot(x, 30, 6, bands[c - 1]);
-            raster.Text(x + 12, 23, c.ToString(CultureInfo.InvariantCulture), axis);
+            raster.Dot(kx + 6, 73, 6, bands[c - 1]);
+            kx += raster.Text(kx + 18, 66, c.ToString(CultureInfo.InvariantCulture), axis) + 40;
         }
         return raster;
     }

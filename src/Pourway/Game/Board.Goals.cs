@@ -118,7 +118,24 @@ public sealed partial class Board
         }
         goalMoveTween = visualGoal.MoveLocal(home, 1f).SetEase(Ease.OutQuad).SetDelay(1f);
         goalScaleTween = visualGoal.ScaleTo(Vector2.One, 1f).SetEase(Ease.OutQuad).SetDelay(1f);
+        AddIntroLine();
         yield return null;
+    }
+
+    /// <summary>The fade of the level's intro line, hurried with the rest of the goal intro.</summary>
+    private Tween? introLineTween;
+
+    /// <summary>
+    /// The level's intro line (its file's "intro", which tells what is new): under the goal panel while
+    /// the panel shows large, fading as the backdrop fades. The backdrop carries it, so it goes with it.
+    /// </summary>
+    private void AddIntroLine()
+    {
+        if (context?.Data.Intro is not { } text || blackBg is null) return;
+        var line = Ui.Label(blackBg.Node, "IntroLine", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 1), Ui.V(0, -60), Ui.V(980, 150), text, 54, Ui.Ink);
+        line.WrapWords = true;
+        line.Shadow = new Color(0, 0, 0, 0.85f); // the board shows through the backdrop
+        introLineTween = line.FadeAlpha(0, 0.6f).SetDelay(1.4f);
     }
 
     /// <summary>Hurries the goal intro: each call makes the rest of it four times as fast.</summary>
@@ -127,6 +144,7 @@ public sealed partial class Board
         if (backgroundBgTween is not null) backgroundBgTween.TimeScale *= 4;
         if (goalMoveTween is not null) goalMoveTween.TimeScale *= 4;
         if (goalScaleTween is not null) goalScaleTween.TimeScale *= 4;
+        if (introLineTween is not null) introLineTween.TimeScale *= 4;
     }
 
     /// <summary>Plays a reward text when one jar sequence filled two jars or more.</summary>

@@ -22,4 +22,7 @@ public static class LevelLimits
     /// <summary>The largest move budget; −1 means unlimited moves.</summary>
     public const int MaxMoveCount = 9999;
     public const int UnlimitedMoves = -1;
+
+    /// <summary>The longest "intro" line: it is shown at the level's start under the goal panel, on at most two lines.</summary>
+    public const int MaxIntroLength = 60;
 }

@@ -46,6 +46,15 @@ public static class LevelValidator
     /// <summary>The optional key of the tutorial's cells: [column, row] pairs, rows counted from the bottom.</summary>
     public const string TutorialKey = "ftuePipePos";
 
+    /// <summary>The optional star thresholds: [two, three], the most moves used for two and for three stars.</summary>
+    public const string StarsKey = "stars";
+
+    /// <summary>The optional line that tells what is new, shown at the level's start.</summary>
+    public const string IntroKey = "intro";
+
+    /// <summary>The optional designer's winning line: [column, row] taps, rows counted from the bottom.</summary>
+    public const string LineKey = "line";
+
     public static LevelCheck Validate(string file, string? text, LevelRules rules)
     {
         if (text is null)
@@ -92,8 +101,12 @@ public static class LevelValidator
             if (root.TryGet("colors", out var colors)) CheckColors(colors, height, rules, problems);
             if (root.TryGet("targets", out var targets)) CheckTargets(targets, rules, problems);
             if (root.TryGet(TutorialKey, out var tutorial) && root.TryGet("board", out var cellsBoard))
-                CheckTutorial(tutorial, cellsBoard, height, problems);
-            if (root.TryGet("moveCount", out var moves)) CheckMoveCount(moves, problems);
+                CheckCells(TutorialKey, tutorial, cellsBoard, height, problems);
+            if (root.TryGet(LineKey, out var line) && root.TryGet("board", out var lineBoard))
+                CheckCells(LineKey, line, lineBoard, height, problems);
+            int? budget = root.TryGet("moveCount", out var moves) ? CheckMoveCount(moves, problems) : null;
+            if (root.TryGet(StarsKey, out var stars)) CheckStars(stars, budget, problems);
+            if (root.TryGet(IntroKey, out var intro)) CheckIntro(intro, problems);
         }
 
         var check = new LevelCheck { File = file, Json = problems.Count == 0 ? root : null };
@@ -238,38 +251,87 @@ public static class LevelValidator
     }
 
     // Every listed position must name a cell of the board: column 0 at the left, row 0 at the bottom.
-    private static void CheckTutorial(JsonValue list, JsonValue board, int height, List<LevelProblem> problems)
+    private static void CheckCells(string key, JsonValue list, JsonValue board, int height, List<LevelProblem> problems)
     {
-        if (list.Kind != JsonKind.Array) { problems.Add(new(TutorialKey, null, null, $"expected an array of [column, row] pairs, found {Describe(list)}")); return; }
+        if (list.Kind != JsonKind.Array) { problems.Add(new(key, null, null, $"expected an array of [column, row] pairs, found {Describe(list)}")); return; }
         var width = height > 0 && board[0].Kind == JsonKind.Array ? board[0].Count : 0;
         for (var i = 0; i < list.Count; i++)
         {
             var p = list[i];
             if (p.Kind != JsonKind.Array || p.Count != 2 || p[0].Kind != JsonKind.Number || p[1].Kind != JsonKind.Number)
             {
-                problems.Add(new(TutorialKey, null, i + 1, $"expected a [column, row] pair of numbers, found {Describe(p)}"));
+                problems.Add(new(key, null, i + 1, $"expected a [column, row] pair of numbers, found {Describe(p)}"));
                 continue;
             }
             if (height == 0) continue; // the board itself is reported
             var (x, y) = (p[0].AsDouble(), p[1].AsDouble());
             if (x != Math.Floor(x) || y != Math.Floor(y) || x < 0 || y < 0 || x >= width || y >= height)
-                problems.Add(new(TutorialKey, null, i + 1,
+                problems.Add(new(key, null, i + 1,
                     $"[{Format(x)}, {Format(y)}] names no cell; expected a column from 0 to {width - 1} and a row from 0 (bottom) to {height - 1}"));
         }
     }
 
     private static string Format(double v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static void CheckMoveCount(JsonValue moves, List<LevelProblem> problems)
+    /// <summary>Checks "moveCount" and returns the budget when it is usable (−1 for unlimited moves).</summary>
+    private static int? CheckMoveCount(JsonValue moves, List<LevelProblem> problems)
     {
         var expected = $"{LevelLimits.UnlimitedMoves} (unlimited moves) or a move budget from 1 to {LevelLimits.MaxMoveCount}";
         if (moves.Kind != JsonKind.Number)
         {
             problems.Add(new("moveCount", null, null, $"expected a number ({expected}), found {Describe(moves)}"));
+            return null;
+        }
+        var budget = Whole(moves, new("moveCount", null, null, ""), "move count", LevelLimits.UnlimitedMoves, LevelLimits.MaxMoveCount, expected, problems);
+        if (budget != 0) return budget;
+        problems.Add(new("moveCount", null, null, $"move count 0 lets no tap through; expected {expected}"));
+        return null;
+    }
+
+    // [two, three]: the most moves a win may use for two and for three stars, three ≤ two ≤ the budget.
+    private static void CheckStars(JsonValue stars, int? budget, List<LevelProblem> problems)
+    {
+        const string key = StarsKey;
+        const string shape = "[two, three]: the most moves used for two and for three stars";
+        if (stars.Kind != JsonKind.Array || stars.Count != 2)
+        {
+            var found = stars.Kind == JsonKind.Array ? $"an array of {stars.Count} entries" : Describe(stars);
+            problems.Add(new(key, null, null, $"expected {shape}, found {found}"));
             return;
         }
-        if (Whole(moves, new("moveCount", null, null, ""), "move count", LevelLimits.UnlimitedMoves, LevelLimits.MaxMoveCount, expected, problems) == 0)
-            problems.Add(new("moveCount", null, null, $"move count 0 lets no tap through; expected {expected}"));
+        if (budget == LevelLimits.UnlimitedMoves)
+        {
+            problems.Add(new(key, null, null, "a level with unlimited moves always gives three stars; remove \"stars\" or set a move budget"));
+            return;
+        }
+        var values = new int?[2];
+        string[] names = ["two stars", "three stars"];
+        for (var i = 0; i < 2; i++)
+        {
+            var entry = stars[i];
+            if (entry.Kind != JsonKind.Number) { problems.Add(new(key, null, i + 1, $"expected the most moves for {names[i]} (a number), found {Describe(entry)}")); continue; }
+            values[i] = Whole(entry, new(key, null, i + 1, ""), names[i] + " at", 1, LevelLimits.MaxMoveCount,
+                "a number of moves from 1 to the budget", problems);
+            if (values[i] is { } v && budget is { } b && v > b)
+            {
+                problems.Add(new(key, null, i + 1, $"{names[i]} at {v} moves is more than the budget of {b}; expected at most {b}"));
+                values[i] = null;
+            }
+        }
+        if (values is [{ } two, { } three] && three > two)
+            problems.Add(new(key, null, null,
+                $"three stars at {three} moves would take more moves than two stars at {two}; expected the three-star number to be at most the two-star one"));
+    }
+
+    private static void CheckIntro(JsonValue intro, List<LevelProblem> problems)
+    {
+        const string key = IntroKey;
+        if (intro.Kind != JsonKind.String) { problems.Add(new(key, null, null, $"expected one short line of text, found {Describe(intro)}")); return; }
+        var text = intro.AsString();
+        if (text.Trim().Length == 0) problems.Add(new(key, null, null, "is empty; expected one short line of text, or leave the key out"));
+        else if (text.Any(char.IsControl)) problems.Add(new(key, null, null, "holds a line break or another control character; expected one line of text"));
+        else if (text.Length > LevelLimits.MaxIntroLength)
+            problems.Add(new(key, null, null, $"has {text.Length} characters; at most {LevelLimits.MaxIntroLength} fit the level's start screen"));
     }
 
     /// <summary>A number as the file writes it, shortened when it is very long.</summary>

@@ -46,6 +46,24 @@ public sealed class LevelData
     /// <summary>The move budget; −1 for unlimited moves.</summary>
     public int MoveCount { get; }
 
+    /// <summary>The star thresholds the file sets ("stars"), or null for the default from the budget.</summary>
+    public StarThresholds? Stars { get; init; }
+
+    /// <summary>The line that tells what is new at the level's start ("intro"), or null.</summary>
+    public string? Intro { get; init; }
+
+    /// <summary>The designer's winning line the file records ("line"), or null.</summary>
+    public GridPos[]? Line { get; init; }
+
+    /// <summary>
+    /// The thresholds this level's stars follow: the file's, or without them three stars for at most
+    /// three quarters of the budget and two for at most nine tenths.
+    /// </summary>
+    public StarThresholds StarRule => Stars ?? StarThresholds.ForBudget(MoveCount);
+
+    /// <summary>The stars a win earns that used <paramref name="movesUsed"/> moves: 1, 2 or 3 (always 3 with unlimited moves).</summary>
+    public int StarsEarned(int movesUsed) => MoveCount < 0 ? 3 : StarRule.Earned(movesUsed);
+
     /// <summary>The neighbour of cell i on side d at [i × 4 + d], or −1 at the board's edge.</summary>
     internal int[] Neighbor { get; }
 
@@ -139,7 +157,22 @@ public sealed class LevelData
         for (var i = 0; i < targets.Length; i++)
             targets[i] = new TargetData(targetsJson[i]["color"].AsInt(), targetsJson[i]["count"].AsInt());
 
+        StarThresholds? stars = json.TryGet("stars", out var starsJson)
+            ? new StarThresholds(starsJson[0].AsInt(), starsJson[1].AsInt())
+            : null;
+        GridPos[]? line = null;
+        if (json.TryGet("line", out var lineJson))
+        {
+            line = new GridPos[lineJson.Count];
+            for (var i = 0; i < line.Length; i++) line[i] = new GridPos(lineJson[i][0].AsInt(), lineJson[i][1].AsInt());
+        }
+
         return new LevelData(w, h, codes, colors, columns.Select(c => c.ToArray()).ToArray(), targets,
-            json["moveCount"].AsInt(), shapes);
+            json["moveCount"].AsInt(), shapes)
+        {
+            Stars = stars,
+            Intro = json.TryGet("intro", out var intro) ? intro.AsString() : null,
+            Line = line,
+        };
     }
 }

@@ -110,6 +110,42 @@ public class LevelStartTests
         Assert.Equal(0, level.Player.money);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheIntroLineShowsWithTheGoalIntroAndGoesWithTheBackdrop(bool hurried)
+    {
+        const string intro = "A cross is open on all four sides.";
+        var level = new LevelFixture(60, Small[..^1] + $$""", "intro": "{{intro}}"}""").Start();
+        var line = level.Board.blackBg!.Node.Find("IntroLine");
+        Assert.NotNull(line);
+        var label = line!.GetComponent<Pourway.Platform.Drawing.Label>()!;
+        Assert.Equal(intro, label.Text);
+        Assert.True(line.ActiveInHierarchy);
+        if (hurried)
+        {
+            // two presses on the canceler: the rest of the intro, its line too, runs 16 times as fast
+            level.Board.PassGoalAnimation();
+            level.Board.PassGoalAnimation();
+            level.Host.StepSeconds(0.2);
+            Assert.False(line.ActiveInHierarchy);
+            return;
+        }
+        level.Host.StepSeconds(1.2);
+        Assert.Equal(1f, label.Color.A, 2); // readable while the goal panel shows large
+        level.Host.StepSeconds(0.6);
+        Assert.True(label.Color.A < 0.5f); // fading with the backdrop
+        level.Host.StepSeconds(0.4);
+        Assert.False(line.ActiveInHierarchy); // gone with the backdrop after 2 s
+    }
+
+    [Fact]
+    public void ALevelWithoutAnIntroLineShowsNone()
+    {
+        var level = new LevelFixture(60, Small).Start();
+        Assert.Null(level.Board.blackBg!.Node.Find("IntroLine"));
+    }
+
     [Fact]
     public void EveryLabelFitsItsBoxAtTheLargestValuesAndTheGoalsStayOnScreen()
     {

@@ -83,6 +83,53 @@ public class LevelValidatorTests
         Assert.StartsWith("L: " + expected, check.FirstProblem);
     }
 
+    private static string WithKeys(string keys, string moves = "12") =>
+        $$"""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": {{moves}}, {{keys}}}""";
+
+    public static TheoryData<string, string?> OptionalKeys => new()
+    {
+        // stars: [two, three], the most moves used for two and for three stars
+        { WithKeys("\"stars\": [10, 8]"), null },
+        { WithKeys("\"stars\": [12, 12]"), null },
+        { WithKeys("\"stars\": [1, 1]"), null },
+        { WithKeys("\"stars\": [10.0, 8]"), null },
+        { WithKeys("\"stars\": [8, 10]"), "\"stars\": three stars at 10 moves would take more moves than two stars at 8; expected the three-star number to be at most the two-star one" },
+        { WithKeys("\"stars\": [13, 8]"), "\"stars\" entry 1: two stars at 13 moves is more than the budget of 12; expected at most 12" },
+        { WithKeys("\"stars\": [12, 14]"), "\"stars\" entry 2: three stars at 14 moves is more than the budget of 12; expected at most 12" },
+        { WithKeys("\"stars\": [9.5, 8]"), "\"stars\" entry 1: two stars at 9.5 is not a whole number; expected a number of moves from 1 to the budget" },
+        { WithKeys("\"stars\": [10, 0]"), "\"stars\" entry 2: three stars at 0 is out of range; expected a number of moves from 1 to the budget" },
+        { WithKeys("\"stars\": [10, \"8\"]"), "\"stars\" entry 2: expected the most moves for three stars (a number), found a string" },
+        { WithKeys("\"stars\": [10]"), "\"stars\": expected [two, three]: the most moves used for two and for three stars, found an array of 1 entries" },
+        { WithKeys("\"stars\": 10"), "\"stars\": expected [two, three]: the most moves used for two and for three stars, found the number 10" },
+        { WithKeys("\"stars\": [10, 8]", moves: "-1"), "\"stars\": a level with unlimited moves always gives three stars; remove \"stars\" or set a move budget" },
+        // a broken budget is reported once; the stars are still checked as far as they can be
+        { WithKeys("\"stars\": [8, 10]", moves: "0"), "\"moveCount\": move count 0 lets no tap through" },
+        // intro: one short line
+        { WithKeys("\"intro\": \"A cross carries two flows.\""), null },
+        { WithKeys("\"intro\": \"" + new string('x', 60) + "\""), null },
+        { WithKeys("\"intro\": \"" + new string('x', 61) + "\""), "\"intro\": has 61 characters; at most 60 fit the level's start screen" },
+        { WithKeys("\"intro\": \"  \""), "\"intro\": is empty; expected one short line of text, or leave the key out" },
+        { WithKeys("\"intro\": \"one\\ntwo\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": 3"), "\"intro\": expected one short line of text, found the number 3" },
+        // line: the designer's taps as [column, row] pairs, rows from the bottom
+        { WithKeys("\"line\": [[0, 0], [1, 1]]"), null },
+        { WithKeys("\"line\": [[0, 0], [2, 1]]"), "\"line\" entry 2: [2, 1] names no cell; expected a column from 0 to 1 and a row from 0 (bottom) to 1" },
+        { WithKeys("\"line\": \"0,0 1,1\""), "\"line\": expected an array of [column, row] pairs, found a string" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OptionalKeys))]
+    public void StarsIntroAndLineAreCheckedWithClearMessages(string text, string? expected)
+    {
+        var check = LevelValidator.Validate("L", text, Rules);
+        if (expected is null) Assert.True(check.IsValid, check.Summary);
+        else
+        {
+            Assert.False(check.IsValid);
+            Assert.StartsWith("L: " + expected, check.FirstProblem);
+        }
+    }
+
     [Fact]
     public void TheLargestLevelAndWholeNumbersWrittenOtherwisePass()
     {

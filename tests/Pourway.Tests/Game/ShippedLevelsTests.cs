@@ -55,18 +55,72 @@ public class ShippedLevelsTests
         }
     }
 
+    /// <summary>
+    /// The line a level file records ("line"), replayed on the rules from the start: the moves it uses
+    /// with the level's budget, how many of its taps chain blasts and turn reserve pipes.
+    /// </summary>
+    private static (int used, int chains, int reserveTaps) RecordedLine(int number, LevelData level)
+    {
+        Assert.True(level.Line is { Length: > 0 }, $"level {number} records no designer's line");
+        var scratch = new FlowScratch(level.CellCount);
+        var start = TurnRules.Start(level, (ulong)number, scratch);
+        var state = start.Clone();
+        foreach (var tap in level.Line!)
+        {
+            var events = new List<TurnEvent>();
+            Assert.True(TurnRules.Tap(level, state, tap.x, tap.y, scratch, events), $"level {number}: line tap {tap} refused");
+            Assert.DoesNotContain(events.OfType<Refilled>(), r => r.Moves.Any(m => m.Source == RefillSource.Fallback));
+        }
+        Assert.True(state.Result == Outcome.Won, $"level {number}: the recorded line does not win");
+        var line = new SolveResult(SolveStatus.Found, level.Line, 0, 0, 0, 0, false, 0, level.MoveCount);
+        return (level.MoveCount - state.Moves, LevelGenerator.ChainTaps(level, start, line), LevelGenerator.ReservePipeTaps(level, start, line));
+    }
+
     [Fact]
-    public void NoTwoShippedLevelsShareABoardAndTheyGrowToSevenByNineWithFourColours()
+    public void EveryBudgetIsAFifthOverTheDesignersLineWithThreeSpareAndTheLineEarnsThreeStars()
+    {
+        foreach (var (number, _, level) in Shipped())
+        {
+            var (used, _, _) = RecordedLine(number, level);
+            Assert.True(level.MoveCount >= used * 1.2, $"level {number}: budget {level.MoveCount} for a line of {used} moves is less than a fifth over it");
+            Assert.True(level.MoveCount >= used + 3, $"level {number}: budget {level.MoveCount} leaves fewer than 3 spare over a line of {used} moves");
+            Assert.True(level.Stars is not null, $"level {number} has no \"stars\"");
+            Assert.Equal(3, level.StarsEarned(used));
+            Assert.True(level.StarsEarned(level.MoveCount) < 3, $"level {number}: every win earns three stars");
+        }
+    }
+
+    [Fact]
+    public void LevelsTwoToTenSayWhatIsNew()
+    {
+        var levels = Shipped();
+        for (var n = 2; n <= 10; n++)
+            Assert.False(string.IsNullOrWhiteSpace(levels[n - 1].level.Intro), $"level {n} has no intro line");
+        Assert.Equal(9, levels.Take(10).Select(l => l.level.Intro).OfType<string>().Distinct().Count());
+    }
+
+    [Fact]
+    public void NoTwoShippedLevelsShareABoardAndTheCurveHasBreathersAndVariety()
     {
         var levels = Shipped();
         var boards = levels.Select(l => LevelGenerator.BoardKey(l.level)).ToList();
         Assert.Equal(boards.Count, boards.Distinct().Count());
+        // the finale is the largest board, with four colours
         var last = levels[^1].level;
         Assert.Equal((7, 9), (last.Width, last.Height));
         Assert.Equal(4, last.ValveCreation.Select(v => last.RowColor[v]).Distinct().Count());
-        // the cycle from level 11 on never shrinks the board
-        for (var i = 11; i < levels.Count; i++)
-            Assert.True(levels[i].level.CellCount >= levels[i - 1].level.CellCount, $"level {i + 1} is smaller than level {i}");
+
+        var lines = levels.Select(l => RecordedLine(l.number, l.level)).ToList();
+        // a breather every fifth level: a shorter line than the levels on both sides
+        for (var n = 14; n < levels.Count; n += 5)
+            Assert.True(lines[n - 1].used < lines[n - 2].used && lines[n - 1].used < lines[n].used,
+                $"level {n} is no breather: lines {lines[n - 2].used}, {lines[n - 1].used}, {lines[n].used}");
+        // from level 11 on the levels differ in more than size
+        var later = levels.Skip(10).Zip(lines.Skip(10)).ToList();
+        Assert.True(later.Count(l => l.First.level.Height >= l.First.level.Width + 4) >= 4, "tall and narrow boards");
+        Assert.True(later.Count(l => l.First.level.Width > l.First.level.Height) >= 4, "wide and short boards");
+        Assert.True(later.Count(l => l.Second.reserveTaps >= 2) >= 6, "lines that use reserve pipes");
+        Assert.True(later.Count(l => l.Second.chains >= 1) >= 6, "lines that need chains");
     }
 
     [Fact]

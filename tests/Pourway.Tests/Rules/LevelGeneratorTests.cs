@@ -14,6 +14,8 @@ public class LevelGeneratorTests
         { "one colour", new LevelRecipe { Width = 3, Height = 3, RowColors = [0, 1, 0], Targets = [new(1, 2)], Margin = 2 } },
         { "two colours and any", new LevelRecipe { Width = 4, Height = 4, RowColors = [1, 0, 2, 0], Targets = [new(1, 1), new(2, 1), new(0, 1)], Margin = 1 } },
         { "a chain", new LevelRecipe { Width = 4, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 3)], Margin = 2, NeedsChain = true } },
+        { "reserve pipes in the line", new LevelRecipe { Width = 4, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 4)], ReserveTaps = 2, Intro = "New pipes drop in: use them." } },
+        { "a wide margin", new LevelRecipe { Width = 3, Height = 3, RowColors = [0, 1, 0], Targets = [new(1, 2)], Margin = 9 } },
     };
 
     [Theory]
@@ -41,6 +43,18 @@ public class LevelGeneratorTests
         }
         Assert.Equal(Outcome.Won, start.Result);
         if (recipe.NeedsChain) Assert.True(chained, why);
+
+        // the budget is a fifth over the moves the line uses, at least three spare, and the file records
+        // that line and stars that give it three
+        var used = level.MoveCount - start.Moves;
+        Assert.Equal(made.MovesUsed, used);
+        Assert.True(level.MoveCount >= LevelGenerator.BudgetFor(used), why);
+        Assert.Equal(made.Line.Taps, level.Line);
+        Assert.Equal(StarThresholds.FromLine(used, level.MoveCount), level.Stars);
+        Assert.Equal(3, level.StarsEarned(used));
+        Assert.Equal(recipe.Intro, level.Intro);
+        if (recipe.ReserveTaps > 0)
+            Assert.True(LevelGenerator.ReservePipeTaps(level, TurnRules.Start(level, 5, scratch), made.Line) >= recipe.ReserveTaps, why);
     }
 
     [Fact]
@@ -59,5 +73,15 @@ public class LevelGeneratorTests
         Assert.Contains("--valves", error.ToString());
         Assert.Equal(2, GenerateCommand.Run(["--size", "13x3", "--valves", "0,1,0", "--targets", "1:2", "--out", file], new StringWriter(), new StringWriter()));
         Assert.Equal(2, GenerateCommand.Run(["--set", folder.Path, "--from", "1"], new StringWriter(), new StringWriter()));
+
+        // an intro line goes into the file as given, and one too long for the screen is refused by the level check
+        output = new StringWriter();
+        Assert.Equal(0, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--intro", "Bends turn the flow – twice.", "--seed", "4", "--out", file], output, new StringWriter()));
+        Assert.Contains("stars at", output.ToString());
+        Assert.Contains("\"intro\": \"Bends turn the flow – twice.\"", File.ReadAllText(file));
+        error = new StringWriter();
+        Assert.Equal(1, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--intro", new string('a', 61), "--seed", "4", "--out", folder.Combine("long.json")], new StringWriter(), error));
+        Assert.Contains("\"intro\": has 61 characters", error.ToString());
+        Assert.False(File.Exists(folder.Combine("long.json")));
     }
 }

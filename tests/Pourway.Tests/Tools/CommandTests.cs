@@ -162,4 +162,48 @@ public class CommandTests : IDisposable
             Assert.Equal((1, "", $"{file}: cannot be read ({why})"), (playCode, playOutput, playError.TrimEnd()));
         }
     }
+
+    [Fact]
+    public void LevelsReportWritesStarsAndTheLineIntoAHandMadeFileAndKeepsTheRest()
+    {
+        var levels = Directory.CreateDirectory(Path.Combine(_dir, "levels")).FullName;
+        var file = Path.Combine(levels, "Level 1.json");
+        Assert.Equal(0, Run(GenerateCommand.Run, "--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--seed", "4", "--out", file).code);
+        var generated = LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file)));
+        // as a designer would write it by hand: no stars or line, keys of their own
+        var lines = File.ReadAllLines(file).Where(l => !l.Contains("\"stars\"") && !l.Contains("\"line\"")).ToList();
+        lines.Insert(lines.FindIndex(l => l.Contains("\"moveCount\"")), """  "ftuePipePos": [[1, 0]], "intro": "Täps turn pipes.", "note": {"by": "hand"},""");
+        File.WriteAllLines(file, lines);
+        Assert.Null(LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file))).Stars);
+        var docs = Path.Combine(_dir, "docs");
+
+        var (code, output, error) = Run(LevelsReportCommand.Run, levels, "--docs", docs, "--write");
+
+        Assert.True(code == 0, output + error);
+        var text = File.ReadAllText(file);
+        Assert.Equal(0, Run(CheckCommand.Run, file).code);
+        var json = Pourway.Platform.Data.JsonValue.Parse(text);
+        Assert.Equal(new[] { "board", "hiddenBoard", "colors", "targets", "ftuePipePos", "intro", "note", "stars", "line", "moveCount" }, json.Keys);
+        Assert.Equal(generated.MoveCount, json["moveCount"].AsInt());
+        Assert.Equal("Täps turn pipes.", json["intro"].AsString());
+        Assert.Equal("hand", json["note"]["by"].AsString());
+        Assert.Matches(@"\n    \[\d+, \d+, \d+\],\n", text); // one board row per line
+        // the report's search is the generator's: the same line and the same stars
+        var level = LevelData.FromJson(json);
+        Assert.Equal(generated.Line, level.Line);
+        Assert.Equal(generated.Stars, level.Stars);
+        Assert.Contains($"stars at {level.Stars!.Value.Two} and {level.Stars.Value.Three}", output);
+        var table = File.ReadAllText(Path.Combine(docs, "levels.md"));
+        Assert.Contains($"| 1 | 3 × 3 | 1 | colour 1 × 2 | {level.MoveCount} |", table);
+        Assert.True(File.Exists(Path.Combine(docs, "difficulty.png")));
+
+        // --write changes only a folder it is given
+        var refused = Run(LevelsReportCommand.Run, "--write");
+        Assert.Equal(2, refused.code);
+        Assert.Contains("--write needs the folder", refused.error);
+
+        // written again, the file stays the same
+        Assert.Equal(0, Run(LevelsReportCommand.Run, levels, "--docs", docs, "--write").code);
+        Assert.Equal(text, File.ReadAllText(file));
+    }
 }
