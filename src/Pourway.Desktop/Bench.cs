@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform;
+using Pourway.Play;
 using Raylib_cs;
 
 namespace Pourway.Desktop;

@@ -1,4 +1,3 @@
-using Pourway.Play;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -6,6 +5,7 @@ using Pourway.Platform;
 using Pourway.Platform.Demo;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Services;
+using Pourway.Play;
 using Raylib_cs;
 
 namespace Pourway.Desktop;

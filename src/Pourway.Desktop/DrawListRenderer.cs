@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pourway.Platform.Drawing;
 using Raylib_cs;
+
 using DrawColor = Pourway.Platform.Drawing.Color;
 using RlColor = Raylib_cs.Color;
 

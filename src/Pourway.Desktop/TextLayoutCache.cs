@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Pourway.Platform.Drawing;
 using Raylib_cs;
+
 using DrawColor = Pourway.Platform.Drawing.Color;
 
 namespace Pourway.Desktop;

@@ -1,9 +1,9 @@
-using Pourway.Play;
 using System.Diagnostics;
 using System.Globalization;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Services;
+using Pourway.Play;
 using Pourway.Screens;
 
 namespace Pourway.Desktop.Commands;

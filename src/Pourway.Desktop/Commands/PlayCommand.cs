@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform;
 using Pourway.Platform.Services;
+using Pourway.Play;
 
 namespace Pourway.Desktop.Commands;
 

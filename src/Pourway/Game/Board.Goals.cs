@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Pourway.Art;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;

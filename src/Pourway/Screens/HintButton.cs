@@ -1,9 +1,8 @@
-using Pourway.Art;
 using System.Numerics;
+using Pourway.Art;
 using Pourway.Game;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
-
 using Pourway.Play;
 
 namespace Pourway.Screens;

@@ -1,5 +1,5 @@
-using Pourway.Art;
 using System.Numerics;
+using Pourway.Art;
 using Pourway.Game;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;

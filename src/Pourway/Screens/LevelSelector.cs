@@ -1,5 +1,5 @@
-using Pourway.Art;
 using System.Globalization;
+using Pourway.Art;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;

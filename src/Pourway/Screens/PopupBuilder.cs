@@ -1,5 +1,5 @@
-using Pourway.Art;
 using System.Numerics;
+using Pourway.Art;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
 

@@ -1,9 +1,9 @@
 using Pourway.Game;
 using Pourway.Platform;
-using Pourway.Play;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Services;
 using Pourway.Platform.Tweening;
+using Pourway.Play;
 
 namespace Pourway.Screens;
 

@@ -4,9 +4,8 @@ using Pourway.Game;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;
-using Pourway.Screens;
-
 using Pourway.Play;
+using Pourway.Screens;
 
 namespace Pourway.Tutorial;
 

@@ -1,8 +1,8 @@
-using Pourway.Play;
 using System.Diagnostics;
 using System.Globalization;
 using Pourway.Desktop.Commands;
 using Pourway.Platform.Services;
+using Pourway.Play;
 using Pourway.Tests.Game;
 
 namespace Pourway.Tests.Fuzz;

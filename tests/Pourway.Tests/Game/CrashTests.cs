@@ -1,7 +1,7 @@
 using Pourway.Platform.Input;
 using Pourway.Platform.Scene;
-using Pourway.Platform.Timing;
 using Pourway.Platform.Services;
+using Pourway.Platform.Timing;
 using Pourway.Tests.Platform.Services;
 
 namespace Pourway.Tests.Game;

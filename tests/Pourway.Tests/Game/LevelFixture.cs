@@ -1,8 +1,8 @@
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform;
 using Pourway.Platform.Services;
+using Pourway.Play;
 
 namespace Pourway.Tests.Game;
 

@@ -1,5 +1,5 @@
-using Pourway.Play;
 using Pourway.Platform.Services;
+using Pourway.Play;
 using Pourway.Screens;
 
 namespace Pourway.Tests.Game;

@@ -1,6 +1,6 @@
 using Pourway.Game;
-using Pourway.Play;
 using Pourway.Platform.Services;
+using Pourway.Play;
 
 namespace Pourway.Tests.Game;
 

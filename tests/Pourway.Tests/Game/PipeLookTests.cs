@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform.Drawing;
+using Pourway.Play;
 
 namespace Pourway.Tests.Game;
 

@@ -1,6 +1,7 @@
 using Pourway.Game;
 using Pourway.LevelScreen;
 using Pourway.Play;
+
 using static Pourway.Rules.HoleDirection;
 
 namespace Pourway.Tests.Game;

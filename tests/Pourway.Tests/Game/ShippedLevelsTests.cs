@@ -1,9 +1,9 @@
 using Pourway.Desktop.Commands;
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform.Data;
 using Pourway.Platform.Services;
+using Pourway.Play;
 
 namespace Pourway.Tests.Game;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform.Services;
+using Pourway.Play;
 using Pourway.Screens;
 
 namespace Pourway.Tests.Game;

@@ -1,8 +1,8 @@
 using Pourway.Desktop.Commands;
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform.Data;
+using Pourway.Play;
 
 namespace Pourway.Tests.Rules;
 

@@ -1,7 +1,7 @@
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform.Input;
+using Pourway.Play;
 using Pourway.Screens;
 using Pourway.Tests.Game;
 

@@ -1,7 +1,7 @@
-using Pourway.Play;
 using Pourway.Desktop.Commands;
 using Pourway.Platform.Data;
 using Pourway.Platform.Services;
+using Pourway.Play;
 
 namespace Pourway.Tests.Soak;
 

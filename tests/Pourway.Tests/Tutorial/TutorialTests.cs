@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform.Input;
+using Pourway.Play;
 using Pourway.Screens;
 using Pourway.Tests.Game;
 using Pourway.Tutorial;

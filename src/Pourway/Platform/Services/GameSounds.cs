@@ -1,3 +1,4 @@
+
 using static Pourway.Platform.Services.SoundSynth;
 
 namespace Pourway.Platform.Services;

@@ -1,7 +1,7 @@
 using Pourway.Game;
 using Pourway.LevelScreen;
-using Pourway.Play;
 using Pourway.Platform.Services;
+using Pourway.Play;
 
 namespace Pourway.Tests.Platform.Services;
 

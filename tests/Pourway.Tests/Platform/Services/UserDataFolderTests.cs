@@ -1,4 +1,5 @@
 using Pourway.Platform.Services;
+
 using static Pourway.Platform.Services.UserDataFolder;
 
 namespace Pourway.Tests.Platform.Services;

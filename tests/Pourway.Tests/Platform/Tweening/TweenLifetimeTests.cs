@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Pourway.Platform;
-using Pourway.Platform.Scene;
 using Pourway.Platform.Drawing;
+using Pourway.Platform.Scene;
 using Pourway.Platform.Tweening;
 
 namespace Pourway.Tests.Platform.Tweening;
