@@ -24,6 +24,7 @@ internal static class KeyMap
         'l' => GameKey.LevelList,
         'o' => GameKey.Settings,
         'h' => GameKey.Hint,
+        'u' => GameKey.Undo,
         _ => null,
     };
 

@@ -12,11 +12,12 @@ namespace Pourway.Desktop.Commands;
 /// <c>play FILE [--taps "x,y x,y ..."] [--seed N]</c>: plays a level file without a window, on the virtual
 /// clock at 60 frames per second with an in-memory preference store and no tutorial, and prints one
 /// JSON object per line: line 0 once the level has started and nothing of its start is still running,
-/// then one line per tap once everything the tap set off has ended.
+/// then one line per tap once everything the tap set off has ended. An entry <c>u</c> undoes the last
+/// turn as the undo button does (free here: play keeps no coins).
 /// </summary>
 public static class PlayCommand
 {
-    public const string Usage = "usage: Pourway.Desktop play FILE [--taps \"x,y x,y ...\"] [--seed N]";
+    public const string Usage = "usage: Pourway.Desktop play FILE [--taps \"x,y x,y ... (u: undo)\"] [--seed N]";
 
     /// <summary>Game seconds a step may take before the command gives up.</summary>
     public const double TimeLimit = 600;
@@ -62,10 +63,10 @@ public static class PlayCommand
             error.WriteLine(Usage);
             return 2;
         }
-        var script = new List<(int x, int y)>();
-        if (taps is not null && !TryParseTaps(taps, script, out var bad))
+        var script = new List<(int x, int y)?>();
+        if (taps is not null && !TryParseSteps(taps, script, out var bad))
         {
-            error.WriteLine($"play: --taps entry '{bad}' is not a grid position such as \"2,0\" (column from the left, row from the bottom).");
+            error.WriteLine($"play: --taps entry '{bad}' is not a grid position such as \"2,0\" (column from the left, row from the bottom) or u (undo).");
             return 1;
         }
 
@@ -78,12 +79,31 @@ public static class PlayCommand
         if (!settled) return 2;
         for (var i = 0; i < script.Count; i++)
         {
-            var accepted = session.Tap(script[i].x, script[i].y);
+            var accepted = script[i] is { } tap ? session.Tap(tap.x, tap.y) : session.Undo();
             settled = session.RunUntilQuiet();
-            output.WriteLine(session.Describe(i + 1, script[i], accepted, timedOut: !settled));
+            output.WriteLine(session.Describe(i + 1, script[i], accepted, timedOut: !settled, undo: script[i] is null));
             if (!settled) return 2;
         }
         return 0;
+    }
+
+    /// <summary>Reads "x,y u x,y ...": taps, and u for undo (null).</summary>
+    public static bool TryParseSteps(string text, List<(int x, int y)?> steps, out string bad)
+    {
+        bad = "";
+        var one = new List<(int x, int y)>(1);
+        foreach (var entry in text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (entry is "u" or "U")
+            {
+                steps.Add(null);
+                continue;
+            }
+            one.Clear();
+            if (!TryParseTaps(entry, one, out bad)) return false;
+            steps.Add(one[0]);
+        }
+        return true;
     }
 
     /// <summary>Reads "x,y x,y ...": whole numbers, a comma between them, spaces between taps.</summary>
@@ -147,6 +167,14 @@ public sealed class PlaySession
         return level.AcceptedTaps > before;
     }
 
+    /// <summary>Undoes the last turn as the undo button does, without its price; true when a turn was taken back.</summary>
+    public bool Undo()
+    {
+        var board = Board;
+        if (board.context is null || board.result is not null) return false;
+        return board.Undo();
+    }
+
     public HeadlessHost Host => _host;
 
     public Board Board => LevelScreen.Level.In(_host.Engine)?.board ?? throw new InvalidOperationException("No level is running.");
@@ -187,7 +215,7 @@ public sealed class PlaySession
     }
 
     /// <summary>One output line: the state of the level and what this step asked of the platform.</summary>
-    public string Describe(int step, (int x, int y)? tap, bool? accepted, bool timedOut)
+    public string Describe(int step, (int x, int y)? tap, bool? accepted, bool timedOut, bool undo = false)
     {
         var board = Board;
         using var buffer = new MemoryStream();
@@ -197,6 +225,7 @@ public sealed class PlaySession
             w.WriteNumber("step", step);
             w.WritePropertyName("tap");
             if (tap is { } t) { w.WriteStartArray(); w.WriteNumberValue(t.x); w.WriteNumberValue(t.y); w.WriteEndArray(); }
+            else if (undo) w.WriteStringValue("undo");
             else w.WriteNullValue();
             w.WritePropertyName("accepted");
             if (accepted is { } a) w.WriteBooleanValue(a); else w.WriteNullValue();

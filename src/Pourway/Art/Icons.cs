@@ -24,6 +24,16 @@ public static class Icons
         return s;
     }
 
+    /// <summary>An arrow that bends back to the left: take the last turn back.</summary>
+    public static Sprite Undo()
+    {
+        var s = new Sprite("undo") { Palette = [Color.FromHex("#1B2033")] };
+        // the upper half of a ring, open below, and an arrow head on its left end pointing down
+        s.Add(Shape.Ring(new Vector2(0.04f, -0.06f), 0.17f, 0.27f, 0, 0, 180));
+        s.Add(Shape.Triangle(new Vector2(-0.36f, -0.04f), new Vector2(-0.08f, -0.04f), new Vector2(-0.22f, -0.3f), 0));
+        return s;
+    }
+
     public static Sprite Infinity()
     {
         var s = new Sprite("infinity") { Palette = [Color.FromHex("#F4F6FB")] };

@@ -27,6 +27,25 @@ public sealed class Target : Component
         if (count == 0) countText?.Node.SetActive(false);
     }
 
+    /// <summary>
+    /// Shows <paramref name="left"/> jars still needed at once (a position put back): the count while
+    /// jars are needed, else the done mark of a goal that had jars to count.
+    /// </summary>
+    public void Show(int left, bool hadJars)
+    {
+        count = left;
+        var done = left <= 0;
+        if (countText is not null)
+        {
+            countText.Text = NumberText.Of(Math.Max(0, left));
+            countText.Node.SetActive(!done);
+        }
+        if (iconDone is null) return;
+        Node.Engine.Tweens.Kill(iconDone.Node);
+        iconDone.Node.SetActive(done && hadJars);
+        iconDone.Node.LocalScale = System.Numerics.Vector2.One;
+    }
+
     /// <summary>One jar arrived: counts down, and at exactly 0 swaps the count for the done mark.</summary>
     public void Decrease()
     {

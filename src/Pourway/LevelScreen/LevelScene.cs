@@ -125,7 +125,9 @@ public static class LevelScene
         Ui.Button(restart.Node, level.OnRestartClick);
         keys.restartButton = restart.Node;
 
-        HintButton.Build(bar.Node, canvas, level.board!, screens);
+        var hint = HintButton.Build(bar.Node, canvas, level.board!, screens);
+        hint.Shown += keys.PlaceCursor;
+        UndoButton.Build(bar.Node, level.board!, screens);
     }
 
     /// <summary>A round top-bar button in the restart button's style, at an anchor on the left or right of the bar.</summary>

@@ -51,6 +51,9 @@ public sealed class LevelSession
     /// <summary>Taps the level took.</summary>
     public int AcceptedTaps { get; private set; }
 
+    /// <summary>Grows with every tap taken and every turn undone: a hint or a cursor kept for one position knows it has gone.</summary>
+    public int PositionVersion { get; private set; }
+
     /// <summary>The result the screen has shown (true won, false lost), or null while play goes on.</summary>
     public bool? Result { get; private set; }
 
@@ -69,6 +72,9 @@ public sealed class LevelSession
     /// <summary>The result showed: true for a win.</summary>
     public event Action<bool>? Ended;
 
+    /// <summary>A turn was undone: the position before it is the one shown now.</summary>
+    public event Action? Undone;
+
     /// <summary>Whether a tap on <paramref name="cell"/> would be taken now: the board idle and the rules allowing it.</summary>
     public bool CanTap(int cell) => BoardState == BoardState.stable && Result is null && TurnRules.CanTap(Data, State, cell);
 
@@ -84,10 +90,34 @@ public sealed class LevelSession
         _historyCount++;
         TurnRules.Tap(Data, State, cell, Scratch, Script);
         AcceptedTaps++;
+        PositionVersion++;
         _shownStep = -1;
         Shown.CopyFrom(Script.Before);
         BoardState = BoardState.blasting;
         TapTaken?.Invoke(cell);
+        return true;
+    }
+
+    /// <summary>Whether the last turn can be undone now: the board idle, the level not ended, a turn taken.</summary>
+    public bool CanUndo => BoardState == BoardState.stable && Result is null && State.Result == Outcome.None && _historyCount > 0;
+
+    /// <summary>
+    /// Puts back exactly the position before the last accepted tap (pipes and rotations, moves, targets,
+    /// jars filled, reserve cursors and the fallback generator); again and again, back to the level's
+    /// start. The screen shows that position at once. False, changing nothing, when there is nothing to undo.
+    /// </summary>
+    public bool Undo()
+    {
+        if (!CanUndo) return false;
+        _historyCount--;
+        State.CopyFrom(_history[_historyCount]);
+        Script.Begin(State); // nothing left to play
+        _shownStep = -1;
+        var moves = Shown.Moves;
+        Shown.CopyFrom(State);
+        PositionVersion++;
+        if (Shown.Moves != moves) MovesShown?.Invoke(Shown.Moves);
+        Undone?.Invoke();
         return true;
     }
 

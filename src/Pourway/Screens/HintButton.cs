@@ -52,6 +52,9 @@ public sealed class HintButton : Component
     private bool? _shownEnabled;
     private Action<GameKey>? _keyListener;
 
+    /// <summary>A hint shows on this cell (the keyboard cursor goes there too).</summary>
+    public event Action<GridPos>? Shown;
+
     /// <summary>Whether a press is waiting for its answer.</summary>
     public bool Waiting => _waiting;
 
@@ -91,7 +94,7 @@ public sealed class HintButton : Component
         marker?.Hide();
         _waiting = true;
         _askedAt = Node.Engine.Time.UnscaledTime;
-        _askedAtTap = board!.context!.AcceptedTaps;
+        _askedAtTap = board!.context!.Session.PositionVersion;
         _realWait.Restart();
         Think();
         Refresh();
@@ -101,7 +104,7 @@ public sealed class HintButton : Component
     {
         var ctx = board?.context;
         // the pointer goes as soon as the player turns a pipe
-        if (marker?.Cell is not null && (ctx is null || ctx.AcceptedTaps != _markedAtTap || board!.result is not null)) marker.Hide();
+        if (marker?.Cell is not null && (ctx is null || ctx.Session.PositionVersion != _markedAtTap || board!.result is not null)) marker.Hide();
         if (message is not null && message.Node.ActiveSelf && Node.Engine.Time.UnscaledTime >= _messageUntil) message.Node.SetActive(false);
         Think();
         Refresh();
@@ -112,7 +115,7 @@ public sealed class HintButton : Component
     {
         _search.Collect();
         var ctx = board?.context;
-        if (_waiting && (ctx is null || ctx.AcceptedTaps != _askedAtTap || board!.result is not null))
+        if (_waiting && (ctx is null || ctx.Session.PositionVersion != _askedAtTap || board!.result is not null))
             _waiting = false; // the player moved on: no answer, no charge
         if (ctx is null || !AtRest) return;
         if (!_waiting && Screens!.Player.money < Cost) return;
@@ -123,8 +126,9 @@ public sealed class HintButton : Component
             if (!_waiting) return;
             _waiting = false;
             Screens!.Player.money -= Cost;
-            _markedAtTap = ctx.AcceptedTaps;
+            _markedAtTap = ctx.Session.PositionVersion;
             marker?.Show(tap, board!.CellPosition(tap.x, tap.y));
+            Shown?.Invoke(tap);
             return;
         }
         if (lost)

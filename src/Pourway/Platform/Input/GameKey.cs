@@ -17,4 +17,6 @@ public enum GameKey
     Settings,
     /// <summary>Asks for a hint: the next tap of a winning line.</summary>
     Hint,
+    /// <summary>Takes the last turn back.</summary>
+    Undo,
 }

@@ -1,0 +1,67 @@
+using Pourway.Art;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Tweening;
+
+namespace Pourway.Game;
+
+public sealed partial class Board
+{
+    /// <summary>Seconds of the fade that shows a position put back by undo.</summary>
+    public const float UndoFadeSeconds = 0.3f;
+
+    private Image? _undoFade;
+
+    /// <summary>Whether the last turn can be undone now: the board at rest (every pipe in place, no jar in the air) and the session allowing it.</summary>
+    public bool CanUndo => context is { } c && c.Session.CanUndo && IsSettled && c.FlightsInAir == 0;
+
+    /// <summary>
+    /// Undoes the last turn: the session puts back the position before it, and the board shows that
+    /// position at once, with a short fade (the turn is not played backwards). False when there is
+    /// nothing to undo or the board is not at rest.
+    /// </summary>
+    public bool Undo()
+    {
+        if (!CanUndo || !context!.Session.Undo()) return false;
+        ShowPosition(context.Shown);
+        if (canvas is not null)
+        {
+            _undoFade ??= Ui.Stretch(canvas, "UndoFade").Node.AddComponent<Image>();
+            _undoFade.Node.SetActive(true);
+            _undoFade.Color = ShippedConfig.Background.WithAlpha(0.75f);
+            _undoFade.FadeAlpha(0f, UndoFadeSeconds).SetRecyclable();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Shows a position on the board at once: each cell's pipe of its shape at its rotation with its
+    /// liquid, each goal's count, and which reserve pipes have been used.
+    /// </summary>
+    public void ShowPosition(GameState position)
+    {
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            var type = position.TypeOf(i);
+            if (cell.pipeChild is { } old && old.pipeType != type)
+            {
+                cell.ReleasePipe();
+                old.Node.SetActive(false);
+                Pools.GivePipe(old);
+            }
+            if (cell.pipeChild is null) cell.TakePipe(Pools.TakePipe(type, cell.Node));
+            var pipe = cell.pipeChild!;
+            Node.Engine.Tweens.Kill(pipe.Node);
+            pipe.Node.SetParent(cell.Node, keepWorld: false);
+            pipe.Node.LocalPosition = System.Numerics.Vector2.Zero;
+            pipe.Node.LocalScale = System.Numerics.Vector2.One;
+            pipe.visualMoveActive = false;
+            pipe.Init(position.RotationOf(i), cell);
+            pipe.ShowLiquid(position.Colors[i]);
+        }
+        var left = position.TargetsLeft;
+        for (var t = 0; t < targets.Count && t < left.Length; t++) targets[t].Show(left[t], Context.Data.Targets[t].Count > 0);
+        var cursors = position.ReserveCursors;
+        foreach (var p in pipeDatas) p.isUsed = p.gridPos.x < cursors.Length && p.gridPos.y < cursors[p.gridPos.x];
+    }
+}
