@@ -140,7 +140,11 @@ public class UndoTests
         Assert.True(f.Host.StepUntil(() => AtRest(f), 20));
         var hint = f.Host.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Hint")!.GetComponent<HintButton>()!;
         f.Host.Key(GameKey.Hint);
-        Assert.True(f.Host.StepUntil(() => hint.marker!.Cell is not null, 5));
+        // the answer comes from a worker thread: wait for it in real time, as long as a busy machine needs
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (hint.Waiting && clock.Elapsed.TotalSeconds < 20) f.Host.Step();
+        f.Host.Step();
+        Assert.NotNull(hint.marker!.Cell);
         var keys = f.Host.Engine.Scenes.Active.Find("KeyboardPlay")!.GetComponent<KeyboardPlay>()!;
         Assert.Equal(hint.marker!.Cell, keys.cursorPos);
 
