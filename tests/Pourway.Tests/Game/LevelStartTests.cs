@@ -205,8 +205,10 @@ public class LevelStartTests
         level.Start();
         var first = level.Level;
         var engine = level.Host.Engine;
+        level.Host.StepSeconds(2.2); // the goal intro takes every press until it is over
 
-        first.OnRestartClick();
+        var restart = engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Restart")!;
+        level.Host.Press(restart.TransformPoint(restart.UiRect!.LocalCenter));
         Assert.Equal(0, engine.Time.TimeScale);
         Assert.Contains(level.Haptics.Requests, r => r == "light");
         Assert.Equal(Pourway.Game.SoundType.UIButton.ToString(), level.Audio.Requests.Last().ClipName);

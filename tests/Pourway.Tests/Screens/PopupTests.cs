@@ -66,7 +66,7 @@ public class PopupTests
     public void WithNoLevelFilesTheListIsEmptyButStillOpens()
     {
         var level = new LevelFixture(60).Start();
-        var list = LevelSelector.Show(level.Screens);
+        var list = OpenList(level);
         level.Host.StepSeconds(0.35);
         Assert.Empty(list.items);
         Assert.Equal(Vector2.One, list.insideBgr!.Node.LocalScale);
@@ -123,6 +123,7 @@ public class PopupTests
     [Fact]
     public void PressesAndEscReachOnlyTheTopPopupAndAResultHasNoClose()
     {
+        // a popup takes every press, so no player can open one over another: the stack is built here directly
         var level = Started();
         var list = LevelSelector.Show(level.Screens);
         var settings = SettingsPopup.show(level.Screens);
@@ -211,7 +212,7 @@ public class PopupTests
         level.Host.Step(30);
         Assert.Empty(level.Haptics.Requests);
         level.Player.SoundFx = false;
-        SettingsPopup.show(level.Screens);
+        OpenSettings(level);
         Assert.Equal(0f, level.Audio.Requests[^1].MasterVolume);
     }
 
