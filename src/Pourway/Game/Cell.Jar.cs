@@ -3,10 +3,10 @@ using System.Numerics;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;
+using Pourway.Play;
 
 namespace Pourway.Game;
 
-using BoardState = Pourway.Play.BoardState;
 
 public sealed partial class Cell
 {

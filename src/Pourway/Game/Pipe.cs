@@ -1,9 +1,9 @@
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Tweening;
+using Pourway.Play;
 
 namespace Pourway.Game;
 
-using BoardState = Pourway.Play.BoardState;
 
 /// <summary>
 /// A pipe piece in a cell, as the screen shows it: its shape, the rotation it is drawn at (in quarter

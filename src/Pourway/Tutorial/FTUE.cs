@@ -9,7 +9,6 @@ using Pourway.Screens;
 
 namespace Pourway.Tutorial;
 
-using BoardState = Pourway.Play.BoardState;
 
 /// <summary>
 /// The tutorial of level 1. It blocks every cell but the one to tap, points at it with a pulsing hand

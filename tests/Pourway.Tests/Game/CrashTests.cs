@@ -2,11 +2,11 @@ using Pourway.Platform.Input;
 using Pourway.Platform.Scene;
 using Pourway.Platform.Services;
 using Pourway.Platform.Timing;
+using Pourway.Play;
 using Pourway.Tests.Platform.Services;
 
 namespace Pourway.Tests.Game;
 
-using BoardState = Pourway.Play.BoardState;
 
 public class CrashTests
 {

@@ -6,7 +6,6 @@ using Pourway.Play;
 
 namespace Pourway.Tests.Game;
 
-using BoardState = Pourway.Play.BoardState;
 
 /// <summary>A level scene on the headless host, built from level files held in memory.</summary>
 public sealed class LevelFixture
