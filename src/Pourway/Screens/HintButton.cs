@@ -178,13 +178,7 @@ public sealed class HintButton : Component
     /// </summary>
     public static HintButton Build(Node topBar, Node canvas, Board board, ScreenServices screens)
     {
-        var face = Ui.Image(topBar, "Hint", Ui.V(1, 0), Ui.V(1, 1), Ui.V(-40, -24), Ui.V(124, 124), DisabledFace, 62);
-        var bulb = Ui.Image(face.Node, "Bulb", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 4), Ui.V(100, 100), Color.White);
-        bulb.Sprite = Bulb();
-        var price = Ui.Image(face.Node, "Price", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, -6), Ui.V(96, 40), Ui.PanelLight, 20);
-        var coin = Ui.Image(price.Node, "Coin", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(6, 0), Ui.V(30, 30), Color.White);
-        coin.Sprite = Icons.Coin();
-        Ui.Label(price.Node, "Amount", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(40, 1), Ui.V(50, 36), Cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Ui.Ink, TextAlign.Left);
+        var face = CoinButton.Build(topBar, "Hint", Ui.V(1, 0), Ui.V(-40, -24), Bulb(), Cost, DisabledFace);
 
         var hint = face.Node.AddComponent<HintButton>();
         hint.board = board;

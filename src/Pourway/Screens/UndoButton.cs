@@ -71,13 +71,7 @@ public sealed class UndoButton : Component
     /// <summary>The button under the left end of the top bar (the hint button's twin on the right), with its price.</summary>
     public static UndoButton Build(Node topBar, Board board, ScreenServices screens)
     {
-        var face = Ui.Image(topBar, "Undo", Ui.V(0, 0), Ui.V(0, 1), Ui.V(40, -24), Ui.V(124, 124), HintButton.DisabledFace, 62);
-        var arrow = Ui.Image(face.Node, "Arrow", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 4), Ui.V(100, 100), Color.White);
-        arrow.Sprite = Icons.Undo();
-        var price = Ui.Image(face.Node, "Price", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, -6), Ui.V(96, 40), Ui.PanelLight, 20);
-        var coin = Ui.Image(price.Node, "Coin", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(6, 0), Ui.V(30, 30), Color.White);
-        coin.Sprite = Icons.Coin();
-        Ui.Label(price.Node, "Amount", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(40, 1), Ui.V(50, 36), Cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Ui.Ink, TextAlign.Left);
+        var face = CoinButton.Build(topBar, "Undo", Ui.V(0, 0), Ui.V(40, -24), Icons.Undo(), Cost, HintButton.DisabledFace);
 
         var undo = face.Node.AddComponent<UndoButton>();
         undo.board = board;
