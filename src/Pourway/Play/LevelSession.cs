@@ -57,6 +57,18 @@ public sealed class LevelSession
     /// <summary>The result the screen has shown (true won, false lost), or null while play goes on.</summary>
     public bool? Result { get; private set; }
 
+    /// <summary>Coins the player spent in this level (hints, undo).</summary>
+    public int CoinsSpent { get; private set; }
+
+    /// <summary>Coins the level paid (its win).</summary>
+    public int CoinsEarned { get; private set; }
+
+    /// <summary>Notes coins spent in this level (the balance itself is the player's, in the store).</summary>
+    public void Spent(int coins) => CoinsSpent += coins;
+
+    /// <summary>Notes coins the level paid.</summary>
+    public void Earned(int coins) => CoinsEarned += coins;
+
     /// <summary>The positions before each accepted tap, oldest first.</summary>
     public int HistoryCount => _historyCount;
 

@@ -125,7 +125,7 @@ public sealed class HintButton : Component
         {
             if (!_waiting) return;
             _waiting = false;
-            Screens!.Player.money -= Cost;
+            Screens!.Spend(Cost);
             _markedAtTap = ctx.Session.PositionVersion;
             marker?.Show(tap, board!.CellPosition(tap.x, tap.y));
             Shown?.Invoke(tap);

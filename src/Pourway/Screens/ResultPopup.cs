@@ -69,7 +69,7 @@ public sealed class ResultPopup : Component
             if (successTitleText is not null) successTitleText.Text = "Level " + number + " Complete!";
             earnedCoins = 2 * (screens.Run.Session?.Shown.JarsFilled ?? 0);
             if (earnedText is not null) earnedText.Text = earnedCoins.ToString(CultureInfo.InvariantCulture);
-            screens.Player.money = screens.Player.money + earnedCoins;
+            screens.Earn(earnedCoins);
             screens.Player.AdvanceLevel();
         }
         else

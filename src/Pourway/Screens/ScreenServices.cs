@@ -24,6 +24,20 @@ public sealed class ScreenServices(Engine engine, GameRun run, Sounds? sounds)
 
     public GameHaptics Haptics { get; } = new(engine.Services.Haptics);
 
+    /// <summary>Takes coins from the player's balance for something bought in the level being played.</summary>
+    public void Spend(int coins)
+    {
+        Player.money -= coins;
+        Run.Session?.Spent(coins);
+    }
+
+    /// <summary>Pays the player coins the level being played earned.</summary>
+    public void Earn(int coins)
+    {
+        Player.money += coins;
+        Run.Session?.Earned(coins);
+    }
+
     /// <summary>Plays a sound effect through the scene's sound player.</summary>
     public void Play(SoundType sound) => Sounds?.PlayOneShot(sound);
 }

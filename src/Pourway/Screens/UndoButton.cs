@@ -50,7 +50,7 @@ public sealed class UndoButton : Component
     {
         if (!CanUndo || !board!.Undo()) return;
         var screens = Screens!;
-        screens.Player.money -= Cost;
+        screens.Spend(Cost);
         screens.Haptics.Light();
         screens.Play(SoundType.UIButton);
         screens.Analytics.Event("undo", screens.Player.selectedIndex);

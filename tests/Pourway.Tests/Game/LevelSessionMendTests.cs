@@ -16,6 +16,7 @@ public class LevelSessionMendTests
         Assert.True(f.Host.Engine.Time.Time > 1.5, $"the result showed at {f.Host.Engine.Time.Time:0.00} s, before the jar sequence had played");
         Assert.Equal(1, f.Board.blastedJarCount);
         Assert.Equal(2, f.Preferences.GetInt("money", 0));
+        Assert.Equal(2, f.Board.context!.Session.CoinsEarned);
         Assert.True(f.Board.result);
     }
 

@@ -55,6 +55,7 @@ public class UndoTests
         f.Host.Key(GameKey.Undo);
         Assert.True(start.Equals(f.Board.context.State));
         Assert.Equal(5, f.Preferences.GetInt("money", 0));
+        Assert.Equal(20, f.Board.context.Session.CoinsSpent);
 
         // the board shows that position: pipes, moves, goals, jars
         Assert.True(f.Host.StepUntil(() => AtRest(f), 2));
