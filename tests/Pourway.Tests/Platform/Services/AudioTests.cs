@@ -40,6 +40,7 @@ public class AudioTests
     [InlineData(GameSounds.UIButton, 0.08)]
     [InlineData(GameSounds.LevelFail, 0.9)]
     [InlineData(GameSounds.LevelSuccess, 1.2)]
+    [InlineData(GameSounds.StarEarned, 0.55)]
     public void Game_sounds_are_repeatable_and_start_and_end_in_silence(string name, double seconds)
     {
         SoundClip clip = GameSounds.Create(name);
