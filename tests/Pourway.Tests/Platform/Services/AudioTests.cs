@@ -64,7 +64,8 @@ public class AudioTests
     {
         IReadOnlyDictionary<string, SoundClip> all = GameSounds.CreateAll();
 
-        Assert.Equal(7, all.Count);
+        Assert.Equal(Enum.GetNames<Pourway.Game.SoundType>().Order(), all.Keys.Order()); // one effect per sound type
+        Assert.Equal(8, all.Count);
         var ex = Assert.Throws<ArgumentException>(() => GameSounds.Create("Explosion"));
         Assert.Contains("Rotate", ex.Message);
     }
