@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Regenerates the README's screenshots of the level list, the settings and a tutorial step:
+# Regenerates the README's screenshots of the level list (with a player's stars), the settings, a
+# won level's result with its stars and a tutorial step:
 # runs the desktop build on a private virtual X server, drives it with xdotool and keeps the
 # game's own F12 captures. Needs Xvfb and xdotool. Usage: tools/screens-screenshots.sh [OUTDIR]
 set -euo pipefail
@@ -26,7 +27,17 @@ for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1
 click() { xdotool mousemove --window "$win" "$(( $1 / 2 ))" "$(( (1920 - $2) / 2 ))" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.2; }
 shot() { rm -f "$data"/pourway-*.png; xdotool key F12; sleep 0.8; cp "$(ls -t "$data"/pourway-*.png | head -1)" "$out/$1"; echo "wrote $out/$1"; }
 
-dotnet "$dll" --window 540x960 --data-dir "$data" --level 4 >/dev/null 2>&1 &
+# a player on level 14 who has reached 16 and won most levels before it, some with fewer stars
+python3 - "$data/prefs.json" <<'PY'
+import json, sys
+prefs = {"SelectedLevelIndex": 14, "FurthestLevel": 16, "money": 184}
+for level, stars in zip(range(1, 17), [3, 3, 2, 3, 3, 1, 2, 3, 3, 2, 3, 2, 3, 0, 2, 0]):
+    if stars:
+        prefs[f"Level {level} Stars"] = stars
+        prefs[f"Level {level} MovesLeft"] = stars + 1
+json.dump(prefs, open(sys.argv[1], "w"), indent=2)
+PY
+dotnet "$dll" --window 540x960 --data-dir "$data" >/dev/null 2>&1 &
 game=$!
 for _ in $(seq 100); do win=$(xdotool search --name '^Pourway$' 2>/dev/null | head -1 || true); [ -n "$win" ] && break; sleep 0.2; done
 for _ in $(seq 50); do xdotool windowfocus "$win" 2>/dev/null && break; sleep 0.2; done
@@ -35,6 +46,20 @@ click 96 1745; sleep 1; shot level-list.png
 xdotool key Escape; sleep 0.8
 click 226 1745; sleep 1; xdotool key Down; sleep 0.5; shot settings.png
 xdotool key Escape; sleep 0.8
+kill "$game"; wait "$game" 2>/dev/null || true
+
+# a won level's result: a one-tap level file whose tap sets off a chain of three jar sequences
+cat > "$data/one-tap.json" <<'JSON'
+{"board": [[11, 11, 11], [11, 12, 11]], "hiddenBoard": [[11, 11, 11]], "colors": [1, 0],
+ "targets": [{"color": 1, "count": 1}], "moveCount": 9, "stars": [4, 3]}
+JSON
+dotnet "$dll" --window 540x960 --data-dir "$data" --level-file "$data/one-tap.json" >/dev/null 2>&1 &
+game=$!
+for _ in $(seq 100); do win=$(xdotool search --name '^Pourway$' 2>/dev/null | head -1 || true); [ -n "$win" ] && break; sleep 0.2; done
+for _ in $(seq 50); do xdotool windowfocus "$win" 2>/dev/null && break; sleep 0.2; done
+sleep 3
+xdotool key Down; sleep 0.3; xdotool key Down; sleep 0.3; xdotool key Return; sleep 9  # the first key shows the cursor
+shot result-stars.png
 kill "$game"; wait "$game" 2>/dev/null || true
 
 # a fresh player: level 1 and its tutorial, one step done

@@ -26,6 +26,11 @@ internal struct PixelBox
 
     public readonly long Area => (long)Math.Max(0, X1 - X0) * Math.Max(0, Y1 - Y0);
 
+    public readonly PixelBox Intersect(in PixelBox b) => new()
+    {
+        X0 = Math.Max(X0, b.X0), Y0 = Math.Max(Y0, b.Y0), X1 = Math.Min(X1, b.X1), Y1 = Math.Min(Y1, b.Y1),
+    };
+
     public readonly PixelBox Union(in PixelBox b) => new()
     {
         X0 = Math.Min(X0, b.X0), Y0 = Math.Min(Y0, b.Y0), X1 = Math.Max(X1, b.X1), Y1 = Math.Max(Y1, b.Y1),
@@ -139,7 +144,7 @@ internal sealed class DamageTracker
         {
             var ca = list.Commands[a.Command];
             var cb = previous.Commands[b.Command];
-            return ca.Transform == cb.Transform && ca.Alpha == cb.Alpha && ca.Look == cb.Look;
+            return ca.Transform == cb.Transform && ca.Alpha == cb.Alpha && ca.Look == cb.Look && ca.Clipped == cb.Clipped && ca.Clip == cb.Clip;
         }
         return MemoryMarshal.AsBytes(list.Vertices.Slice(a.First, a.Count))
             .SequenceEqual(MemoryMarshal.AsBytes(previous.Vertices.Slice(b.First, b.Count)));

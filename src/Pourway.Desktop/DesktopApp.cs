@@ -92,7 +92,7 @@ internal sealed class DesktopApp
             text = fromFile;
             preferences.SetInt(Pourway.LevelScreen.Level.SelectedLevelKey, LevelFileNumber);
         }
-        if (options.Level is { } level) preferences.SetInt(Pourway.LevelScreen.Level.SelectedLevelKey, level);
+        if (options.Level is { } level) Pourway.Play.CurrentGame.ChooseLevel(preferences, level); // the furthest level reached stays
         engine.Services = new EngineServices
         {
             Audio = audio,

@@ -110,14 +110,11 @@ internal sealed class DrawListRenderer
             _damage.Forget();
             // straight into the window. With bars: clear the window in the bar colour, then (a clear honours
             // the scissor) the letterbox in the scene's colour, and keep drawing inside it.
-            if (bars)
-            {
-                Raylib.ClearBackground(BarColor);
-                Raylib.BeginScissorMode(sx, sy, sw, sh);
-            }
+            if (bars) Raylib.ClearBackground(BarColor);
+            Raylib.BeginScissorMode(sx, sy, sw, sh);
             Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
-            DrawCommands(list, box);
-            if (bars) Raylib.EndScissorMode();
+            DrawCommands(list, box, new PixelBox { X0 = sx, Y0 = sy, X1 = sx + sw, Y1 = sy + sh });
+            Raylib.EndScissorMode();
             return;
         }
 
@@ -175,7 +172,7 @@ internal sealed class DrawListRenderer
         Raylib.BeginTextureMode(_wholeFrame);
         Raylib.BeginScissorMode(letterbox.X0, letterbox.Y0, letterbox.X1 - letterbox.X0, letterbox.Y1 - letterbox.Y0);
         Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
-        DrawCommands(list, box);
+        DrawCommands(list, box, letterbox);
         Raylib.EndScissorMode();
         Raylib.EndTextureMode();
 
@@ -230,7 +227,7 @@ internal sealed class DrawListRenderer
                 var command = commands[item.Command];
                 if (command.Label is not { } label) continue;
                 Switch(Mode.Text);
-                DrawLabel(label, command.Transform, command.Alpha, box);
+                DrawLabelClipped(label, command, box, only);
                 continue;
             }
             if (item.Picture)
@@ -267,7 +264,18 @@ internal sealed class DrawListRenderer
             var command = commands[i];
             if (command.Kind == DrawCommandKind.Text)
             {
-                if (command.Label is { } label) _damage.Add(TextItem(label, command, i, box));
+                if (command.Label is { } label)
+                {
+                    var item = TextItem(label, command, i, box);
+                    if (command.Clipped)
+                    {
+                        // a masked label changes no pixel outside its mask
+                        var inside = new PixelBox { X0 = item.X0, Y0 = item.Y0, X1 = item.X1, Y1 = item.Y1 }.Intersect(box.ToPixels(command.Clip));
+                        if (inside.Area <= 0) continue;
+                        (item.X0, item.Y0, item.X1, item.Y1) = (inside.X0, inside.Y0, inside.X1, inside.Y1);
+                    }
+                    _damage.Add(item);
+                }
                 continue;
             }
             var at = command.First;
@@ -353,7 +361,8 @@ internal sealed class DrawListRenderer
         return Item(DrawCommandKind.Text, 0, 0, label, index, minX, minY, maxX, maxY);
     }
 
-    private void DrawCommands(DrawList list, in Letterbox box)
+    /// <summary>Draws every command; <paramref name="outer"/> is the scissor already set, which a masked label narrows for itself.</summary>
+    private void DrawCommands(DrawList list, in Letterbox box, in PixelBox outer)
     {
         // The flip from y-up to y-down reverses every triangle's winding; draw both sides.
         Rlgl.DisableBackfaceCulling();
@@ -389,12 +398,30 @@ internal sealed class DrawListRenderer
                     break;
                 case DrawCommandKind.Text when command.Label is { } label:
                     Switch(Mode.Text);
-                    DrawLabel(label, command.Transform, command.Alpha, box);
+                    DrawLabelClipped(label, command, box, outer);
                     break;
             }
         }
         Switch(Mode.Text);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// A label under a mask is drawn with the scissor narrowed to the mask (within <paramref name="outer"/>,
+    /// the scissor already set, which is put back after it).
+    /// </summary>
+    private void DrawLabelClipped(Label label, in DrawCommand command, in Letterbox box, in PixelBox outer)
+    {
+        if (!command.Clipped)
+        {
+            DrawLabel(label, command.Transform, command.Alpha, box);
+            return;
+        }
+        var clip = box.ToPixels(command.Clip).Intersect(outer);
+        if (clip.Area <= 0) return;
+        Raylib.BeginScissorMode(clip.X0, clip.Y0, clip.X1 - clip.X0, clip.Y1 - clip.Y0);
+        DrawLabel(label, command.Transform, command.Alpha, box);
+        Raylib.BeginScissorMode(outer.X0, outer.Y0, outer.X1 - outer.X0, outer.Y1 - outer.Y0); // draws the label first
     }
 
     private void DrawRun(Mode kind, int first, int count)

@@ -47,7 +47,7 @@ internal static class FontLoader
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
-        list.AddRange(['∞', '×', '✓', '…']);
+        list.AddRange(['∞', '×', '✓', '…', '−']);
         return list.ToArray();
     }
 

@@ -55,4 +55,16 @@ internal readonly struct Letterbox
             return (x, y, (int)MathF.Round(OffsetX + Width) - x, (int)MathF.Round(OffsetY + Height) - y);
         }
     }
+
+    /// <summary>A clip rectangle of the logical screen in whole window pixels (edges rounded to the nearest pixel).</summary>
+    public PixelBox ToPixels(in ClipRect clip)
+    {
+        var a = ToWindow(new Vector2(clip.MinX, clip.MaxY));
+        var b = ToWindow(new Vector2(clip.MaxX, clip.MinY));
+        return new PixelBox
+        {
+            X0 = (int)Math.Clamp(MathF.Round(a.X), -1e6f, 1e6f), Y0 = (int)Math.Clamp(MathF.Round(a.Y), -1e6f, 1e6f),
+            X1 = (int)Math.Clamp(MathF.Round(b.X), -1e6f, 1e6f), Y1 = (int)Math.Clamp(MathF.Round(b.Y), -1e6f, 1e6f),
+        };
+    }
 }

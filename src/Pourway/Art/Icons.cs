@@ -105,6 +105,49 @@ public static class Icons
         return s;
     }
 
+    /// <summary>A five-pointed star with a lighter face; <paramref name="fill"/> and <paramref name="face"/> colour it (an empty slot is a dark one).</summary>
+    public static Sprite Star(Color fill, Color face)
+    {
+        var s = new Sprite("star") { Palette = [fill, face] };
+        AddStar(s, 0.5f, 0.21f, 0);
+        AddStar(s, 0.34f, 0.14f, 1);
+        return s;
+    }
+
+    /// <summary>A gold star, as a win earns it.</summary>
+    public static Sprite Star() => Star(Color.FromHex("#F0B429"), Color.FromHex("#FFD766"));
+
+    /// <summary>A star not earned: a dim slot.</summary>
+    public static Sprite StarSlot() => Star(Color.FromHex("#171C2E"), Color.FromHex("#2A3150"));
+
+    // the star's ten corners around its centre, point up, laid down as a fan of triangles
+    private static void AddStar(Sprite s, float outer, float inner, int slot)
+    {
+        var centre = new Vector2(0, -0.03f);
+        for (var i = 0; i < 10; i++)
+        {
+            var a = Corner(i, outer, inner) + centre;
+            var b = Corner(i + 1, outer, inner) + centre;
+            s.Add(Shape.Triangle(centre, a, b, slot));
+        }
+    }
+
+    private static Vector2 Corner(int i, float outer, float inner)
+    {
+        var angle = MathF.PI / 2 + i * MathF.PI / 5;
+        var r = i % 2 == 0 ? outer : inner;
+        return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
+    }
+
+    /// <summary>The furthest level reached: a small flag on a pole.</summary>
+    public static Sprite Flag()
+    {
+        var s = new Sprite("flag") { Palette = [Color.FromHex("#F4F6FB"), Color.FromHex("#F0B429")] };
+        s.Add(Shape.Line(new Vector2(-0.24f, -0.42f), new Vector2(-0.24f, 0.42f), 0.08f, 0, roundCaps: true));
+        s.Add(Shape.Triangle(new Vector2(-0.22f, 0.42f), new Vector2(0.36f, 0.2f), new Vector2(-0.22f, -0.02f), 1));
+        return s;
+    }
+
     /// <summary>A plain fill for covers and backdrops that stretch over any rectangle.</summary>
     public static Sprite Fill(string name, Color color)
     {

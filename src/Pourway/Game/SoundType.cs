@@ -10,4 +10,6 @@ public enum SoundType
     UIButton = 4,
     LevelFail = 5,
     LevelSuccess = 6,
+    /// <summary>A star of a won level lighting up on the result.</summary>
+    StarEarned = 7,
 }

@@ -29,6 +29,9 @@ public sealed class Level : Component
     public Label? moveCountText;
     public Node? infinityImage;
 
+    /// <summary>Colours and pulses the moves label and shows the move a jar sequence takes (made with the label when the scene has none).</summary>
+    public MovesBadge? movesBadge;
+
     /// <summary>The scene's sound player.</summary>
     public Sounds? Sounds { get; set; }
 
@@ -114,8 +117,15 @@ public sealed class Level : Component
         board.LevelJson = json;
         board.Init(json!["board"], json["hiddenBoard"]);
         SetMoveCountText(board.MoveCount);
+        if (movesBadge is null && moveCountText is not null) movesBadge = MovesBadge.Attach(moveCountText);
+        movesBadge?.Begin(board.MoveCount);
         var session = board.context!.Session;
-        session.MovesShown += SetMoveCountText;
+        session.MovesShown += moves =>
+        {
+            SetMoveCountText(moves);
+            var step = session.ShownStep;
+            movesBadge?.Shown(moves, step >= 0 && session.Script[step].Kind == Rules.TurnStepKind.JarSequence);
+        };
         if (Screens is { } s) session.Ended += won => ResultPopup.Show(s, won);
     }
 

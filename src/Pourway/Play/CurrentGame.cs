@@ -4,11 +4,12 @@ using Pourway.Platform;
 namespace Pourway.Play;
 
 /// <summary>
-/// The player's stored level number, coin balance and sound and vibration switches. Nothing is cached:
-/// every read goes to the preference store, and writing a switch applies it to the running game at
-/// once. One per run of the game; the coin counter on the screen listens to <see cref="MoneyChanged"/>.
+/// The player's stored level number, coin balance and sound and vibration switches, and the progress
+/// (CurrentGame.Progress.cs). Nothing is cached: every read goes to the preference store, and writing a
+/// switch applies it to the running game at once. One per run of the game; the coin counter on the
+/// screen listens to <see cref="MoneyChanged"/>.
 /// </summary>
-public sealed class CurrentGame(Engine engine)
+public sealed partial class CurrentGame(Engine engine)
 {
     // read at every use: a host may swap its services after the game is installed
     private EngineServices services => engine.Services;
@@ -34,20 +35,25 @@ public sealed class CurrentGame(Engine engine)
     }
 
     /// <summary>
-    /// The player's level number, from 1. Every read and write goes to the preference store; a stored
-    /// number below 1 (a hand-edited file) reads as level 1.
+    /// The level being played, from 1. Every read and write goes to the preference store; a stored
+    /// number below 1 (a hand-edited file) reads as level 1. Choosing a level changes only this: the
+    /// furthest level reached and the wins stay as they are.
     /// </summary>
     public int selectedIndex
     {
         get => Math.Max(1, services.Preferences.GetInt(SelectedLevelKey, 1));
-        set => services.Preferences.SetInt(SelectedLevelKey, Math.Max(1, value));
+        set => ChooseLevel(services.Preferences, value);
     }
 
-    /// <summary>Moves the player on to the next level; at the largest level number it stays there.</summary>
+    /// <summary>
+    /// Moves the player on to the next level, which counts as reached; at the largest level number it
+    /// stays there.
+    /// </summary>
     public void AdvanceLevel()
     {
         var s = selectedIndex;
         if (s < int.MaxValue) selectedIndex = s + 1;
+        if (selectedIndex > furthestLevel) services.Preferences.SetInt(FurthestLevelKey, selectedIndex);
     }
 
     public bool vibrate

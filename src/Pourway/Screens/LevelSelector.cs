@@ -4,14 +4,17 @@ using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
 using Pourway.Platform.Tweening;
+using Pourway.Play;
 
 namespace Pourway.Screens;
 
 
 /// <summary>
 /// The level list: one entry per level file, numbered from 1. Pressing an entry makes that level the
-/// selected one and reloads the level screen behind the scene cover. The entries lie in a centred grid
-/// that scrolls when they do not fit; the level the player is on and the levels already won stand out.
+/// one being played and reloads the level screen behind the scene cover; nothing else of the progress
+/// changes. The entries lie in a centred grid that scrolls when they do not fit and opens scrolled to the
+/// level being played; each won level shows its best stars, the level being played and the furthest
+/// reached have their marks, and the header adds the stars up.
 /// </summary>
 public sealed class LevelSelector : Component
 {
@@ -30,6 +33,12 @@ public sealed class LevelSelector : Component
 
     /// <summary>The entries in list order.</summary>
     public List<LevelSelectorItem> items = new();
+
+    /// <summary>The header's count of stars: those won over those the listed levels can give.</summary>
+    public Label? totalText;
+
+    /// <summary>The best stars of every listed level, added up.</summary>
+    public int totalStars;
 
     private bool _closing;
 
@@ -61,17 +70,21 @@ public sealed class LevelSelector : Component
         var n = Node.Engine.Services.Text.CountInFolder("Levels");
         var player = (Screens ?? throw new InvalidOperationException("The level list is shown for a run of the game.")).Player;
         var current = player.selectedIndex;
-        for (var i = 1; i <= n; i++)
+        var furthest = player.furthestLevel;
+        totalStars = 0;
+        foreach (var i in Entries(n, current, furthest))
         {
             if (levelSelectorItemPrefab is null || contents is null) break;
             var item = levelSelectorItemPrefab.Instantiate<LevelSelectorItem>(contents);
             item.Player = player;
             item.Init(i);
-            item.SetProgress(i < current ? LevelSelectorItem.Progress.Won
-                : i == current ? LevelSelectorItem.Progress.Current
-                : LevelSelectorItem.Progress.Ahead);
+            var record = player.Record(i);
+            item.SetProgress(record, current: i == current, furthest: i == furthest, reached: i <= furthest);
+            totalStars += record.Stars;
             items.Add(item);
         }
+        if (totalText is not null)
+            totalText.Text = totalStars.ToString(CultureInfo.InvariantCulture) + " / " + (3L * items.Count).ToString(CultureInfo.InvariantCulture);
 
         // lay the list out now, so that it opens scrolled to the level the player is on
         if (contents?.GetComponent<GridLayoutGroupCentered>() is { } grid && contents.UiRect is { } rect)
@@ -94,6 +107,23 @@ public sealed class LevelSelector : Component
         }
     }
 
+    /// <summary>
+    /// The level numbers the list shows: one per level file, then the level being played and the furthest
+    /// reached when they lie past the last file (where the files repeat), so both can be found and chosen.
+    /// </summary>
+    public static IEnumerable<int> Entries(int files, int current, int furthest)
+    {
+        if (files <= 0) yield break;
+        for (var i = 1; i <= files; i++) yield return i;
+        var past = files;
+        foreach (var extra in new[] { Math.Min(current, furthest), Math.Max(current, furthest) })
+        {
+            if (extra <= past) continue;
+            yield return extra;
+            past = extra;
+        }
+    }
+
     public void hideClass()
     {
         if (_closing) return;
@@ -108,21 +138,29 @@ public sealed class LevelSelector : Component
 /// <summary>One entry of the level list.</summary>
 public sealed class LevelSelectorItem : Component
 {
-    public enum Progress { Ahead, Current, Won }
-
     public Label? titleText;
     public int index;
 
-    /// <summary>The entry's plate, coloured by <see cref="Progress"/>.</summary>
+    /// <summary>The entry's plate, coloured by the level's progress.</summary>
     public Image? plate;
 
-    /// <summary>Shown on a level already won.</summary>
+    /// <summary>Shown on a level won.</summary>
     public Node? wonMark;
 
-    /// <summary>Shown on the level the player is on.</summary>
+    /// <summary>Shown on the level being played.</summary>
     public Node? currentMark;
 
-    public Progress progress;
+    /// <summary>Shown on the furthest level reached.</summary>
+    public Node? furthestMark;
+
+    /// <summary>The row of three stars under the title, shown on a level won: lit for the best stars, dim for the rest.</summary>
+    public Node? starRow;
+    public Image[] stars = [];
+    public Sprite? litStar, dimStar;
+
+    /// <summary>What the player has made of the level.</summary>
+    public LevelRecord record;
+    public bool isCurrent, isFurthest, reached;
 
     internal override bool WantsUpdates => false;
 
@@ -135,20 +173,27 @@ public sealed class LevelSelectorItem : Component
         index = _index;
     }
 
-    public void SetProgress(Progress value)
+    /// <summary>Shows the level's progress: won with its stars, being played, the furthest reached, reached at all.</summary>
+    public void SetProgress(LevelRecord value, bool current, bool furthest, bool reached)
     {
-        progress = value;
+        record = value;
+        isCurrent = current;
+        isFurthest = furthest;
+        this.reached = reached;
         if (plate is not null)
-            plate.Color = value switch
-            {
-                Progress.Current => Ui.Accent,
-                Progress.Won => LevelSelectorTemplate.WonColor,
-                _ => Ui.PanelLight,
-            };
-        if (titleText is not null) titleText.Color = value == Progress.Current ? LevelSelectorTemplate.DarkInk : Ui.Ink;
-        wonMark?.SetActive(value == Progress.Won);
-        currentMark?.SetActive(value == Progress.Current);
+            plate.Color = current ? Ui.Accent : value.Won ? LevelSelectorTemplate.WonColor : reached ? Ui.PanelLight : LevelSelectorTemplate.AheadColor;
+        if (titleText is not null) titleText.Color = current ? LevelSelectorTemplate.DarkInk : reached || value.Won ? Ui.Ink : Ui.Muted;
+        wonMark?.SetActive(value.Won);
+        currentMark?.SetActive(current);
+        furthestMark?.SetActive(furthest);
+        starRow?.SetActive(value.Won);
+        for (var i = 0; i < stars.Length; i++) stars[i].Sprite = i < value.Stars ? litStar : dimStar;
     }
+
+    /// <summary>A short account of the entry, as a player reads it: "12 won 3★ current furthest".</summary>
+    public override string ToString() =>
+        index.ToString(CultureInfo.InvariantCulture) + (record.Won ? " won " + record.Stars.ToString(CultureInfo.InvariantCulture) + "★" : reached ? " reached" : " ahead")
+        + (isCurrent ? " current" : "") + (isFurthest ? " furthest" : "");
 
     /// <summary>The entry's press: that level becomes the selected one and the level screen reloads.</summary>
     public void OnClick()

@@ -6,14 +6,15 @@ using Pourway.Platform.Input;
 namespace Pourway.Screens;
 
 /// <summary>
-/// The level list popup: a dimmed backdrop, a tall panel with a title and a close button, and a scrolling
-/// grid of entries. The panel's header and footer are drawn over the scrolling entries, so an entry cut
-/// by the edge of the view disappears under them.
+/// The level list popup: a dimmed backdrop, a tall panel with a title, the stars won and a close button,
+/// and a scrolling grid of entries. The view clips its entries, so an entry cut by its edge shows cut there.
 /// </summary>
 public static class LevelSelectorTemplate
 {
     public static readonly Color WonColor = Color.FromHex("#2E6B57");
     public static readonly Color DarkInk = Color.FromHex("#1B2033");
+    /// <summary>The plate of a level not reached yet (it can still be chosen).</summary>
+    public static readonly Color AheadColor = Color.FromHex("#2A3049");
 
     public const float HeaderHeight = 170f;
     public const float FooterHeight = 96f; // at least the rounded band of the panel's corners
@@ -28,8 +29,9 @@ public static class LevelSelectorTemplate
         var panel = PopupBuilder.Panel(root, PanelSize, new Vector2(0, -40));
         selector.insideBgr = panel;
 
-        // the scrolling view first, so that the header and footer cover what it shows past its edges
+        // the view clips the entries at its edges; the header and footer take the presses around it
         var view = new Node("View", panel.Node).AddComponent<UiRect>().Stretch(left: 30, right: 30, top: HeaderHeight, bottom: FooterHeight);
+        view.Node.AddComponent<RectMask>();
         var scroll = view.Node.AddComponent<ScrollView>();
         // an invisible catcher, so that a drag or a wheel turn between two entries still scrolls
         var catcher = view.Node.AddComponent<Image>();
@@ -50,9 +52,6 @@ public static class LevelSelectorTemplate
         grid.Spacing = new Vector2(36, 36);
         grid.Padding = new GridPadding(0, 0, 24, 24);
         scroll.Content = contents;
-        // the covers hide what reaches past the view's edges, short of a won entry's tick
-        scroll.CoverAbove = HeaderHeight - 24;
-        scroll.CoverBelow = FooterHeight - 24;
         var track = Ui.Image(view.Node, "Handle", Ui.V(1, 1), Ui.V(1, 1), Ui.V(8, 0), Ui.V(10, 100), Ui.Muted.WithAlpha(0.6f), 5);
         scroll.Handle = track.Node.UiRect;
         selector.scroll = scroll;
@@ -61,6 +60,9 @@ public static class LevelSelectorTemplate
         Cover(panel.Node, "Header", top: true, HeaderHeight);
         Cover(panel.Node, "Footer", top: false, FooterHeight);
         PopupBuilder.Title(panel.Node, "LEVELS");
+        var star = Ui.Image(panel.Node, "TotalStar", Ui.V(0, 1), Ui.V(0, 1), Ui.V(34, -40), Ui.V(70, 70), Color.White);
+        star.Sprite = Icons.Star();
+        selector.totalText = Ui.Label(panel.Node, "TotalStars", Ui.V(0, 1), Ui.V(0, 1), Ui.V(112, -42), Ui.V(200, 66), "0 / 0", 42, Ui.Ink, TextAlign.Left);
         PopupBuilder.CloseButton(panel.Node, selector.hideClass);
 
         selector.levelSelectorItemPrefab = new Template("LevelSelectorItem", BuildItem);
@@ -88,17 +90,34 @@ public static class LevelSelectorTemplate
         plate.Color = Ui.PanelLight;
         plate.CornerRadius = 36;
         item.plate = plate;
-        item.titleText = Ui.Label(node, "Title", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 0), Ui.V(230, 170), "LEVEL\n", 46, Ui.Ink);
-        item.titleText.LineSpacing = 1.2f;
+        item.titleText = Ui.Label(node, "Title", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 14), Ui.V(230, 150), "LEVEL\n", 44, Ui.Ink);
+        item.titleText.LineSpacing = 1.15f;
 
         var won = Ui.Image(node, "Won", Ui.V(1, 1), Ui.V(0.5f, 0.5f), Ui.V(-20, -20), Ui.V(64, 64), Color.White);
         won.Sprite = Icons.Check();
         won.Node.SetActive(false);
         item.wonMark = won.Node;
 
-        var current = Ui.Image(node, "Current", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, 16), Ui.V(90, 12), LevelSelectorTemplate.DarkInk.WithAlpha(0.5f), 6);
+        var flag = Ui.Image(node, "Furthest", Ui.V(0, 1), Ui.V(0.5f, 0.5f), Ui.V(22, -22), Ui.V(60, 60), Color.White);
+        flag.Sprite = Icons.Flag();
+        flag.Node.SetActive(false);
+        item.furthestMark = flag.Node;
+
+        var current = Ui.Image(node, "Current", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -14), Ui.V(90, 12), LevelSelectorTemplate.DarkInk.WithAlpha(0.5f), 6);
         current.Node.SetActive(false);
         item.currentMark = current.Node;
+
+        var row = Ui.Rect(node, "Stars", Ui.V(0.5f, 0), Ui.V(0.5f, 0), Ui.V(0, 10), Ui.V(180, 52)).Node;
+        item.litStar = Icons.Star();
+        item.dimStar = Icons.StarSlot();
+        item.stars = new Image[3];
+        for (var i = 0; i < 3; i++)
+        {
+            item.stars[i] = Ui.Image(row, "Star " + (i + 1), Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V((i - 1) * 54f, i == 1 ? 4 : 0), Ui.V(52, 52), Color.White);
+            item.stars[i].Sprite = item.dimStar;
+        }
+        row.SetActive(false);
+        item.starRow = row;
 
         var button = Ui.Button(node, item.OnClick);
         button.ClickOnRelease = true;

@@ -24,6 +24,8 @@ public sealed class ResultPopup : Component
     public Label? earnedText;
     public Node? successArea;
     public Node? failArea;
+    /// <summary>The stars a win earned, lighting up one by one.</summary>
+    public ResultStars? stars;
     public int earnedCoins;
     public bool success;
     public Color green = Color.FromHex("#1C5C46").WithAlpha(0.9f);
@@ -70,6 +72,8 @@ public sealed class ResultPopup : Component
             earnedCoins = 2 * (screens.Run.Session?.Shown.JarsFilled ?? 0);
             if (earnedText is not null) earnedText.Text = earnedCoins.ToString(CultureInfo.InvariantCulture);
             screens.Earn(earnedCoins);
+            var earned = screens.Run.Session is { } won ? screens.Player.RecordWin(_level, won) : 0;
+            stars?.Show(earned, screens.Play);
             screens.Player.AdvanceLevel();
         }
         else

@@ -6,7 +6,7 @@ namespace Pourway.Screens;
 
 /// <summary>
 /// The result popup: a full-screen wash in the outcome's colour over the board, and a panel with the
-/// title, the coins earned (a win) or a word of comfort (a loss) and one button to play on.
+/// title, the stars and coins earned (a win) or a word of comfort (a loss) and one button to play on.
 /// </summary>
 public static class ResultPopupTemplate
 {
@@ -23,7 +23,7 @@ public static class ResultPopupTemplate
         backdrop.BlocksPresses = true;
         popup.bgr = backdrop;
 
-        var panel = Ui.Image(root, "Panel", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 40), Ui.V(860, 880), Ui.Panel, 64);
+        var panel = Ui.Image(root, "Panel", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 40), Ui.V(860, 1080), Ui.Panel, 64);
         panel.BlocksPresses = true;
         popup.insideBgr = panel.Node;
         Ui.Image(panel.Node, "Band", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -36), Ui.V(760, 190), Ui.PanelLight, 48);
@@ -32,13 +32,14 @@ public static class ResultPopupTemplate
         popup.successArea = successArea;
         popup.successTitleText = Ui.Label(successArea, "SuccessTitle", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -60), Ui.V(740, 140),
             "Level Complete!", 66, Ui.Ink);
-        Ui.Label(successArea, "Earned", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 150), Ui.V(700, 70), "COINS EARNED", 40, Ui.Muted);
-        var coin = Ui.Image(successArea, "Coin", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(-90, 30), Ui.V(150, 150), Color.White);
+        popup.stars = Stars(successArea);
+        Ui.Label(successArea, "Earned", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 60), Ui.V(700, 70), "COINS EARNED", 40, Ui.Muted);
+        var coin = Ui.Image(successArea, "Coin", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(-90, -60), Ui.V(150, 150), Color.White);
         coin.Sprite = Icons.Coin();
         var spin = coin.Node.AddComponent<WillTurner>();
         spin.isActivated = true;
         (spin.spinSpeedX, spin.spinSpeedY, spin.spinSpeedZ) = (0f, 200f, 0f);
-        popup.earnedText = Ui.Label(successArea, "EarnedCoins", Ui.V(0.5f, 0.5f), Ui.V(0, 0.5f), Ui.V(10, 30), Ui.V(300, 140),
+        popup.earnedText = Ui.Label(successArea, "EarnedCoins", Ui.V(0.5f, 0.5f), Ui.V(0, 0.5f), Ui.V(10, -60), Ui.V(300, 140),
             "0", 110, Ui.Accent, TextAlign.Left);
         Button(successArea, "NEXT LEVEL", popup);
 
@@ -50,6 +51,26 @@ public static class ResultPopupTemplate
             "Out of moves.\nEvery pipe counts: try again!", 48, Ui.Muted);
         Button(failArea, "TRY AGAIN", popup);
         return root;
+    }
+
+    /// <summary>Three star slots under the title, the middle one larger and higher, each with its lit star over it.</summary>
+    private static ResultStars Stars(Node area)
+    {
+        var row = Ui.Rect(area, "Stars", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 215), Ui.V(640, 200));
+        var stars = row.Node.AddComponent<ResultStars>();
+        var lit = new Image[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var size = i == 1 ? 190f : 150f;
+            var at = Ui.V((i - 1) * 185f, i == 1 ? 14f : -10f);
+            var slot = Ui.Image(row.Node, "Slot " + (i + 1), Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), at, Ui.V(size, size), Color.White);
+            slot.Sprite = Icons.StarSlot();
+            lit[i] = Ui.Image(slot.Node, "Star", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(size, size), Color.White);
+            lit[i].Sprite = Icons.Star();
+            lit[i].Node.SetActive(false);
+        }
+        stars.stars = lit;
+        return stars;
     }
 
     private static void Button(Node area, string text, ResultPopup popup)

@@ -48,9 +48,13 @@ public class PopupTests
 
         Assert.Equal(Enumerable.Range(1, 7).Select(i => "LEVEL\n" + i), list.items.Select(i => i.titleText!.Text));
         Assert.Equal(Enumerable.Range(1, 7), list.items.Select(i => i.index));
-        Assert.Equal("Won Won Won Current Ahead Ahead Ahead", string.Join(" ", list.items.Select(i => i.progress)));
-        Assert.True(list.items[0].wonMark!.ActiveSelf);
+        // nothing won yet: the levels below the one being played are reached, not won
+        Assert.Equal("1 reached, 2 reached, 3 reached, 4 reached current furthest, 5 ahead, 6 ahead, 7 ahead",
+            string.Join(", ", list.items.Select(i => i.ToString())));
+        Assert.False(list.items[0].wonMark!.ActiveSelf);
         Assert.True(list.items[3].currentMark!.ActiveSelf);
+        Assert.True(list.items[3].furthestMark!.ActiveSelf);
+        Assert.Equal("0 / 21", list.totalText!.Text);
 
         // it opens with its own tweens on real time, whatever the game's time scale
         level.Host.Engine.Time.TimeScale = 0;
@@ -252,16 +256,30 @@ public class PopupTests
         Assert.True(scroll.Shows(focused.Node.UiRect!));
         Assert.Equal(scroll.MaxOffset, scroll.Offset, 1);
 
-        // what is drawn stays inside the panel: entries cut by its edges fade out before they poke past it
+        // an entry cut by the view's edge is drawn, cut at that edge: none of its plate reaches past the view
         level.Host.Engine.QueueWheel(view, 7.4f);
         level.Host.StepSeconds(1);
-        var (panelBottom, panelTop) = VerticalSpan(list.insideBgr!.Node);
-        foreach (var item in list.items.Where(i => i.Node.GetComponent<CanvasGroup>() is not { Alpha: 0 }))
+        var (viewBottom, viewTop) = VerticalSpan(scroll.Node);
+        var cut = list.items.Where(i => VerticalSpan(i.Node) is var (b, t) && (b < viewBottom && t > viewBottom || b < viewTop && t > viewTop)).ToList();
+        Assert.NotEmpty(cut);
+        Assert.All(cut, i => Assert.True(i.Node.GetComponent<CanvasGroup>() is not { Alpha: < 1 }, $"entry {i.index} is not drawn whole"));
+        // a plate drawn from a sprite is a piece of its own in the list, so its triangles can be found
+        foreach (var item in cut) item.plate!.Sprite = Pourway.Art.Icons.Fill("plate", Color.White);
+        var drawn = new DrawList();
+        new DrawListBuilder().Build(level.Host.Engine, drawn, 0.5f);
+        foreach (var item in cut)
         {
-            var (bottom, top) = VerticalSpan(item.Node);
-            Assert.InRange(top + 12, panelBottom, panelTop); // with the tick above a won entry
-            Assert.InRange(bottom, panelBottom, panelTop);
+            var piece = drawn.Pieces.Single(p => ReferenceEquals(p.Owner, item.plate));
+            foreach (var v in drawn.Vertices.Slice(piece.First, piece.Count)) Assert.InRange(v.Position.Y, viewBottom - 0.01f, viewTop + 0.01f);
+            var title = drawn.Commands.Single(c => ReferenceEquals(c.Label, item.titleText));
+            Assert.True(title.Clipped);
+            Assert.Equal((viewBottom, viewTop), (title.Clip.MinY, title.Clip.MaxY));
         }
+        // and a press on the part of it cut away reaches no entry
+        var hidden = cut[0];
+        var (hb, ht) = VerticalSpan(hidden.Node);
+        var outside = new Vector2(Center(hidden.Node).X, ht > viewTop ? (viewTop + ht) / 2 : (hb + viewBottom) / 2);
+        Assert.False(ReferenceEquals(level.Host.Engine.Presses.HitTest(outside)?.Node, hidden.Node), $"entry {hidden.index} took a press outside the view");
     }
 
     private static (float Bottom, float Top) VerticalSpan(Node node)

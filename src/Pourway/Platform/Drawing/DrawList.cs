@@ -30,6 +30,9 @@ public struct DrawCommand
     public float Alpha;
     /// <summary>Triangles: every one is fully opaque, so they can be drawn without blending.</summary>
     public bool Opaque;
+    /// <summary>Text: the label is drawn only inside <see cref="ClipRect"/> (a <see cref="RectMask"/> above it).</summary>
+    public bool Clipped;
+    public ClipRect Clip;
 }
 
 /// <summary>
@@ -86,6 +89,7 @@ public sealed class DrawList
         // blast draws far more than a board at rest, and growing then would allocate mid-chain.
         if (VertexCount * 2 > _vertices.Length) Array.Resize(ref _vertices, VertexCount * 3);
         VertexCount = 0;
+        Clipping = false;
         Commands.Clear();
         Pieces.Clear();
     }
@@ -96,7 +100,83 @@ public sealed class DrawList
         if (VertexCount > first) Pieces.Add(new DrawPiece { First = first, Count = VertexCount - first, Owner = owner });
     }
 
+    /// <summary>Where what is added now is clipped to, while <see cref="Clipping"/> (set while a masked element is drawn).</summary>
+    internal ClipRect Clip { get; private set; }
+
+    internal bool Clipping { get; private set; }
+
+    /// <summary>Clips what follows to <paramref name="clip"/> (within the clip already set); returns the clip to restore.</summary>
+    internal (bool Clipping, ClipRect Clip) PushClip(in ClipRect clip)
+    {
+        var saved = (Clipping, Clip);
+        Clip = Clipping ? Clip.Intersect(clip) : clip;
+        Clipping = true;
+        return saved;
+    }
+
+    internal void RestoreClip((bool Clipping, ClipRect Clip) saved) => (Clipping, Clip) = saved;
+
     internal void AddTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (Clipping)
+        {
+            AddClippedTriangle(a, b, c, color);
+            return;
+        }
+        AddWholeTriangle(a, b, c, color);
+    }
+
+    // A triangle cut by the clip is the convex polygon left inside it, laid down as a fan.
+    private void AddClippedTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var clip = Clip;
+        var minX = MathF.Min(a.X, MathF.Min(b.X, c.X));
+        var maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        var minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+        var maxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+        if (clip.IsEmpty || maxX <= clip.MinX || minX >= clip.MaxX || maxY <= clip.MinY || minY >= clip.MaxY) return;
+        if (minX >= clip.MinX && maxX <= clip.MaxX && minY >= clip.MinY && maxY <= clip.MaxY)
+        {
+            AddWholeTriangle(a, b, c, color);
+            return;
+        }
+        // each of the four edges adds at most one corner: 3 + 4
+        Span<Vector2> one = stackalloc Vector2[8];
+        Span<Vector2> two = stackalloc Vector2[8];
+        one[0] = a; one[1] = b; one[2] = c;
+        var n = 3;
+        n = ClipEdge(one, n, two, 0, clip.MinX, keepAbove: true);
+        n = ClipEdge(two, n, one, 0, clip.MaxX, keepAbove: false);
+        n = ClipEdge(one, n, two, 1, clip.MinY, keepAbove: true);
+        n = ClipEdge(two, n, one, 1, clip.MaxY, keepAbove: false);
+        for (var i = 1; i + 1 < n; i++) AddWholeTriangle(one[0], one[i], one[i + 1], color);
+    }
+
+    // One step of polygon clipping: the part of the polygon on the kept side of x (axis 0) or y (axis 1) = edge.
+    private static int ClipEdge(ReadOnlySpan<Vector2> from, int n, Span<Vector2> to, int axis, float edge, bool keepAbove)
+    {
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = from[i];
+            var q = from[(i + 1) % n];
+            var pv = axis == 0 ? p.X : p.Y;
+            var qv = axis == 0 ? q.X : q.Y;
+            var pIn = keepAbove ? pv >= edge : pv <= edge;
+            var qIn = keepAbove ? qv >= edge : qv <= edge;
+            if (pIn) to[count++] = p;
+            if (pIn != qIn)
+            {
+                var t = (edge - pv) / (qv - pv);
+                var cut = p + (q - p) * t;
+                if (axis == 0) cut.X = edge; else cut.Y = edge;
+                to[count++] = cut;
+            }
+        }
+        return count;
+    }
+
+    private void AddWholeTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         if (VertexCount + 3 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         var at = _vertices.AsSpan(VertexCount, 3);
@@ -120,8 +200,15 @@ public sealed class DrawList
         Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - 3, Count = 3, Opaque = opaque });
     }
 
-    internal void AddText(Label label, Matrix3x2 transform, float alpha) =>
-        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Text, Label = label, Look = TextLook.Of(label), Transform = transform, Alpha = alpha });
+    internal void AddText(Label label, Matrix3x2 transform, float alpha)
+    {
+        if (Clipping && Clip.IsEmpty) return;
+        Commands.Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.Text, Label = label, Look = TextLook.Of(label), Transform = transform, Alpha = alpha,
+            Clipped = Clipping, Clip = Clipping ? Clip : default,
+        });
+    }
 
     /// <summary>
     /// True when <paramref name="other"/> shows exactly the same picture: same clear colour, the same
@@ -140,7 +227,8 @@ public sealed class DrawList
             var b = other.Commands[i];
             if (a.Kind != b.Kind || a.First != b.First || a.Count != b.Count || a.Opaque != b.Opaque) return false;
             if (a.Kind != DrawCommandKind.Text) continue;
-            if (!ReferenceEquals(a.Label, b.Label) || a.Transform != b.Transform || a.Alpha != b.Alpha || a.Look != b.Look)
+            if (!ReferenceEquals(a.Label, b.Label) || a.Transform != b.Transform || a.Alpha != b.Alpha || a.Look != b.Look
+                || a.Clipped != b.Clipped || a.Clip != b.Clip)
                 return false;
         }
         return true;

@@ -114,6 +114,22 @@ public sealed class DrawListBuilder
         for (var i = 0; i < components.Count; i++)
             if (components[i] is CanvasGroup { Enabled: true } g) alpha *= g.Alpha;
         if (alpha <= 0.001f) return;
+        var masked = false;
+        (bool, ClipRect) saved = default;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is RectMask { Enabled: true } && node.UiRect is { } maskRect)
+            {
+                var (min, size) = maskRect.Rect;
+                saved = list.PushClip(ClipRect.Around(min, size, m));
+                masked = true;
+                break;
+            }
+        // wholly clipped away: nothing under it shows
+        if (masked && list.Clip.IsEmpty)
+        {
+            list.RestoreClip(saved);
+            return;
+        }
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -127,6 +143,7 @@ public sealed class DrawListBuilder
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) VisitUi(list, children[i], m, alpha);
+        if (masked) list.RestoreClip(saved);
     }
 
     private static void EmitShapes(DrawList list, ShapeRenderer r, in Matrix3x2 m, float alpha)

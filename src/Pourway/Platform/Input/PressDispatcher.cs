@@ -8,7 +8,7 @@ namespace Pourway.Platform.Input;
 /// Delivers pointer events. A press goes to the top-most touch area under it: overlay canvases first
 /// (highest sort order, then the last drawn element), then world nodes (last in tree order first). Hidden
 /// nodes take no presses. An image that blocks presses, or a touch area, ends the search even when it
-/// does nothing.
+/// does nothing. Beneath a <see cref="RectMask"/>, only what lies inside its rectangle takes presses.
 /// <para>
 /// While a popup is open (<see cref="PopupStack"/>), presses reach only the top-most popup and the
 /// canvases sorted above it (the scene cover); a press anywhere else is swallowed.
@@ -161,13 +161,24 @@ public sealed class PressDispatcher
         if (!node.ActiveSelf) return null;
         if (node.GetComponent<CanvasGroup>() is { BlocksPresses: false }) return null;
         var m = node.LocalMatrix * parent;
-        var children = node.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
+        // what a mask clips away is not there to press
+        if (!MaskedOut(node, m, point))
         {
-            var hit = Visit(children[i], m, point);
-            if (hit is not null) return hit;
+            var children = node.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var hit = Visit(children[i], m, point);
+                if (hit is not null) return hit;
+            }
         }
         return HitSelf(node, m, point);
+    }
+
+    private static bool MaskedOut(Node node, Matrix3x2 m, Vector2 point)
+    {
+        if (node.GetComponent<RectMask>() is not { Enabled: true } || node.UiRect is not { } rect) return false;
+        var (min, size) = rect.Rect;
+        return !ClipRect.Around(min, size, m).Contains(point);
     }
 
     private static Component? HitSelf(Node node, Matrix3x2 m, Vector2 point)

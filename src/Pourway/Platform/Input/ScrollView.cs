@@ -8,9 +8,11 @@ namespace Pourway.Platform.Input;
 /// A vertical scroll area: <see cref="Content"/> (anchored to the top of this element) slides up and down
 /// inside this element's rectangle, moved by the mouse wheel, by dragging, or by
 /// <see cref="ScrollToShow"/> (keyboard focus). It runs on real time, so it scrolls while game time
-/// stands still. Whatever sits above the view in the tree (a header, a footer) hides the children cut by
-/// its edges; children that reach past those covers (<see cref="CoverAbove"/>, <see cref="CoverBelow"/>)
-/// fade out and take no presses, and once faded they are not drawn at all.
+/// stands still. With a <see cref="RectMask"/> on the view, a child cut by the view's edge is drawn cut
+/// there and a child wholly outside is not drawn and takes no presses. Without one, whatever sits above
+/// the view in the tree (a header, a footer) hides the children cut by its edges; children that reach
+/// past those covers (<see cref="CoverAbove"/>, <see cref="CoverBelow"/>) fade out and take no presses,
+/// and once faded they are not drawn at all.
 /// </summary>
 public sealed class ScrollView : Component
 {
@@ -132,14 +134,18 @@ public sealed class ScrollView : Component
         var children = Content!.Node.Children;
         while (_groups.Count < children.Count) _groups.Add(null);
         var view = ViewHeight;
-        var step = _culledOnce && EdgeFade > 0 ? Node.Engine.Time.UnscaledDeltaTime / EdgeFade : 1f;
+        // under a mask a child cut by the edge shows cut; one wholly outside is not drawn
+        var masked = Node.GetComponent<RectMask>() is { Enabled: true };
+        var step = !masked && _culledOnce && EdgeFade > 0 ? Node.Engine.Time.UnscaledDeltaTime / EdgeFade : 1f;
         _culledOnce = true;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (child.UiRect is not { } rect) continue;
             var (top, bottom) = SpanInContent(rect);
-            var shown = top >= Offset - CoverAbove - 0.5f && bottom <= Offset + view + CoverBelow + 0.5f;
+            var shown = masked
+                ? bottom > Offset + 0.5f && top < Offset + view - 0.5f
+                : top >= Offset - CoverAbove - 0.5f && bottom <= Offset + view + CoverBelow + 0.5f;
             var group = _groups[i];
             if (group is null || group.Destroyed || !ReferenceEquals(group.Node, child))
             {

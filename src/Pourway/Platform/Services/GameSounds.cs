@@ -31,6 +31,9 @@ public static class GameSounds
     /// <summary>The level is solved: a rising arpeggio into a ringing chord.</summary>
     public const string LevelSuccess = "LevelSuccess";
 
+    /// <summary>A star lighting up on a won level's result: a quick upward sparkle on a soft chime.</summary>
+    public const string StarEarned = "StarEarned";
+
     /// <summary>Largest sample value of every effect.</summary>
     public const float PeakLevel = 0.8f;
 
@@ -41,7 +44,7 @@ public static class GameSounds
 
     /// <summary>All effect names.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        [Rotate, LiquidFill, PickJar, PipePop, UIButton, LevelFail, LevelSuccess];
+        [Rotate, LiquidFill, PickJar, PipePop, UIButton, LevelFail, LevelSuccess, StarEarned];
 
     /// <summary>Makes the effect called <paramref name="name"/>.</summary>
     /// <exception cref="ArgumentException">No effect has that name.</exception>
@@ -57,6 +60,7 @@ public static class GameSounds
             UIButton => MakeUIButton(),
             LevelFail => MakeLevelFail(),
             LevelSuccess => MakeLevelSuccess(),
+            StarEarned => MakeStarEarned(),
             _ => throw new ArgumentException(
                 $"There is no sound effect called \"{name}\"; the effects are {string.Join(", ", Names)}.", nameof(name)),
         };
@@ -203,6 +207,24 @@ public static class GameSounds
         MixInto(mix, Bell(2637.0, 0.4, 0.12), Rate, chordAt + 0.08, 0.1f);
 
         return Finish(mix, 0.003, 0.12);
+    }
+
+    private static float[] MakeStarEarned()
+    {
+        const double length = 0.55;
+        float[] mix = Silence(length);
+
+        // A short swish up into the star...
+        MixInto(mix, Strike(Tone(Waveform.Sine, 0.09, 900, 2400), Rate, 0.004, 0.05), Rate, 0, 0.35f);
+
+        // ...which rings on A6 with a fifth above, and a glint of shimmer on top.
+        MixInto(mix, Bell(1760.0, 0.5, 0.2), Rate, 0.05, 0.5f);
+        MixInto(mix, Bell(2637.0, 0.4, 0.14), Rate, 0.08, 0.25f);
+        float[] glint = Noise(0.12, seed: 41);
+        LowPass(glint, Rate, 9000);
+        MixInto(mix, Strike(glint, Rate, 0.002, 0.05), Rate, 0.05, 0.08f);
+
+        return Finish(mix, 0.002, 0.08);
     }
 
     /// <summary>A bell-like note: a sine with a little second and third harmonic, struck and left to ring.</summary>
