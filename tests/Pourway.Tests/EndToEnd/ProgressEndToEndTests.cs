@@ -1,0 +1,143 @@
+using System.Text.Json;
+using Pourway.Platform.Drawing;
+using Pourway.Platform.Scene;
+
+namespace Pourway.Tests.EndToEnd;
+
+/// <summary>
+/// The real desktop build, played like a player: a level won by clicks shows its stars in the level
+/// list, and choosing a lower level from the list keeps the furthest level and the win in prefs.json.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class ProgressEndToEndTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("pourway-progress-").FullName;
+
+    [SkippableFact]
+    public void AWonLevelShowsItsStarsInTheListAndChoosingALowerLevelKeepsTheProgress()
+    {
+        var missing = VirtualDisplay.Missing();
+        Skip.If(missing is not null, missing);
+
+        // where level 2's cells are, and where the list shows the stars of levels 1 and 2 once level 2 is won
+        var text = ShippedLine.LevelText(2);
+        var taps = ShippedLine.WinningTaps(text);
+        var cells = CellPoints(text, taps);
+        var (wonStar, otherStar, firstEntry) = ListPoints(current: 3);
+
+        using var display = VirtualDisplay.Start();
+        display.StartGame("--level", "2", "--data-dir", _data);
+        Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(2), 20), "level 2 did not start");
+        Thread.Sleep(2600); // the goal intro takes the presses for its first two seconds
+        foreach (var cell in cells)
+        {
+            display.Click(cell.X, cell.Y);
+            Thread.Sleep(4700); // the turn, and the jar sequence and refill when it sets one off
+        }
+        Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 3, 15), $"level 2 was not won: {Prefs()}");
+        var stars = Pref("Level 2 Stars");
+        Assert.True(stars is >= 1 and <= 3, $"no stars stored for level 2: {Prefs()}");
+        Assert.Equal(3, Pref("FurthestLevel"));
+        var movesLeft = Pref("Level 2 MovesLeft");
+
+        // the result's button has the focus; then the level list of level 3
+        Thread.Sleep(2500);
+        display.Keys("Return");
+        Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(3), 10), "level 3 did not start");
+        Thread.Sleep(2600);
+        display.Keys("l");
+        Thread.Sleep(900);
+        var shot = Capture(display);
+        var gold = shot[(int)wonStar.X, (int)wonStar.Y];
+        var dim = shot[(int)otherStar.X, (int)otherStar.Y];
+        Assert.True(gold.R > 180 && gold.G > 120 && gold.B < 140, $"level 2's first star is not lit: {gold}");
+        Assert.True(dim.R < 90 && dim.G < 90, $"level 1, never won, shows a lit star: {dim}");
+
+        // choosing level 1 plays it; the furthest level and level 2's win stay
+        display.Click(firstEntry.X, firstEntry.Y);
+        Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 1 && Started().Contains(1), 10), $"level 1 was not chosen: {Prefs()}");
+        Assert.Equal((3, stars, movesLeft), (Pref("FurthestLevel"), Pref("Level 2 Stars"), Pref("Level 2 MovesLeft")));
+        Assert.False(display.GameExited);
+    }
+
+    /// <summary>The logical screen points of the cells tapped, as the level screen lays level <paramref name="text"/> out.</summary>
+    private static List<System.Numerics.Vector2> CellPoints(string text, List<GridPos> taps)
+    {
+        var level = new Pourway.Tests.Game.LevelFixture(60, text).Start();
+        var camera = level.Host.Engine.MainCamera!;
+        return taps.Select(t => camera.WorldToScreenPoint(level.CellAt(t.x, t.y).Node.Position)).ToList();
+    }
+
+    /// <summary>
+    /// With level 2 won and level <paramref name="current"/> being played: the window pixels of the first
+    /// star of level 2's entry and of level 1's, and the logical point of level 1's entry.
+    /// </summary>
+    private static (System.Numerics.Vector2 won, System.Numerics.Vector2 other, System.Numerics.Vector2 first) ListPoints(int current)
+    {
+        var count = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "Level *.json").Length;
+        var level = new Pourway.Tests.Game.LevelFixture(60, Enumerable.Range(1, count).Select(ShippedLine.LevelText).ToArray());
+        level.Preferences.SetInt("SelectedLevelIndex", current);
+        level.Preferences.SetInt("FurthestLevel", current);
+        level.Preferences.SetInt("Level 2 Stars", 1);
+        level.Start();
+        level.Host.StepSeconds(2.2);
+        var list = Pourway.Screens.LevelSelector.Show(level.Screens);
+        level.Host.StepSeconds(0.9);
+        System.Numerics.Vector2 Window(Node node)
+        {
+            var p = node.TransformPoint(node.UiRect!.LocalCenter);
+            return new(p.X * VirtualDisplay.WindowScale, (Screen.Height - p.Y) * VirtualDisplay.WindowScale);
+        }
+        var first = list.items[0].Node;
+        return (Window(list.items[1].Node.FindPath("Stars/Star 1")!), Window(first.FindPath("Stars/Star 1")!), first.TransformPoint(first.UiRect!.LocalCenter));
+    }
+
+    /// <summary>Takes a screenshot with F12 and loads it.</summary>
+    private PngImage Capture(VirtualDisplay display)
+    {
+        var known = Directory.GetFiles(_data, "pourway-*.png").ToHashSet();
+        display.Keys("F12");
+        string[] fresh = [];
+        Assert.True(VirtualDisplay.WaitFor(() => (fresh = Directory.GetFiles(_data, "pourway-*.png").Where(f => !known.Contains(f)).ToArray()).Length > 0, 10), "F12 saved no screenshot");
+        Thread.Sleep(200);
+        return PngImage.Load(fresh[0]);
+    }
+
+    private string Prefs()
+    {
+        try { return File.ReadAllText(Path.Combine(_data, "prefs.json")); }
+        catch (IOException) { return ""; }
+    }
+
+    private int? Pref(string key)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(Prefs());
+            return doc.RootElement.TryGetProperty(key, out var v) ? v.GetInt32() : null;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    private List<int> Started()
+    {
+        var levels = new List<int>();
+        try
+        {
+            foreach (var line in File.ReadAllLines(Path.Combine(_data, "analytics.jsonl")))
+            {
+                if (!line.Contains("level_started")) continue;
+                using var doc = JsonDocument.Parse(line);
+                levels.Add(doc.RootElement.GetProperty("level").GetInt32());
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException) { }
+        return levels;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); }
+        catch (IOException) { }
+    }
+}
