@@ -108,6 +108,7 @@ public sealed class PiecePools
             icon.Node.LocalScale = System.Numerics.Vector2.One;
             icon.Node.LocalRotation = 0;
             icon.Node.SetActive(true);
+            icon.Config = _board.Config; // spares made ahead of play learn the board's goal icons here
             return icon;
         }
         Built++;

@@ -40,9 +40,18 @@ public class JarFlightTests
         var taken = 0;
         var reused = 0;
         var spares = pools.SpareJars;
+        var inFlight = 0; // frames that showed a goal icon in flight
+        var icon = f.Level._gameConfig._targetImages[1];
         for (var frame = 0; frame < 60 * 12 && f.Board.targets[0].count > 0; frame++)
         {
             f.Host.Step();
+            // a goal icon in flight shows its colour's image, spare or new
+            foreach (var t in AllNodes(f.Host.Engine).Select(n => n.GetComponent<Pourway.Game.Target>()).OfType<Pourway.Game.Target>())
+            {
+                if (!t.Node.ActiveInHierarchy || ReferenceEquals(t.Node.Parent, f.Board.targetParent)) continue;
+                inFlight++;
+                Assert.Same(icon, t.colorImage!.Sprite);
+            }
             if (pools.SpareJars < spares)
             {
                 var jar = jarCell.Node.GetComponentInChildren<Pourway.Game.Jar>()!;
@@ -60,6 +69,7 @@ public class JarFlightTests
         }
         Assert.Equal(0, f.Board.targets[0].count);
         Assert.True(taken >= 4 && reused >= 1, $"{taken} jars taken, {reused} of them again");
+        Assert.True(inFlight >= 4 * 30, $"goal icons seen in flight in {inFlight} frames");
 
         f.Host.StepSeconds(3);
         Assert.Equal(0, f.Board.context!.FlightsInAir);
