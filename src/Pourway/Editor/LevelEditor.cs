@@ -303,13 +303,13 @@ public sealed class LevelEditor : Component
         else
         {
             sb.Append(CultureInfo.InvariantCulture, $"Checks: {s.Issues.Count} to fix");
-            foreach (var issue in s.Issues.Take(5)) sb.Append("\n- ").Append(issue);
-            if (s.Issues.Count > 5) sb.Append(CultureInfo.InvariantCulture, $"\n... and {s.Issues.Count - 5} more");
+            foreach (var issue in s.Issues.Take(4)) sb.Append("\n- ").Append(issue);
+            if (s.Issues.Count > 4) sb.Append(CultureInfo.InvariantCulture, $"\n... and {s.Issues.Count - 4} more");
         }
         if (s.OpenedWith.Count > 0)
         {
             sb.Append("\nThe file opened with:");
-            foreach (var line in s.OpenedWith.Take(3)) sb.Append("\n  ").Append(line);
+            foreach (var line in s.OpenedWith.Take(2)) sb.Append("\n  ").Append(line);
         }
         return sb.ToString();
     }
