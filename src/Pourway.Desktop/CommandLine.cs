@@ -21,6 +21,9 @@ internal sealed class DesktopOptions
     /// <summary>Start at this level (stored as the player's level).</summary>
     public int? Level { get; set; }
     public bool Demo { get; set; }
+    /// <summary>Open the level editor (the <c>edit [FILE]</c> command), on this file or a new level.</summary>
+    public bool Edit { get; set; }
+    public string? EditFile { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
     public int WindowWidth { get; set; } = CommandLine.DefaultWindowWidth;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Pourway.Platform;
+using Pourway.Platform.Files;
 using Pourway.Platform.Demo;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Services;
@@ -101,9 +102,13 @@ internal sealed class DesktopApp
             // desktop machines have no vibration device: requests go nowhere
             Haptics = new NoHaptics(),
             Text = text,
+            DataFolder = scratch ? null : dataDir,
         };
         DemoScene.Register(engine);
         if (options.Demo) engine.Scenes.LoadNow(DemoScene.Name);
+        else if (options.Edit)
+            GameSetup.StartEditor(engine, options.EditFile,
+                options.EditFile is { } editFile ? BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out _) : null);
         else StartGame(engine);
 
         var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder, _crashes = crashes };

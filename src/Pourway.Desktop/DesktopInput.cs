@@ -92,11 +92,17 @@ internal sealed class DesktopInput
             else if (k == KeyboardKey.F11) ToggleFullScreen = true;
             else if (k == KeyboardKey.F12) Screenshot = true;
             else if (KeyMap.ForKey(k) is { } game) engine.QueueKey(game);
+            // Ctrl+letter types no character: it comes as its control character (Ctrl+Z is '\u001A')
+            if (k is >= KeyboardKey.A and <= KeyboardKey.Z && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+                engine.QueueTyped((char)(k - KeyboardKey.A + 1));
         }
         foreach (var k in KeyMap.Repeating)
             if (Raylib.IsKeyPressedRepeat(k) && KeyMap.ForKey(k) is { } game) engine.QueueKey(game);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
             if (KeyMap.ForChar(c) is { } game) engine.QueueKey(game);
+            if (c is > 0 and < 0x10000) engine.QueueTyped((char)c);
+        }
     }
 
     private void PollGamepad(Engine engine)

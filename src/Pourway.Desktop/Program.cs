@@ -23,7 +23,16 @@ public static class Program
         if (args.Length > 0 && Commands.TryGetValue(args[0], out var command))
             return command(args[1..]);
 
+        // edit [FILE] [options]: the window opens on the level editor
+        var edit = args.Length > 0 && args[0] == "edit";
+        string? editFile = null;
+        if (edit)
+        {
+            args = args[1..];
+            if (args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal)) (editFile, args) = (Path.GetFullPath(args[0]), args[1..]);
+        }
         var options = CommandLine.Parse(args, out var error);
+        if (options is not null) (options.Edit, options.EditFile) = (edit, editFile);
         if (options is null)
         {
             Console.Error.WriteLine($"pourway: {error}");

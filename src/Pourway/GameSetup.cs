@@ -8,14 +8,27 @@ public static class GameSetup
 {
     public const string StartScene = LevelScreen.Level.SceneName;
 
-    public static void Install(Engine engine)
+    public static Play.GameRun Install(Engine engine)
     {
         var run = new Play.GameRun(engine);
         engine.Scenes.Register(LevelScreen.Level.SceneName, scene => LevelScreen.LevelScene.Build(scene, run));
+        engine.Scenes.Register(Editor.LevelEditor.SceneName, scene => Editor.EditorScene.Build(scene, run));
         engine.Templates.Register(SceneTransition.TemplatePath, SceneTransitionTemplate.Build);
         engine.Templates.Register(LevelSelector.TemplatePath, LevelSelectorTemplate.Build);
         engine.Templates.Register(SettingsPopup.TemplatePath, SettingsPopupTemplate.Build);
         engine.Templates.Register(ResultPopup.TemplatePath, ResultPopupTemplate.Build);
+        return run;
+    }
+
+    /// <summary>Installs the game and opens the level editor at once, on a level read from a file (or a new level).</summary>
+    public static void StartEditor(Engine engine, string? file, string? text)
+    {
+        var run = Install(engine);
+        var rules = Editor.LevelEditor.Rules;
+        run.Editing = file is null
+            ? new Play.EditSession(Play.LevelDraft.New(), rules)
+            : Play.EditSession.Open(Play.LevelDraft.Read(file, text, rules), rules, Path.GetFileNameWithoutExtension(file));
+        engine.Scenes.LoadNow(Editor.LevelEditor.SceneName);
     }
 
     /// <summary>Installs the game and loads its start scene at once.</summary>

@@ -6,7 +6,7 @@ namespace Pourway.Tests;
 public class LayersTests
 {
     // bottom first
-    private static readonly string[] Layers = ["Platform", "Rules", "Play", "Art", "Game", "Screens", "Tutorial", "LevelScreen", ""];
+    private static readonly string[] Layers = ["Platform", "Rules", "Play", "Art", "Game", "Screens", "Tutorial", "LevelScreen", "Editor", ""];
 
     [Fact]
     public void EveryFolderUsesOnlyTheLayersBelowIt()

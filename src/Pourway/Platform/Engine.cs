@@ -141,6 +141,17 @@ public sealed class Engine
     /// <summary>Raised for each queued game key, after the pointer events and the back request of the frame.</summary>
     public event Action<GameKey>? KeyPressed;
 
+    private readonly Queue<char> _typed = new();
+
+    /// <summary>
+    /// Queues a typed character (the host sends every letter, digit and sign typed, and Ctrl+letter as
+    /// its control character, such as '\u001A' for Ctrl+Z); handled in the next frame after the game keys.
+    /// </summary>
+    public void QueueTyped(char c) => _typed.Enqueue(c);
+
+    /// <summary>Raised for each queued typed character, after the game keys of the frame: for screens with many shortcuts, such as the level editor.</summary>
+    public event Action<char>? Typed;
+
     /// <summary>
     /// True while the player uses the mouse (or touch): the host sets it when the pointer moves or
     /// clicks, and a game key clears it. Keyboard cursors show only while it is false.
@@ -170,6 +181,12 @@ public sealed class Engine
             PointerInUse = false;
             var handler = KeyPressed;
             if (handler is not null) GuardKey(handler, key);
+        }
+        while (_typed.Count > 0)
+        {
+            var c = _typed.Dequeue();
+            var handler = Typed;
+            if (handler is not null) Guard(() => handler(c));
         }
 
         Snapshot();

@@ -26,4 +26,7 @@ public sealed class EngineServices
 
     /// <summary>Where problems the player should know of (a level file that cannot be played) are reported besides the screen.</summary>
     public TextWriter ErrorOutput { get; set; } = Console.Error;
+
+    /// <summary>The player's data folder (the level editor saves its levels under it), or null when the game keeps nothing on disk.</summary>
+    public string? DataFolder { get; set; }
 }

@@ -18,6 +18,9 @@ public sealed class GameRun(Platform.Engine engine)
     /// <summary>The session of the level being played, or null between levels and on a level that could not be built.</summary>
     public LevelSession? Session { get; private set; }
 
+    /// <summary>The level being edited in the level editor, with its undo history: it outlives the editor's scene (a test-play and back).</summary>
+    public EditSession? Editing { get; set; }
+
     /// <summary>The next free flow number: the running level's, else what the last level left.</summary>
     public int PathIndexCounter => Session?.State.PathIndexCounter ?? _pathIndexCounter;
 

@@ -124,6 +124,9 @@ public sealed class Solver
 
     public LevelData Level => _level;
 
+    /// <summary>Positions the running (or last) search has played so far; safe to read from another thread while it runs.</summary>
+    public long StatesSearched => Volatile.Read(ref _states);
+
     /// <summary>The level's start (with the fallback generator seeded by <paramref name="seed"/>) and a search from it.</summary>
     public SolveResult SolveStart(ulong seed, SolverOptions options) =>
         Solve(TurnRules.Start(_level, seed, _scratch), options);

@@ -1,0 +1,64 @@
+namespace Pourway.Play;
+
+/// <summary>
+/// The player's own levels: one file per level in the shipped file format, in the <c>levels</c> folder
+/// of the data folder, each written atomically (a temporary file of its own, then moved over the old
+/// one), so a crash or a full disk never leaves half a level. A save that cannot be made says why and
+/// changes nothing.
+/// </summary>
+public static class UserLevels
+{
+    public const string FolderName = "levels";
+
+    /// <summary>The level being test-played is kept here until the editor has it back.</summary>
+    public const string RecoveryFileName = "editor-recovery.json";
+
+    public static string Folder(string dataFolder) => Path.Combine(dataFolder, FolderName);
+
+    /// <summary>A name that can be a file name on every system: letters, digits, spaces, '-' and '_', at most 40 characters.</summary>
+    public static string SafeName(string name)
+    {
+        var kept = new string(name.Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_').Take(40).ToArray()).Trim();
+        return kept.Length == 0 ? "level" : kept;
+    }
+
+    /// <summary>Writes <paramref name="text"/> as <paramref name="path"/> atomically; false with the reason when it cannot.</summary>
+    public static bool WriteAtomically(string path, string text, out string? error)
+    {
+        error = null;
+        var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = e.Message.ReplaceLineEndings(" ");
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>Saves a level as "NAME.json" in the levels folder; the path written, or null with the reason.</summary>
+    public static string? Save(string dataFolder, string name, string text, out string? error)
+    {
+        var path = Path.Combine(Folder(dataFolder), SafeName(name) + ".json");
+        return WriteAtomically(path, text, out error) ? path : null;
+    }
+
+    /// <summary>The level files of the levels folder, by name (none when there is no folder).</summary>
+    public static IReadOnlyList<string> List(string dataFolder)
+    {
+        var folder = Folder(dataFolder);
+        try
+        {
+            return Directory.Exists(folder)
+                ? Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.OrdinalIgnoreCase).ToList()
+                : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+}

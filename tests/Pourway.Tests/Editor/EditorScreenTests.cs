@@ -1,0 +1,124 @@
+using Pourway.Editor;
+using Pourway.Platform;
+using Pourway.Platform.Services;
+using Pourway.Play;
+using Pourway.Tests.Platform.Services;
+
+namespace Pourway.Tests.Editor;
+
+public class EditorScreenTests
+{
+    private static (HeadlessHost host, LevelEditor editor) Open(string? dataFolder = null)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Services = new EngineServices { Text = TextResources.Default(), ErrorOutput = new StringWriter(), DataFolder = dataFolder };
+        GameSetup.StartEditor(host.Engine, null, null);
+        host.Step(2);
+        var editor = host.Engine.Scenes.Active.Find("LevelEditor")!.GetComponent<LevelEditor>()!;
+        return (host, editor);
+    }
+
+    [Fact]
+    public void PressesOnTheBoardUseTheToolAndKeysUndoAndRedo()
+    {
+        var (host, editor) = Open();
+        var start = editor.Session.ToText();
+        // the turn tool is in hand: a press on the bottom-left cell turns its pipe
+        host.PressWorld(editor.View.Node.TransformPoint(editor.View.SpotPosition(DraftSpot.Cell(0, 0))));
+        host.Step();
+        Assert.Equal(12, editor.Session.Draft.CellAt(0, 0));
+        host.Engine.QueueTyped('2'); // the bend
+        host.Engine.QueueTyped(']'); // a column more
+        host.Step();
+        host.PressWorld(editor.View.Node.TransformPoint(editor.View.SpotPosition(DraftSpot.Cell(4, 3))));
+        host.Step();
+        Assert.Equal(5, editor.Session.Draft.Width);
+        Assert.Equal(21, editor.Session.Draft.CellAt(4, 3));
+        Assert.Equal(5, editor.View.Drawn.Width);
+        for (var i = 0; i < 3; i++) host.Engine.QueueTyped('\u001A');
+        host.Step();
+        Assert.Equal(start, editor.Session.ToText());
+        host.Engine.QueueTyped('\u0019');
+        host.Step();
+        Assert.Equal(12, editor.Session.Draft.CellAt(0, 0));
+    }
+
+    [Fact]
+    public void AFailingCheckDisablesSaveAndTheSolverAndShowsWhere()
+    {
+        var (host, editor) = Open();
+        for (var i = 0; i < 12; i++) host.Engine.QueueTyped('a'); // a thirteenth target is refused
+        host.Step();
+        Assert.Equal(LevelLimits.MaxTargets, editor.Session.Draft.Targets.Count);
+        Assert.True(editor.Session.IsValid);
+        Assert.All(editor.NeedValid, b => Assert.True(b.Interactable));
+        // a level file with a broken cell opens with its problem, pointed at the cell
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = EditSession.Open(LevelDraft.Read("bad.json", """{"board": [[11, 55]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": 5}""", rules), rules, "bad");
+        editor.Refresh();
+        host.Step();
+        Assert.False(editor.Session.IsValid);
+        Assert.All(editor.NeedValid, b => Assert.False(b.Interactable));
+        Assert.Contains("cell (1, 0)", editor.Checks.Text);
+        host.Engine.QueueTyped('s');
+        host.Step();
+        Assert.Contains("fix the checks", editor.Status.Text);
+    }
+
+    [Fact]
+    public void SaveWritesACheckedFileIntoTheLevelsFolderAndAFullFolderKeepsTheLevel()
+    {
+        using var temp = new TempFolder();
+        var (host, editor) = Open(temp.Path);
+        editor.Session.Name = "My level";
+        host.Engine.QueueTyped('s');
+        host.Step();
+        var file = Path.Combine(temp.Path, "levels", "My level.json");
+        Assert.True(File.Exists(file), editor.Status.Text);
+        Assert.True(LevelValidator.Validate(file, File.ReadAllText(file), LevelEditor.Rules).IsValid);
+        Assert.Single(UserLevels.List(temp.Path));
+
+        // a folder that cannot take the file: the editor says so and keeps the level
+        File.Delete(file);
+        Directory.Delete(Path.Combine(temp.Path, "levels"));
+        File.WriteAllText(Path.Combine(temp.Path, "levels"), "not a folder");
+        var before = editor.Session.ToText();
+        host.Engine.QueueTyped('s');
+        host.Step();
+        Assert.Contains("Not saved", editor.Status.Text);
+        Assert.Equal(before, editor.Session.ToText());
+    }
+
+    [Fact]
+    public void SolveRunsOffTheFrameLoopAndBudgetFollowsItsLine()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        host.Engine.QueueTyped('f');
+        host.Step();
+        Assert.True(editor.Solver.Busy || editor.Answer is not null);
+        // the frames go on while it searches; it answers within the bound
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (editor.Answer is null && DateTime.UtcNow < deadline) host.Step();
+        Assert.NotNull(editor.Answer);
+        Assert.True(editor.Answer.Result.Found);
+        Assert.StartsWith("Winnable", editor.Solve.Text);
+        host.Engine.QueueTyped('g');
+        host.Step();
+        var moves = editor.Answer.Result.Moves;
+        Assert.Equal(Math.Max((moves * 6 + 4) / 5, moves + 3), editor.Session.Draft.MoveCount);
+    }
+
+    [Fact]
+    public void AnEditorFrameAtRestAllocatesNothing()
+    {
+        var (host, editor) = Open();
+        host.Step(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _ = editor;
+    }
+}
