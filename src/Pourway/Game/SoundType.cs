@@ -10,4 +10,10 @@ public enum SoundType
     UIButton = 4,
     LevelFail = 5,
     LevelSuccess = 6,
+    /// <summary>A jar landing on its goal: a small tick.</summary>
+    JarLanded = 7,
+    /// <summary>A goal completed: its done mark pops.</summary>
+    GoalComplete = 8,
+    /// <summary>A press the board would not take: a soft, low knock.</summary>
+    Refused = 9,
 }

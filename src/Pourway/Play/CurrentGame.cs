@@ -4,7 +4,7 @@ using Pourway.Platform;
 namespace Pourway.Play;
 
 /// <summary>
-/// The player's stored level number, coin balance and sound and vibration switches. Nothing is cached:
+/// The player's stored level number, coin balance, sound and vibration switches and animation speed. Nothing is cached:
 /// every read goes to the preference store, and writing a switch applies it to the running game at
 /// once. One per run of the game; the coin counter on the screen listens to <see cref="MoneyChanged"/>.
 /// </summary>
@@ -69,6 +69,29 @@ public sealed class CurrentGame(Engine engine)
             services.Preferences.SetInt("SoundFx", value ? 1 : 0);
         }
     }
+
+    /// <summary>The store's key of the animation speed: 0 normal, 1 fast.</summary>
+    public const string AnimationSpeedKey = "AnimationSpeed";
+
+    /// <summary>How much faster than normal every animation of the level screen plays at the fast setting.</summary>
+    public const float FastSpeed = 2f;
+
+    /// <summary>
+    /// The animation speed switch: false plays the level screen's animations at their normal pace,
+    /// true twice as fast. Writing it applies it to the running game at once.
+    /// </summary>
+    public bool FastAnimations
+    {
+        get => services.Preferences.GetInt(AnimationSpeedKey, 0) == 1;
+        set
+        {
+            engine.Time.Speed = value ? FastSpeed : 1f;
+            services.Preferences.SetInt(AnimationSpeedKey, value ? 1 : 0);
+        }
+    }
+
+    /// <summary>The pace of game time the stored animation speed asks for (1 or <see cref="FastSpeed"/>).</summary>
+    public float AnimationSpeed => FastAnimations ? FastSpeed : 1f;
 
     /// <summary>The short coin text: 1500 shows as "1.5K", 999999 as "1000K", a negative balance as "0".</summary>
     public static string ShortMoney(double _value)
