@@ -73,12 +73,16 @@ public sealed class CurrentGame(Engine engine)
     /// <summary>The store's key of the animation speed: 0 normal, 1 fast.</summary>
     public const string AnimationSpeedKey = "AnimationSpeed";
 
-    /// <summary>How much faster than normal every animation of the level screen plays at the fast setting.</summary>
-    public const float FastSpeed = 2f;
+    /// <summary>
+    /// How much faster than normal game time runs at the fast setting: a little more than twice, so that
+    /// the few frames a turn waits between its steps (the same at any pace) still leave every turn, from
+    /// the tap to the board at rest, at no more than half its normal time.
+    /// </summary>
+    public const float FastSpeed = 2.1f;
 
     /// <summary>
     /// The animation speed switch: false plays the level screen's animations at their normal pace,
-    /// true twice as fast. Writing it applies it to the running game at once.
+    /// true at <see cref="FastSpeed"/> times their pace (twice as fast, from the tap to the rest). Writing it applies it to the running game at once.
     /// </summary>
     public bool FastAnimations
     {

@@ -60,10 +60,16 @@ public class TutorialTests
         var target = level.CellAt(2, 1);
         Assert.All(level.Board.cells, c => Assert.Equal(!ReferenceEquals(c, target), Blocked(c)));
         Assert.True(ftue.handRect!.Node.ActiveSelf);
-        // the hand points at the cell
+        // the hand points up at the cell from just under it, and the tap ring sits on the pipe
+        var camera = level.Host.Engine.MainCamera!;
         var handOnScreen = ftue.handRect.Node.Position;
-        var cellOnScreen = level.Host.Engine.MainCamera!.WorldToScreenPoint(target.Node.Position);
-        Assert.True(Vector2.Distance(handOnScreen, cellOnScreen) < 1f, $"{handOnScreen} vs {cellOnScreen}");
+        var underCell = camera.WorldToScreenPoint(target.Node.Position - new Vector2(0, FTUE.FingerBelowCell));
+        Assert.True(Vector2.Distance(handOnScreen, underCell) < 1f, $"{handOnScreen} vs {underCell}");
+        var cellOnScreen = camera.WorldToScreenPoint(target.Node.Position);
+        var ringOnScreen = ftue.clickEffect!.Node.Position;
+        var pulse = ftue.handRect.Node.LocalScale.Y; // the hand pulses about its fingertip, the ring with it
+        var ringExpected = underCell + (cellOnScreen - underCell) * pulse;
+        Assert.True(Vector2.Distance(ringOnScreen, ringExpected) < 1f, $"{ringOnScreen} vs {ringExpected}");
 
         // a blocked cell refuses the press and spends no move
         var moves = level.Board.MoveCount;
