@@ -187,4 +187,40 @@ public class TutorialTests
         Assert.Equal(0, level.Host.Engine.Tweens.Kill(effect));
         Assert.Equal(1f, effect.Alpha);
     }
+
+    [Fact]
+    public void APressOnADimmedCellNudgesTheHandTowardsTheCellToTapAndShakesThePipe()
+    {
+        var level = Start(LevelOne());
+        var ftue = TutorialOf(level)!;
+        level.Host.StepSeconds(2.5);
+        var hand = ftue.handRect!;
+        var rest = hand.AnchoredPosition;
+        var dimmed = level.CellAt(0, 1); // left of the cell to tap, (2, 1)
+        var heard = level.Audio.Requests.Count;
+        Tap(level, dimmed);
+        // pushed back along the way from the pressed cell (to the left of its rest), then back on its cell
+        Assert.True(hand.AnchoredPosition.X < rest.X - FTUE.NudgeDistance / 2, $"{hand.AnchoredPosition} vs {rest}");
+        Assert.Equal(rest.Y, hand.AnchoredPosition.Y, 1);
+        Assert.Contains(level.Audio.Requests.Skip(heard), r => r.ClipName == "Refused");
+        Assert.True(level.Host.Engine.Tweens.IsTweening(dimmed.pipeChild!.Node)); // the refused pipe shakes
+        level.Host.StepSeconds(FTUE.NudgeSeconds + 0.05);
+        Assert.True(Vector2.Distance(rest, hand.AnchoredPosition) < 0.5f, $"{hand.AnchoredPosition} vs {rest}");
+        Assert.Equal(12, level.Board.MoveCount);
+    }
+
+    [Fact]
+    public void ASkippedTurnThatBlastsTheCellEndsItsStep()
+    {
+        var level = Start(LevelOne());
+        var ftue = TutorialOf(level)!;
+        level.Host.StepSeconds(2.5);
+        var target = level.CellAt(2, 1);
+        Tap(level, target);
+        level.Host.StepSeconds(0.1);
+        Assert.True(level.Board.CanSkip);
+        Tap(level, target); // finishes the turn at once
+        Assert.True(level.Host.StepUntil(() => ftue.step == 1, 3));
+        Assert.True(level.Host.StepUntil(() => !Blocked(target), 3));
+    }
 }
