@@ -118,4 +118,16 @@ public class SoundLimiterTests
         Assert.All(pitches.Zip(pitches.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
         Assert.True(pitches.Distinct().Count() >= 5);
     }
+
+    [Fact]
+    public void StartingASoundAllocatesNothingOnceItsClipIsPrepared()
+    {
+        var limiter = new SoundLimiter();
+        var clips = new[] { Clip(GameSounds.LiquidFill), Clip(GameSounds.PickJar), Clip(GameSounds.PipePop) };
+        foreach (var c in clips) limiter.Prepare(c);
+        for (var i = 0; i < 40; i++) limiter.Start(clips[i % 3], 1f, 1f, i * 0.01); // the sum's buffer grows to the longest burst
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) limiter.Start(clips[i % 3], 0.8f, 1.03f, 1 + i * 0.01);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
