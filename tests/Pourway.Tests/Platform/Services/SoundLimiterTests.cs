@@ -5,7 +5,7 @@ using Pourway.Tests.Game;
 namespace Pourway.Tests.Platform.Services;
 
 /// <summary>The limiter that keeps any number of sounds at once under its ceiling.</summary>
-public class SoundLimiterTests
+public class SoundLimiterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static SoundClip Clip(string name) => GameSounds.Create(name);
 
@@ -39,10 +39,11 @@ public class SoundLimiterTests
     public void AFourJarMixStaysUnderTheCeilingWhereTheSoundsAloneWouldClip()
     {
         var clock = 0.0;
-        var output = new MixingAudioOutput(() => clock);
-        FourJarBlast(output, ref clock);
-        Assert.True(output.Peak(limited: false) > 1f, $"the unlimited sum peaks at {output.Peak(limited: false):0.00}");
-        Assert.InRange(output.Peak(), 0.3f, SoundLimiter.Ceiling);
+        var mixer = new MixingAudioOutput(() => clock);
+        FourJarBlast(mixer, ref clock);
+        output.WriteLine($"synthesized four-jar mix: peak {mixer.Peak():0.000} limited, {mixer.Peak(limited: false):0.000} without the limiter");
+        Assert.True(mixer.Peak(limited: false) > 1f, $"the unlimited sum peaks at {mixer.Peak(limited: false):0.00}");
+        Assert.InRange(mixer.Peak(), 0.3f, SoundLimiter.Ceiling);
     }
 
     [Theory]
@@ -93,13 +94,14 @@ public class SoundLimiterTests
         var f = new LevelFixture(60, LevelFixture.LevelJson(
             [[11, 11, 11], [11, 11, 11], [11, 11, 11], [21, 11, 11]], [1, 2, 1, 2],
             "[{\"color\": 1, \"count\": 2}, {\"color\": 2, \"count\": 2}]", 5, [[11, 11, 11], [11, 11, 11], [11, 11, 11], [11, 11, 11]]));
-        var output = new MixingAudioOutput(() => f.Host.Engine.Time.UnscaledTime);
-        f.Host.Engine.Services.Audio = output;
+        var recording = new MixingAudioOutput(() => f.Host.Engine.Time.UnscaledTime);
+        f.Host.Engine.Services.Audio = recording;
         f.Start();
         Assert.True(f.Host.StepUntil(() => f.ResultShowing, 20));
-        Assert.True(output.Sounds.Count(s => s.Clip.Name == GameSounds.PickJar) >= 4, string.Join(", ", output.Sounds.Select(s => s.Clip.Name)));
-        Assert.True(output.Peak(limited: false) > SoundLimiter.Ceiling, $"the unlimited sum peaks at {output.Peak(limited: false):0.00}");
-        Assert.InRange(output.Peak(), 0.3f, SoundLimiter.Ceiling);
+        output.WriteLine($"four-jar blast on the board: peak {recording.Peak():0.000} limited, {recording.Peak(limited: false):0.000} without the limiter");
+        Assert.True(recording.Sounds.Count(s => s.Clip.Name == GameSounds.PickJar) >= 4, string.Join(", ", recording.Sounds.Select(s => s.Clip.Name)));
+        Assert.True(recording.Peak(limited: false) > SoundLimiter.Ceiling, $"the unlimited sum peaks at {recording.Peak(limited: false):0.00}");
+        Assert.InRange(recording.Peak(), 0.3f, SoundLimiter.Ceiling);
     }
 
     [Fact]
