@@ -7,6 +7,11 @@ namespace Pourway.Desktop;
 /// Sound effects through Raylib's audio device. Each clip is turned into a Raylib sound the first time it
 /// plays and kept, with a few aliases sharing its samples, so quick repeats overlap instead of restarting
 /// one another. Without a working device every request quietly does nothing.
+/// <para>
+/// Raylib mixes its voices by adding them up, so many at once could clip: every start goes through a
+/// <see cref="SoundLimiter"/>, which gives every voice still sounding the gain that keeps their sum
+/// under its ceiling, and the voices' volumes are set to it.
+/// </para>
 /// </summary>
 internal sealed class RaylibAudio : IAudioOutput, IDisposable
 {
@@ -18,11 +23,15 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         public required Sound Source { get; init; }
         public required Sound[] Aliases { get; init; }
         public int Next;
+        // each alias's voice in the limiter (−1: never played)
+        public required int[] LimiterVoices { get; init; }
     }
 
     private readonly Dictionary<SoundClip, Voices?> _loaded = new(ReferenceEqualityComparer.Instance);
     private float _masterVolume = 1f;
     private bool _disposed;
+    private readonly SoundLimiter _limiter = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     private RaylibAudio(bool ready) => IsReady = ready;
 
@@ -56,20 +65,45 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    public void Play(SoundClip clip, float volumeScale)
+    public void Play(SoundClip clip, float volumeScale) => Play(clip, volumeScale, 1f);
+
+    public void Play(SoundClip clip, float volumeScale, float pitch)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (Voice(clip) is not { } voices) return;
-        var sound = voices.Aliases[voices.Next];
+        var index = voices.Next;
+        var sound = voices.Aliases[index];
         voices.Next = (voices.Next + 1) % voices.Aliases.Length;
-        Raylib.SetSoundVolume(sound, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f));
+        if (!(pitch > 0) || !float.IsFinite(pitch)) pitch = 1f;
+        var now = _clock.Elapsed.TotalSeconds;
+        var gainBefore = _limiter.Gain;
+        var voice = voices.LimiterVoices[index] = _limiter.Start(clip, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f), pitch, now);
+        Raylib.SetSoundPitch(sound, pitch);
+        Raylib.SetSoundVolume(sound, _limiter.VolumeOf(voice));
         Raylib.PlaySound(sound);
+        if (_limiter.Gain != gainBefore) ApplyGain(now, sound);
+    }
+
+    // The limiter's gain changed: every other voice still sounding takes it.
+    private void ApplyGain(double now, Sound started)
+    {
+        foreach (var voices in _loaded.Values)
+        {
+            if (voices is null) continue;
+            for (var i = 0; i < voices.Aliases.Length; i++)
+            {
+                var alias = voices.Aliases[i];
+                var voice = voices.LimiterVoices[i];
+                if (voice < 0 || alias.Stream.Buffer == started.Stream.Buffer || !_limiter.IsSounding(voice, now) || !Raylib.IsSoundPlaying(alias)) continue;
+                Raylib.SetSoundVolume(alias, _limiter.VolumeOf(voice));
+            }
+        }
     }
 
     public void Preload(SoundClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        Voice(clip);
+        if (Voice(clip) is not null) _limiter.Prepare(clip);
     }
 
     // The clip's voices, loaded on first use; null without a device or when Raylib would not take it.
@@ -97,7 +131,9 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         var aliases = new Sound[VoicesPerClip];
         aliases[0] = source;
         for (var i = 1; i < aliases.Length; i++) aliases[i] = Raylib.LoadSoundAlias(source);
-        return new Voices { Source = source, Aliases = aliases };
+        var limiterVoices = new int[aliases.Length];
+        Array.Fill(limiterVoices, -1);
+        return new Voices { Source = source, Aliases = aliases, LimiterVoices = limiterVoices };
     }
 
     /// <summary>Frees every sound and closes the device; call before the window closes.</summary>

@@ -18,13 +18,13 @@ public sealed partial class Cell
     // each (a jar cell two jar flights, as its jar may fill again while the last one is still flying);
     // should all be busy, another is made.
     private SequenceRun? _sequence;
-    private BlastRun? _blast;
+    private readonly List<BlastRun> _blastRuns = new(1);
     private readonly List<JarRun> _jarRuns = new(2);
 
     /// <summary>Makes the timelines this cell plays during a blast ahead of play (two jar flights for a jar cell).</summary>
     internal void PrepareTimelines()
     {
-        _blast ??= new BlastRun(this);
+        if (_blastRuns.Count == 0) _blastRuns.Add(new BlastRun(this));
         if (!isNextToJar) return;
         _sequence ??= new SequenceRun(this);
         while (_jarRuns.Count < 2) _jarRuns.Add(new JarRun(this));
@@ -46,8 +46,25 @@ public sealed partial class Cell
     /// <summary>A pipe blasted out of this cell: particles, a pop, and it shrinks away. Start the routine it returns at once.</summary>
     public IEnumerator AnimateBlast(int colorIndex, Pipe oldChild)
     {
-        if (_blast is not { Busy: false }) _blast = new BlastRun(this);
-        return _blast.Start(colorIndex, oldChild);
+        var run = RepeatingRoutine.FirstIdle(_blastRuns);
+        if (run is null) _blastRuns.Add(run = new BlastRun(this));
+        return run.Start(colorIndex, oldChild);
+    }
+
+    /// <summary>
+    /// Stops this cell's timelines where they stand (the rest of a turn is skipped): the pipes, jars and
+    /// icons they had on their way go back to the spares, the jar slot and the valve come to rest, and
+    /// each timeline is ready to play again from its start. The board's own routines (which run the jar
+    /// sequence) are stopped by the board.
+    /// </summary>
+    internal void HaltTimelines()
+    {
+        Node.StopAllRoutines();
+        _sequence?.Abandon();
+        foreach (var run in _blastRuns) run.Halt();
+        foreach (var run in _jarRuns) run.Halt();
+        jarRenderer?.SetMaterialColor(1, board.Context.Config.PipeColors[0]);
+        if (valve?.valveRenderer?.Node is { } wheel) Node.Engine.Tweens.Kill(wheel, complete: true);
     }
 
     /// <summary>
@@ -182,6 +199,19 @@ public sealed partial class Cell
             return Begin();
         }
 
+        /// <summary>The pipe that was shrinking away goes to the spares at once.</summary>
+        public void Halt()
+        {
+            if (!Busy) return;
+            if (_pipe is { } pipe)
+            {
+                cell.Node.Engine.Tweens.Kill(pipe.Node);
+                cell.board.Pools.GivePipe(pipe);
+            }
+            _pipe = null;
+            Abandon();
+        }
+
         protected override IEnumerator Play()
         {
             while (true)
@@ -228,6 +258,31 @@ public sealed partial class Cell
             return Begin();
         }
 
+        // the pieces of the run on their way, so that a skipped turn can put them away
+        private Jar? _jar;
+        private Target? _icon;
+
+        /// <summary>The jar, its drop and the goal icon on their way go back to the spares at once.</summary>
+        public void Halt()
+        {
+            if (!Busy) return;
+            var tweens = cell.Node.Engine.Tweens;
+            if (_jar is { } jar)
+            {
+                tweens.Kill(jar.Node);
+                if (jar.drop is { } drop) tweens.Kill(drop);
+                cell.board.Pools.GiveJar(jar);
+            }
+            if (_icon is { } icon)
+            {
+                tweens.Kill(icon.Node);
+                cell.board.Pools.GiveIcon(icon);
+            }
+            _jar = null;
+            _icon = null;
+            Abandon();
+        }
+
         protected override IEnumerator Play()
         {
             while (true)
@@ -239,7 +294,7 @@ public sealed partial class Cell
                 cell.jarRenderer?.SetMaterialColor(1, cell.board.Context.Config.PipeColors[shown]);
                 yield return _fillStep.Of(FillStep / _speed);
 
-                var jar = board.Pools.TakeJar(cell.Node);
+                var jar = _jar = board.Pools.TakeJar(cell.Node);
                 jar.Node.LocalPosition = new Vector2(1, 0);
                 jar.floatingText?.Init();
                 jar.Fill(cell.board.Context.Config.CellColors[shown], cell.board.Context.Config.PipeColors[shown], _speed);
@@ -266,6 +321,7 @@ public sealed partial class Cell
                     JarEmptied(jar);
                     ctx.FlightsInAir--;
                     if (fill.Counts) board.targets[fill.Target].Decrease();
+                    Landed(board.targets[fill.Target], fill.Counts);
                     yield return _half;
                 }
                 else
@@ -273,7 +329,7 @@ public sealed partial class Cell
                     var target = board.targets[fill.Target];
                     var start = cell.Node.Position + new Vector2(1, 0);
 
-                    var icon = board.Pools.TakeIcon(board.canvas);
+                    var icon = _icon = board.Pools.TakeIcon(board.canvas);
                     icon.SetData(shown, 0);
                     icon.Node.LocalScale = Vector2.Zero;
                     icon.Node.LocalRotation = 90;
@@ -304,18 +360,29 @@ public sealed partial class Cell
 
                     ctx.FlightsInAir--;
                     if (fill.Counts) target.Decrease();
+                    Landed(target, fill.Counts);
 
                     icon.Node.ScaleTo(Vector2.Zero, 0.4f).SetRecyclable();
                     yield return _half;
 
                     drop?.SetActive(false);
                     yield return null;
+                    _icon = null;
                     board.Pools.GiveIcon(icon);
                 }
+                _jar = null;
                 board.Pools.GiveJar(jar);
 
                 yield return Ended();
             }
+        }
+
+        // The jar reached its goal: a tick, and the goal's pop when it was the last one the goal needed.
+        private void Landed(Target target, bool counted)
+        {
+            var ctx = cell.board.Context;
+            ctx.Play(SoundType.JarLanded);
+            if (counted && target.count == 0) ctx.Play(SoundType.GoalComplete);
         }
 
         // The jar has given up its liquid: the jar slot goes back to the neutral colour and the jar's

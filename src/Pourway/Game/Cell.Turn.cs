@@ -8,12 +8,19 @@ public sealed partial class Cell
 {
     /// <summary>
     /// A press on the cell: taken while the board is idle, moves are left and a target still needs jars;
-    /// the rules resolve the turn and the pipe starts turning a quarter.
+    /// the rules resolve the turn and the pipe starts turning a quarter. A press while a turn plays out
+    /// finishes that turn at once; a press the rules refuse shakes the pipe.
     /// </summary>
     public void OnPressed()
     {
-        if (clickBlocker is not null || pipeChild is null || board.Destroyed) return;
-        if (!board.Tap(this)) return;
+        if (clickBlocker is not null || board.Destroyed) return;
+        if (board.SkipTurn()) return;
+        if (pipeChild is null) return;
+        if (!board.Tap(this))
+        {
+            board.Refuse(this);
+            return;
+        }
         board.Context.Haptics.Light();
     }
 

@@ -12,4 +12,10 @@ public enum SoundType
     LevelSuccess = 6,
     /// <summary>A star of a won level lighting up on the result.</summary>
     StarEarned = 7,
+    /// <summary>A jar landing on its goal: a small tick.</summary>
+    JarLanded = 8,
+    /// <summary>A goal completed: its done mark pops.</summary>
+    GoalComplete = 9,
+    /// <summary>A press the board would not take: a soft, low knock.</summary>
+    Refused = 10,
 }

@@ -17,6 +17,7 @@ public sealed class Sounds : Component
     public List<SoundDefinition> definitions = new();
     public IAudioOutput? audioSource;
     public float popVolume = 0.4f;
+    public float refusedVolume = 0.5f;
 
     // Made once per run; a few dozen milliseconds of synthesis, so the game starts it on another thread
     // while the window opens (StartMakingClips) and the level that needs them seldom waits.
@@ -41,15 +42,34 @@ public sealed class Sounds : Component
         foreach (var d in definitions) audio.Preload(d.clip);
     }
 
-    public void PlayOneShot(SoundType _type)
+    public void PlayOneShot(SoundType _type) => PlayOneShot(_type, _type switch
+    {
+        SoundType.PipePop => popVolume,
+        SoundType.Refused => refusedVolume,
+        _ => 1f,
+    });
+
+    /// <summary>Plays a sound effect at <paramref name="volume"/> (0..1); a pipe's turn comes a little higher or lower each time.</summary>
+    public void PlayOneShot(SoundType type, float volume)
     {
         foreach (var d in definitions)
         {
-            if (d.type != _type) continue;
-            var volume = _type == SoundType.PipePop ? popVolume : 1f;
-            audioSource?.Play(d.clip, volume);
+            if (d.type != type) continue;
+            var pitch = type == SoundType.Rotate ? NextTurnPitch() : 1f;
+            audioSource?.Play(d.clip, volume, pitch);
             return;
         }
+    }
+
+    /// <summary>The playback rates a pipe's turn goes through, in turn: never the same twice running, within a few percent of the clip.</summary>
+    public static readonly float[] TurnPitches = [1f, 1.05f, 0.96f, 1.03f, 0.94f, 1.07f, 0.98f];
+
+    private int _turnPitch = -1;
+
+    private float NextTurnPitch()
+    {
+        _turnPitch = (_turnPitch + 1) % TurnPitches.Length;
+        return TurnPitches[_turnPitch];
     }
 
     /// <summary>Starts making the shipped clips on another thread (ShippedDefinitions waits for them if it has to).</summary>

@@ -9,7 +9,7 @@ namespace Pourway.LevelScreen;
 
 /// <summary>
 /// The controller of the level scene. When the scene is created it fixes the number format and frame
-/// rate and re-applies the sound and vibration switches; on its first frame it shows the level number,
+/// rate and re-applies the sound and vibration switches and the animation speed; on its first frame it shows the level number,
 /// reports the start, reads the level file and has the board built from it.
 /// </summary>
 public sealed class Level : Component
@@ -68,6 +68,7 @@ public sealed class Level : Component
         Node.Engine.Time.TargetFrameRate = 60;
         Node.Engine.Services.Haptics.Enabled = Player.vibrate;
         Player.SoundFx = Player.SoundFx;
+        Node.Engine.Time.Speed = Player.AnimationSpeed;
         Player.MoneyChanged += _showMoney = ShowMoney;
     }
 

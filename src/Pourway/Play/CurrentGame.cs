@@ -4,10 +4,10 @@ using Pourway.Platform;
 namespace Pourway.Play;
 
 /// <summary>
-/// The player's stored level number, coin balance and sound and vibration switches, and the progress
-/// (CurrentGame.Progress.cs). Nothing is cached: every read goes to the preference store, and writing a
-/// switch applies it to the running game at once. One per run of the game; the coin counter on the
-/// screen listens to <see cref="MoneyChanged"/>.
+/// The player's stored level number, coin balance, sound and vibration switches and animation speed, and
+/// the progress (CurrentGame.Progress.cs). Nothing is cached: every read goes to the preference store,
+/// and writing a switch applies it to the running game at once. One per run of the game; the coin
+/// counter on the screen listens to <see cref="MoneyChanged"/>.
 /// </summary>
 public sealed partial class CurrentGame(Engine engine)
 {
@@ -75,6 +75,33 @@ public sealed partial class CurrentGame(Engine engine)
             services.Preferences.SetInt("SoundFx", value ? 1 : 0);
         }
     }
+
+    /// <summary>The store's key of the animation speed: 0 normal, 1 fast.</summary>
+    public const string AnimationSpeedKey = "AnimationSpeed";
+
+    /// <summary>
+    /// How much faster than normal game time runs at the fast setting: a little more than twice, so that
+    /// the few frames a turn waits between its steps (the same at any pace) still leave every turn, from
+    /// the tap to the board at rest, at no more than half its normal time.
+    /// </summary>
+    public const float FastSpeed = 2.1f;
+
+    /// <summary>
+    /// The animation speed switch: false plays the level screen's animations at their normal pace,
+    /// true at <see cref="FastSpeed"/> times their pace (twice as fast, from the tap to the rest). Writing it applies it to the running game at once.
+    /// </summary>
+    public bool FastAnimations
+    {
+        get => services.Preferences.GetInt(AnimationSpeedKey, 0) == 1;
+        set
+        {
+            engine.Time.Speed = value ? FastSpeed : 1f;
+            services.Preferences.SetInt(AnimationSpeedKey, value ? 1 : 0);
+        }
+    }
+
+    /// <summary>The pace of game time the stored animation speed asks for (1 or <see cref="FastSpeed"/>).</summary>
+    public float AnimationSpeed => FastAnimations ? FastSpeed : 1f;
 
     /// <summary>The short coin text: 1500 shows as "1.5K", 999999 as "1000K", a negative balance as "0".</summary>
     public static string ShortMoney(double _value)

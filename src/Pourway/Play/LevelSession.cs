@@ -144,6 +144,15 @@ public sealed class LevelSession
     }
 
     /// <summary>
+    /// The screen skips the rest of the turn: it shows the script's last step at once (the position the
+    /// rules resolved). Nothing happens once the whole script has been shown.
+    /// </summary>
+    public void FinishScript()
+    {
+        if (!ScriptPlayed) Show(Script.Count - 1);
+    }
+
+    /// <summary>
     /// The screen has played the whole turn and shows its result: won or lost as the rules decided it,
     /// once. False while play goes on.
     /// </summary>

@@ -38,6 +38,7 @@ public sealed class KeyboardPlay : Component
     private bool _placed;
     private bool _shown;
     private Action<GameKey>? _handler;
+    private Action? _backHandler;
     private Node? _focusPopup;
     private Button? _focus;
     private Node? _focusFrame;
@@ -53,12 +54,16 @@ public sealed class KeyboardPlay : Component
     {
         _handler = OnKey;
         Node.Engine.KeyPressed += _handler;
+        _backHandler = EndGoalIntro;
+        Node.Engine.BackPressed += _backHandler;
     }
 
     protected internal override void OnDestroy()
     {
         if (_handler is not null) Node.Engine.KeyPressed -= _handler;
+        if (_backHandler is not null) Node.Engine.BackPressed -= _backHandler;
         _handler = null;
+        _backHandler = null;
     }
 
     /// <summary>Puts the cursor on a cell (the tutorial puts it on the cell to tap).</summary>
@@ -68,8 +73,12 @@ public sealed class KeyboardPlay : Component
         _placed = true;
     }
 
+    // A shortcut key (or Esc) during the goal intro ends it at once, then does what it does.
+    private void EndGoalIntro() => board?.EndGoalIntro();
+
     private void OnKey(GameKey key)
     {
+        if (key is GameKey.Restart or GameKey.LevelList or GameKey.Settings or GameKey.Hint or GameKey.Undo) EndGoalIntro();
         var wasHidden = !_shown;
         _shown = true;
         var top = Node.Engine.Popups.Top;

@@ -8,7 +8,8 @@ using Pourway.Play;
 namespace Pourway.Screens;
 
 /// <summary>
-/// The settings: switches for the sound effects and the vibration, and the game's version. Each switch
+/// The settings: switches for the sound effects and the vibration, the animation speed (Normal or
+/// Fast), and the game's version. Each switch
 /// shows the stored setting; a press flips it, applies it at once and shows the stored value again.
 /// Opening the popup gives a light pulse and the button sound; the switches themselves are silent.
 /// </summary>
@@ -24,6 +25,11 @@ public sealed class SettingsPopup : Component
     public Image? soundImage;
     public Image? vibrateImage;
     public Label? versionText;
+
+    /// <summary>The animation speed's value on its row: "Normal" or "Fast".</summary>
+    public Label? speedText;
+
+    public const string NormalSpeedText = "Normal", FastSpeedText = "Fast";
 
     private bool _closing;
 
@@ -52,6 +58,7 @@ public sealed class SettingsPopup : Component
         if (versionText is not null) versionText.Text = "Version " + AppInfo.Version;
         SetImage(vibrateImage, Player.vibrate);
         SetImage(soundImage, Player.SoundFx);
+        ShowSpeed();
         if (insideBgr is null) return;
         insideBgr.Node.LocalScale = new System.Numerics.Vector2(0.9f, 0.9f);
         insideBgr.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
@@ -67,6 +74,18 @@ public sealed class SettingsPopup : Component
     {
         Player.vibrate = !Player.vibrate;
         SetImage(vibrateImage, Player.vibrate);
+    }
+
+    /// <summary>The animation speed row: Normal and Fast take turns.</summary>
+    public void onSpeedClick()
+    {
+        Player.FastAnimations = !Player.FastAnimations;
+        ShowSpeed();
+    }
+
+    private void ShowSpeed()
+    {
+        if (speedText is not null) speedText.Text = Player.FastAnimations ? FastSpeedText : NormalSpeedText;
     }
 
     public void hideClass()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pourway.Game;
 using Pourway.Platform.Drawing;
+using Pourway.Platform.Input;
 using Pourway.Platform.Timing;
 using Pourway.Platform.Tweening;
 using Pourway.Play;
@@ -71,18 +72,23 @@ public sealed class FTUE : Component
         if (ftuePipePos.Count == 0) ReadPositions();
         PutClickBlockers();
 
+        board.TurnSkipping += NoteSkip;
         for (step = 0; step < ftuePipePos.Count; step++)
         {
             var p = ftuePipePos[step];
             var cell = board.cells.Find(c => c.gridPos == p);
             if (cell is null) continue; // the level check keeps such a position out of a shipped file
             RemoveBlocker(cell);
+            _stepCell = cell;
+            _stepBlasted = false;
             var startPos = HandPosition(cell);
             handRoutine = StartRoutine(HandAnim(startPos, [(new Vector2(1.1f, 1.1f), 0.5f)]));
             clickEffectRoutine = StartRoutine(ClickEffectCR());
             keyboardPlay?.PlaceCursor(p);
 
-            yield return Wait.Until(() => cell.pipeChild is null);
+            // its pipe blasts (or a skipped turn carries it away at once)
+            yield return Wait.Until(() => cell.pipeChild is null || _stepBlasted);
+            _stepCell = null;
 
             StopRoutine(handRoutine);
             StopRoutine(clickEffectRoutine);
@@ -120,13 +126,62 @@ public sealed class FTUE : Component
 
     public void HideInfo() => infoText?.Node.ScaleTo(0f, 0.3f).SetEase(Ease.InBack);
 
-    // The cell's place on the screen, in the overlay's own coordinates.
+    private Cell? _stepCell;
+    private bool _stepBlasted;
+    private Tween? _nudge;
+
+    // A turn is skipped: the step is over when the rest of the turn carries its pipe away.
+    private void NoteSkip()
+    {
+        if (_stepCell is { } cell && Board is { } board && board.RestOfTurnBlasts(cell.index)) _stepBlasted = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Board is { } board) board.TurnSkipping -= NoteSkip;
+    }
+
+    /// <summary>How far below the cell's centre the fingertip points, in cells: just under the pipe, so the hand never covers it.</summary>
+    public const float FingerBelowCell = 0.5f;
+
+    // Where the fingertip goes for a cell, in the overlay's own coordinates: under the pipe, pointing up
+    // at it; the tap ring is moved up onto the pipe.
     private Vector2 HandPosition(Cell cell)
     {
+        var centre = OverlayPoint(cell.Node.Position);
+        var tip = OverlayPoint(cell.Node.Position - new Vector2(0, FingerBelowCell));
+        if (clickEffect is not null) clickEffect.AnchoredPosition = centre - tip;
+        return tip;
+    }
+
+    private Vector2 OverlayPoint(Vector2 world)
+    {
         var camera = Node.Engine.MainCamera;
-        var screen = camera?.WorldToScreenPoint(cell.Node.Position) ?? Screen.Center;
+        var screen = camera?.WorldToScreenPoint(world) ?? Screen.Center;
         var overlay = canvasGroup?.Node.UiRect;
         return overlay?.ScreenPointToLocal(screen) ?? screen;
+    }
+
+    /// <summary>Seconds of the hand's nudge after a press on a dimmed cell.</summary>
+    public const float NudgeSeconds = 0.45f;
+
+    /// <summary>How far the hand is pushed back along the way from the pressed cell, in overlay units, before it springs to its cell.</summary>
+    public const float NudgeDistance = 46f;
+
+    /// <summary>
+    /// A press on a dimmed cell: the hand is pushed back a little along the way from the pressed cell
+    /// and springs forward to the cell to tap, showing where the press should go.
+    /// </summary>
+    public void Nudge(Cell pressed)
+    {
+        if (_stepCell is not { } target || handRect is not { } hand || !hand.Node.ActiveSelf) return;
+        var rest = HandPosition(target);
+        var way = OverlayPoint(target.Node.Position) - OverlayPoint(pressed.Node.Position);
+        if (way.LengthSquared() < 1e-3f) return;
+        _nudge?.Kill();
+        hand.AnchoredPosition = rest - Vector2.Normalize(way) * NudgeDistance;
+        _nudge = TweenExtensions.To(Node.Engine, () => hand.AnchoredPosition, v => hand.AnchoredPosition = v, rest, NudgeSeconds)
+            .SetEase(Ease.OutBack);
     }
 
     public IEnumerator HandAnim(Vector2 startPos, (Vector2 Scale, float Duration)[] args)
@@ -169,6 +224,8 @@ public sealed class FTUE : Component
     public void KillHand()
     {
         StopRoutine(handRoutine);
+        _nudge?.Kill();
+        _nudge = null;
         if (handRect is null) return;
         handRect.Node.Engine.Tweens.Kill(handRect.Node);
         handRect.Node.SetActive(false);
@@ -191,9 +248,17 @@ public sealed class FTUE : Component
         if (clickBlocker is null) return;
         RemoveBlocker(cell);
         var blocker = clickBlocker.Instantiate(cell.Node);
+        if (blocker.GetComponent<PressArea>() is { } press) press.Pressed += () => PressedDimmed(cell);
         blocker.LocalPosition = Vector2.Zero;
         blocker.LocalRotation = 0;
         cell.clickBlocker = blocker;
+    }
+
+    // A press on a dimmed cell: the board refuses it as any other, and the hand shows the way.
+    private void PressedDimmed(Cell cell)
+    {
+        if (Board is { } board && !board.Destroyed) board.Refuse(cell);
+        Nudge(cell);
     }
 
     // The cell takes presses again once its blocker is gone, so the field is cleared with it.

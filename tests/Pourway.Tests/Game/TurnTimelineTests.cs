@@ -26,18 +26,23 @@ public class TurnTimelineTests
     private static double Now(LevelFixture f) => f.Host.Engine.Time.Time;
 
     [Fact]
-    public void APressTurnsThePipeAndASecondPressInsideTheTurnIsRefused()
+    public void APressTurnsThePipeAndASecondPressInsideTheTurnFinishesItWithoutATap()
     {
         var f = Ready(OneRow);
         var pipe = f.CellAt(0, 0).pipeChild!;
         Press(f, 0, 0);
         Assert.Equal((1, 2), (pipe.pipeRotation, f.Board.MoveCount));
         Assert.Equal(Pourway.Play.BoardState.blasting, f.Board.boardState);
-        f.Host.StepSeconds(0.1);
-        Press(f, 0, 0);
-        Assert.Equal((1, 2), (pipe.pipeRotation, f.Board.MoveCount));
         Assert.True(f.Host.StepUntil(() => f.Board.boardState == Pourway.Play.BoardState.stable, 1));
         Assert.InRange(Now(f), 2.2 + 0.2, 2.2 + 0.3); // idle again a frame or two after the 0.2 s turn
+
+        // inside the next turn a press takes no tap: it finishes the turn at once
+        Press(f, 0, 0);
+        var turned = f.CellAt(0, 0).pipeChild!.pipeRotation;
+        f.Host.StepSeconds(0.1);
+        Press(f, 0, 0);
+        Assert.Equal((turned, 1), (f.CellAt(0, 0).pipeChild!.pipeRotation, f.Board.MoveCount));
+        Assert.Equal(Pourway.Play.BoardState.stable, f.Board.boardState);
     }
 
     [Theory]
@@ -174,9 +179,10 @@ public class TurnTimelineTests
         Press(won, 1, 0);
         Assert.True(won.Host.StepUntil(() => won.ResultShowing, 6));
         won.Host.Step();
-        Assert.Equal(new[] { "Rotate", "LiquidFill", "PipePop", "PipePop", "PipePop", "PickJar", "LevelSuccess" },
+        // the jar lands on its goal with a tick, and the goal it completes pops
+        Assert.Equal(new[] { "Rotate", "LiquidFill", "PipePop", "PipePop", "PipePop", "PickJar", "JarLanded", "GoalComplete", "LevelSuccess" },
             won.Audio.Requests.Select(r => r.ClipName));
-        Assert.Equal(new[] { 1f, 1f, 0.4f, 0.4f, 0.4f, 1f, 1f }, won.Audio.Requests.Select(r => r.VolumeScale));
+        Assert.Equal(new[] { 1f, 1f, 0.4f, 0.4f, 0.4f, 1f, 1f, 1f, 1f }, won.Audio.Requests.Select(r => r.VolumeScale));
         Assert.Equal(new[] { "light", "medium", "light", "light", "light", "medium", "light", "light", "light", "success" }, won.Haptics.Requests);
 
         var lost = Ready(LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 1, hidden: [[12, 12, 12]]));

@@ -60,10 +60,16 @@ public class TutorialTests
         var target = level.CellAt(2, 1);
         Assert.All(level.Board.cells, c => Assert.Equal(!ReferenceEquals(c, target), Blocked(c)));
         Assert.True(ftue.handRect!.Node.ActiveSelf);
-        // the hand points at the cell
+        // the hand points up at the cell from just under it, and the tap ring sits on the pipe
+        var camera = level.Host.Engine.MainCamera!;
         var handOnScreen = ftue.handRect.Node.Position;
-        var cellOnScreen = level.Host.Engine.MainCamera!.WorldToScreenPoint(target.Node.Position);
-        Assert.True(Vector2.Distance(handOnScreen, cellOnScreen) < 1f, $"{handOnScreen} vs {cellOnScreen}");
+        var underCell = camera.WorldToScreenPoint(target.Node.Position - new Vector2(0, FTUE.FingerBelowCell));
+        Assert.True(Vector2.Distance(handOnScreen, underCell) < 1f, $"{handOnScreen} vs {underCell}");
+        var cellOnScreen = camera.WorldToScreenPoint(target.Node.Position);
+        var ringOnScreen = ftue.clickEffect!.Node.Position;
+        var pulse = ftue.handRect.Node.LocalScale.Y; // the hand pulses about its fingertip, the ring with it
+        var ringExpected = underCell + (cellOnScreen - underCell) * pulse;
+        Assert.True(Vector2.Distance(ringOnScreen, ringExpected) < 1f, $"{ringOnScreen} vs {ringExpected}");
 
         // a blocked cell refuses the press and spends no move
         var moves = level.Board.MoveCount;
@@ -180,5 +186,41 @@ public class TutorialTests
         Settle(level, () => TutorialOf(level)!.step == 1);
         Assert.Equal(0, level.Host.Engine.Tweens.Kill(effect));
         Assert.Equal(1f, effect.Alpha);
+    }
+
+    [Fact]
+    public void APressOnADimmedCellNudgesTheHandTowardsTheCellToTapAndShakesThePipe()
+    {
+        var level = Start(LevelOne());
+        var ftue = TutorialOf(level)!;
+        level.Host.StepSeconds(2.5);
+        var hand = ftue.handRect!;
+        var rest = hand.AnchoredPosition;
+        var dimmed = level.CellAt(0, 1); // left of the cell to tap, (2, 1)
+        var heard = level.Audio.Requests.Count;
+        Tap(level, dimmed);
+        // pushed back along the way from the pressed cell (to the left of its rest), then back on its cell
+        Assert.True(hand.AnchoredPosition.X < rest.X - FTUE.NudgeDistance / 2, $"{hand.AnchoredPosition} vs {rest}");
+        Assert.Equal(rest.Y, hand.AnchoredPosition.Y, 1);
+        Assert.Contains(level.Audio.Requests.Skip(heard), r => r.ClipName == "Refused");
+        Assert.True(level.Host.Engine.Tweens.IsTweening(dimmed.pipeChild!.Node)); // the refused pipe shakes
+        level.Host.StepSeconds(FTUE.NudgeSeconds + 0.05);
+        Assert.True(Vector2.Distance(rest, hand.AnchoredPosition) < 0.5f, $"{hand.AnchoredPosition} vs {rest}");
+        Assert.Equal(12, level.Board.MoveCount);
+    }
+
+    [Fact]
+    public void ASkippedTurnThatBlastsTheCellEndsItsStep()
+    {
+        var level = Start(LevelOne());
+        var ftue = TutorialOf(level)!;
+        level.Host.StepSeconds(2.5);
+        var target = level.CellAt(2, 1);
+        Tap(level, target);
+        level.Host.StepSeconds(0.1);
+        Assert.True(level.Board.CanSkip);
+        Tap(level, target); // finishes the turn at once
+        Assert.True(level.Host.StepUntil(() => ftue.step == 1, 3));
+        Assert.True(level.Host.StepUntil(() => !Blocked(target), 3));
     }
 }

@@ -34,6 +34,15 @@ public static class GameSounds
     /// <summary>A star lighting up on a won level's result: a quick upward sparkle on a soft chime.</summary>
     public const string StarEarned = "StarEarned";
 
+    /// <summary>A jar landing on its goal: a small, bright tick.</summary>
+    public const string JarLanded = "JarLanded";
+
+    /// <summary>A goal completed: a round pop under a quick rising chime.</summary>
+    public const string GoalComplete = "GoalComplete";
+
+    /// <summary>A press the board would not take: a soft, low knock.</summary>
+    public const string Refused = "Refused";
+
     /// <summary>Largest sample value of every effect.</summary>
     public const float PeakLevel = 0.8f;
 
@@ -44,7 +53,7 @@ public static class GameSounds
 
     /// <summary>All effect names.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        [Rotate, LiquidFill, PickJar, PipePop, UIButton, LevelFail, LevelSuccess, StarEarned];
+        [Rotate, LiquidFill, PickJar, PipePop, UIButton, LevelFail, LevelSuccess, StarEarned, JarLanded, GoalComplete, Refused];
 
     /// <summary>Makes the effect called <paramref name="name"/>.</summary>
     /// <exception cref="ArgumentException">No effect has that name.</exception>
@@ -61,6 +70,9 @@ public static class GameSounds
             LevelFail => MakeLevelFail(),
             LevelSuccess => MakeLevelSuccess(),
             StarEarned => MakeStarEarned(),
+            JarLanded => MakeJarLanded(),
+            GoalComplete => MakeGoalComplete(),
+            Refused => MakeRefused(),
             _ => throw new ArgumentException(
                 $"There is no sound effect called \"{name}\"; the effects are {string.Join(", ", Names)}.", nameof(name)),
         };
@@ -225,6 +237,42 @@ public static class GameSounds
         MixInto(mix, Strike(glint, Rate, 0.002, 0.05), Rate, 0.05, 0.08f);
 
         return Finish(mix, 0.002, 0.08);
+    }
+
+    private static float[] MakeJarLanded()
+    {
+        const double length = 0.07;
+        float[] mix = Silence(length);
+        // a wooden tick with a glassy ring above it
+        MixInto(mix, Strike(Tone(Waveform.Triangle, 0.03, 2600, 2100), Rate, 0.0008, 0.007), Rate, 0, 1f);
+        MixInto(mix, Strike(Tone(Waveform.Sine, length, 3950, 3900), Rate, 0.001, 0.02), Rate, 0.002, 0.35f);
+        float[] snap = Noise(0.01, seed: 41);
+        LowPass(snap, Rate, 5000);
+        MixInto(mix, Strike(snap, Rate, 0.0003, 0.002), Rate, 0, 0.25f);
+        return Finish(LowPass(mix, Rate, 9000), 0.0005, 0.02);
+    }
+
+    private static float[] MakeGoalComplete()
+    {
+        const double length = 0.42;
+        float[] mix = Silence(length);
+        // the done mark popping into place...
+        float[] pop = Tone(Waveform.Sine, 0.08, 240, 820);
+        MixInto(mix, Strike(pop, Rate, 0.002, 0.03), Rate, 0, 0.9f);
+        // ...and a quick chime that rises over it: G6 then C7
+        MixInto(mix, Bell(1568.0, 0.34, 0.12), Rate, 0.03, 0.45f);
+        MixInto(mix, Bell(2093.0, 0.32, 0.14), Rate, 0.09, 0.4f);
+        return Finish(mix, 0.002, 0.05);
+    }
+
+    private static float[] MakeRefused()
+    {
+        const double length = 0.12;
+        float[] mix = Silence(length);
+        // a dull knock: a low thump sagging in pitch, muffled
+        MixInto(mix, Strike(Tone(Waveform.Sine, length, 210, 150), Rate, 0.002, 0.04), Rate, 0, 1f);
+        MixInto(mix, Strike(Tone(Waveform.Triangle, 0.05, 420, 300), Rate, 0.001, 0.012), Rate, 0, 0.25f);
+        return Finish(LowPass(mix, Rate, 1600), 0.001, 0.03);
     }
 
     /// <summary>A bell-like note: a sine with a little second and third harmonic, struck and left to ring.</summary>

@@ -9,6 +9,12 @@ public interface IAudioOutput
     /// </summary>
     void Play(SoundClip clip, float volumeScale);
 
+    /// <summary>
+    /// Starts <paramref name="clip"/> as <see cref="Play(SoundClip, float)"/> does, at the playback rate
+    /// <paramref name="pitch"/> (1 as made; 1.05 a little higher and shorter).
+    /// </summary>
+    void Play(SoundClip clip, float volumeScale, float pitch) => Play(clip, volumeScale);
+
     /// <summary>Gets <paramref name="clip"/> ready to play, so that its first play does not have to.</summary>
     void Preload(SoundClip clip) { }
 

@@ -4,7 +4,8 @@ namespace Pourway.Platform.Services;
 /// <param name="ClipName">Name of the clip.</param>
 /// <param name="VolumeScale">The volume scale passed to <see cref="IAudioOutput.Play"/>.</param>
 /// <param name="MasterVolume">The master volume at the time of the request.</param>
-public readonly record struct AudioRequest(string ClipName, float VolumeScale, float MasterVolume);
+/// <param name="Pitch">The playback rate asked for (1 as made).</param>
+public readonly record struct AudioRequest(string ClipName, float VolumeScale, float MasterVolume, float Pitch = 1f);
 
 /// <summary>Audio output that plays nothing and writes down every request; for tests and machines without sound.</summary>
 public sealed class NullAudioOutput : IAudioOutput
@@ -28,10 +29,12 @@ public sealed class NullAudioOutput : IAudioOutput
         }
     }
 
-    public void Play(SoundClip clip, float volumeScale)
+    public void Play(SoundClip clip, float volumeScale) => Play(clip, volumeScale, 1f);
+
+    public void Play(SoundClip clip, float volumeScale, float pitch)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        _requests.Add(new AudioRequest(clip.Name, volumeScale, _masterVolume));
+        _requests.Add(new AudioRequest(clip.Name, volumeScale, _masterVolume, pitch));
     }
 
     /// <summary>Forgets the recorded requests.</summary>

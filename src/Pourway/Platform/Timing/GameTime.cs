@@ -9,7 +9,20 @@ public sealed class GameTime
     /// <summary>Multiplier of game time; 0 freezes every game-time wait and tween. Takes effect from the next frame.</summary>
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>Game seconds of the current frame (real delta times the time scale).</summary>
+    /// <summary>
+    /// The pace the player chose for the game's animations (1 normal, 2 twice as fast). It multiplies
+    /// game time together with <see cref="TimeScale"/>, so freezing time (a time scale of 0) and
+    /// letting it run again (back to 1) keeps the pace. Takes effect from the next frame.
+    /// </summary>
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
+    private float _speed = 1f;
+
+    /// <summary>Game seconds of the current frame (real delta times the time scale and the speed).</summary>
     public float DeltaTime { get; private set; }
 
     /// <summary>Real seconds of the current frame.</summary>
@@ -32,7 +45,7 @@ public sealed class GameTime
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         FrameCount++;
         UnscaledDeltaTime = (float)realDelta;
-        var scaled = realDelta * Math.Max(0f, TimeScale);
+        var scaled = realDelta * Math.Max(0f, TimeScale) * _speed;
         DeltaTime = (float)scaled;
         Time += scaled;
         UnscaledTime += realDelta;

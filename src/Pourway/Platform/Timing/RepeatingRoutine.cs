@@ -6,7 +6,7 @@ namespace Pourway.Platform.Timing;
 /// A timeline that plays again and again through one enumerator, so that starting it once more makes
 /// nothing new: its <see cref="Play"/> loops forever, ending each run with <c>yield return Ended();</c>,
 /// and the values of a run are fields set before <see cref="Begin"/>. A run stopped halfway (its node
-/// destroyed) leaves the object busy for good; whoever keeps such objects then makes another.
+/// destroyed) leaves the object busy until <see cref="Abandon"/>; whoever keeps such objects then makes another.
 /// </summary>
 public abstract class RepeatingRoutine
 {
@@ -23,6 +23,17 @@ public abstract class RepeatingRoutine
     {
         Busy = true;
         return _body ??= Play();
+    }
+
+    /// <summary>
+    /// Forgets a run whose routine was stopped halfway: the object is free again and its next run
+    /// starts from the beginning (with a new enumerator). Nothing happens to an object not in a run.
+    /// </summary>
+    public void Abandon()
+    {
+        if (!Busy) return;
+        Busy = false;
+        _body = Play();
     }
 
     /// <summary>Ends a run: yield what this returns.</summary>

@@ -41,6 +41,9 @@ public class AudioTests
     [InlineData(GameSounds.LevelFail, 0.9)]
     [InlineData(GameSounds.LevelSuccess, 1.2)]
     [InlineData(GameSounds.StarEarned, 0.55)]
+    [InlineData(GameSounds.JarLanded, 0.07)]
+    [InlineData(GameSounds.GoalComplete, 0.42)]
+    [InlineData(GameSounds.Refused, 0.12)]
     public void Game_sounds_are_repeatable_and_start_and_end_in_silence(string name, double seconds)
     {
         SoundClip clip = GameSounds.Create(name);
@@ -64,8 +67,8 @@ public class AudioTests
     {
         IReadOnlyDictionary<string, SoundClip> all = GameSounds.CreateAll();
 
+        Assert.Equal(11, all.Count);
         Assert.Equal(Enum.GetNames<Pourway.Game.SoundType>().Order(), all.Keys.Order()); // one effect per sound type
-        Assert.Equal(8, all.Count);
         var ex = Assert.Throws<ArgumentException>(() => GameSounds.Create("Explosion"));
         Assert.Contains("Rotate", ex.Message);
     }
