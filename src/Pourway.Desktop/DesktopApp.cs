@@ -302,7 +302,8 @@ internal sealed class DesktopApp
         var working = Directory.GetCurrentDirectory();
         try
         {
-            folder = Directory.CreateTempSubdirectory("pourway-capture-").FullName;
+            RemoveStaleCaptureFolders();
+            folder = Directory.CreateTempSubdirectory(CapturePrefix + Environment.ProcessId + "-").FullName;
             Directory.SetCurrentDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -318,6 +319,28 @@ internal sealed class DesktopApp
             if (folder is not null) Directory.SetCurrentDirectory(working);
         }
         return folder;
+    }
+
+    internal const string CapturePrefix = "pourway-capture-";
+
+    /// <summary>
+    /// Removes the capture folders of games that ended without cleaning up (killed): their names carry
+    /// the process id, and only folders of processes that no longer run are removed.
+    /// </summary>
+    internal static void RemoveStaleCaptureFolders()
+    {
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), CapturePrefix + "*"))
+            {
+                var rest = Path.GetFileName(folder)[CapturePrefix.Length..];
+                var dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || FilePreferenceStore.ProcessRuns(pid)) continue;
+                RemoveFolder(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void RemoveRaylibCapture()

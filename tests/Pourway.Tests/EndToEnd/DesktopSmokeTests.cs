@@ -279,6 +279,10 @@ public sealed class DesktopSmokeTests : IDisposable
         var display = StartDisplay();
         var temp = Directory.CreateDirectory(Path.Combine(_tmp, "temp")).FullName;
         var data = Path.Combine(_tmp, "data");
+        // the capture folders of an earlier game that was killed, and of one that still runs (this test)
+        var killed = Directory.CreateDirectory(Path.Combine(temp, $"{DesktopApp.CapturePrefix}{EndedProcessId()}-x1")).FullName;
+        File.WriteAllText(Path.Combine(killed, "screenshot000.png"), "");
+        var running = Directory.CreateDirectory(Path.Combine(temp, $"{DesktopApp.CapturePrefix}{Environment.ProcessId}-x2")).FullName;
 
         using var game = StartGame(display, null, new() { ["TMPDIR"] = temp }, "--level", "3", "--data-dir", data);
         var analytics = Path.Combine(data, DesktopApp.AnalyticsFileName);
@@ -293,7 +297,16 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(game.WaitForExit(15_000), "the game did not end on the signal");
         Assert.Equal(0, game.ExitCode);
         Assert.Empty(Directory.GetFiles(temp));
+        Assert.Equal([running], Directory.GetDirectories(temp));
         Assert.Contains("\"SelectedLevelIndex\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    /// <summary>The id of a process that has ended (free until the system gives it out again).</summary>
+    private static int EndedProcessId()
+    {
+        using var ended = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        ended.WaitForExit();
+        return ended.Id;
     }
 
     [SkippableFact]
