@@ -9,9 +9,11 @@ namespace Pourway.Screens;
 using Level = Pourway.Level.Level;
 
 /// <summary>
-/// The screen that ends a level. A win pays two coins per jar filled and moves the player on to the
-/// next level the moment it shows; its button (a win's and a loss's alike) reports the result and
-/// reloads the level screen, which then plays the next level or the same one again.
+/// The screen that ends a level. A win pays two coins per jar filled (the balance stops at the largest
+/// the store holds) and moves the player on to the next level the moment it shows (the level number
+/// stops at the largest); the result is reported then too, so quitting at the popup loses nothing.
+/// Its button (a win's and a loss's alike) reloads the level screen, which then plays the next level
+/// or the same one again.
 /// </summary>
 public sealed class ResultPopup : Component
 {
@@ -58,8 +60,9 @@ public sealed class ResultPopup : Component
             if (successTitleText is not null) successTitleText.Text = "Level " + number + " Complete!";
             earnedCoins = 2 * (Level.Instance?.board?.blastedJarCount ?? 0);
             if (earnedText is not null) earnedText.Text = earnedCoins.ToString(CultureInfo.InvariantCulture);
-            CurrentGame.money = CurrentGame.money + earnedCoins;
-            Level.selectedIndex = Level.selectedIndex + 1;
+            CurrentGame.money = (int)Math.Min(int.MaxValue, (long)CurrentGame.money + earnedCoins);
+            if (_level < int.MaxValue) Level.selectedIndex = _level + 1;
+            TolvinAnalytics.LevelCompleted(_level);
         }
         else
         {
@@ -69,20 +72,18 @@ public sealed class ResultPopup : Component
             failArea?.SetActive(true);
             if (failTitleText is not null) failTitleText.Text = "Level " + number + " Failed";
             earnedCoins = 0;
+            TolvinAnalytics.LevelFailed(_level);
         }
         if (insideBgr is null) return;
         insideBgr.LocalScale = Vector2.Zero;
         insideBgr.ScaleTo(Vector2.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
     }
 
-    /// <summary>The popup's button: reports the result and plays on (the next level after a win).</summary>
+    /// <summary>The popup's button: plays on (the next level after a win).</summary>
     public void OnRestartClick()
     {
         if (!IsActive) return; // one press is enough; the cover is already coming
         IsActive = false;
-        // the level that was won or lost (after a win the stored level has already moved on)
-        if (success) TolvinAnalytics.LevelCompleted(_level);
-        else TolvinAnalytics.LevelFailed(Level.selectedIndex);
         SceneTransition.Reload(0);
     }
 
