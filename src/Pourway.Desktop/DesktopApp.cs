@@ -64,7 +64,7 @@ internal sealed class DesktopApp
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
 
-        var font = FontLoader.Load(options.FontFile, log);
+        var font = FontLoader.Load(options.FontFile, log, dataDir);
         log.WriteLine($"font: {font.Source}");
         // labels that shrink to fit or wrap measure themselves with the font they are drawn in
         TextMeasure.Use(FontMeasure.For(font));

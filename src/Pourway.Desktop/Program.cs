@@ -20,6 +20,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the separate font check (see FontProbe): not a command players use
+        if (args.Length > 0 && args[0] == FontProbe.CommandName) return FontProbe.RunInChild(args[1..]);
         if (args.Length > 0 && Commands.TryGetValue(args[0], out var command))
             return command(args[1..]);
 

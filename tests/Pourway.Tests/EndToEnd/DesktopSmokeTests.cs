@@ -247,27 +247,52 @@ public sealed class DesktopSmokeTests : IDisposable
         return null!;
     }
 
-    [SkippableFact]
-    public void TheTerminalStaysQuietAndABrokenFontFallsBackWithOneLine()
+    [SkippableTheory]
+    [InlineData("cut", "it is cut off or damaged")]
+    // one byte inside a glyph (the yMax of glyph 88): every table checks out, and the rasterizer crashes
+    [InlineData("one byte", "the font engine crashed on it")]
+    [InlineData("dingbats", "it is a symbol font and lacks the game's letters")]
+    public void TheTerminalStaysQuietAndABrokenFontFallsBackWithOneLine(string damage, string reason)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
         var sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         Skip.IfNot(File.Exists(sans), "needs the DejaVu fonts (fonts-dejavu-core)");
+        var font = Path.Combine(_tmp, "bad.ttf");
+        switch (damage)
+        {
+            case "cut":
+                File.WriteAllBytes(font, File.ReadAllBytes(sans)[..300_000]);
+                break;
+            case "one byte":
+                var bytes = File.ReadAllBytes(sans);
+                bytes[70444] = 115;
+                File.WriteAllBytes(font, bytes);
+                break;
+            default:
+                font = "/usr/share/fonts/opentype/urw-base35/D050000L.otf";
+                Skip.IfNot(File.Exists(font), "needs the URW base35 fonts (fonts-urw-base35)");
+                break;
+        }
         var display = StartDisplay();
-        var cut = Path.Combine(_tmp, "cut.ttf");
-        File.WriteAllBytes(cut, File.ReadAllBytes(sans)[..300_000]);
         var working = Directory.CreateDirectory(Path.Combine(_tmp, "here")).FullName;
 
-        var run = RunGameIn(display, working, "--font", cut, "--frames", "10", "--data-dir", Path.Combine(_tmp, "data"));
+        // the second start finds the verdict kept in the data folder and says the same
+        for (var start = 0; start < 2; start++)
+        {
+            var run = RunGameIn(display, working, "--font", font, "--frames", "10", "--data-dir", Path.Combine(_tmp, "data"));
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith($"pourway: not using the font {cut}: it is cut off or damaged", lines[0]);
-        // the only other line says there is no sound card, when there is none
-        Assert.All(lines.Skip(1), line => Assert.Equal("pourway: no audio device: sound off", line));
-        Assert.True(lines.Length <= 2, run.Error);
-        Assert.Empty(run.Output[..^run.Error.Length]);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith($"pourway: not using the font {font}: {reason}", lines[0]);
+            Assert.EndsWith("; using the system font.", lines[0]);
+            // the only other line says there is no sound card, when there is none
+            Assert.All(lines.Skip(1), line => Assert.Equal("pourway: no audio device: sound off", line));
+            Assert.True(lines.Length <= 2, run.Error);
+            Assert.Empty(run.Output[..^run.Error.Length]);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+        }
+        if (damage == "one byte")
+            Assert.Contains("the font engine crashed on it", File.ReadAllText(Path.Combine(_tmp, "data", FontProbe.CacheFileName)));
     }
 
     [SkippableTheory]
