@@ -35,6 +35,7 @@ internal sealed class DesktopApp
     private int _framesSinceDraw;
     private bool _screenshotRequested;
     private string? _ownCaptureFolder;
+    private PlayReport? _playReport;
 
     private readonly LoadedFont _font;
     private CrashLog? _crashes;
@@ -105,7 +106,12 @@ internal sealed class DesktopApp
         if (options.Demo) engine.Scenes.LoadNow(DemoScene.Name);
         else StartGame(engine);
 
-        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder, _crashes = crashes };
+        var app = new DesktopApp(engine, font, dataDir)
+        {
+            _ownCaptureFolder = ownCaptureFolder,
+            _crashes = crashes,
+            _playReport = options.Verbose && !options.Demo ? new PlayReport(log) : null,
+        };
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
         var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo) : null;
         var exitCode = ExitCodes.Ok;
@@ -218,6 +224,7 @@ internal sealed class DesktopApp
             // a minimised window stands still: no time passes for the game until it is shown again
             // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
             if (!Raylib.IsWindowMinimized()) _engine.RunFrame(Math.Min(delta, MaxFrameSeconds), _draw);
+            _playReport?.Update();
             if (_drewThisFrame)
             {
                 DrawCrashNotice();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Pourway.Desktop;
 using Pourway.Platform.Demo;
 using Pourway.Platform.Drawing;
@@ -128,13 +129,17 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("Usage:", run.Error);
     }
 
+    /// <summary>
+    /// Level 1 played through the window to its win and the next level: the first tap held over a few
+    /// frames as a hand would, the others as xdotool's click, which presses and releases well inside
+    /// one frame. Every wait is for what the game reports (with --verbose), never for wall time.
+    /// </summary>
     [SkippableFact]
-    public void AClickTurnsAPipeAndLevelOnePlaysToItsWinAndTheNextLevel()
+    public void HeldAndShortClicksPlayLevelOneToItsWinAndTheNextLevel()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
         var display = StartDisplay();
-        var xdotool = FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (Debian: apt-get install xdotool).");
+        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
 
         // where level 1's cells and the result popup's button are on a 540 × 960 window (scale 0.5)
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"));
@@ -145,73 +150,126 @@ public sealed class DesktopSmokeTests : IDisposable
         var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
 
         var taps = ShippedLine.WinningTaps(text);
+        Assert.True(taps.Count >= 2, "level 1 is won in one tap: the test needs two kinds of click");
         var first = Window(camera.WorldToScreenPoint(level.CellAt(taps[0].x, taps[0].y).Node.Position));
+        // the tube of the first cell tapped: grey before the click, orange (colour 1) once the turn has ended,
+        // or the lighter orange liquid of the jar sequence running through it
+        var tube = (x: first.x - 20, y: first.y);
+        static bool IsOrange((byte R, byte G, byte B, byte A) pixel) =>
+            Near(Color.FromHex("#E69F00"), pixel, 40) || Near(Color.Lerp(Color.FromHex("#E69F00"), Color.White, 0.3f), pixel, 40);
 
-        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
+        using var game = new ReportingGame(StartGame(display, null, new(), "--level", "1", "--window", "540x960", "--data-dir", _tmp, "--verbose"));
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
-        Thread.Sleep(3000); // the goal intro
+        game.WaitFor("play: level 1 ready for a tap (taps taken: 0)"); // the goal intro is over
         var before = Capture(display, window);
         PngImage? flowing = null;
-        foreach (var tap in taps)
+        for (var i = 0; i < taps.Count; i++)
         {
-            var cell = Window(camera.WorldToScreenPoint(level.CellAt(tap.x, tap.y).Node.Position));
-            Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
-            Xdo(display, "mousedown", "1");
-            Thread.Sleep(150); // held over a few frames, as a hand would
-            Xdo(display, "mouseup", "1");
-            Thread.Sleep(700);
-            flowing ??= Capture(display, window);
-            Thread.Sleep(4000); // the jar sequence and the refill, when the tap set one off
+            var cell = Window(camera.WorldToScreenPoint(level.CellAt(taps[i].x, taps[i].y).Node.Position));
+            if (i == 0)
+            {
+                Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
+                Xdo(display, "mousedown", "1");
+                Thread.Sleep(150); // held over a few frames, as a hand would
+                Xdo(display, "mouseup", "1");
+            }
+            else
+            {
+                Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}", "click", "1");
+            }
+            game.WaitFor($"play: level 1 move taken (taps taken: {i + 1})");
+            // the liquid runs through the tube once the pipe has turned: shown within a few frames
+            if (i == 0) flowing = CaptureUntil(display, window, png => IsOrange(png[tube.x, tube.y]));
+            // the jar sequence and refill when the tap set one off
+            if (i < taps.Count - 1) game.WaitFor($"play: level 1 ready for a tap (taps taken: {i + 1})");
         }
-        Thread.Sleep(1500); // the flight to the goal and the game-over check
+        game.WaitFor("play: level 1 won");
         var won = Capture(display, window);
-        Xdo(display, "mousemove", "--window", window, $"{button.x}", $"{button.y}");
-        Xdo(display, "mousedown", "1");
-        Thread.Sleep(150);
-        Xdo(display, "mouseup", "1");
-        Thread.Sleep(2500);
-        game.Kill(entireProcessTree: true);
+        // (the win is reported and stored the moment it is decided, before any button)
+        var events = File.ReadAllText(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));
+        Assert.Contains("\"event\":\"level_completed\",\"level\":1", events);
+        Assert.Contains("\"SelectedLevelIndex\": 2", File.ReadAllText(Path.Combine(_tmp, "prefs.json")));
+        // the popup grows into place: a click before it has is pressed again (a second press does nothing)
+        for (var tries = 0; tries < 10; tries++)
+        {
+            Xdo(display, "mousemove", "--window", window, $"{button.x}", $"{button.y}", "click", "1");
+            if (game.WaitFor("play: level 2 started", TimeSpan.FromSeconds(3))) break;
+        }
+        game.WaitFor("play: level 2 ready for a tap (taps taken: 0)");
+        game.Dispose();
 
-        // the tube of the first cell tapped is grey before the click and runs orange (colour 1) once the turn has ended
-        var tube = (first.x - 20, first.y);
-        Assert.True(Near(Color.FromHex("#7E889C"), before[tube.Item1, tube.Item2], 30), $"before the click: {before[tube.Item1, tube.Item2]}");
-        // (the orange tube, or the lighter orange liquid of the jar sequence running through it)
-        var orange = flowing![tube.Item1, tube.Item2];
-        Assert.True(Near(Color.FromHex("#E69F00"), orange, 40) || Near(Color.Lerp(Color.FromHex("#E69F00"), Color.White, 0.3f), orange, 40), $"after the turn: {orange}");
+        Assert.True(Near(Color.FromHex("#7E889C"), before[tube.x, tube.y], 30), $"before the click: {before[tube.x, tube.y]}");
+        Assert.True(IsOrange(flowing![tube.x, tube.y]), $"after the turn: {flowing[tube.x, tube.y]}");
         var wash = won[10, 950];
         Assert.True(wash.G > wash.R + 20 && wash.G > wash.B, $"the win's green wash, got {wash}");
 
-        var prefs = File.ReadAllText(Path.Combine(_tmp, "prefs.json"));
-        Assert.Contains("\"SelectedLevelIndex\": 2", prefs);
-        var events = File.ReadAllText(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));
-        Assert.Contains("\"event\":\"level_completed\",\"level\":1", events);
+        events = File.ReadAllText(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));
+        Assert.Equal(1, events.Split('\n').Count(l => l.Contains("\"event\":\"level_completed\"")));
         Assert.Contains("\"event\":\"level_started\",\"level\":2", events);
     }
 
-    [SkippableFact]
-    public void AClickShorterThanAFrameStillCounts()
+    /// <summary>A running game whose standard output is read line by line, to wait for what it reports.</summary>
+    private sealed class ReportingGame : IDisposable
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
-        var display = StartDisplay();
-        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
-        var level = new Pourway.Tests.Game.LevelFixture(60, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))).Start();
-        var camera = level.Host.Engine.MainCamera!;
+        private readonly Process _process;
+        private readonly List<string> _lines = new();
+        private readonly StringBuilder _errors = new();
 
-        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
-        var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
-        Thread.Sleep(3000);
-        // xdotool's click presses and releases at once, well inside one frame
-        foreach (var tap in ShippedLine.WinningTaps(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))))
+        public ReportingGame(Process process)
         {
-            var point = camera.WorldToScreenPoint(level.CellAt(tap.x, tap.y).Node.Position);
-            Xdo(display, "mousemove", "--window", window, $"{(int)(point.X * 0.5f)}", $"{(int)((Screen.Height - point.Y) * 0.5f)}", "click", "1");
-            Thread.Sleep(4700); // the turn, and the jar sequence and refill when it sets one off
+            _process = process;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (_lines)
+                {
+                    _lines.Add(e.Data);
+                    Monitor.PulseAll(_lines);
+                }
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (_errors) _errors.AppendLine(e.Data);
+            };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        var prefs = Path.Combine(_tmp, "prefs.json");
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (DateTime.UtcNow < deadline && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"SelectedLevelIndex\": 2"))) Thread.Sleep(100);
-        game.Kill(entireProcessTree: true);
-        Assert.Contains("\"SelectedLevelIndex\": 2", File.ReadAllText(prefs)); // the tap was taken and level 1 won
+
+        /// <summary>Waits until the game has printed <paramref name="line"/> (bounded, for a game that hangs).</summary>
+        public void WaitFor(string line) => WaitFor(line, GameTimeout, mustCome: true);
+
+        /// <summary>Whether the game printed <paramref name="line"/> within <paramref name="patience"/>.</summary>
+        public bool WaitFor(string line, TimeSpan patience, bool mustCome = false)
+        {
+            var deadline = DateTime.UtcNow + patience;
+            lock (_lines)
+            {
+                while (!_lines.Contains(line))
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || _process.HasExited)
+                    {
+                        if (!mustCome && !_process.HasExited) return false;
+                        string errors;
+                        lock (_errors) errors = _errors.ToString();
+                        Assert.Fail($"the game never reported \"{line}\"; it reported:\n{string.Join('\n', _lines.Where(l => l.StartsWith("play:")))}\n{errors}");
+                    }
+                    Monitor.Wait(_lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+            }
+            return true;
+        }
+
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
     }
 
     private static string Xdo(string display, params string[] args)
@@ -236,15 +294,34 @@ public sealed class DesktopSmokeTests : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             var fresh = Directory.GetFiles(_tmp, "pourway-*.png").Where(f => !known.Contains(f)).ToArray();
-            if (fresh.Length > 0)
-            {
-                Thread.Sleep(200); // written in one go, but give the export a moment
-                return PngImage.Load(fresh[0]);
-            }
+            // written in one go: loaded as soon as the whole file is there
+            if (fresh.Length > 0 && TryLoad(fresh[0]) is { } png) return png;
             Thread.Sleep(50);
         }
         Assert.Fail("F12 saved no screenshot");
         return null!;
+    }
+
+    /// <summary>Screenshots until one shows what <paramref name="shows"/> looks for (a few seconds at most); the last one.</summary>
+    private PngImage CaptureUntil(string display, string window, Func<PngImage, bool> shows)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        PngImage png;
+        do png = Capture(display, window);
+        while (!shows(png) && DateTime.UtcNow < deadline);
+        return png;
+    }
+
+    private static PngImage? TryLoad(string path)
+    {
+        try
+        {
+            return PngImage.Load(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     [SkippableTheory]
