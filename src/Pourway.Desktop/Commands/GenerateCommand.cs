@@ -23,9 +23,15 @@ public static class GenerateCommand
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
             {
                 error.WriteLine($"generate: unexpected argument '{args[i]}'.");
+                error.WriteLine(Usage);
+                return 2;
+            }
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error.WriteLine($"generate: {args[i]} needs a value.");
                 error.WriteLine(Usage);
                 return 2;
             }
@@ -48,7 +54,11 @@ public static class GenerateCommand
                 error.WriteLine($"generate: --from and --to name plan levels 2..{LevelSetPlan.Count} (level 1 is made by hand).");
                 return 2;
             }
-            Directory.CreateDirectory(dir);
+            if (OutputPath.FolderProblem(dir) is { } folderProblem)
+            {
+                error.WriteLine($"generate: --set: {folderProblem}.");
+                return 1;
+            }
             var taken = ExistingBoards(dir, from, to);
             for (var n = from; n <= to; n++)
             {
@@ -69,6 +79,11 @@ public static class GenerateCommand
             error.WriteLine("generate: name --size, --valves, --targets and --out, or --set DIR.");
             error.WriteLine(Usage);
             return 2;
+        }
+        if (OutputPath.FileProblem(file) is { } fileProblem)
+        {
+            error.WriteLine($"generate: --out: {fileProblem}.");
+            return 1;
         }
         var dims = size.Split('x');
         if (dims.Length != 2 || !int.TryParse(dims[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(dims[1], CultureInfo.InvariantCulture, out var h)
@@ -119,7 +134,11 @@ public static class GenerateCommand
             error.WriteLine(check.Summary);
             return false;
         }
-        File.WriteAllText(file, made.Json);
+        if (!OutputPath.TryWrite(file, made.Json, out var problem))
+        {
+            error.WriteLine($"generate: {problem}.");
+            return false;
+        }
         output.WriteLine($"{file}: {made.Level.Width}x{made.Level.Height}, budget {made.Level.MoveCount}, solver line {made.Line.MovesNeeded} moves, {made.Line.States} states, {made.Attempts} boards tried");
         return true;
     }
@@ -132,7 +151,10 @@ public static class GenerateCommand
         {
             var name = Path.GetFileNameWithoutExtension(path);
             if (int.TryParse(name["Level ".Length..], CultureInfo.InvariantCulture, out var n) && n >= from && n <= to) continue;
-            var check = LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules);
+            // read as every command reads a level file: a pipe, a device or a huge file is passed over
+            var text = CheckCommand.ReadFile(path, out _);
+            if (text is null) continue;
+            var check = LevelValidator.Validate(path, text, CheckCommand.Rules);
             if (check.IsValid) taken.Add(LevelGenerator.BoardKey(LevelData.FromJson(check.Json!)));
         }
         return taken;

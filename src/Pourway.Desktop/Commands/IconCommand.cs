@@ -17,6 +17,11 @@ public static class IconCommand
             return 2;
         }
         var folder = args.Length == 1 ? args[0] : Path.Combine("packaging", "icons");
+        if (OutputPath.FolderProblem(folder) is { } problem)
+        {
+            error.WriteLine($"icon: {problem}.");
+            return 1;
+        }
         try
         {
             // .ico files hold at most 256 pixels a side

@@ -162,4 +162,78 @@ public class CommandTests : IDisposable
             Assert.Equal((1, "", $"{file}: cannot be read ({why})"), (playCode, playOutput, playError.TrimEnd()));
         }
     }
+
+    public static TheoryData<string, string[], string> BadOutputPaths() => new()
+    {
+        { "generate", ["--out", "/nonexistent/dir/x.json"], "generate: --out: the folder /nonexistent/dir does not exist." },
+        { "generate", ["--out", "{dir}"], "generate: --out: {dir} is a folder, not a file." },
+        { "generate", ["--out", ""], "generate: --out: no file name was given." },
+        { "generate", ["--out", "/dev/full"], "generate: --out: /dev/full is not a regular file." },
+        { "generate --set", ["--set", "{dir}/plain.txt"], "generate: --set: {dir}/plain.txt is a file, not a folder." },
+        { "levels-report", ["--docs", "/proc/x"], "levels-report: --docs: the folder /proc/x cannot be made" },
+        { "levels-report", ["--docs", "{dir}/plain.txt"], "levels-report: --docs: {dir}/plain.txt is a file, not a folder." },
+        { "levels-report", ["--docs", ""], "levels-report: --docs: no folder name was given." },
+        { "icon", [""], "icon: no folder name was given." },
+        { "icon", ["{dir}/plain.txt"], "icon: {dir}/plain.txt is a file, not a folder." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOutputPaths))]
+    public void ABadOutputPathIsNamedAtOnceAndExitsWithOne(string command, string[] args, string message)
+    {
+        if (!OperatingSystem.IsLinux() && args.Any(a => a.StartsWith("/dev/") || a.StartsWith("/proc/"))) return;
+        Write("plain.txt", "not a folder");
+        args = args.Select(a => a.Replace("{dir}", _dir)).ToArray();
+        message = message.Replace("{dir}", _dir);
+        Func<string[], TextWriter, TextWriter, int> run = command switch
+        {
+            "generate" => (a, o, e) => GenerateCommand.Run(["--size", "3x2", "--valves", "1,0", "--targets", "1:1", .. a], o, e),
+            "generate --set" => GenerateCommand.Run,
+            "levels-report" => LevelsReportCommand.Run,
+            _ => IconCommand.Run,
+        };
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, output, error) = Run(run, args);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith(message, error.Trim());
+        // said before any level was made or solved
+        Assert.Equal("", output);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        Assert.Equal(["plain.txt"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task LevelsReportReadsLevelFilesAsEveryCommandDoes()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var levels = Directory.CreateDirectory(Path.Combine(_dir, "levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "Level 2.json"), Worked);
+        var fifo = Path.Combine(levels, "Level 3.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+        using (var f = File.Create(Path.Combine(levels, "Level 4.json"))) f.SetLength(1L << 30);
+        File.CreateSymbolicLink(Path.Combine(levels, "Level 5.json"), "/dev/zero");
+
+        var report = Task.Run(() => Run(LevelsReportCommand.Run, levels, "--docs", Path.Combine(_dir, "docs")));
+        // a pipe would wait for a writer for ever: bounded, so a fault fails instead of hanging the run
+        var (code, output, error) = await report.WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, code);
+        Assert.Contains("level 2: 3x2 ", output);
+        Assert.Contains($"{fifo}: cannot be read (it is a pipe, device or socket, not a regular file)", error);
+        Assert.Contains("Level 4.json: cannot be read (it is 1073741824 bytes long", error);
+        Assert.Contains("Level 5.json: cannot be read (it is a pipe, device or socket, not a regular file)", error);
+        Assert.True(File.Exists(Path.Combine(_dir, "docs", "levels.md")));
+    }
+
+    [Fact]
+    public void GenerateSaysThatAnOptionNeedsAValue()
+    {
+        var (code, _, error) = Run(GenerateCommand.Run, "--valves", "1,0", "--size");
+        Assert.Equal(2, code);
+        Assert.StartsWith("generate: --size needs a value.", error);
+        (code, _, error) = Run(GenerateCommand.Run, "--size", "--valves", "1,0");
+        Assert.StartsWith("generate: --size needs a value.", error);
+    }
 }
