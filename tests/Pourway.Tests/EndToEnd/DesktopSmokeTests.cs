@@ -444,6 +444,55 @@ public sealed class DesktopSmokeTests : IDisposable
         _ = stdout.Result;
     }
 
+    /// <summary>
+    /// A full data folder (a 64 KiB memory file system, filled): the screenshot asked for on exit is not
+    /// saved, nothing partial is left and the exit code says so; progress that cannot be saved is said
+    /// on the screen once (seen in a screenshot saved elsewhere).
+    /// </summary>
+    [SkippableFact]
+    public void AFullFolderGetsNoPartialScreenshotAndTheScreenSaysProgressIsNotSaved()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var full = Directory.CreateDirectory(Path.Combine(_tmp, "full")).FullName;
+        Skip.IfNot(Tool("mount", "", "-t", "tmpfs", "-o", "size=64k", "tmpfs", full) is not null && IsMountPoint(full),
+            "a small file system cannot be mounted here (needs root)");
+        _mounted = full;
+        // fill it: writes stop with "no space left" from here on
+        try
+        {
+            using var filler = File.Create(Path.Combine(full, "filler"));
+            var block = new byte[4096];
+            while (true) { filler.Write(block); filler.Flush(); }
+        }
+        catch (IOException) { }
+        var display = StartDisplay();
+
+        var exit = Path.Combine(full, "exit.png");
+        var run = RunGame(display, "--level", "3", "--frames", "10", "--screenshot", exit, "--data-dir", Path.Combine(_tmp, "data"));
+        Assert.True(run.ExitCode == 3, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains($"pourway: cannot save a screenshot to {exit}: ", run.Error);
+        Assert.Equal(["filler"], Directory.GetFileSystemEntries(full).Select(Path.GetFileName));
+
+        var shot = Path.Combine(_tmp, "shot.png");
+        var unsaved = RunGame(display, "--level", "3", "--frames", "30", "--window", "540x960", "--screenshot", shot, "--data-dir", full);
+        Assert.True(unsaved.ExitCode == 0, $"exit code {unsaved.ExitCode}\n{unsaved.Output}");
+        Assert.Single(unsaved.Error.Split('\n'), l => l.Contains("could not save preferences"));
+        // the notice's dark band along the bottom of the window, its white letters on it
+        var png = PngImage.Load(shot);
+        var band = png[3, 957];
+        Assert.True(band.R < 16 && band.G < 16 && band.B < 24, $"no notice band at the bottom: {band}");
+        var letters = 0;
+        for (var x = 0; x < 540; x++)
+            for (var y = 935; y < 960; y++)
+                if (png[x, y].R > 200 && png[x, y].G > 200) letters++;
+        Assert.True(letters > 100, $"only {letters} light pixels in the notice");
+    }
+
+    private string? _mounted;
+
+    private static bool IsMountPoint(string folder) =>
+        File.ReadAllLines("/proc/self/mounts").Any(l => l.Split(' ').ElementAtOrDefault(1) == folder);
+
     private static string Tool(string tool, string display, params string[] args)
     {
         var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -576,6 +625,7 @@ public sealed class DesktopSmokeTests : IDisposable
             }
             xvfb.Dispose();
         }
+        if (_mounted is not null) Tool("umount", "", _mounted);
         try { Directory.Delete(_tmp, recursive: true); }
         catch (IOException) { }
     }

@@ -216,7 +216,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         _mustNotOverwrite = true;
         _unsaved = true;
-        Warn($"Pourway: preferences file {FilePath} {problem}; left it untouched and running on the values in memory, " +
+        Warn($"pourway: preferences file {FilePath} {problem}; left it untouched and running on the values in memory, " +
              "settings for this session will not be saved.");
     }
 
@@ -302,7 +302,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         try
         {
             File.Copy(FilePath, aside);
-            Warn($"Pourway: preferences file {FilePath} holds {shown} for \"{key}\", which is not a whole number; " +
+            Warn($"pourway: preferences file {FilePath} holds {shown} for \"{key}\", which is not a whole number; " +
                  $"kept a copy as {aside} and used the default.");
         }
         catch (Exception ex)
@@ -310,7 +310,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             // without a copy the file must not be replaced: what it holds would be gone
             _mustNotOverwrite = true;
             _unsaved = true;
-            Warn($"Pourway: preferences file {FilePath} holds {shown} for \"{key}\", which is not a whole number, " +
+            Warn($"pourway: preferences file {FilePath} holds {shown} for \"{key}\", which is not a whole number, " +
                  $"and no copy could be kept ({ex.Message}); left it untouched, settings for this session will not be saved.");
         }
     }
@@ -373,13 +373,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
         try
         {
             _move(FilePath, aside);
-            Warn($"Pourway: preferences file {FilePath} {problem}; kept it as {aside} and started from default settings.");
+            Warn($"pourway: preferences file {FilePath} {problem}; kept it as {aside} and started from default settings.");
         }
         catch (Exception ex)
         {
             _mustNotOverwrite = true;
             _unsaved = true;
-            Warn($"Pourway: preferences file {FilePath} {problem} and could not be moved aside ({ex.Message}); " +
+            Warn($"pourway: preferences file {FilePath} {problem} and could not be moved aside ({ex.Message}); " +
                  "left it untouched, settings for this session will not be saved.");
         }
     }
@@ -417,7 +417,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (!_writeWarningShown)
             {
                 _writeWarningShown = true;
-                Warn($"Pourway: could not save preferences to {FilePath} ({ex.Message}); " +
+                Warn($"pourway: could not save preferences to {FilePath} ({ex.Message}); " +
                      "settings are kept for this session only.");
             }
         }
