@@ -14,6 +14,8 @@ namespace Pourway.Desktop.Commands;
 /// </summary>
 public static class BenchListCommand
 {
+    public const string Usage = "usage: Pourway.Desktop bench-list [--entries N] [--frames N]";
+
     private const string Level = """{"board": [[11, 11, 11], [11, 12, 11]], "hiddenBoard": [[11, 11, 11]], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": 9}""";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -29,8 +31,8 @@ public static class BenchListCommand
                 i++;
                 continue;
             }
-            error.WriteLine("usage: Pourway.Desktop bench-list [--entries N] [--frames N]");
-            return 2;
+            error.WriteLine(Usage);
+            return ExitCodes.Usage;
         }
 
         var host = new HeadlessHost(60) { DrawList = new DrawList() };

@@ -27,13 +27,13 @@ public static class GenerateCommand
             {
                 error.WriteLine($"generate: unexpected argument '{args[i]}'.");
                 error.WriteLine(Usage);
-                return 2;
+                return ExitCodes.Usage;
             }
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 error.WriteLine($"generate: {args[i]} needs a value.");
                 error.WriteLine(Usage);
-                return 2;
+                return ExitCodes.Usage;
             }
             options[args[i][2..]] = args[++i];
         }
@@ -42,17 +42,17 @@ public static class GenerateCommand
         {
             error.WriteLine($"generate: unknown option --{unknown}.");
             error.WriteLine(Usage);
-            return 2;
+            return ExitCodes.Usage;
         }
-        if (!Int(options, "seed", 1, out var seed, error)) return 2;
+        if (!Int(options, "seed", 1, out var seed, error)) return ExitCodes.Usage;
 
         if (options.TryGetValue("set", out var dir))
         {
-            if (!Int(options, "from", 2, out var from, error) || !Int(options, "to", LevelSetPlan.Count, out var to, error)) return 2;
+            if (!Int(options, "from", 2, out var from, error) || !Int(options, "to", LevelSetPlan.Count, out var to, error)) return ExitCodes.Usage;
             if (from < 2 || to > LevelSetPlan.Count || from > to)
             {
                 error.WriteLine($"generate: --from and --to name plan levels 2..{LevelSetPlan.Count} (level 1 is made by hand).");
-                return 2;
+                return ExitCodes.Usage;
             }
             if (OutputPath.FolderProblem(dir) is { } folderProblem)
             {
@@ -78,7 +78,7 @@ public static class GenerateCommand
         {
             error.WriteLine("generate: name --size, --valves, --targets and --out, or --set DIR.");
             error.WriteLine(Usage);
-            return 2;
+            return ExitCodes.Usage;
         }
         if (OutputPath.FileProblem(file) is { } fileProblem)
         {
@@ -90,13 +90,13 @@ public static class GenerateCommand
             || w < 1 || h < 1 || w > 12 || h > 16)
         {
             error.WriteLine("generate: --size is WIDTHxHEIGHT, at most 12x16 (such as 5x6).");
-            return 2;
+            return ExitCodes.Usage;
         }
         var rows = Numbers(valves);
         if (rows is null || rows.Length != h || rows.All(r => r == 0))
         {
             error.WriteLine($"generate: --valves lists one colour per row from the bottom ({h} numbers, 0 for no valve, at least one valve).");
-            return 2;
+            return ExitCodes.Usage;
         }
         var targets = new List<TargetData>();
         foreach (var part in targetText.Split(',', StringSplitOptions.RemoveEmptyEntries))
@@ -105,16 +105,16 @@ public static class GenerateCommand
             if (pair.Length != 2 || !int.TryParse(pair[0], CultureInfo.InvariantCulture, out var c) || !int.TryParse(pair[1], CultureInfo.InvariantCulture, out var k) || c < 0 || k < 1 || k > 999)
             {
                 error.WriteLine("generate: --targets lists COLOUR:COUNT pairs such as \"1:2,0:1\" (colour 0 takes any colour).");
-                return 2;
+                return ExitCodes.Usage;
             }
             targets.Add(new TargetData(c, k));
         }
-        if (!Int(options, "margin", 3, out var margin, error)) return 2;
+        if (!Int(options, "margin", 3, out var margin, error)) return ExitCodes.Usage;
         var weights = options.TryGetValue("weights", out var weightText) ? Numbers(weightText) : [5, 7, 3, 1];
         if (weights is null || weights.Length != 4 || weights.Any(x => x < 0) || weights.Sum() == 0)
         {
             error.WriteLine("generate: --weights gives four shares for S, L, T and P, such as \"5,7,3,1\".");
-            return 2;
+            return ExitCodes.Usage;
         }
         var recipe = new LevelRecipe { Width = w, Height = h, RowColors = rows, Targets = targets.ToArray(), Margin = margin, ShapeWeights = weights };
         var level = new LevelGenerator(seed).Generate(recipe, 400);

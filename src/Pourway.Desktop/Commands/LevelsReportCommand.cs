@@ -39,7 +39,7 @@ public static class LevelsReportCommand
             else
             {
                 error.WriteLine(Usage);
-                return 2;
+                return ExitCodes.Usage;
             }
         }
         dir ??= Path.Combine(AppContext.BaseDirectory, "Content", "Levels");

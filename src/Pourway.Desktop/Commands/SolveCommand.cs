@@ -35,10 +35,10 @@ public static class SolveCommand
                     break;
                 case "--seed":
                     error.WriteLine("solve: --seed needs a whole number.");
-                    return 1;
+                    return ExitCodes.Usage;
                 case "--seconds":
                     error.WriteLine("solve: --seconds needs a number of seconds above 0 (at most 86400).");
-                    return 1;
+                    return ExitCodes.Usage;
                 case "--json":
                     json = true;
                     break;
@@ -47,7 +47,7 @@ public static class SolveCommand
                     {
                         error.WriteLine($"solve: unexpected argument '{args[i]}'.");
                         error.WriteLine(Usage);
-                        return 1;
+                        return ExitCodes.Usage;
                     }
                     file = args[i];
                     break;
@@ -57,7 +57,7 @@ public static class SolveCommand
         {
             error.WriteLine("solve: name a level file.");
             error.WriteLine(Usage);
-            return 1;
+            return ExitCodes.Usage;
         }
         // errors go to standard error: standard output carries the results alone
         if (CheckCommand.ReadValid(file, error) is not { Check: var check }) return 1;

@@ -120,13 +120,33 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownOptionShowsTheUsageAndExitsWithTwo()
+    public void AnUnknownOptionShowsTheUsageAndExitsWithTheUsageCode()
     {
         var run = RunGame(display: null, "--demo", "--fullscreen-please");
 
-        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(64, run.ExitCode);
         Assert.Contains("--fullscreen-please", run.Error);
         Assert.Contains("Usage:", run.Error);
+    }
+
+    /// <summary>The game and every command answer --help with their own usage on standard output, and 0.</summary>
+    [Fact]
+    public void EveryCommandAnswersHelpWithItsOwnUsage()
+    {
+        var main = RunGame(display: null, "--help");
+        Assert.Equal(0, main.ExitCode);
+        foreach (var command in Program.Commands.Keys)
+        {
+            Assert.Contains($"Pourway.Desktop {command}", main.Output);
+            var run = RunGame(display: null, command, "--help");
+            Assert.True(run.ExitCode == 0, $"{command} --help: exit {run.ExitCode}\n{run.Output}");
+            Assert.StartsWith($"usage: Pourway.Desktop {command}", run.Output);
+            Assert.Equal("", run.Error);
+        }
+        foreach (var key in new[] { "R restart", "H hint", "L level list", "O settings", "F11", "F12", "Esc", "64" })
+            Assert.Contains(key, main.Output);
+        // not a file named "--help"
+        Assert.DoesNotContain("cannot be read", RunGame(display: null, "check", "--help").Output);
     }
 
     /// <summary>

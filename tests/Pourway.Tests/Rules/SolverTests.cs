@@ -121,6 +121,6 @@ public class SolverTests
         Assert.Equal(1, SolveCommand.Run([lost, "--json"], output, new StringWriter()));
         Assert.Contains("no winning line", output.ToString());
         Assert.Equal(1, SolveCommand.Run([Path.Combine(folder.Path, "missing.json")], new StringWriter(), new StringWriter()));
-        Assert.Equal(1, SolveCommand.Run([won, "--seconds", "-1"], new StringWriter(), new StringWriter()));
+        Assert.Equal(64, SolveCommand.Run([won, "--seconds", "-1"], new StringWriter(), new StringWriter())); // not understood
     }
 }

@@ -112,13 +112,14 @@ public class CommandTests : IDisposable
         Assert.StartsWith($"{bad}: not JSON", error);
 
         var (tapsCode, tapsOutput, tapsErrors) = Run(PlayCommand.Run, Write("w.json", Worked), "--taps", "1,0 2;0");
-        Assert.Equal((1, ""), (tapsCode, tapsOutput));
+        // a command line not understood has one exit code for every command, apart from failures (1) and time limits (2)
+        Assert.Equal((64, ""), (tapsCode, tapsOutput));
         Assert.Contains("'2;0'", tapsErrors);
-        Assert.Equal(2, Run(PlayCommand.Run).code);
+        Assert.Equal(64, Run(PlayCommand.Run).code);
 
         // a whole number out of range is not "not a whole number"
         (code, output, error) = Run(PlayCommand.Run, Write("w.json", Worked), "--seed", "99999999999999999999");
-        Assert.Equal((2, ""), (code, output));
+        Assert.Equal((64, ""), (code, output));
         Assert.Equal("play: --seed takes a whole number from -2147483648 to 2147483647, not '99999999999999999999'.", error.TrimEnd());
     }
 
@@ -128,7 +129,7 @@ public class CommandTests : IDisposable
         foreach (var runs in new[] { "0", "-3", "many" })
         {
             var (code, _, error) = Run(BenchLevelCommand.Run, "--runs", runs);
-            Assert.Equal(2, code);
+            Assert.Equal(64, code);
             Assert.StartsWith($"bench-level: --runs takes a whole number of runs from 1 to 100000, not '{runs}'.", error);
         }
     }
@@ -231,7 +232,7 @@ public class CommandTests : IDisposable
     public void GenerateSaysThatAnOptionNeedsAValue()
     {
         var (code, _, error) = Run(GenerateCommand.Run, "--valves", "1,0", "--size");
-        Assert.Equal(2, code);
+        Assert.Equal(64, code);
         Assert.StartsWith("generate: --size needs a value.", error);
         (code, _, error) = Run(GenerateCommand.Run, "--size", "--valves", "1,0");
         Assert.StartsWith("generate: --size needs a value.", error);
