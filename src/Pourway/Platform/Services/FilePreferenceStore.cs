@@ -417,7 +417,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (!_writeWarningShown)
             {
                 _writeWarningShown = true;
-                Warn($"pourway: could not save preferences to {FilePath} ({ex.Message}); " +
+                Warn($"pourway: could not save preferences to {FilePath} ({FileKind.WriteProblem(ex, Folder)}); " +
                      "settings are kept for this session only.");
             }
         }

@@ -354,4 +354,21 @@ public class FilePreferenceStoreTests
         using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(temp.Combine(FilePreferenceStore.FileName)));
         Assert.Equal(JsonValueKind.Object, saved.RootElement.ValueKind);
     }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_named_as_such()
+    {
+        using var temp = new TempFolder();
+        string file = temp.Combine("data");
+        File.WriteAllText(file, "");
+        var warnings = new StringWriter();
+
+        new FilePreferenceStore(file, warnings).SetInt("level", 2);
+        new FileAnalytics(Path.Combine(file, "analytics.jsonl"), warnings).LevelStarted(2);
+
+        var lines = Lines(warnings);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, line => Assert.Contains($"({file} is a file, not a folder)", line));
+        Assert.All(lines, line => Assert.StartsWith("pourway: ", line));
+    }
 }
