@@ -237,4 +237,16 @@ public class CommandTests : IDisposable
         (code, _, error) = Run(GenerateCommand.Run, "--size", "--valves", "1,0");
         Assert.StartsWith("generate: --size needs a value.", error);
     }
+
+    [Theory]
+    [InlineData("--entries", "2147483647", "bench-list: --entries takes a whole number of entries from 1 to 10000, not '2147483647'.")]
+    [InlineData("--entries", "0", "bench-list: --entries takes a whole number of entries from 1 to 10000, not '0'.")]
+    [InlineData("--frames", "100001", "bench-list: --frames takes a whole number of frames from 1 to 100000, not '100001'.")]
+    [InlineData("--frames", null, "bench-list: --frames takes a whole number of frames from 1 to 100000.")]
+    public void BenchListStatesItsRanges(string option, string? value, string message)
+    {
+        var (code, output, error) = value is null ? Run(BenchListCommand.Run, option) : Run(BenchListCommand.Run, option, value);
+        Assert.Equal((64, ""), (code, output));
+        Assert.StartsWith(message, error);
+    }
 }
