@@ -15,7 +15,7 @@ namespace Pourway.Desktop.Commands;
 public static class GenerateCommand
 {
     public const string Usage =
-        "usage: Pourway.Desktop generate --size WxH --valves \"0,1,0\" --targets \"1:2,0:1\" [--margin M] [--weights \"S,L,T,P\"] [--seed N] --out FILE\n" +
+        "usage: Pourway.Desktop generate --size WxH --valves \"0,1,0\" --targets \"1:2,0:1\" [--margin M] [--weights \"S,L,T,P\"] [--seed N] [--seconds S] --out FILE\n" +
         "       Pourway.Desktop generate --set DIR [--from A] [--to B] [--seed N]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -37,7 +37,7 @@ public static class GenerateCommand
             }
             options[args[i][2..]] = args[++i];
         }
-        var known = new HashSet<string> { "size", "valves", "targets", "margin", "weights", "seed", "out", "set", "from", "to" };
+        var known = new HashSet<string> { "size", "valves", "targets", "margin", "weights", "seed", "seconds", "out", "set", "from", "to" };
         if (options.Keys.FirstOrDefault(k => !known.Contains(k)) is { } unknown)
         {
             error.WriteLine($"generate: unknown option --{unknown}.");
@@ -116,8 +116,30 @@ public static class GenerateCommand
             error.WriteLine("generate: --weights gives four shares for S, L, T and P, such as \"5,7,3,1\".");
             return ExitCodes.Usage;
         }
+        if (!Seconds(options, out var seconds, error)) return ExitCodes.Usage;
+        // a recipe that cannot work is said at once, not after the search
+        var rules = CheckCommand.Rules;
+        bool OutsidePalette(int c) => c < 0 || c >= rules.PaletteSize;
+        if (rows.Any(OutsidePalette))
+        {
+            error.WriteLine($"generate: --valves: colour {rows.First(OutsidePalette)} is not in the palette (0 for no valve, 1 to {rules.PaletteSize - 1}).");
+            return 1;
+        }
+        foreach (var t in targets)
+        {
+            if (t.Color >= rules.TargetImageCount)
+            {
+                error.WriteLine($"generate: --targets: colour {t.Color} has no target (0 for any colour, 1 to {rules.TargetImageCount - 1}).");
+                return 1;
+            }
+            if (t.Color > 0 && !rows.Contains(t.Color))
+            {
+                error.WriteLine($"generate: --targets: no valve pours colour {t.Color}, so its jars can never be filled (--valves gives {string.Join(",", rows)}).");
+                return 1;
+            }
+        }
         var recipe = new LevelRecipe { Width = w, Height = h, RowColors = rows, Targets = targets.ToArray(), Margin = margin, ShapeWeights = weights };
-        var level = new LevelGenerator(seed).Generate(recipe, 400);
+        var level = new LevelGenerator(seed).Generate(recipe, 400, keepGoing: Progress(seconds, error));
         if (level is null)
         {
             error.WriteLine("generate: no board fitted the recipe (try other valves, targets or weights).");
@@ -125,6 +147,43 @@ public static class GenerateCommand
         }
         return Write(file, level, output, error) ? 0 : 1;
     }
+
+    /// <summary>
+    /// Stops the search after <paramref name="seconds"/> and says every ten seconds how far it got, so a
+    /// long run is never silent.
+    /// </summary>
+    private static Func<int, bool> Progress(double seconds, TextWriter error)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var nextReport = 10.0;
+        return tried =>
+        {
+            var elapsed = clock.Elapsed.TotalSeconds;
+            if (elapsed >= seconds)
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"generate: stopped after {seconds:0.#} s and {tried} boards tried (--seconds sets the bound)."));
+                return false;
+            }
+            if (elapsed >= nextReport)
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"generate: {tried} boards tried in {elapsed:F0} s, still searching…"));
+                nextReport += 10;
+            }
+            return true;
+        };
+    }
+
+    private static bool Seconds(Dictionary<string, string> options, out double seconds, TextWriter error)
+    {
+        seconds = DefaultSeconds;
+        if (!options.TryGetValue("seconds", out var text)) return true;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0 && seconds <= 86400) return true;
+        error.WriteLine("generate: --seconds needs a number of seconds above 0 (at most 86400).");
+        return false;
+    }
+
+    /// <summary>How long one recipe is searched for unless --seconds says otherwise.</summary>
+    public const double DefaultSeconds = 120;
 
     private static bool Write(string file, GeneratedLevel made, TextWriter output, TextWriter error)
     {

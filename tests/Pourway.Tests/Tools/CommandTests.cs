@@ -249,4 +249,28 @@ public class CommandTests : IDisposable
         Assert.Equal((64, ""), (code, output));
         Assert.StartsWith(message, error);
     }
+
+    [Theory]
+    [InlineData("3x3", "0,9,0", "1:1", "generate: --valves: colour 9 is not in the palette (0 for no valve, 1 to 7).")]
+    [InlineData("3x3", "0,1,0", "2:2", "generate: --targets: no valve pours colour 2, so its jars can never be filled")]
+    [InlineData("3x3", "0,1,0", "9:1", "generate: --targets: colour 9 has no target")]
+    public void GenerateRefusesARecipeThatCannotWorkAtOnce(string size, string valves, string targets, string message)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, output, error) = Run(GenerateCommand.Run, "--size", size, "--valves", valves, "--targets", targets, "--out", Path.Combine(_dir, "x.json"));
+        Assert.Equal((1, ""), (code, output));
+        Assert.StartsWith(message, error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void GenerateStopsAtItsTimeBoundAndSaysSo()
+    {
+        // a recipe that needs many jars on the largest board: no board fits within the bound
+        var (code, _, error) = Run(GenerateCommand.Run, "--size", "12x16", "--valves", "1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0",
+            "--targets", "1:999", "--seconds", "1", "--out", Path.Combine(_dir, "x.json"));
+        Assert.Equal(1, code);
+        Assert.Contains("generate: stopped after 1 s and ", error);
+        Assert.False(File.Exists(Path.Combine(_dir, "x.json")));
+    }
 }
