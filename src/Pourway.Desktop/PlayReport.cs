@@ -8,7 +8,8 @@ namespace Pourway.Desktop;
 
 /// <summary>
 /// With --verbose, says on standard output when a level screen starts, when it is ready for a tap,
-/// when a tap has been taken as a move and when its level has been decided, so that a script driving the window waits for the game instead of for wall time.
+/// when a tap has been taken as a move and when its level has been decided (and every ten seconds the
+/// process's memory), so that a script driving the window waits for the game instead of for wall time.
 /// </summary>
 internal sealed class PlayReport(TextWriter log)
 {
@@ -19,9 +20,22 @@ internal sealed class PlayReport(TextWriter log)
     private Board? _board;
     private FTUE? _tutorial;
 
+    private long _frames;
+
+    /// <summary>Frames between the memory lines (ten seconds at the game's rate).</summary>
+    public const int MemoryEveryFrames = 600;
+
     /// <summary>Looks at the level screen after a frame and reports what changed.</summary>
     public void Update()
     {
+        // the process's resident size beside what the managed heap holds: a climb in one and not the other is native
+        if (++_frames % MemoryEveryFrames == 0)
+        {
+            var info = GC.GetGCMemoryInfo();
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"memory: frame {_frames} resident_mib={self.WorkingSet64 / 1048576.0:F1} managed_heap_mib={info.HeapSizeBytes / 1048576.0:F1} managed_committed_mib={info.TotalCommittedBytes / 1048576.0:F1}"));
+        }
         var level = Pourway.Level.Level.Instance;
         var board = level?.board;
         if (!ReferenceEquals(board, _board))
