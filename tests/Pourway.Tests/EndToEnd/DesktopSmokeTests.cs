@@ -282,6 +282,10 @@ public sealed class DesktopSmokeTests : IDisposable
 
         private bool _disposed;
 
+        public int Id => _process.Id;
+
+        public bool HasExited => _process.HasExited;
+
         public void Dispose()
         {
             if (_disposed) return;
@@ -290,6 +294,62 @@ public sealed class DesktopSmokeTests : IDisposable
             _process.WaitForExit();
             _process.Dispose();
         }
+    }
+
+    /// <summary>Seconds of random input before the resident size is taken as the baseline, and after it.</summary>
+    private const int SoakWarmUpSeconds = 90, SoakSeconds = 75;
+
+    /// <summary>How far the resident size may rise over the measured part of the soak.</summary>
+    private const double SoakAllowedGrowthMib = 8;
+
+    /// <summary>
+    /// About ten random clicks and keys a second on the level screen and the popups they open (level
+    /// list, settings, result, restarts): once warmed up, the process's resident size stays flat. A climb
+    /// here is native memory (textures, text, buffers) that something keeps taking and never gives back.
+    /// </summary>
+    [SkippableFact]
+    public void RandomPlayKeepsTheResidentSizeFlat()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The soak reads /proc and drives an X server, which only Linux has here.");
+        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
+        var display = StartDisplay();
+        var data = Directory.CreateDirectory(Path.Combine(_tmp, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"money\": 100000, \"SelectedLevelIndex\": 3}");
+
+        using var game = new ReportingGame(StartGame(display, null, new(), "--window", "540x960", "--data-dir", data, "--verbose"));
+        var pid = game.Id;
+        var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
+        game.WaitFor("play: level 3 ready for a tap (taps taken: 0)");
+        var random = new Random(2026);
+        string[] keys = ["Up", "Down", "Left", "Right", "Return", "space", "r", "h", "l", "o", "Escape"];
+        var clock = Stopwatch.StartNew();
+        var samples = new List<(double Seconds, double Mib)>();
+        var nextSample = (double)SoakWarmUpSeconds;
+        while (clock.Elapsed.TotalSeconds < SoakWarmUpSeconds + SoakSeconds)
+        {
+            if (random.Next(3) == 0) Xdo(display, "key", "--window", window, keys[random.Next(keys.Length)]);
+            else Xdo(display, "mousemove", "--window", window, $"{random.Next(540)}", $"{random.Next(960)}", "click", "1");
+            Thread.Sleep(100); // the pace of a restless player: input, not a wait for the game
+            if (clock.Elapsed.TotalSeconds < nextSample) continue;
+            samples.Add((clock.Elapsed.TotalSeconds, ResidentMib(pid)));
+            nextSample += 5;
+        }
+        Assert.False(game.HasExited, "the game ended during the soak");
+        game.Dispose();
+
+        var baseline = samples[0].Mib;
+        var end = samples.TakeLast(3).Average(s => s.Mib);
+        var trace = string.Join(", ", samples.Select(s => $"{s.Seconds:F0} s {s.Mib:F1}"));
+        Assert.True(end - baseline <= SoakAllowedGrowthMib,
+            $"the resident size rose by {end - baseline:F1} MiB after the warm-up (from {baseline:F1} MiB): {trace}");
+    }
+
+    private static double ResidentMib(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        throw new InvalidOperationException($"no VmRSS for process {pid}");
     }
 
     private static string Xdo(string display, params string[] args)
