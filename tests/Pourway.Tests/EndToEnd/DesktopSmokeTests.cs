@@ -458,6 +458,9 @@ public sealed class DesktopSmokeTests : IDisposable
     public void ATerminationSignalEndsTheGameLikeClosingTheWindow(int signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        // a program started with a signal ignored (a shell's background job ignores Ctrl+C) keeps ignoring
+        // it, as it should; the game inherits that from this test run
+        Skip.If(Ignored(signal), $"this test run was started with signal {signal} ignored (a background job), and so is the game");
         var display = StartDisplay();
         var temp = Directory.CreateDirectory(Path.Combine(_tmp, "temp")).FullName;
         var data = Path.Combine(_tmp, "data");
@@ -481,6 +484,14 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Empty(Directory.GetFiles(temp));
         Assert.Equal([running], Directory.GetDirectories(temp));
         Assert.Contains("\"SelectedLevelIndex\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    /// <summary>Whether this process ignores <paramref name="signal"/> (inherited from whoever started it).</summary>
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
     }
 
     /// <summary>The id of a process that has ended (free until the system gives it out again).</summary>
