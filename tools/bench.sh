@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Measures the game against a bare window of the same size that only clears itself, in turn (A B A B),
 # and prints the medians and their ratios:
-#   idle   Level 12 on the level screen, left alone (--bench FRAMES)
-#   chain  the same 7 x 9 board with one tap that sets off two jar sequences (tools/bench/level12-chain.json)
+#   idle   Level 12 (5 x 6) on the level screen, left alone (--bench FRAMES)
+#   chain  a 7 x 9 board with one tap that sets off two jar sequences (tools/bench/level12-chain.json)
 #   start  process start to the first frame shown; peak memory (resident)
 #
 # Usage: tools/bench.sh [--runs N] [--frames N] [--exe PATH] [--level-file FILE --taps "x,y ..."]

@@ -37,6 +37,15 @@ internal sealed class DesktopApp
     private int _framesSinceDraw;
     private bool _screenshotRequested;
     private string? _ownCaptureFolder;
+    private PlayReport? _playReport;
+    private TextWriter _log = TextWriter.Null;
+    private FilePreferenceStore? _store;
+    private bool _unsavedShown;
+    // a line at the bottom of the window for a few seconds (a failed screenshot, progress that cannot be saved)
+    private string? _notice;
+    private double _noticeUntil;
+    private bool _noticeEnded;
+    private const double NoticeSeconds = 5;
 
     private readonly LoadedFont _font;
     private CrashLog? _crashes;
@@ -66,7 +75,7 @@ internal sealed class DesktopApp
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
 
-        var font = FontLoader.Load(options.FontFile, log);
+        var font = FontLoader.Load(options.FontFile, log, dataDir);
         log.WriteLine($"font: {font.Source}");
         var audio = RaylibAudio.Open(options.Verbose);
         if (audio.IsReady) log.WriteLine("audio: playing through the default device");
@@ -111,7 +120,14 @@ internal sealed class DesktopApp
                 options.EditFile is { } editFile ? BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out _) : null);
         else StartGame(engine);
 
-        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder, _crashes = crashes };
+        var app = new DesktopApp(engine, font, dataDir)
+        {
+            _ownCaptureFolder = ownCaptureFolder,
+            _crashes = crashes,
+            _playReport = options.Verbose && !options.Demo ? new PlayReport(log) : null,
+            _log = log,
+            _store = preferences as FilePreferenceStore,
+        };
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
         var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo) : null;
         var exitCode = ExitCodes.Ok;
@@ -169,7 +185,7 @@ internal sealed class DesktopApp
         }
         problem = null;
         var resources = new MemoryTextResources();
-        for (var i = 1; i <= LevelFileNumber; i++) resources.Set(Pourway.Play.LevelProgress.FilePath(i), content);
+        for (var i = 1; i <= LevelFileNumber; i++) resources.Set(Pourway.Play.LevelProgress.FilePath(i), content, file);
         return resources;
     }
 
@@ -224,6 +240,8 @@ internal sealed class DesktopApp
             // a minimised window stands still: no time passes for the game until it is shown again
             // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
             if (!Raylib.IsWindowMinimized()) _engine.RunFrame(Math.Min(delta, MaxFrameSeconds), _draw);
+            _playReport?.Update(_engine);
+            UpdateNotice();
             if (_drewThisFrame)
             {
                 DrawCrashNotice();
@@ -259,6 +277,7 @@ internal sealed class DesktopApp
     {
         _builder.Build(_engine, _list, _box.Scale);
         var still = _drawn && !_screenshotRequested && _framesSinceDraw < RefreshFrames && _crashes?.ScreenMessage is null
+            && _notice is null && !_noticeEnded
             && _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight && _list.SameAs(_shown);
         if (still)
         {
@@ -275,9 +294,31 @@ internal sealed class DesktopApp
     }
 
     /// <summary>After an unexpected error, one line along the bottom of the window says so (and where the details are).</summary>
+    private void ShowNotice(string message)
+    {
+        _notice = message;
+        _noticeUntil = Raylib.GetTime() + NoticeSeconds;
+    }
+
+    // the notice goes after its time (the frame after is drawn whole); progress that cannot be saved is said once
+    private void UpdateNotice()
+    {
+        _noticeEnded = false;
+        if (_notice is not null && Raylib.GetTime() >= _noticeUntil)
+        {
+            _notice = null;
+            _noticeEnded = true;
+        }
+        if (!_unsavedShown && _store is { IsSaved: false })
+        {
+            _unsavedShown = true;
+            ShowNotice("Progress cannot be saved in " + _store.Folder);
+        }
+    }
+
     private void DrawCrashNotice()
     {
-        if (_crashes?.ScreenMessage is not { } message) return;
+        if ((_crashes?.ScreenMessage ?? _notice) is not { } message) return;
         var size = MathF.Max(12f, 22f * _box.Scale * 2f);
         var spacing = size * _font.SpacingRatio;
         var width = Raylib.MeasureTextEx(_font.Font, message, size, spacing).X;
@@ -308,7 +349,8 @@ internal sealed class DesktopApp
         var working = Directory.GetCurrentDirectory();
         try
         {
-            folder = Directory.CreateTempSubdirectory("pourway-capture-").FullName;
+            RemoveStaleCaptureFolders();
+            folder = Directory.CreateTempSubdirectory(CapturePrefix + Environment.ProcessId + "-").FullName;
             Directory.SetCurrentDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -324,6 +366,28 @@ internal sealed class DesktopApp
             if (folder is not null) Directory.SetCurrentDirectory(working);
         }
         return folder;
+    }
+
+    internal const string CapturePrefix = "pourway-capture-";
+
+    /// <summary>
+    /// Removes the capture folders of games that ended without cleaning up (killed): their names carry
+    /// the process id, and only folders of processes that no longer run are removed.
+    /// </summary>
+    internal static void RemoveStaleCaptureFolders()
+    {
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), CapturePrefix + "*"))
+            {
+                var rest = Path.GetFileName(folder)[CapturePrefix.Length..];
+                var dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || FilePreferenceStore.ProcessRuns(pid)) continue;
+                RemoveFolder(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void RemoveRaylibCapture()
@@ -349,7 +413,13 @@ internal sealed class DesktopApp
         var path = Path.Combine(_dataDir, stamp + ".png");
         // several in one second: pourway-…-2.png, -3, … (an earlier one is never overwritten)
         for (var n = 2; File.Exists(path); n++) path = Path.Combine(_dataDir, $"{stamp}-{n}.png");
-        if (Screenshot.Save(path)) Console.WriteLine($"Saved screenshot {path}");
+        // the terminal stays quiet: a saved screenshot is only logged; a failed one is said on the screen too
+        if (Screenshot.Save(path) is { } problem)
+        {
+            Console.Error.WriteLine($"pourway: cannot save a screenshot to {path}: {problem}");
+            ShowNotice($"Screenshot not saved: {problem}");
+        }
+        else _log.WriteLine($"Saved screenshot {path}");
     }
 
     /// <summary>Draws the last frame's list once more and saves it: the picture the window showed last.</summary>
@@ -359,38 +429,57 @@ internal sealed class DesktopApp
         Raylib.BeginDrawing();
         _renderer.Render(_shown, null, _box);
         DrawCrashNotice();
-        var saved = Screenshot.Save(Path.GetFullPath(file));
+        var problem = Screenshot.Save(Path.GetFullPath(file));
         Raylib.EndDrawing();
-        return saved;
+        if (problem is not null) Console.Error.WriteLine($"pourway: cannot save a screenshot to {file}: {problem}");
+        return problem is null;
     }
 }
 
 internal static class Screenshot
 {
-    /// <summary>Saves what has been drawn so far this frame as a PNG; call before EndDrawing.</summary>
-    public static bool Save(string path)
+    /// <summary>
+    /// Saves what has been drawn so far this frame as a PNG (call before EndDrawing): encoded in memory
+    /// and written through a temporary file beside it, so a full or read-only folder leaves no partial
+    /// file. Null when saved, else what went wrong.
+    /// </summary>
+    public static unsafe string? Save(string path)
     {
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"pourway: cannot save a screenshot to {path}: {e.Message}");
-            return false;
-        }
         Rlgl.DrawRenderBatchActive(); // what is still queued must reach the frame buffer first
         var image = Raylib.LoadImageFromScreen();
+        byte[] png;
         try
         {
-            if (Raylib.ExportImage(image, path)) return true;
-            Console.Error.WriteLine($"pourway: cannot save a screenshot to {path}.");
-            return false;
+            var size = 0;
+            fixed (byte* kind = ".png\0"u8)
+            {
+                var data = Raylib.ExportImageToMemory(image, (sbyte*)kind, &size);
+                if (data is null || size <= 0) return "the picture could not be encoded";
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+        var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(png);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception) { }
+            return e.Message.ReplaceLineEndings(" ");
         }
     }
 }

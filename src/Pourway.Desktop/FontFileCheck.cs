@@ -48,11 +48,20 @@ internal static class FontFileCheck
         if (metrics == 0 || metrics > glyphCount) return "its horizontal metrics do not match its glyphs";
         if ((long)metrics * 4 + (glyphCount - metrics) * 2L > tables["hmtx"].Length) return "its 'hmtx' table is too short";
 
+        // a symbol or dingbats face maps the letters' codes to pictures: every label would be unreadable
+        if (tables.TryGetValue("OS/2", out var os2) && os2.Length >= 42
+            && (data[os2.Offset + 30] == SymbolicFamilyClass || data[os2.Offset + 32] == PanoseLatinSymbol))
+            return "it is a symbol font and lacks the game's letters";
+
         var cmapProblem = CheckCmap(data, tables["cmap"]);
         if (cmapProblem is not null) return cmapProblem;
         if (cff) return tables.ContainsKey("CFF ") ? null : "it has no 'CFF ' table";
         return CheckGlyphLocations(data, tables, glyphCount);
     }
+
+    // the OS/2 table's family class "Symbolic", and the PANOSE family kind "Latin Symbol"
+    private const byte SymbolicFamilyClass = 12;
+    private const byte PanoseLatinSymbol = 5;
 
     private static string? CheckCmap(ReadOnlySpan<byte> data, (int Offset, int Length) cmap)
     {

@@ -32,7 +32,8 @@ internal sealed class LoadedFont
 /// Finds a real TrueType font at run time: the one named with --font, then what fontconfig picks, then
 /// the usual font folders, and falls back to Raylib's built-in pixel font. Raylib crashes on a broken
 /// font file, so every candidate is read once, its structure checked in managed code
-/// (<see cref="FontFileCheck"/>), and only those checked bytes are handed to Raylib.
+/// (<see cref="FontFileCheck"/>), its glyphs rasterized in a separate process (<see cref="FontProbe"/>),
+/// and only those checked bytes are handed to Raylib.
 /// </summary>
 internal static class FontLoader
 {
@@ -52,12 +53,18 @@ internal static class FontLoader
     }
 
     /// <summary>Needs an open window (the glyph atlas becomes a texture).</summary>
-    public static LoadedFont Load(string? requested, TextWriter log)
+    /// <param name="cacheFolder">Where the verdicts of the separate check are kept (the data folder), or null.</param>
+    public static LoadedFont Load(string? requested, TextWriter log, string? cacheFolder)
     {
         foreach (var (path, origin) in Candidates(requested))
         {
             // the bytes that were checked are the bytes Raylib gets: the file is read once
             var data = Read(path, out var problem);
+            if (data is not null && FontProbe.Problem(path, data, cacheFolder, log) is { } probed)
+            {
+                problem = probed;
+                data = null;
+            }
             if (data is not null)
             {
                 var font = LoadTrueType(data);

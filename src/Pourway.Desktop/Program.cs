@@ -18,10 +18,33 @@ public static class Program
         ["icon"] = args => Desktop.Commands.IconCommand.Run(args, Console.Out, Console.Error),
     };
 
+    /// <summary>What each command prints for --help.</summary>
+    internal static readonly Dictionary<string, string> CommandUsages = new(StringComparer.Ordinal)
+    {
+        ["check"] = Desktop.Commands.CheckCommand.Usage,
+        ["play"] = Desktop.Commands.PlayCommand.Usage,
+        ["solve"] = Desktop.Commands.SolveCommand.Usage,
+        ["generate"] = Desktop.Commands.GenerateCommand.Usage,
+        ["levels-report"] = Desktop.Commands.LevelsReportCommand.Usage,
+        ["bench-level"] = Desktop.Commands.BenchLevelCommand.Usage,
+        ["bench-list"] = Desktop.Commands.BenchListCommand.Usage,
+        ["icon"] = Desktop.Commands.IconCommand.Usage,
+    };
+
     public static int Main(string[] args)
     {
+        // the separate font check (see FontProbe): not a command players use
+        if (args.Length > 0 && args[0] == FontProbe.CommandName) return FontProbe.RunInChild(args[1..]);
         if (args.Length > 0 && Commands.TryGetValue(args[0], out var command))
+        {
+            // every command answers --help with its own usage, before it reads anything
+            if (args.Skip(1).Any(a => a is "--help" or "-h" or "-?"))
+            {
+                Console.WriteLine(CommandUsages[args[0]]);
+                return ExitCodes.Ok;
+            }
             return command(args[1..]);
+        }
 
         // edit [FILE] [options]: the window opens on the level editor
         var edit = args.Length > 0 && args[0] == "edit";
@@ -60,11 +83,16 @@ public static class Program
     }
 }
 
+/// <summary>
+/// Exit codes, one meaning each across the game and its commands: 1 a failure (no display, an invalid
+/// or unwinnable level, a file that cannot be written), 2 a search or a script that ran out of time,
+/// 3 the game ran but could not do what was asked of it on exit (such as saving the screenshot), and
+/// 64 a command line that is not understood.
+/// </summary>
 internal static class ExitCodes
 {
     public const int Ok = 0;
     public const int NoDisplay = 1;
-    public const int Usage = 2;
-    /// <summary>The game ran but could not do what was asked of it on exit (such as saving the screenshot).</summary>
     public const int Failed = 3;
+    public const int Usage = 64;
 }

@@ -54,6 +54,8 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>True when sound really plays.</summary>
     public bool IsReady { get; private set; }
 
+    public bool HasDevice => IsReady;
+
     public float MasterVolume
     {
         get => _masterVolume;

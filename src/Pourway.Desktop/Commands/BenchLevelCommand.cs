@@ -33,7 +33,7 @@ public static class BenchLevelCommand
                     var given = i + 1 < args.Length ? $", not '{args[i + 1]}'" : "";
                     error.WriteLine($"bench-level: --runs takes a whole number of runs from 1 to {MaxRuns}{given}.");
                     error.WriteLine(Usage);
-                    return 2;
+                    return ExitCodes.Usage;
                 }
                 runs = n;
                 i++;
@@ -45,7 +45,7 @@ public static class BenchLevelCommand
                     ? $"bench-level: unexpected argument '{args[i]}'."
                     : $"bench-level: one level file at a time ('{file}' was named before '{args[i]}').");
                 error.WriteLine(Usage);
-                return 2;
+                return ExitCodes.Usage;
             }
         }
 

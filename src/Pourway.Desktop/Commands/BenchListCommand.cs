@@ -15,6 +15,12 @@ namespace Pourway.Desktop.Commands;
 /// </summary>
 public static class BenchListCommand
 {
+    public const string Usage = "usage: Pourway.Desktop bench-list [--entries N (1 to 10000)] [--frames N (1 to 100000)]";
+
+    /// <summary>The list is built whole when it opens: beyond this many entries a run takes minutes.</summary>
+    public const int MaxEntries = 10_000;
+    public const int MaxFrames = 100_000;
+
     private const string Level = """{"board": [[11, 11, 11], [11, 12, 11]], "hiddenBoard": [[11, 11, 11]], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": 9}""";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -23,15 +29,23 @@ public static class BenchListCommand
         var frames = 600;
         for (var i = 0; i < args.Length; i++)
         {
-            if (i + 1 < args.Length && args[i] is "--entries" or "--frames"
-                && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+            if (args[i] is "--entries" or "--frames")
             {
-                if (args[i] == "--entries") entries = n; else frames = n;
-                i++;
-                continue;
+                var (max, what) = args[i] == "--entries" ? (MaxEntries, "entries") : (MaxFrames, "frames");
+                if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= max)
+                {
+                    if (args[i] == "--entries") entries = n; else frames = n;
+                    i++;
+                    continue;
+                }
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bench-list: {args[i]} takes a whole number of {what} from 1 to {max}{(i + 1 < args.Length ? $", not '{args[i + 1]}'" : "")}."));
+                error.WriteLine(Usage);
+                return ExitCodes.Usage;
             }
-            error.WriteLine("usage: Pourway.Desktop bench-list [--entries N] [--frames N]");
-            return 2;
+            error.WriteLine($"bench-list: unexpected argument '{args[i]}'.");
+            error.WriteLine(Usage);
+            return ExitCodes.Usage;
         }
 
         var host = new HeadlessHost(60) { DrawList = new DrawList() };

@@ -19,7 +19,7 @@ public static class CheckCommand
         {
             error.WriteLine("check: name at least one level file.");
             error.WriteLine(Usage);
-            return 2;
+            return ExitCodes.Usage;
         }
 
         var rules = Rules;

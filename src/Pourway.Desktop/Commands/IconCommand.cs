@@ -7,16 +7,23 @@ namespace Pourway.Desktop.Commands;
 /// </summary>
 public static class IconCommand
 {
+    public const string Usage = "usage: Pourway.Desktop icon [FOLDER]";
+
     public static readonly int[] Sizes = [16, 32, 48, 64, 128, 256, 512];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length > 1 || (args.Length == 1 && args[0].StartsWith('-')))
         {
-            error.WriteLine("usage: Pourway.Desktop icon [FOLDER]");
-            return 2;
+            error.WriteLine(Usage);
+            return ExitCodes.Usage;
         }
         var folder = args.Length == 1 ? args[0] : Path.Combine("packaging", "icons");
+        if (OutputPath.FolderProblem(folder) is { } problem)
+        {
+            error.WriteLine($"icon: {problem}.");
+            return 1;
+        }
         try
         {
             // .ico files hold at most 256 pixels a side

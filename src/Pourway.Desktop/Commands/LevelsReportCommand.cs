@@ -50,16 +50,22 @@ public static class LevelsReportCommand
             else
             {
                 error.WriteLine(Usage);
-                return 2;
+                return ExitCodes.Usage;
             }
         }
         if (write && dir is null)
         {
             // the default folder holds the copies next to the built game, which the next build replaces
             error.WriteLine("levels-report: --write needs the folder of the level files to change, such as src/Pourway/Content/Levels.");
-            return 2;
+            return ExitCodes.Usage;
         }
         dir ??= Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+        // the report is written after every level is solved: its folder is checked first
+        if (OutputPath.FolderProblem(docs) is { } docsProblem)
+        {
+            error.WriteLine($"levels-report: --docs: {docsProblem}.");
+            return 1;
+        }
         var files = new SortedDictionary<int, string>();
         if (Directory.Exists(dir))
         {
@@ -77,14 +83,12 @@ public static class LevelsReportCommand
         var failed = false;
         foreach (var (number, path) in files)
         {
-            var check = LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules);
-            if (!check.IsValid)
+            if (CheckCommand.ReadValid(path, error) is not { } valid)
             {
-                error.WriteLine(check.Summary);
                 failed = true;
                 continue;
             }
-            var level = LevelData.FromJson(check.Json!);
+            var level = LevelData.FromJson(valid.Check.Json!);
             var result = new Solver(level).SolveStart(0, SolverOptions.Designer);
             // the hint's background search, from the start and from halfway along the solver's line: the
             // first line it finds, within its time bound (the slower of the two is reported)
@@ -104,7 +108,7 @@ public static class LevelsReportCommand
                 List<(string, string)> keys = [(LevelValidator.LineKey, LevelFileText.Taps(result.Taps))];
                 if (level.MoveCount > 0)
                     keys.Insert(0, (LevelValidator.StarsKey, LevelFileText.Stars(StarThresholds.FromLine(result.Moves, level.MoveCount))));
-                File.WriteAllText(path, LevelFileText.With(check.Json!, keys));
+                File.WriteAllText(path, LevelFileText.With(valid.Check.Json!, keys));
                 level = LevelData.FromJson(LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules).Json!);
             }
             var row = new Row(number, level, result, hint);
@@ -122,9 +126,12 @@ public static class LevelsReportCommand
             }
         }
 
-        Directory.CreateDirectory(docs);
-        File.WriteAllText(Path.Combine(docs, "levels.md"), Markdown(rows));
-        File.WriteAllBytes(Path.Combine(docs, "difficulty.png"), Plot(rows).EncodePng());
+        if (!OutputPath.TryWrite(Path.Combine(docs, "levels.md"), Markdown(rows), out var problem)
+            || !OutputPath.TryWrite(Path.Combine(docs, "difficulty.png"), Plot(rows).EncodePng(), out problem))
+        {
+            error.WriteLine($"levels-report: {problem}.");
+            return 1;
+        }
         output.WriteLine($"wrote {Path.Combine(docs, "levels.md")} and {Path.Combine(docs, "difficulty.png")}");
         return failed ? 1 : 0;
     }

@@ -39,19 +39,19 @@ public static class PlayCommand
                     error.WriteLine(i + 1 < args.Length
                         ? $"play: --seed takes a whole number from {int.MinValue} to {int.MaxValue}, not '{args[i + 1]}'."
                         : $"play: --seed needs a whole number from {int.MinValue} to {int.MaxValue}.");
-                    return 2;
+                    return ExitCodes.Usage;
                 case "--taps" when i + 1 < args.Length:
                     taps = args[++i];
                     break;
                 case "--taps":
                     error.WriteLine("play: --taps needs a list such as \"1,0 2,3\".");
-                    return 2;
+                    return ExitCodes.Usage;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || file is not null)
                     {
                         error.WriteLine($"play: unexpected argument '{args[i]}'.");
                         error.WriteLine(Usage);
-                        return 2;
+                        return ExitCodes.Usage;
                     }
                     file = args[i];
                     break;
@@ -61,13 +61,13 @@ public static class PlayCommand
         {
             error.WriteLine("play: name a level file.");
             error.WriteLine(Usage);
-            return 2;
+            return ExitCodes.Usage;
         }
         var script = new List<(int x, int y)?>();
         if (taps is not null && !TryParseSteps(taps, script, out var bad))
         {
             error.WriteLine($"play: --taps entry '{bad}' is not a grid position such as \"2,0\" (column from the left, row from the bottom) or u (undo).");
-            return 1;
+            return ExitCodes.Usage;
         }
 
         // errors go to standard error: standard output carries the results alone

@@ -37,10 +37,10 @@ public static class SolveCommand
                     break;
                 case "--seed":
                     error.WriteLine("solve: --seed needs a whole number.");
-                    return 1;
+                    return ExitCodes.Usage;
                 case "--seconds":
                     error.WriteLine("solve: --seconds needs a number of seconds above 0 (at most 86400).");
-                    return 1;
+                    return ExitCodes.Usage;
                 case "--json":
                     json = true;
                     break;
@@ -49,7 +49,7 @@ public static class SolveCommand
                     {
                         error.WriteLine($"solve: unexpected argument '{args[i]}'.");
                         error.WriteLine(Usage);
-                        return 1;
+                        return ExitCodes.Usage;
                     }
                     file = args[i];
                     break;
@@ -59,12 +59,22 @@ public static class SolveCommand
         {
             error.WriteLine("solve: name a level file.");
             error.WriteLine(Usage);
-            return 1;
+            return ExitCodes.Usage;
         }
         // errors go to standard error: standard output carries the results alone
         if (CheckCommand.ReadValid(file, error) is not { Check: var check }) return 1;
 
         var level = LevelData.FromJson(check.Json!);
+        // the first flow may already fill every target: the level is won before the player taps
+        var start = TurnRules.Start(level, (ulong)(uint)seed, new FlowScratch(level.CellCount));
+        if (start.Result == Outcome.Won || start.AllTargetsReached)
+        {
+            output.WriteLine("won before any tap: the first flow fills every target");
+            output.WriteLine($"moves: 0 taps; jars filled: {start.JarsFilled}");
+            if (json) output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{{\"found\":true,\"taps\":\"\",\"moves\":0,\"jars\":{start.JarsFilled},\"states\":0,\"fallback\":false,\"seconds\":0}}"));
+            return ExitCodes.Ok;
+        }
         var result = new Solver(level).SolveStart((ulong)(uint)seed, new SolverOptions { Seconds = seconds });
         foreach (var line in Describe(level, result)) output.WriteLine(line);
         if (json) output.WriteLine(ToJson(result));

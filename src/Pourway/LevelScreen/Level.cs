@@ -102,10 +102,12 @@ public sealed class Level : Component
 
         var path = LevelProgress.FilePath(f);
         var content = text.LoadText(path, out var readError);
-        var check = LevelValidator.Validate(path, content, _gameConfig.LevelRules(TemplateCount));
+        // messages name the file given on the command line, when the level came from one
+        var shown = text.NameOf(path);
+        var check = LevelValidator.Validate(shown, content, _gameConfig.LevelRules(TemplateCount));
         if (!check.IsValid)
         {
-            if (content is null && readError is not null) ShowLoadError($"{path}: cannot be read ({readError})");
+            if (content is null && readError is not null) ShowLoadError($"{shown}: cannot be read ({readError})");
             else ShowLoadError(check.ProblemList(ShownProblems), check.Summary);
             return;
         }
@@ -141,7 +143,10 @@ public sealed class Level : Component
             board.blackBg?.Node.SetActive(false);
             board.visualGoal?.SetActive(false);
         }
-        Node.Engine.Services.ErrorOutput.WriteLine("Level cannot be played: " + (oneLine ?? message).ReplaceLineEndings(" "));
+        // what cannot be used without a level goes too: the moves and the hint
+        moveCountText?.Node.Parent?.SetActive(false);
+        Node.Engine.Scenes.Active.Find("LevelCanvas")?.FindPath("TopBar/Hint")?.SetActive(false);
+        Node.Engine.Services.ErrorOutput.WriteLine("pourway: level cannot be played: " + (oneLine ?? message).ReplaceLineEndings(" "));
         if (errorText is null) return;
         errorText.Text = "This level cannot be played\n\n" + message;
         errorText.Node.SetActive(true);

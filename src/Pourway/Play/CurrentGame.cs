@@ -103,12 +103,16 @@ public sealed partial class CurrentGame(Engine engine)
     /// <summary>The pace of game time the stored animation speed asks for (1 or <see cref="FastSpeed"/>).</summary>
     public float AnimationSpeed => FastAnimations ? FastSpeed : 1f;
 
-    /// <summary>The short coin text: 1500 shows as "1.5K", 999999 as "1000K", a negative balance as "0".</summary>
+    /// <summary>
+    /// The short coin text: 1500 shows as "1.5K", a negative balance as "0"; a value that rounds up to
+    /// 1000 of a unit shows as 1 of the next (999950 as "1M", not "1000K").
+    /// </summary>
     public static string ShortMoney(double _value)
     {
         if (_value < 0) return "0";
         var i = 0;
-        while (_value >= 1000 && i < Units.Count - 1)
+        // the shown text rounds to one decimal: 999.95 of a unit already reads as the next unit
+        while (Math.Round(_value, 1, MidpointRounding.AwayFromZero) >= 1000 && i < Units.Count - 1)
         {
             _value /= 1000;
             i++;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pourway.Platform.Data;
+using Pourway.Rules;
 
 namespace Pourway.Play;
 
@@ -107,6 +108,7 @@ public static class LevelValidator
             int? budget = root.TryGet("moveCount", out var moves) ? CheckMoveCount(moves, problems) : null;
             if (root.TryGet(StarsKey, out var stars)) CheckStars(stars, budget, problems);
             if (root.TryGet(IntroKey, out var intro)) CheckIntro(intro, problems);
+            if (problems.Count == 0) CheckPlay(root, problems);
         }
 
         var check = new LevelCheck { File = file, Json = problems.Count == 0 ? root : null };
@@ -123,7 +125,7 @@ public static class LevelValidator
             return 0;
         }
         var usable = CheckRows(board, "board", "cell code", LevelLimits.MaxBoardColumns, LevelLimits.MaxBoardRows, rules, problems, lowest: 1,
-            tooLow: code => $"cell code {code} leaves the cell empty; every cell needs a pipe (codes 11 to {rules.TemplateCount * 10 + 9})");
+            tooLow: code => $"cell code {code} leaves the cell empty; every cell needs a pipe ({CodeRange(rules)})");
         if (usable && board[0].Kind == JsonKind.Array && board[0].Count == 0)
             problems.Add(new("board", 1, null, "the first row is empty; expected at least one cell code"));
         return usable ? board.Count : 0;
@@ -131,7 +133,11 @@ public static class LevelValidator
 
     private static void CheckHiddenBoard(JsonValue hidden, LevelRules rules, List<LevelProblem> problems) =>
         CheckRows(hidden, "hiddenBoard", "pipe code", LevelLimits.MaxReserveColumns, LevelLimits.MaxReserveRows, rules, problems, lowest: 10,
-            tooLow: code => $"reserve code {code} is below 10; every reserve entry is a pipe (codes 10 to {rules.TemplateCount * 10 + 9})");
+            tooLow: code => $"reserve code {code} is below 10; every reserve entry is a pipe ({CodeRange(rules)})");
+
+    /// <summary>The pipe codes a file may use, said the same way everywhere.</summary>
+    private static string CodeRange(LevelRules rules) =>
+        $"codes 10 to {rules.TemplateCount * 10 + 4}: a template 1 to {rules.TemplateCount} and a turn 0 to 4";
 
     /// <summary>
     /// Checks an array of equally long rows of pipe codes: at most <paramref name="maxRows"/> rows of at
@@ -153,7 +159,6 @@ public static class LevelValidator
             return false;
         }
         var width = -1;
-        var highest = rules.TemplateCount * 10 + 9;
         for (var i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
@@ -170,7 +175,7 @@ public static class LevelValidator
                 var entry = row[j];
                 if (entry.Kind != JsonKind.Number) { problems.Add(new(key, i + 1, j + 1, $"expected a {what} (a number), found {Describe(entry)}")); continue; }
                 if (Whole(entry, new(key, i + 1, j + 1, ""), what, int.MinValue, int.MaxValue,
-                        $"codes {lowest} to {highest}", problems) is not { } code) continue;
+                        CodeRange(rules), problems) is not { } code) continue;
                 if (code < lowest) problems.Add(new(key, i + 1, j + 1, tooLow(code)));
                 else CheckTemplate(code, key, i + 1, j + 1, rules, problems);
             }
@@ -272,6 +277,42 @@ public static class LevelValidator
     }
 
     private static string Format(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// What only playing the file shows: a level whose targets want no jar is won before any tap, and a
+    /// tutorial step whose tap blasts no pipe there leaves the tutorial waiting for ever, every other
+    /// cell blocked (the level can then never be played).
+    /// </summary>
+    private static void CheckPlay(JsonValue root, List<LevelProblem> problems)
+    {
+        var level = LevelData.FromJson(root);
+        if (level.Targets.All(t => t.Count == 0))
+        {
+            problems.Add(new("targets", null, null, "no target wants a jar, so the level is won before any tap; give a target a count of 1 or more"));
+            return;
+        }
+        if (!root.TryGet(TutorialKey, out var tutorial) || tutorial.Count == 0) return;
+        var scratch = new FlowScratch(level.CellCount);
+        var state = TurnRules.Start(level, 1, scratch);
+        var events = new List<TurnEvent>();
+        for (var i = 0; i < tutorial.Count; i++)
+        {
+            var (x, y) = ((int)tutorial[i][0].AsDouble(), (int)tutorial[i][1].AsDouble());
+            var cell = level.Index(x, y);
+            // the player can only turn this pipe: four turns bring it round to where it started
+            var blasts = false;
+            for (var turn = 0; turn < 4 && !blasts; turn++)
+            {
+                events.Clear();
+                if (!TurnRules.Tap(level, state, x, y, scratch, events)) break;
+                blasts = events.OfType<JarSequence>().Any(j => Array.IndexOf(j.Group, cell) >= 0);
+            }
+            if (blasts) continue;
+            problems.Add(new(TutorialKey, null, i + 1,
+                $"no turn of the pipe at [{x}, {y}] sends liquid through it into a jar, so it never blasts and the tutorial waits there for ever"));
+            return;
+        }
+    }
 
     /// <summary>Checks "moveCount" and returns the budget when it is usable (−1 for unlimited moves).</summary>
     private static int? CheckMoveCount(JsonValue moves, List<LevelProblem> problems)

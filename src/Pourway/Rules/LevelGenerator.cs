@@ -81,11 +81,15 @@ public sealed class LevelGenerator
 
     private static int BudgetFor(LevelRecipe recipe, int line) => Math.Max(BudgetFor(line), line + recipe.Margin);
 
-    /// <summary>Tries up to <paramref name="attempts"/> boards; null when none fits the recipe.</summary>
-    public GeneratedLevel? Generate(LevelRecipe recipe, int attempts = 200, ISet<string>? boardsTaken = null)
+    /// <summary>
+    /// Tries up to <paramref name="attempts"/> boards; null when none fits the recipe. Before each board
+    /// <paramref name="keepGoing"/> (when given) hears how many were tried and may stop the search.
+    /// </summary>
+    public GeneratedLevel? Generate(LevelRecipe recipe, int attempts = 200, ISet<string>? boardsTaken = null, Func<int, bool>? keepGoing = null)
     {
         for (var attempt = 1; attempt <= attempts; attempt++)
         {
+            if (keepGoing is not null && !keepGoing(attempt - 1)) return null;
             var board = new int[recipe.Width * recipe.Height];
             for (var i = 0; i < board.Length; i++) board[i] = RandomCode(recipe.ShapeWeights);
             var reserve = new int[recipe.Width][];

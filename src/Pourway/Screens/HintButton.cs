@@ -3,6 +3,7 @@ using Pourway.Art;
 using Pourway.Game;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
+using Pourway.Platform.Tweening;
 using Pourway.Play;
 
 namespace Pourway.Screens;
@@ -11,16 +12,20 @@ namespace Pourway.Screens;
 /// The hint button of the level screen (and the H key): for 10 coins it pulses the cell of the next
 /// tap of a winning line from the position on the board. Lines are searched off the frame loop as
 /// soon as the board comes to rest (while the player can afford a hint), so a press is usually
-/// answered at once; otherwise the answer comes within a second. When the position can no longer be
+/// answered at once; otherwise the answer comes within a second. The coins are taken once the marker
+/// has been on the screen for a frame with the game running: a restart or a level change started
+/// before that costs nothing. When the position can no longer be
 /// won it says so and costs nothing; so does a search that finds no answer in time. It is disabled
 /// with fewer than 10 coins, while a turn resolves, after the level has ended, while a press is
-/// waiting for its answer and while a hint is showing.
+/// waiting for its answer and while a hint is showing; the H key with too few coins shakes it and says
+/// what a hint costs.
 /// </summary>
 public sealed class HintButton : Component
 {
     public const int Cost = 10;
     public const string NoLineText = "No winning line left: restart?";
     public const string NoAnswerText = "No hint found in time: try again";
+    public static readonly string TooFewCoinsText = $"A hint costs {Cost} coins";
 
     /// <summary>Seconds a press waits for a search still running before it gives up (costing nothing).</summary>
     public const double AnswerSeconds = 0.9;
@@ -48,6 +53,8 @@ public sealed class HintButton : Component
     private double _askedAt;
     private int _askedAtTap = -1;
     private int _markedAtTap = -1;
+    // the frame the marker was shown on, while its coins are still to be taken; -1 when paid or none
+    private long _unpaidSince = -1;
     private double _messageUntil;
     private bool? _shownEnabled;
     private Action<GameKey>? _keyListener;
@@ -88,7 +95,11 @@ public sealed class HintButton : Component
     /// <summary>The press handler of the button and the H key.</summary>
     public void Request()
     {
-        if (!CanAsk) return;
+        if (!CanAsk)
+        {
+            if (AtRest && !_waiting && marker?.Cell is null && Screens!.Player.money < Cost) RefuseForCoins();
+            return;
+        }
         Screens!.Haptics.Light();
         Screens.Play(SoundType.UIButton);
         marker?.Hide();
@@ -105,6 +116,13 @@ public sealed class HintButton : Component
         var ctx = board?.context;
         // the pointer goes as soon as the player turns a pipe
         if (marker?.Cell is not null && (ctx is null || ctx.Session.PositionVersion != _markedAtTap || board!.result is not null)) marker.Hide();
+        if (marker?.Cell is null) _unpaidSince = -1; // gone before it was seen: no charge
+        // shown and drawn at least once with the game running (a restart's cover freezes time at once)
+        else if (_unpaidSince >= 0 && Node.Engine.Time.FrameCount > _unpaidSince && Node.Engine.Time.TimeScale > 0)
+        {
+            _unpaidSince = -1;
+            Screens!.Spend(Cost);
+        }
         if (message is not null && message.Node.ActiveSelf && Node.Engine.Time.UnscaledTime >= _messageUntil) message.Node.SetActive(false);
         Think();
         Refresh();
@@ -125,7 +143,7 @@ public sealed class HintButton : Component
         {
             if (!_waiting) return;
             _waiting = false;
-            Screens!.Spend(Cost);
+            _unpaidSince = Node.Engine.Time.FrameCount;
             _markedAtTap = ctx.Session.PositionVersion;
             marker?.Show(tap, board!.CellPosition(tap.x, tap.y));
             Shown?.Invoke(tap);
@@ -154,6 +172,14 @@ public sealed class HintButton : Component
     }
 
     private readonly System.Diagnostics.Stopwatch _realWait = new();
+
+    // too few coins: the button shakes and the message line gives the price
+    private void RefuseForCoins()
+    {
+        if (face is not null && !Node.Engine.Tweens.IsTweening(face.Node))
+            face.Node.ShakeRotation(0.4f, 12f).SetUpdate(true);
+        Say(TooFewCoinsText);
+    }
 
     private void Say(string text)
     {

@@ -9,9 +9,11 @@ namespace Pourway.Screens;
 
 
 /// <summary>
-/// The screen that ends a level. A win pays two coins per jar filled and moves the player on to the
-/// next level the moment it shows; its button (a win's and a loss's alike) reports the result and
-/// reloads the level screen, which then plays the next level or the same one again.
+/// The screen that ends a level. A win pays two coins per jar filled (the balance stops at the largest
+/// the store holds) and moves the player on to the next level the moment it shows (the level number
+/// stops at the largest); the result is reported then too, so quitting at the popup loses nothing.
+/// Its button (a win's and a loss's alike) reloads the level screen, which then plays the next level
+/// or the same one again.
 /// </summary>
 public sealed class ResultPopup : Component
 {
@@ -75,6 +77,8 @@ public sealed class ResultPopup : Component
             var earned = screens.Run.Session is { } won ? screens.Player.RecordWin(_level, won) : 0;
             stars?.Show(earned, screens.Play);
             screens.Player.AdvanceLevel();
+            // the win is reported when it is decided: quitting at the popup loses nothing
+            screens.Analytics.LevelCompleted(_level);
         }
         else
         {
@@ -84,20 +88,18 @@ public sealed class ResultPopup : Component
             failArea?.SetActive(true);
             if (failTitleText is not null) failTitleText.Text = "Level " + number + " Failed";
             earnedCoins = 0;
+            screens.Analytics.LevelFailed(_level);
         }
         if (insideBgr is null) return;
         insideBgr.LocalScale = Vector2.Zero;
         insideBgr.ScaleTo(Vector2.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
     }
 
-    /// <summary>The popup's button: reports the result and plays on (the next level after a win).</summary>
+    /// <summary>The popup's button: plays on (the next level after a win).</summary>
     public void OnRestartClick()
     {
         if (!_open || Screens is null) return; // one press is enough; the cover is already coming
         _open = false;
-        // the level that was won or lost (after a win the stored level has already moved on)
-        if (success) Screens.Analytics.LevelCompleted(_level);
-        else Screens.Analytics.LevelFailed(Screens.Player.selectedIndex);
         SceneTransition.Reload(Node.Engine, 0);
     }
 

@@ -34,7 +34,8 @@ public sealed class ScreenServices(Engine engine, GameRun run, Sounds? sounds)
     /// <summary>Pays the player coins the level being played earned.</summary>
     public void Earn(int coins)
     {
-        Player.money += coins;
+        // the balance saturates at the largest the store keeps
+        Player.money = (int)Math.Min(int.MaxValue, (long)Player.money + coins);
         Run.Session?.Earned(coins);
     }
 

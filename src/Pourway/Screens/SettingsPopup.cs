@@ -12,6 +12,7 @@ namespace Pourway.Screens;
 /// Fast), and the game's version. Each switch
 /// shows the stored setting; a press flips it, applies it at once and shows the stored value again.
 /// Opening the popup gives a light pulse and the button sound; the switches themselves are silent.
+/// Without a sound device the sound row says so in place of its switch.
 /// </summary>
 public sealed class SettingsPopup : Component
 {
@@ -59,9 +60,20 @@ public sealed class SettingsPopup : Component
         SetImage(vibrateImage, Player.vibrate);
         SetImage(soundImage, Player.SoundFx);
         ShowSpeed();
+        if (!Node.Engine.Services.Audio.HasDevice) ShowNoSoundDevice();
         if (insideBgr is null) return;
         insideBgr.Node.LocalScale = new System.Numerics.Vector2(0.9f, 0.9f);
         insideBgr.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
+    public const string NoSoundDeviceText = "No sound device";
+
+    // the switch could not be heard either way: the row says why instead
+    private void ShowNoSoundDevice()
+    {
+        if (soundImage?.Node.Parent is not { } row) return;
+        if (row.Find("Caption")?.GetComponent<Label>() is { } caption) caption.Text = NoSoundDeviceText;
+        soundImage.Node.SetActive(false);
     }
 
     public void onSoundClick()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Pourway.Desktop;
 using Pourway.Platform.Demo;
 using Pourway.Platform.Drawing;
@@ -120,22 +121,46 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownOptionShowsTheUsageAndExitsWithTwo()
+    public void AnUnknownOptionShowsTheUsageAndExitsWithTheUsageCode()
     {
         var run = RunGame(display: null, "--demo", "--fullscreen-please");
 
-        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(64, run.ExitCode);
         Assert.Contains("--fullscreen-please", run.Error);
         Assert.Contains("Usage:", run.Error);
     }
 
+    /// <summary>The game and every command answer --help with their own usage on standard output, and 0.</summary>
+    [Fact]
+    public void EveryCommandAnswersHelpWithItsOwnUsage()
+    {
+        var main = RunGame(display: null, "--help");
+        Assert.Equal(0, main.ExitCode);
+        foreach (var command in Program.Commands.Keys)
+        {
+            Assert.Contains($"Pourway.Desktop {command}", main.Output);
+            var run = RunGame(display: null, command, "--help");
+            Assert.True(run.ExitCode == 0, $"{command} --help: exit {run.ExitCode}\n{run.Output}");
+            Assert.StartsWith($"usage: Pourway.Desktop {command}", run.Output);
+            Assert.Equal("", run.Error);
+        }
+        foreach (var key in new[] { "R restart", "H hint", "L level list", "O settings", "F11", "F12", "Esc", "64" })
+            Assert.Contains(key, main.Output);
+        // not a file named "--help"
+        Assert.DoesNotContain("cannot be read", RunGame(display: null, "check", "--help").Output);
+    }
+
+    /// <summary>
+    /// Level 1 played through the window to its win and the next level: the first tap held over a few
+    /// frames as a hand would, the others as xdotool's click, which presses and releases well inside
+    /// one frame. Every wait is for what the game reports (with --verbose), never for wall time.
+    /// </summary>
     [SkippableFact]
-    public void AClickTurnsAPipeAndLevelOnePlaysToItsWinAndTheNextLevel()
+    public void HeldAndShortClicksPlayLevelOneToItsWinAndTheNextLevel()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
         var display = StartDisplay();
-        var xdotool = FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (Debian: apt-get install xdotool).");
+        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
 
         // where level 1's cells and the result popup's button are on a 540 × 960 window (scale 0.5)
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"));
@@ -146,73 +171,186 @@ public sealed class DesktopSmokeTests : IDisposable
         var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
 
         var taps = ShippedLine.WinningTaps(text);
+        Assert.True(taps.Count >= 2, "level 1 is won in one tap: the test needs two kinds of click");
         var first = Window(camera.WorldToScreenPoint(level.CellAt(taps[0].x, taps[0].y).Node.Position));
+        // the tube of the first cell tapped: grey before the click, orange (colour 1) once the turn has ended,
+        // or the lighter orange liquid of the jar sequence running through it
+        var tube = (x: first.x - 20, y: first.y);
+        static bool IsOrange((byte R, byte G, byte B, byte A) pixel) =>
+            Near(Color.FromHex("#E69F00"), pixel, 40) || Near(Color.Lerp(Color.FromHex("#E69F00"), Color.White, 0.3f), pixel, 40);
 
-        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
+        using var game = new ReportingGame(StartGame(display, null, new(), "--level", "1", "--window", "540x960", "--data-dir", _tmp, "--verbose"));
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
-        Thread.Sleep(3000); // the goal intro
+        game.WaitFor("play: level 1 ready for a tap (taps taken: 0)"); // the goal intro is over
         var before = Capture(display, window);
         PngImage? flowing = null;
-        foreach (var tap in taps)
+        for (var i = 0; i < taps.Count; i++)
         {
-            var cell = Window(camera.WorldToScreenPoint(level.CellAt(tap.x, tap.y).Node.Position));
-            Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
-            Xdo(display, "mousedown", "1");
-            Thread.Sleep(150); // held over a few frames, as a hand would
-            Xdo(display, "mouseup", "1");
-            Thread.Sleep(700);
-            flowing ??= Capture(display, window);
-            Thread.Sleep(4000); // the jar sequence and the refill, when the tap set one off
+            var cell = Window(camera.WorldToScreenPoint(level.CellAt(taps[i].x, taps[i].y).Node.Position));
+            if (i == 0)
+            {
+                Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}");
+                Xdo(display, "mousedown", "1");
+                Thread.Sleep(150); // held over a few frames, as a hand would
+                Xdo(display, "mouseup", "1");
+            }
+            else
+            {
+                Xdo(display, "mousemove", "--window", window, $"{cell.x}", $"{cell.y}", "click", "1");
+            }
+            game.WaitFor($"play: level 1 move taken (taps taken: {i + 1})");
+            // the liquid runs through the tube once the pipe has turned: shown within a few frames
+            if (i == 0) flowing = CaptureUntil(display, window, png => IsOrange(png[tube.x, tube.y]));
+            // the jar sequence and refill when the tap set one off
+            if (i < taps.Count - 1) game.WaitFor($"play: level 1 ready for a tap (taps taken: {i + 1})");
         }
-        Thread.Sleep(1500); // the flight to the goal and the game-over check
+        game.WaitFor("play: level 1 won");
         var won = Capture(display, window);
-        Xdo(display, "mousemove", "--window", window, $"{button.x}", $"{button.y}");
-        Xdo(display, "mousedown", "1");
-        Thread.Sleep(150);
-        Xdo(display, "mouseup", "1");
-        Thread.Sleep(2500);
-        game.Kill(entireProcessTree: true);
+        // (the win is reported and stored the moment it is decided, before any button)
+        var events = File.ReadAllText(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));
+        Assert.Contains("\"event\":\"level_completed\",\"level\":1", events);
+        Assert.Contains("\"SelectedLevelIndex\": 2", File.ReadAllText(Path.Combine(_tmp, "prefs.json")));
+        // the popup grows into place: a click before it has is pressed again (a second press does nothing)
+        for (var tries = 0; tries < 10; tries++)
+        {
+            Xdo(display, "mousemove", "--window", window, $"{button.x}", $"{button.y}", "click", "1");
+            if (game.WaitFor("play: level 2 started", TimeSpan.FromSeconds(3))) break;
+        }
+        game.WaitFor("play: level 2 ready for a tap (taps taken: 0)");
+        game.Dispose();
 
-        // the tube of the first cell tapped is grey before the click and runs orange (colour 1) once the turn has ended
-        var tube = (first.x - 20, first.y);
-        Assert.True(Near(Color.FromHex("#7E889C"), before[tube.Item1, tube.Item2], 30), $"before the click: {before[tube.Item1, tube.Item2]}");
-        // (the orange tube, or the lighter orange liquid of the jar sequence running through it)
-        var orange = flowing![tube.Item1, tube.Item2];
-        Assert.True(Near(Color.FromHex("#E69F00"), orange, 40) || Near(Color.Lerp(Color.FromHex("#E69F00"), Color.White, 0.3f), orange, 40), $"after the turn: {orange}");
+        Assert.True(Near(Color.FromHex("#7E889C"), before[tube.x, tube.y], 30), $"before the click: {before[tube.x, tube.y]}");
+        Assert.True(IsOrange(flowing![tube.x, tube.y]), $"after the turn: {flowing[tube.x, tube.y]}");
         var wash = won[10, 950];
         Assert.True(wash.G > wash.R + 20 && wash.G > wash.B, $"the win's green wash, got {wash}");
 
-        var prefs = File.ReadAllText(Path.Combine(_tmp, "prefs.json"));
-        Assert.Contains("\"SelectedLevelIndex\": 2", prefs);
-        var events = File.ReadAllText(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));
-        Assert.Contains("\"event\":\"level_completed\",\"level\":1", events);
+        events = File.ReadAllText(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));
+        Assert.Equal(1, events.Split('\n').Count(l => l.Contains("\"event\":\"level_completed\"")));
         Assert.Contains("\"event\":\"level_started\",\"level\":2", events);
     }
 
-    [SkippableFact]
-    public void AClickShorterThanAFrameStillCounts()
+    /// <summary>A running game whose standard output is read line by line, to wait for what it reports.</summary>
+    private sealed class ReportingGame : IDisposable
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
-        var display = StartDisplay();
-        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
-        var level = new Pourway.Tests.Game.LevelFixture(60, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))).Start();
-        var camera = level.Host.Engine.MainCamera!;
+        private readonly Process _process;
+        private readonly List<string> _lines = new();
+        private readonly StringBuilder _errors = new();
 
-        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
-        var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
-        Thread.Sleep(3000);
-        // xdotool's click presses and releases at once, well inside one frame
-        foreach (var tap in ShippedLine.WinningTaps(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"))))
+        public ReportingGame(Process process)
         {
-            var point = camera.WorldToScreenPoint(level.CellAt(tap.x, tap.y).Node.Position);
-            Xdo(display, "mousemove", "--window", window, $"{(int)(point.X * 0.5f)}", $"{(int)((Screen.Height - point.Y) * 0.5f)}", "click", "1");
-            Thread.Sleep(4700); // the turn, and the jar sequence and refill when it sets one off
+            _process = process;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (_lines)
+                {
+                    _lines.Add(e.Data);
+                    Monitor.PulseAll(_lines);
+                }
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (_errors) _errors.AppendLine(e.Data);
+            };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        var prefs = Path.Combine(_tmp, "prefs.json");
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (DateTime.UtcNow < deadline && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"SelectedLevelIndex\": 2"))) Thread.Sleep(100);
-        game.Kill(entireProcessTree: true);
-        Assert.Contains("\"SelectedLevelIndex\": 2", File.ReadAllText(prefs)); // the tap was taken and level 1 won
+
+        /// <summary>Waits until the game has printed <paramref name="line"/> (bounded, for a game that hangs).</summary>
+        public void WaitFor(string line) => WaitFor(line, GameTimeout, mustCome: true);
+
+        /// <summary>Whether the game printed <paramref name="line"/> within <paramref name="patience"/>.</summary>
+        public bool WaitFor(string line, TimeSpan patience, bool mustCome = false)
+        {
+            var deadline = DateTime.UtcNow + patience;
+            lock (_lines)
+            {
+                while (!_lines.Contains(line))
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || _process.HasExited)
+                    {
+                        if (!mustCome && !_process.HasExited) return false;
+                        string errors;
+                        lock (_errors) errors = _errors.ToString();
+                        Assert.Fail($"the game never reported \"{line}\"; it reported:\n{string.Join('\n', _lines.Where(l => l.StartsWith("play:")))}\n{errors}");
+                    }
+                    Monitor.Wait(_lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+            }
+            return true;
+        }
+
+        private bool _disposed;
+
+        public int Id => _process.Id;
+
+        public bool HasExited => _process.HasExited;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>Seconds of random input before the resident size is taken as the baseline, and after it.</summary>
+    private const int SoakWarmUpSeconds = 90, SoakSeconds = 75;
+
+    /// <summary>How far the resident size may rise over the measured part of the soak.</summary>
+    private const double SoakAllowedGrowthMib = 8;
+
+    /// <summary>
+    /// About ten random clicks and keys a second on the level screen and the popups they open (level
+    /// list, settings, result, restarts): once warmed up, the process's resident size stays flat. A climb
+    /// here is native memory (textures, text, buffers) that something keeps taking and never gives back.
+    /// </summary>
+    [SkippableFact]
+    public void RandomPlayKeepsTheResidentSizeFlat()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The soak reads /proc and drives an X server, which only Linux has here.");
+        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
+        var display = StartDisplay();
+        var data = Directory.CreateDirectory(Path.Combine(_tmp, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"money\": 100000, \"SelectedLevelIndex\": 3}");
+
+        using var game = new ReportingGame(StartGame(display, null, new(), "--window", "540x960", "--data-dir", data, "--verbose"));
+        var pid = game.Id;
+        var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
+        game.WaitFor("play: level 3 ready for a tap (taps taken: 0)");
+        var random = new Random(2026);
+        string[] keys = ["Up", "Down", "Left", "Right", "Return", "space", "r", "h", "l", "o", "Escape"];
+        var clock = Stopwatch.StartNew();
+        var samples = new List<(double Seconds, double Mib)>();
+        var nextSample = (double)SoakWarmUpSeconds;
+        while (clock.Elapsed.TotalSeconds < SoakWarmUpSeconds + SoakSeconds)
+        {
+            if (random.Next(3) == 0) Xdo(display, "key", "--window", window, keys[random.Next(keys.Length)]);
+            else Xdo(display, "mousemove", "--window", window, $"{random.Next(540)}", $"{random.Next(960)}", "click", "1");
+            Thread.Sleep(100); // the pace of a restless player: input, not a wait for the game
+            if (clock.Elapsed.TotalSeconds < nextSample) continue;
+            samples.Add((clock.Elapsed.TotalSeconds, ResidentMib(pid)));
+            nextSample += 5;
+        }
+        Assert.False(game.HasExited, "the game ended during the soak");
+        game.Dispose();
+
+        var baseline = samples[0].Mib;
+        var end = samples.TakeLast(3).Average(s => s.Mib);
+        var trace = string.Join(", ", samples.Select(s => $"{s.Seconds:F0} s {s.Mib:F1}"));
+        Assert.True(end - baseline <= SoakAllowedGrowthMib,
+            $"the resident size rose by {end - baseline:F1} MiB after the warm-up (from {baseline:F1} MiB): {trace}");
+    }
+
+    private static double ResidentMib(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        throw new InvalidOperationException($"no VmRSS for process {pid}");
     }
 
     private static string Xdo(string display, params string[] args)
@@ -237,38 +375,82 @@ public sealed class DesktopSmokeTests : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             var fresh = Directory.GetFiles(_tmp, "pourway-*.png").Where(f => !known.Contains(f)).ToArray();
-            if (fresh.Length > 0)
-            {
-                Thread.Sleep(200); // written in one go, but give the export a moment
-                return PngImage.Load(fresh[0]);
-            }
+            // written in one go: loaded as soon as the whole file is there
+            if (fresh.Length > 0 && TryLoad(fresh[0]) is { } png) return png;
             Thread.Sleep(50);
         }
         Assert.Fail("F12 saved no screenshot");
         return null!;
     }
 
-    [SkippableFact]
-    public void TheTerminalStaysQuietAndABrokenFontFallsBackWithOneLine()
+    /// <summary>Screenshots until one shows what <paramref name="shows"/> looks for (a few seconds at most); the last one.</summary>
+    private PngImage CaptureUntil(string display, string window, Func<PngImage, bool> shows)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        PngImage png;
+        do png = Capture(display, window);
+        while (!shows(png) && DateTime.UtcNow < deadline);
+        return png;
+    }
+
+    private static PngImage? TryLoad(string path)
+    {
+        try
+        {
+            return PngImage.Load(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("cut", "it is cut off or damaged")]
+    // one byte inside a glyph (the yMax of glyph 88): every table checks out, and the rasterizer crashes
+    [InlineData("one byte", "the font engine crashed on it")]
+    [InlineData("dingbats", "it is a symbol font and lacks the game's letters")]
+    public void TheTerminalStaysQuietAndABrokenFontFallsBackWithOneLine(string damage, string reason)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
         var sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         Skip.IfNot(File.Exists(sans), "needs the DejaVu fonts (fonts-dejavu-core)");
+        var font = Path.Combine(_tmp, "bad.ttf");
+        switch (damage)
+        {
+            case "cut":
+                File.WriteAllBytes(font, File.ReadAllBytes(sans)[..300_000]);
+                break;
+            case "one byte":
+                var bytes = File.ReadAllBytes(sans);
+                bytes[70444] = 115;
+                File.WriteAllBytes(font, bytes);
+                break;
+            default:
+                font = "/usr/share/fonts/opentype/urw-base35/D050000L.otf";
+                Skip.IfNot(File.Exists(font), "needs the URW base35 fonts (fonts-urw-base35)");
+                break;
+        }
         var display = StartDisplay();
-        var cut = Path.Combine(_tmp, "cut.ttf");
-        File.WriteAllBytes(cut, File.ReadAllBytes(sans)[..300_000]);
         var working = Directory.CreateDirectory(Path.Combine(_tmp, "here")).FullName;
 
-        var run = RunGameIn(display, working, "--font", cut, "--frames", "10", "--data-dir", Path.Combine(_tmp, "data"));
+        // the second start finds the verdict kept in the data folder and says the same
+        for (var start = 0; start < 2; start++)
+        {
+            var run = RunGameIn(display, working, "--font", font, "--frames", "10", "--data-dir", Path.Combine(_tmp, "data"));
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith($"pourway: not using the font {cut}: it is cut off or damaged", lines[0]);
-        // the only other line says there is no sound card, when there is none
-        Assert.All(lines.Skip(1), line => Assert.Equal("pourway: no audio device: sound off", line));
-        Assert.True(lines.Length <= 2, run.Error);
-        Assert.Empty(run.Output[..^run.Error.Length]);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith($"pourway: not using the font {font}: {reason}", lines[0]);
+            Assert.EndsWith("; using the system font.", lines[0]);
+            // the only other line says there is no sound card, when there is none
+            Assert.All(lines.Skip(1), line => Assert.Equal("pourway: no audio device: sound off", line));
+            Assert.True(lines.Length <= 2, run.Error);
+            Assert.Empty(run.Output[..^run.Error.Length]);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(working));
+        }
+        if (damage == "one byte")
+            Assert.Contains("the font engine crashed on it", File.ReadAllText(Path.Combine(_tmp, "data", FontProbe.CacheFileName)));
     }
 
     [SkippableTheory]
@@ -277,9 +459,16 @@ public sealed class DesktopSmokeTests : IDisposable
     public void ATerminationSignalEndsTheGameLikeClosingTheWindow(int signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        // a program started with a signal ignored (a shell's background job ignores Ctrl+C) keeps ignoring
+        // it, as it should; the game inherits that from this test run
+        Skip.If(Ignored(signal), $"this test run was started with signal {signal} ignored (a background job), and so is the game");
         var display = StartDisplay();
         var temp = Directory.CreateDirectory(Path.Combine(_tmp, "temp")).FullName;
         var data = Path.Combine(_tmp, "data");
+        // the capture folders of an earlier game that was killed, and of one that still runs (this test)
+        var killed = Directory.CreateDirectory(Path.Combine(temp, $"{DesktopApp.CapturePrefix}{EndedProcessId()}-x1")).FullName;
+        File.WriteAllText(Path.Combine(killed, "screenshot000.png"), "");
+        var running = Directory.CreateDirectory(Path.Combine(temp, $"{DesktopApp.CapturePrefix}{Environment.ProcessId}-x2")).FullName;
 
         using var game = StartGame(display, null, new() { ["TMPDIR"] = temp }, "--level", "3", "--data-dir", data);
         var analytics = Path.Combine(data, DesktopApp.AnalyticsFileName);
@@ -294,7 +483,24 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(game.WaitForExit(15_000), "the game did not end on the signal");
         Assert.Equal(0, game.ExitCode);
         Assert.Empty(Directory.GetFiles(temp));
+        Assert.Equal([running], Directory.GetDirectories(temp));
         Assert.Contains("\"SelectedLevelIndex\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    /// <summary>Whether this process ignores <paramref name="signal"/> (inherited from whoever started it).</summary>
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
+    }
+
+    /// <summary>The id of a process that has ended (free until the system gives it out again).</summary>
+    private static int EndedProcessId()
+    {
+        using var ended = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        ended.WaitForExit();
+        return ended.Id;
     }
 
     [SkippableFact]
@@ -329,6 +535,55 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(temp)); // Raylib's capture went to a private folder, since removed
         _ = stdout.Result;
     }
+
+    /// <summary>
+    /// A full data folder (a 64 KiB memory file system, filled): the screenshot asked for on exit is not
+    /// saved, nothing partial is left and the exit code says so; progress that cannot be saved is said
+    /// on the screen once (seen in a screenshot saved elsewhere).
+    /// </summary>
+    [SkippableFact]
+    public void AFullFolderGetsNoPartialScreenshotAndTheScreenSaysProgressIsNotSaved()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        var full = Directory.CreateDirectory(Path.Combine(_tmp, "full")).FullName;
+        Skip.IfNot(Tool("mount", "", "-t", "tmpfs", "-o", "size=64k", "tmpfs", full) is not null && IsMountPoint(full),
+            "a small file system cannot be mounted here (needs root)");
+        _mounted = full;
+        // fill it: writes stop with "no space left" from here on
+        try
+        {
+            using var filler = File.Create(Path.Combine(full, "filler"));
+            var block = new byte[4096];
+            while (true) { filler.Write(block); filler.Flush(); }
+        }
+        catch (IOException) { }
+        var display = StartDisplay();
+
+        var exit = Path.Combine(full, "exit.png");
+        var run = RunGame(display, "--level", "3", "--frames", "10", "--screenshot", exit, "--data-dir", Path.Combine(_tmp, "data"));
+        Assert.True(run.ExitCode == 3, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains($"pourway: cannot save a screenshot to {exit}: ", run.Error);
+        Assert.Equal(["filler"], Directory.GetFileSystemEntries(full).Select(Path.GetFileName));
+
+        var shot = Path.Combine(_tmp, "shot.png");
+        var unsaved = RunGame(display, "--level", "3", "--frames", "30", "--window", "540x960", "--screenshot", shot, "--data-dir", full);
+        Assert.True(unsaved.ExitCode == 0, $"exit code {unsaved.ExitCode}\n{unsaved.Output}");
+        Assert.Single(unsaved.Error.Split('\n'), l => l.Contains("could not save preferences"));
+        // the notice's dark band along the bottom of the window, its white letters on it
+        var png = PngImage.Load(shot);
+        var band = png[3, 957];
+        Assert.True(band.R < 16 && band.G < 16 && band.B < 24, $"no notice band at the bottom: {band}");
+        var letters = 0;
+        for (var x = 0; x < 540; x++)
+            for (var y = 935; y < 960; y++)
+                if (png[x, y].R > 200 && png[x, y].G > 200) letters++;
+        Assert.True(letters > 100, $"only {letters} light pixels in the notice");
+    }
+
+    private string? _mounted;
+
+    private static bool IsMountPoint(string folder) =>
+        File.ReadAllLines("/proc/self/mounts").Any(l => l.Split(' ').ElementAtOrDefault(1) == folder);
 
     private static string Tool(string tool, string display, params string[] args)
     {
@@ -462,6 +717,7 @@ public sealed class DesktopSmokeTests : IDisposable
             }
             xvfb.Dispose();
         }
+        if (_mounted is not null) Tool("umount", "", _mounted);
         try { Directory.Delete(_tmp, recursive: true); }
         catch (IOException) { }
     }

@@ -73,7 +73,13 @@ public class BoardSetupTests
             Assert.Contains(problem, level.Errors.ToString());
         }
         Assert.Single(level.Errors.ToString().TrimEnd().Split('\n')); // one line on standard error
+        Assert.StartsWith("pourway: level cannot be played: Levels/Level 1", level.Errors.ToString());
         Assert.Empty(level.Board.cells);
+        // what cannot be used without a level is hidden: the moves box and the hint button
+        var bar = level.Host.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar")!;
+        Assert.False(bar.FindPath("Moves")!.ActiveSelf);
+        Assert.False(bar.FindPath("Hint")!.ActiveSelf);
+        Assert.True(bar.FindPath("Restart")!.ActiveSelf);
 
         // every drawn line fits the label, and the label the screen
         var (_, box) = message.LocalRect;
@@ -101,6 +107,17 @@ public class BoardSetupTests
         Assert.Equal((Pourway.Play.BoardState.blasting, Pourway.Play.BoardState.stable), (level.Board.boardState, earlier.Board.boardState));
         // a notice takes no move: moves are the rules' to take
         Assert.Equal((9, 9), (level.Board.MoveCount, earlier.Board.MoveCount));
+    }
+
+    [Fact]
+    public void ALevelReadFromAFileIsNamedByThatFileInItsProblems()
+    {
+        var level = new LevelFixture(60);
+        level.Levels.Set("Levels/Level 1", """{"board": [[11]], "colors": [1], "targets": [], "moveCount": 4}""", "/home/me/mine.json");
+        level.Start();
+        Assert.Contains("/home/me/mine.json", level.Level.errorText!.Text);
+        Assert.DoesNotContain("Levels/Level", level.Level.errorText.Text + level.Errors);
+        Assert.StartsWith("pourway: level cannot be played: /home/me/mine.json", level.Errors.ToString());
     }
 
     [Fact]

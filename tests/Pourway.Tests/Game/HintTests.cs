@@ -77,6 +77,38 @@ public class HintTests
         Assert.False(hint.Searching); // nothing is searched for a hint that cannot be bought
         Assert.False(hint.marker!.Node.ActiveSelf);
         Assert.Equal(9, level.Preferences.GetInt("money", 0));
+        // the key is answered though: the button shakes and the price is given
+        Assert.True(hint.message!.Node.ActiveSelf);
+        Assert.Equal("A hint costs 10 coins", hint.message.Text);
+        Assert.True(level.Host.Engine.Tweens.IsTweening(hint.face!.Node));
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("tap")]
+    public void AHintLeftBeforeItsMarkerWasSeenCostsNothing(string how)
+    {
+        var (level, hint, _) = Open(TwoTurns, 1000);
+        var clock = Stopwatch.StartNew();
+        while (hint.Searching && clock.Elapsed.TotalSeconds < 20) level.Host.Step(); // the answer is ready
+        var first = level.Level;
+        // H and, in the same frame, the restart key or a tap on the board: the marker is never drawn
+        level.Host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Hint);
+        if (how == "restart") level.Host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Restart);
+        level.Host.Step();
+        if (how == "tap") level.Host.PressWorld(level.CellAt(0, 0).Node.Position);
+        if (how == "restart") Assert.True(level.Host.StepUntil(() => level.LevelOrNull != first && level.LevelOrNull is not null, 3));
+        level.Host.StepSeconds(1);
+        Assert.Equal(1000, level.Preferences.GetInt("money", 0));
+
+        // asked and left on the screen, it is paid for once
+        level.Host.StepSeconds(2);
+        hint = level.Host.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Hint")!.GetComponent<HintButton>()!;
+        level.Host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Hint);
+        Answer(level, hint);
+        level.Host.StepSeconds(1);
+        Assert.NotNull(hint.marker!.Cell);
+        Assert.Equal(990, level.Preferences.GetInt("money", 0));
     }
 
     [Fact]

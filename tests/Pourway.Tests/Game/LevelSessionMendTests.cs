@@ -9,8 +9,8 @@ public class LevelSessionMendTests
     [Fact]
     public void ALevelWonAtItsStartWaitsForTheJarSequenceItsFirstBoardPoursAndPaysItsJar()
     {
-        // every target is met before any tap, and the first flow reaches the jar at once
-        var f = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], "[{\"color\": 1, \"count\": 0}]", 5, [[12]])).Start();
+        // the first flow reaches the jar at once, and that jar is all the goal wants
+        var f = new LevelFixture(60, LevelFixture.LevelJson([[11]], [1], "[{\"color\": 1, \"count\": 1}]", 5, [[12]])).Start();
         Assert.Equal(BoardState.blasting, f.Board.boardState); // busy from the build until the first jar check decides
         Assert.True(f.Host.StepUntil(() => f.ResultShowing, 10));
         Assert.True(f.Host.Engine.Time.Time > 1.5, $"the result showed at {f.Host.Engine.Time.Time:0.00} s, before the jar sequence had played");

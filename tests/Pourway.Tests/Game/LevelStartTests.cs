@@ -41,7 +41,10 @@ public class LevelStartTests
     [InlineData(1050, "1.1K")]
     [InlineData(1234, "1.2K")]
     [InlineData(1500, "1.5K")]
-    [InlineData(999999, "1000K")]
+    [InlineData(999949, "999.9K")]
+    [InlineData(999950, "1M")]
+    [InlineData(999999, "1M")]
+    [InlineData(999.96, "1K")]
     [InlineData(1000000, "1M")]
     [InlineData(int.MaxValue, "2.1B")]
     public void ShortMoney(double value, string text) => Assert.Equal(text, Pourway.Play.CurrentGame.ShortMoney(value));

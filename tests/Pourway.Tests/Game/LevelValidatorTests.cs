@@ -15,8 +15,8 @@ public class LevelValidatorTests
     [InlineData("""{"board": [[11, 21]], "hiddenBoard": [], "colors": [1], "targets": []}""", "\"moveCount\": missing key")]
     [InlineData("""{"board": [[11, 21], [31]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": 5}""", "\"board\" row 2: has 1 entries, expected 2 like the first row")]
     [InlineData("""{"board": [[11, 71]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": 5}""", "\"board\" row 1, entry 2: code 71 names template 7; expected a template number from 1 to 4 (1 = S, 2 = L, 3 = T, 4 = P)")]
-    [InlineData("""{"board": [[11, 0]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": 5}""", "\"board\" row 1, entry 2: cell code 0 leaves the cell empty; every cell needs a pipe (codes 11 to 49)")]
-    [InlineData("""{"board": [[11]], "hiddenBoard": [[11, 9]], "colors": [1], "targets": [], "moveCount": 5}""", "\"hiddenBoard\" row 1, entry 2: reserve code 9 is below 10; every reserve entry is a pipe (codes 10 to 49)")]
+    [InlineData("""{"board": [[11, 0]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": 5}""", "\"board\" row 1, entry 2: cell code 0 leaves the cell empty; every cell needs a pipe (codes 10 to 44: a template 1 to 4 and a turn 0 to 4)")]
+    [InlineData("""{"board": [[11]], "hiddenBoard": [[11, 9]], "colors": [1], "targets": [], "moveCount": 5}""", "\"hiddenBoard\" row 1, entry 2: reserve code 9 is below 10; every reserve entry is a pipe (codes 10 to 44: a template 1 to 4 and a turn 0 to 4)")]
     [InlineData("""{"board": [[11]], "hiddenBoard": [[11, 12], [11]], "colors": [1], "targets": [], "moveCount": 5}""", "\"hiddenBoard\" row 2: has 1 entries, expected 2 like the first row")]
     [InlineData("""{"board": [[11], [11]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": 5}""", "\"colors\": has 1 entries, expected at least 2 (one per board row, bottom row first)")]
     [InlineData("""{"board": [[11]], "hiddenBoard": [], "colors": [8], "targets": [], "moveCount": 5}""", "\"colors\" entry 1: colour 8 is outside the palette; expected 0 (no valve) or 1 to 7")]
@@ -40,7 +40,7 @@ public class LevelValidatorTests
         Assert.StartsWith("Levels/Level 3: " + expected, check.FirstProblem);
     }
 
-    private static string Level(string board = "[[11]]", string hidden = "[]", string colors = "[1]", string targets = "[]", string moves = "5") =>
+    private static string Level(string board = "[[11]]", string hidden = "[]", string colors = "[1]", string targets = """[{"color": 1, "count": 1}]""", string moves = "5") =>
         $$"""{"board": {{board}}, "hiddenBoard": {{hidden}}, "colors": {{colors}}, "targets": {{targets}}, "moveCount": {{moves}}}""";
 
     private static string Rows(int rows, int columns) =>
@@ -49,10 +49,10 @@ public class LevelValidatorTests
     public static TheoryData<string, string> NumbersAndLimits => new()
     {
         // numbers are quoted as the file writes them, never rounded or clamped
-        { Level(board: "[[1.5]]"), "\"board\" row 1, entry 1: cell code 1.5 is not a whole number; expected codes 1 to 49" },
+        { Level(board: "[[1.5]]"), "\"board\" row 1, entry 1: cell code 1.5 is not a whole number; expected codes 10 to 44: a template 1 to 4 and a turn 0 to 4" },
         { Level(board: "[[11.5]]"), "\"board\" row 1, entry 1: cell code 11.5 is not a whole number" },
-        { Level(hidden: "[[21.999]]"), "\"hiddenBoard\" row 1, entry 1: pipe code 21.999 is not a whole number; expected codes 10 to 49" },
-        { Level(board: "[[1e400]]"), "\"board\" row 1, entry 1: cell code 1e400 is out of range; expected codes 1 to 49" },
+        { Level(hidden: "[[21.999]]"), "\"hiddenBoard\" row 1, entry 1: pipe code 21.999 is not a whole number; expected codes 10 to 44: a template 1 to 4 and a turn 0 to 4" },
+        { Level(board: "[[1e400]]"), "\"board\" row 1, entry 1: cell code 1e400 is out of range; expected codes 10 to 44: a template 1 to 4 and a turn 0 to 4" },
         { Level(board: "[[99999999999]]"), "\"board\" row 1, entry 1: cell code 99999999999 is out of range" },
         { Level(board: "[[1e-400]]"), "\"board\" row 1, entry 1: cell code 1e-400 is not a whole number" },
         { Level(colors: "[0.5]"), "\"colors\" entry 1: colour 0.5 is not a whole number; expected 0 (no valve) or 1 to 7" },
@@ -84,7 +84,7 @@ public class LevelValidatorTests
     }
 
     private static string WithKeys(string keys, string moves = "12") =>
-        $$"""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [], "moveCount": {{moves}}, {{keys}}}""";
+        $$"""{"board": [[11, 21], [31, 41]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": {{moves}}, {{keys}}}""";
 
     public static TheoryData<string, string?> OptionalKeys => new()
     {
@@ -156,7 +156,7 @@ public class LevelValidatorTests
     {
         var check = LevelValidator.Validate("f", """{"board": [[11, 0], [54]], "colors": [1, -1], "targets": [], "moveCount": 2}""", Rules);
         Assert.Equal(5, check.Problems.Count);
-        Assert.Equal("f: \"hiddenBoard\": missing key; \"board\" row 1, entry 2: cell code 0 leaves the cell empty; every cell needs a pipe (codes 11 to 49); "
+        Assert.Equal("f: \"hiddenBoard\": missing key; \"board\" row 1, entry 2: cell code 0 leaves the cell empty; every cell needs a pipe (codes 10 to 44: a template 1 to 4 and a turn 0 to 4); "
             + "\"board\" row 2: has 1 entries, expected 2 like the first row; \"board\" row 2, entry 1: code 54 names template 5; expected a template number from 1 to 4 (1 = S, 2 = L, 3 = T, 4 = P); "
             + "\"colors\" entry 2: colour -1 is outside the palette; expected 0 (no valve) or 1 to 7", check.Summary);
     }
@@ -175,6 +175,22 @@ public class LevelValidatorTests
         }
         Assert.True(LevelValidator.Validate("good", Good, Rules).IsValid);
         // row colours past the last row are not used, so they are not checked either
-        Assert.True(LevelValidator.Validate("extra", """{"board": [[11]], "hiddenBoard": [], "colors": [1, 99], "targets": [], "moveCount": 5}""", Rules).IsValid);
+        Assert.True(LevelValidator.Validate("extra", """{"board": [[11]], "hiddenBoard": [], "colors": [1, 99], "targets": [{"color": 1, "count": 1}], "moveCount": 5}""", Rules).IsValid);
+    }
+
+    [Theory]
+    // won at once: the level would end before the player could tap
+    [InlineData("""{"board": [[11]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": 5}""",
+        "\"targets\": no target wants a jar, so the level is won before any tap")]
+    [InlineData("""{"board": [[11]], "hiddenBoard": [], "colors": [1], "targets": [{"color": 1, "count": 0}], "moveCount": 5}""",
+        "\"targets\": no target wants a jar")]
+    // level 1's first tutorial step, on a cell whose tap reaches no jar: the tutorial would wait there for ever
+    [InlineData("""{"board": [[11, 11, 12], [11, 12, 11], [21, 21, 21]], "hiddenBoard": [[11, 11, 11]], "colors": [0, 1, 0], "targets": [{"color": 1, "count": 3}], "ftuePipePos": [[0, 2], [2, 1]], "moveCount": 12}""",
+        "\"ftuePipePos\" entry 1: no turn of the pipe at [0, 2] sends liquid through it into a jar")]
+    public void ALevelThatCannotBePlayedAsWrittenIsRefused(string text, string expected)
+    {
+        var check = LevelValidator.Validate("L", text, Rules);
+        Assert.False(check.IsValid);
+        Assert.StartsWith("L: " + expected, check.FirstProblem);
     }
 }

@@ -19,7 +19,8 @@ public class ScreenShowsTheRulesPositionTests
         var hiddenWidth = random.Next(1, w + 2);
         var hidden = Enumerable.Range(0, random.Next(0, 3)).Select(_ => Enumerable.Range(0, hiddenWidth).Select(_ => random.Next(1, 5) * 10 + random.Next(1, 5)).ToArray()).ToArray();
         var colors = Enumerable.Range(0, h).Select(_ => random.Next(3) == 0 ? 0 : random.Next(1, 4)).ToArray();
-        var targets = "[" + string.Join(",", Enumerable.Range(0, random.Next(1, 4)).Select(_ => $"{{\"color\": {random.Next(0, 4)}, \"count\": {random.Next(0, 4)}}}")) + "]";
+        // (the first target wants a jar: a level whose targets want none is refused, won before any tap)
+        var targets = "[" + string.Join(",", Enumerable.Range(0, random.Next(1, 4)).Select(i => $"{{\"color\": {random.Next(0, 4)}, \"count\": {random.Next(i == 0 ? 1 : 0, 4)}}}")) + "]";
         return LevelFixture.LevelJson(board, colors, targets, random.Next(2) == 0 ? -1 : random.Next(1, 8), hidden.Length == 0 ? [] : hidden);
     }
 

@@ -57,7 +57,7 @@ public class TurnSkipTests
         var board = Enumerable.Range(0, h).Select(_ => Enumerable.Range(0, w).Select(_ => Code()).ToArray()).ToArray();
         var hidden = Enumerable.Range(0, random.Next(1, 3)).Select(_ => Enumerable.Range(0, w).Select(_ => random.Next(1, 5) * 10 + random.Next(1, 5)).ToArray()).ToArray();
         var colors = Enumerable.Range(0, h).Select(_ => random.Next(3) == 0 ? 0 : random.Next(1, 4)).ToArray();
-        var targets = "[" + string.Join(",", Enumerable.Range(0, random.Next(1, 4)).Select(_ => $"{{\"color\": {random.Next(0, 4)}, \"count\": {random.Next(0, 4)}}}")) + "]";
+        var targets = "[" + string.Join(",", Enumerable.Range(0, random.Next(1, 4)).Select(i => $"{{\"color\": {random.Next(0, 4)}, \"count\": {random.Next(i == 0 ? 1 : 0, 4)}}}")) + "]";
         return LevelFixture.LevelJson(board, colors, targets, random.Next(2) == 0 ? -1 : random.Next(1, 8), hidden);
     }
 

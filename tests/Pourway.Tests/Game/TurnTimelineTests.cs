@@ -143,6 +143,8 @@ public class TurnTimelineTests
         Assert.Equal(("Level 1 Complete!", "2", 2), (popup.successTitleText!.Text, popup.earnedText!.Text, popup.earnedCoins));
         Assert.Equal((12, 2), (f.Preferences.GetInt("money", 0), f.Player.selectedIndex));
         Assert.False(popup.failArea!.ActiveSelf);
+        // reported when the win is decided, with the won level: a player who quits here loses nothing
+        Assert.Equal(("level_completed", 1), (f.Analytics.Events[^1].Name, f.Analytics.Events[^1].Level));
 
         // the taps on the board are over; the button reloads through the cover into level 2
         f.Host.StepSeconds(0.4);
@@ -167,9 +169,27 @@ public class TurnTimelineTests
         Assert.Equal(("Level 1 Failed", 0), (popup.failTitleText!.Text, popup.earnedCoins));
         Assert.Equal((0, 1), (f.Preferences.GetInt("money", 0), f.Player.selectedIndex));
         Assert.True(f.Board.result is false);
+        Assert.Equal(("level_failed", 1), (f.Analytics.Events[^1].Name, f.Analytics.Events[^1].Level));
         f.Host.StepSeconds(0.4);
         f.Host.Press(popup.failArea!.FindPath("Button")!.Position);
-        Assert.Equal(("level_failed", 1), (f.Analytics.Events[^1].Name, f.Analytics.Events[^1].Level));
+        Assert.Equal(1, f.Analytics.Events.Count(e => e.Name == "level_failed"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue - 1, int.MaxValue, int.MaxValue)]
+    [InlineData(5, int.MaxValue - 1, 6, int.MaxValue)]
+    public void AWinAtTheLargestLevelOrBalanceStopsThereInsteadOfWrappingAround(int level, int money, int nextLevel, int coins)
+    {
+        var f = new LevelFixture(60, OneRow);
+        f.Preferences.SetInt(Level.SelectedLevelKey, level);
+        f.Preferences.SetInt("money", money);
+        f.Start();
+        f.Host.StepSeconds(2.2);
+        Press(f, 1, 0);
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 6));
+        Assert.Equal((nextLevel, coins), (f.Preferences.GetInt(Level.SelectedLevelKey, 0), f.Preferences.GetInt("money", 0)));
+        Assert.Equal(("level_completed", level), (f.Analytics.Events[^1].Name, f.Analytics.Events[^1].Level));
     }
 
     [Fact]

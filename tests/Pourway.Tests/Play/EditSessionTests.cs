@@ -80,7 +80,9 @@ public class EditSessionTests
         var session = Open();
         Assert.True(edits(session), name);
         Assert.Equal(expected, session.ToText());
-        Assert.True(session.IsValid, string.Join("; ", session.Issues));
+        // a level without a target wanting a jar would be won before any tap: the check says so
+        if (name == "remove the target") Assert.Contains(session.Issues, i => i.ToString()!.Contains("no target wants a jar"));
+        else Assert.True(session.IsValid, string.Join("; ", session.Issues));
     }
 
     public static TheoryData<string, Func<EditSession, bool>> Refused => new()

@@ -69,10 +69,10 @@ public class LevelGeneratorTests
         Assert.Equal(0, SolveCommand.Run([file], new StringWriter(), new StringWriter()));
 
         var error = new StringWriter();
-        Assert.Equal(2, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1", "--targets", "1:2", "--out", file], new StringWriter(), error));
+        Assert.Equal(64, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1", "--targets", "1:2", "--out", file], new StringWriter(), error));
         Assert.Contains("--valves", error.ToString());
-        Assert.Equal(2, GenerateCommand.Run(["--size", "13x3", "--valves", "0,1,0", "--targets", "1:2", "--out", file], new StringWriter(), new StringWriter()));
-        Assert.Equal(2, GenerateCommand.Run(["--set", folder.Path, "--from", "1"], new StringWriter(), new StringWriter()));
+        Assert.Equal(64, GenerateCommand.Run(["--size", "13x3", "--valves", "0,1,0", "--targets", "1:2", "--out", file], new StringWriter(), new StringWriter()));
+        Assert.Equal(64, GenerateCommand.Run(["--set", folder.Path, "--from", "1"], new StringWriter(), new StringWriter()));
 
         // an intro line goes into the file as given, and one too long for the screen is refused by the level check
         output = new StringWriter();

@@ -121,6 +121,25 @@ public class SolverTests
         Assert.Equal(1, SolveCommand.Run([lost, "--json"], output, new StringWriter()));
         Assert.Contains("no winning line", output.ToString());
         Assert.Equal(1, SolveCommand.Run([Path.Combine(folder.Path, "missing.json")], new StringWriter(), new StringWriter()));
-        Assert.Equal(1, SolveCommand.Run([won, "--seconds", "-1"], new StringWriter(), new StringWriter()));
+        Assert.Equal(64, SolveCommand.Run([won, "--seconds", "-1"], new StringWriter(), new StringWriter())); // not understood
+    }
+
+    [Fact]
+    public void SolveSaysSoWhenTheFirstFlowAlreadyWins()
+    {
+        using var folder = new Pourway.Tests.Platform.Services.TempFolder();
+        // the valve's liquid runs through both straights to the jar before any tap
+        var file = Path.Combine(folder.Path, "won.json");
+        File.WriteAllText(file, """{"board": [[11, 11]], "hiddenBoard": [[11, 11], [11, 11]], "colors": [1], "targets": [{"color": 1, "count": 1}], "moveCount": 5}""");
+        var output = new StringWriter();
+
+        Assert.Equal(0, SolveCommand.Run([file, "--json"], output, new StringWriter()));
+
+        var lines = output.ToString().Trim().Split('\n');
+        Assert.Equal("won before any tap: the first flow fills every target", lines[0]);
+        Assert.Contains("jars filled: 3", lines[1]); // the refills run through again, twice
+        Assert.DoesNotContain("budget of 0", output.ToString());
+        var json = Pourway.Platform.Data.JsonValue.Parse(lines[^1]);
+        Assert.Equal((true, 3), (json["found"].AsBool(), json["jars"].AsInt()));
     }
 }

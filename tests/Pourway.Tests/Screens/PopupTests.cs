@@ -184,6 +184,18 @@ public class PopupTests
     }
 
     [Fact]
+    public void WithoutASoundDeviceTheSoundRowSaysSo()
+    {
+        var level = Started();
+        level.Audio.HasDevice = false;
+        var settings = OpenSettings(level);
+        var row = settings.soundImage!.Node.Parent!;
+        Assert.Equal(SettingsPopup.NoSoundDeviceText, row.Find("Caption")!.GetComponent<Label>()!.Text);
+        Assert.False(settings.soundImage.Node.ActiveSelf);
+        Assert.True(settings.vibrateImage!.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void TheSwitchesWriteTheStoreApplyAtOnceAndMakeNoSoundOfTheirOwn()
     {
         var level = Started();

@@ -112,13 +112,14 @@ public class CommandTests : IDisposable
         Assert.StartsWith($"{bad}: not JSON", error);
 
         var (tapsCode, tapsOutput, tapsErrors) = Run(PlayCommand.Run, Write("w.json", Worked), "--taps", "1,0 2;0");
-        Assert.Equal((1, ""), (tapsCode, tapsOutput));
+        // a command line not understood has one exit code for every command, apart from failures (1) and time limits (2)
+        Assert.Equal((64, ""), (tapsCode, tapsOutput));
         Assert.Contains("'2;0'", tapsErrors);
-        Assert.Equal(2, Run(PlayCommand.Run).code);
+        Assert.Equal(64, Run(PlayCommand.Run).code);
 
         // a whole number out of range is not "not a whole number"
         (code, output, error) = Run(PlayCommand.Run, Write("w.json", Worked), "--seed", "99999999999999999999");
-        Assert.Equal((2, ""), (code, output));
+        Assert.Equal((64, ""), (code, output));
         Assert.Equal("play: --seed takes a whole number from -2147483648 to 2147483647, not '99999999999999999999'.", error.TrimEnd());
     }
 
@@ -128,7 +129,7 @@ public class CommandTests : IDisposable
         foreach (var runs in new[] { "0", "-3", "many" })
         {
             var (code, _, error) = Run(BenchLevelCommand.Run, "--runs", runs);
-            Assert.Equal(2, code);
+            Assert.Equal(64, code);
             Assert.StartsWith($"bench-level: --runs takes a whole number of runs from 1 to 100000, not '{runs}'.", error);
         }
     }
@@ -172,7 +173,7 @@ public class CommandTests : IDisposable
         var generated = LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file)));
         // as a designer would write it by hand: no stars or line, keys of their own
         var lines = File.ReadAllLines(file).Where(l => !l.Contains("\"stars\"") && !l.Contains("\"line\"")).ToList();
-        lines.Insert(lines.FindIndex(l => l.Contains("\"moveCount\"")), """  "ftuePipePos": [[1, 0]], "intro": "Täps turn pipes.", "note": {"by": "hand"},""");
+        lines.Insert(lines.FindIndex(l => l.Contains("\"moveCount\"")), """  "intro": "Täps turn pipes.", "note": {"by": "hand"},""");
         File.WriteAllLines(file, lines);
         Assert.Null(LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file))).Stars);
         var docs = Path.Combine(_dir, "docs");
@@ -183,7 +184,7 @@ public class CommandTests : IDisposable
         var text = File.ReadAllText(file);
         Assert.Equal(0, Run(CheckCommand.Run, file).code);
         var json = Pourway.Platform.Data.JsonValue.Parse(text);
-        Assert.Equal(new[] { "board", "hiddenBoard", "colors", "targets", "ftuePipePos", "intro", "note", "stars", "line", "moveCount" }, json.Keys);
+        Assert.Equal(new[] { "board", "hiddenBoard", "colors", "targets", "intro", "note", "stars", "line", "moveCount" }, json.Keys);
         Assert.Equal(generated.MoveCount, json["moveCount"].AsInt());
         Assert.Equal("Täps turn pipes.", json["intro"].AsString());
         Assert.Equal("hand", json["note"]["by"].AsString());
@@ -199,11 +200,121 @@ public class CommandTests : IDisposable
 
         // --write changes only a folder it is given
         var refused = Run(LevelsReportCommand.Run, "--write");
-        Assert.Equal(2, refused.code);
+        Assert.Equal(64, refused.code); // a usage error
         Assert.Contains("--write needs the folder", refused.error);
 
         // written again, the file stays the same
         Assert.Equal(0, Run(LevelsReportCommand.Run, levels, "--docs", docs, "--write").code);
         Assert.Equal(text, File.ReadAllText(file));
+    }
+
+    public static TheoryData<string, string[], string> BadOutputPaths() => new()
+    {
+        { "generate", ["--out", "/nonexistent/dir/x.json"], "generate: --out: the folder /nonexistent/dir does not exist." },
+        { "generate", ["--out", "{dir}"], "generate: --out: {dir} is a folder, not a file." },
+        { "generate", ["--out", ""], "generate: --out: no file name was given." },
+        { "generate", ["--out", "/dev/full"], "generate: --out: /dev/full is not a regular file." },
+        { "generate --set", ["--set", "{dir}/plain.txt"], "generate: --set: {dir}/plain.txt is a file, not a folder." },
+        { "levels-report", ["--docs", "/proc/x"], "levels-report: --docs: the folder /proc/x cannot be made" },
+        { "levels-report", ["--docs", "{dir}/plain.txt"], "levels-report: --docs: {dir}/plain.txt is a file, not a folder." },
+        { "levels-report", ["--docs", ""], "levels-report: --docs: no folder name was given." },
+        { "icon", [""], "icon: no folder name was given." },
+        { "icon", ["{dir}/plain.txt"], "icon: {dir}/plain.txt is a file, not a folder." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOutputPaths))]
+    public void ABadOutputPathIsNamedAtOnceAndExitsWithOne(string command, string[] args, string message)
+    {
+        if (!OperatingSystem.IsLinux() && args.Any(a => a.StartsWith("/dev/") || a.StartsWith("/proc/"))) return;
+        Write("plain.txt", "not a folder");
+        args = args.Select(a => a.Replace("{dir}", _dir)).ToArray();
+        message = message.Replace("{dir}", _dir);
+        Func<string[], TextWriter, TextWriter, int> run = command switch
+        {
+            "generate" => (a, o, e) => GenerateCommand.Run(["--size", "3x2", "--valves", "1,0", "--targets", "1:1", .. a], o, e),
+            "generate --set" => GenerateCommand.Run,
+            "levels-report" => LevelsReportCommand.Run,
+            _ => IconCommand.Run,
+        };
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, output, error) = Run(run, args);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith(message, error.Trim());
+        // said before any level was made or solved
+        Assert.Equal("", output);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        Assert.Equal(["plain.txt"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task LevelsReportReadsLevelFilesAsEveryCommandDoes()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var levels = Directory.CreateDirectory(Path.Combine(_dir, "levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "Level 2.json"), Worked);
+        var fifo = Path.Combine(levels, "Level 3.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+        using (var f = File.Create(Path.Combine(levels, "Level 4.json"))) f.SetLength(1L << 30);
+        File.CreateSymbolicLink(Path.Combine(levels, "Level 5.json"), "/dev/zero");
+
+        var report = Task.Run(() => Run(LevelsReportCommand.Run, levels, "--docs", Path.Combine(_dir, "docs")));
+        // a pipe would wait for a writer for ever: bounded, so a fault fails instead of hanging the run
+        var (code, output, error) = await report.WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, code);
+        Assert.Contains("level 2: 3x2 ", output);
+        Assert.Contains($"{fifo}: cannot be read (it is a pipe, device or socket, not a regular file)", error);
+        Assert.Contains("Level 4.json: cannot be read (it is 1073741824 bytes long", error);
+        Assert.Contains("Level 5.json: cannot be read (it is a pipe, device or socket, not a regular file)", error);
+        Assert.True(File.Exists(Path.Combine(_dir, "docs", "levels.md")));
+    }
+
+    [Fact]
+    public void GenerateSaysThatAnOptionNeedsAValue()
+    {
+        var (code, _, error) = Run(GenerateCommand.Run, "--valves", "1,0", "--size");
+        Assert.Equal(64, code);
+        Assert.StartsWith("generate: --size needs a value.", error);
+        (code, _, error) = Run(GenerateCommand.Run, "--size", "--valves", "1,0");
+        Assert.StartsWith("generate: --size needs a value.", error);
+    }
+
+    [Theory]
+    [InlineData("--entries", "2147483647", "bench-list: --entries takes a whole number of entries from 1 to 10000, not '2147483647'.")]
+    [InlineData("--entries", "0", "bench-list: --entries takes a whole number of entries from 1 to 10000, not '0'.")]
+    [InlineData("--frames", "100001", "bench-list: --frames takes a whole number of frames from 1 to 100000, not '100001'.")]
+    [InlineData("--frames", null, "bench-list: --frames takes a whole number of frames from 1 to 100000.")]
+    public void BenchListStatesItsRanges(string option, string? value, string message)
+    {
+        var (code, output, error) = value is null ? Run(BenchListCommand.Run, option) : Run(BenchListCommand.Run, option, value);
+        Assert.Equal((64, ""), (code, output));
+        Assert.StartsWith(message, error);
+    }
+
+    [Theory]
+    [InlineData("3x3", "0,9,0", "1:1", "generate: --valves: colour 9 is not in the palette (0 for no valve, 1 to 7).")]
+    [InlineData("3x3", "0,1,0", "2:2", "generate: --targets: no valve pours colour 2, so its jars can never be filled")]
+    [InlineData("3x3", "0,1,0", "9:1", "generate: --targets: colour 9 has no target")]
+    public void GenerateRefusesARecipeThatCannotWorkAtOnce(string size, string valves, string targets, string message)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, output, error) = Run(GenerateCommand.Run, "--size", size, "--valves", valves, "--targets", targets, "--out", Path.Combine(_dir, "x.json"));
+        Assert.Equal((1, ""), (code, output));
+        Assert.StartsWith(message, error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void GenerateStopsAtItsTimeBoundAndSaysSo()
+    {
+        // a recipe that needs many jars on the largest board: no board fits within the bound
+        var (code, _, error) = Run(GenerateCommand.Run, "--size", "12x16", "--valves", "1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0",
+            "--targets", "1:999", "--seconds", "1", "--out", Path.Combine(_dir, "x.json"));
+        Assert.Equal(1, code);
+        Assert.Contains("generate: stopped after 1 s and ", error);
+        Assert.False(File.Exists(Path.Combine(_dir, "x.json")));
     }
 }

@@ -115,16 +115,17 @@ public class TutorialTests
     [Fact]
     public void PressingTheCellWithoutCompletingAPathKeepsTheStep()
     {
-        // (1,1) stands upright, so turning (2,1) alone cannot reach the jar
-        var level = Start(LevelOne().Replace("[11, 11, 14], [21", "[11, 14, 14], [21"));
+        // (2,1) is a T that reaches the jar only after its second turn
+        var level = Start(LevelOne().Replace("[11, 11, 14], [21", "[11, 11, 30], [21"));
         level.Host.StepSeconds(2.5);
         var target = level.CellAt(2, 1);
         Tap(level, target);
         Settle(level);
+        var other = level.CellAt(1, 1).pipeChild!.pipeRotation;
         Tap(level, level.CellAt(1, 1)); // blocked
         Settle(level);
         Assert.True(target.pipeChild is not null);
-        Assert.Equal(1, level.CellAt(1, 1).pipeChild!.pipeRotation % 2);
+        Assert.Equal(other, level.CellAt(1, 1).pipeChild!.pipeRotation);
         Assert.Equal(0, TutorialOf(level)!.step);
         Assert.True(TutorialOf(level)!.handRect!.Node.ActiveSelf);
         Assert.False(Blocked(target));

@@ -36,6 +36,17 @@ public static class FileKind
         return File.Exists(path) ? FileKindValue.Regular : FileKindValue.Missing;
     }
 
+    /// <summary>
+    /// Why writing into <paramref name="folder"/> failed, in words: a folder path that names a file says
+    /// so, instead of the system's "the file already exists".
+    /// </summary>
+    public static string WriteProblem(Exception error, string folder)
+    {
+        for (var dir = folder; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            if (File.Exists(dir)) return $"{dir} is a file, not a folder";
+        return error.Message.ReplaceLineEndings(" ");
+    }
+
     /// <summary>A few words for a path that is not a regular file, for messages; null for a regular file.</summary>
     public static string? Problem(string path) => Of(path) switch
     {

@@ -98,7 +98,7 @@ public sealed class FileAnalytics : IAnalytics
             _warningShown = true;
             try
             {
-                _warnings.WriteLine($"Pourway: could not write play statistics to {FilePath} ({ex.Message}); they are kept for this session only."
+                _warnings.WriteLine($"pourway: could not write play statistics to {FilePath} ({Files.FileKind.WriteProblem(ex, Path.GetDirectoryName(FilePath) ?? "")}); they are kept for this session only."
                     .ReplaceLineEndings(" "));
             }
             catch (Exception)

@@ -20,4 +20,7 @@ public interface IAudioOutput
 
     /// <summary>Overall volume, 0 (silent) to 1.</summary>
     float MasterVolume { get; set; }
+
+    /// <summary>False when there is no sound device: nothing can be heard whatever the settings say.</summary>
+    bool HasDevice => true;
 }

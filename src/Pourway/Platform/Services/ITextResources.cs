@@ -20,4 +20,7 @@ public interface ITextResources
 
     /// <summary>True when a resource exists at <paramref name="path"/>.</summary>
     bool Exists(string path);
+
+    /// <summary>How messages name the resource at <paramref name="path"/> (the file it came from, when one was given).</summary>
+    string NameOf(string path) => path;
 }

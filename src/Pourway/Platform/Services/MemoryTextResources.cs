@@ -5,6 +5,7 @@ public sealed class MemoryTextResources : ITextResources
 {
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _errors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
 
     public MemoryTextResources()
     {
@@ -28,6 +29,15 @@ public sealed class MemoryTextResources : ITextResources
         _errors.Remove(key);
         _texts[key] = text;
     }
+
+    /// <summary>Adds or replaces the text at <paramref name="path"/>, which messages call <paramref name="shownAs"/> (such as the file it was read from).</summary>
+    public void Set(string path, string text, string shownAs)
+    {
+        Set(path, text);
+        _names[Key(path)] = shownAs;
+    }
+
+    public string NameOf(string path) => _names.TryGetValue(Key(path), out var name) ? name : path;
 
     /// <summary>Makes <paramref name="path"/> exist but fail to load with <paramref name="message"/>.</summary>
     public void SetError(string path, string message)

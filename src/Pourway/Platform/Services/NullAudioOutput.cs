@@ -13,6 +13,9 @@ public sealed class NullAudioOutput : IAudioOutput
     private readonly List<AudioRequest> _requests = new();
     private float _masterVolume = 1f;
 
+    /// <summary>Whether it stands for a machine with a sound device (true unless a test says otherwise).</summary>
+    public bool HasDevice { get; set; } = true;
+
     /// <summary>Every play request so far, oldest first.</summary>
     public IReadOnlyList<AudioRequest> Requests => _requests;
 

@@ -101,7 +101,122 @@ public class FilePreferenceStoreTests
         Assert.False(store.IsSaved);
         string warning = Assert.Single(Lines(warnings));
         Assert.Contains(store.FilePath, warning);
-        Assert.False(File.Exists(store.FilePath + ".tmp"));
+        // the failed saves wrote their temporary files before the move failed: none is left
+        Assert.Empty(Directory.GetFiles(temp.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void Setting_the_same_value_after_a_failed_save_tries_again()
+    {
+        using var temp = new TempFolder();
+        string blocker = temp.Combine(FilePreferenceStore.FileName);
+        var warnings = new StringWriter();
+        var store = new FilePreferenceStore(temp.Path, warnings);
+        Directory.CreateDirectory(blocker); // a folder where the file belongs: the save fails
+        store.SetInt("level", 5);
+        Assert.False(store.IsSaved);
+        // the temporary file was written before the move failed: it went with the failure
+        Assert.Empty(Directory.GetFiles(temp.Path, "*.tmp"));
+
+        Directory.Delete(blocker);
+        store.SetInt("level", 5);
+
+        Assert.True(store.IsSaved);
+        Assert.Equal(5, new FilePreferenceStore(temp.Path, TextWriter.Null).GetInt("level", 0));
+        Assert.Single(Lines(warnings));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_never_overwritten()
+    {
+        using var temp = new TempFolder();
+        string prefs = temp.Combine(FilePreferenceStore.FileName);
+        const string content = "{\"SelectedLevelIndex\": 40, damaged";
+        File.WriteAllText(prefs, content);
+        var warnings = new StringWriter();
+
+        var store = new FilePreferenceStore(temp.Path, warnings, () => Stamp,
+            move: (_, _) => throw new IOException("read-only file system"));
+        store.SetInt("SelectedLevelIndex", 2);
+        store.SetInt("money", 7);
+
+        Assert.Equal(content, File.ReadAllText(prefs));
+        Assert.False(store.IsSaved);
+        Assert.Equal(2, store.GetInt("SelectedLevelIndex", 1));
+        string warning = Assert.Single(Lines(warnings));
+        Assert.Contains("could not be moved aside (read-only file system)", warning);
+        Assert.Equal([FilePreferenceStore.FileName], Directory.GetFiles(temp.Path).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("55.0", 55)]
+    [InlineData("1E2", 100)]
+    [InlineData("7.000", 7)]
+    [InlineData("-0.0", 0)]
+    [InlineData("99999999999999", int.MaxValue)]
+    [InlineData("-99999999999999", int.MinValue)]
+    [InlineData("1e400", int.MaxValue)]
+    [InlineData("-1e400", int.MinValue)]
+    public void A_whole_number_written_another_way_reads_as_that_number_and_is_written_back_as_it_was(string written, int expected)
+    {
+        using var temp = new TempFolder();
+        string prefs = temp.Combine(FilePreferenceStore.FileName);
+        File.WriteAllText(prefs, $"{{\"money\": {written}, \"SelectedLevelIndex\": 3}}");
+        var warnings = new StringWriter();
+
+        var store = new FilePreferenceStore(temp.Path, warnings);
+        Assert.Equal(expected, store.GetInt("money", -1));
+        store.SetInt("money", store.GetInt("money", 0)); // what the level screen does at start
+        store.SetInt("SelectedLevelIndex", 4);
+
+        Assert.Empty(warnings.ToString());
+        Assert.Contains($"\"money\": {written}", File.ReadAllText(prefs));
+        store.SetInt("money", 12);
+        Assert.Equal(12, new FilePreferenceStore(temp.Path, TextWriter.Null).GetInt("money", 0));
+    }
+
+    [Theory]
+    [InlineData("\"55\"")]
+    [InlineData("4.5")]
+    [InlineData("null")]
+    [InlineData("[55]")]
+    public void A_value_the_game_cannot_read_as_a_number_is_kept_in_a_copy_before_the_default_replaces_it(string written)
+    {
+        using var temp = new TempFolder();
+        string prefs = temp.Combine(FilePreferenceStore.FileName);
+        string content = $"{{\"money\": {written}, \"SelectedLevelIndex\": 3}}";
+        File.WriteAllText(prefs, content);
+        var warnings = new StringWriter();
+
+        var store = new FilePreferenceStore(temp.Path, warnings, () => Stamp);
+        Assert.Equal(0, store.GetInt("money", 0));
+        Assert.Equal(0, store.GetInt("money", 0));
+        store.SetInt("money", 0);
+
+        Assert.Equal(content, File.ReadAllText(prefs + AsideSuffix));
+        string warning = Assert.Single(Lines(warnings));
+        Assert.Contains("\"money\"", warning);
+        Assert.Contains(prefs + AsideSuffix, warning);
+        Assert.Equal(3, new FilePreferenceStore(temp.Path, TextWriter.Null).GetInt("SelectedLevelIndex", 1));
+    }
+
+    [Fact]
+    public void Start_removes_the_temporary_files_of_saves_whose_process_is_gone()
+    {
+        using var temp = new TempFolder();
+        // a process that has ended: its id is free (until reused, when its file is merely left)
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", "--version") { RedirectStandardOutput = true })!;
+        ended.WaitForExit();
+        string stale = temp.Combine($"{FilePreferenceStore.FileName}.{ended.Id}-{Guid.NewGuid():N}.tmp");
+        string running = temp.Combine($"{FilePreferenceStore.FileName}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        string foreign = temp.Combine("notes.123.tmp");
+        foreach (var path in new[] { stale, running, foreign }) File.WriteAllText(path, "{}");
+
+        _ = new FilePreferenceStore(temp.Path, TextWriter.Null);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(running)); // another store of this process may be saving right now
+        Assert.True(File.Exists(foreign));
     }
 
     [Fact]
@@ -133,7 +248,7 @@ public class FilePreferenceStoreTests
 
         var store = new FilePreferenceStore(temp.Path, warnings);
         Assert.Equal(7, store.GetInt("SelectedLevelIndex", 1));
-        Assert.Equal(-1, store.GetInt("big", -1));
+        Assert.Equal(int.MaxValue, store.GetInt("big", -1)); // beyond the range: the largest, written back as it was
         Assert.False(store.HasKey("extra"));
         store.SetInt("money", 3);
         store.SetInt("half", 2); // the game's own value replaces the foreign one
@@ -142,7 +257,7 @@ public class FilePreferenceStoreTests
         Assert.Equal([FilePreferenceStore.FileName], Directory.GetFiles(temp.Path).Select(Path.GetFileName));
         using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal(
-            ["SelectedLevelIndex=7", "half=2", "money=3", "big=3000000000", "extra={\"a\": [1]}", "name=\"x\\u00e9\"", "none=null", "on=true"],
+            ["SelectedLevelIndex=7", "big=3000000000", "half=2", "money=3", "extra={\"a\": [1]}", "name=\"x\\u00e9\"", "none=null", "on=true"],
             saved.RootElement.EnumerateObject().Select(p => $"{p.Name}={p.Value.GetRawText()}"));
     }
 
@@ -238,5 +353,22 @@ public class FilePreferenceStoreTests
         Assert.Equal([FilePreferenceStore.FileName], Directory.GetFiles(temp.Path).Select(Path.GetFileName));
         using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(temp.Combine(FilePreferenceStore.FileName)));
         Assert.Equal(JsonValueKind.Object, saved.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_named_as_such()
+    {
+        using var temp = new TempFolder();
+        string file = temp.Combine("data");
+        File.WriteAllText(file, "");
+        var warnings = new StringWriter();
+
+        new FilePreferenceStore(file, warnings).SetInt("level", 2);
+        new FileAnalytics(Path.Combine(file, "analytics.jsonl"), warnings).LevelStarted(2);
+
+        var lines = Lines(warnings);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, line => Assert.Contains($"({file} is a file, not a folder)", line));
+        Assert.All(lines, line => Assert.StartsWith("pourway: ", line));
     }
 }
