@@ -75,6 +75,12 @@ internal sealed class DesktopInput
             _heldAt = logical;
         }
 
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right) && box.Contains(mouse))
+        {
+            engine.NotePointerUsed();
+            engine.QueueAltPress(logical);
+        }
+
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && box.Contains(mouse))
         {
@@ -92,6 +98,9 @@ internal sealed class DesktopInput
             else if (k == KeyboardKey.F11) ToggleFullScreen = true;
             else if (k == KeyboardKey.F12) Screenshot = true;
             else if (KeyMap.ForKey(k) is { } game) engine.QueueKey(game);
+            // for the boxes that take a typed name: Enter ends it, Backspace takes a character back
+            if (k is KeyboardKey.Enter or KeyboardKey.KpEnter) engine.QueueTyped('\r');
+            else if (k == KeyboardKey.Backspace) engine.QueueTyped('\b');
             // Ctrl+letter types no character: it comes as its control character (Ctrl+Z is '\u001A')
             if (k is >= KeyboardKey.A and <= KeyboardKey.Z && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
                 engine.QueueTyped((char)(k - KeyboardKey.A + 1));

@@ -152,6 +152,14 @@ public sealed class Engine
     /// <summary>Raised for each queued typed character, after the game keys of the frame: for screens with many shortcuts, such as the level editor.</summary>
     public event Action<char>? Typed;
 
+    private readonly Queue<Vector2> _altPresses = new();
+
+    /// <summary>Queues a press of the pointer's other button (the right mouse button) at a point of the logical screen.</summary>
+    public void QueueAltPress(Vector2 screenPoint) => _altPresses.Enqueue(screenPoint);
+
+    /// <summary>Raised for each queued press of the other button, after the typed characters of the frame, with its point on the logical screen.</summary>
+    public event Action<Vector2>? AltPressed;
+
     /// <summary>
     /// True while the player uses the mouse (or touch): the host sets it when the pointer moves or
     /// clicks, and a game key clears it. Keyboard cursors show only while it is false.
@@ -187,6 +195,12 @@ public sealed class Engine
             var c = _typed.Dequeue();
             var handler = Typed;
             if (handler is not null) Guard(() => handler(c));
+        }
+        while (_altPresses.Count > 0)
+        {
+            var point = _altPresses.Dequeue();
+            var handler = AltPressed;
+            if (handler is not null) Guard(() => handler(point));
         }
 
         Snapshot();
