@@ -33,6 +33,20 @@ internal sealed class DesktopInput
         PollMouse(engine, box, focused);
         PollKeys(engine);
         PollGamepad(engine);
+        PollDroppedFiles(engine);
+    }
+
+    // files dropped on the window: their paths go to the game (a level file opens in the editor)
+    private static unsafe void PollDroppedFiles(Engine engine)
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) engine.QueueFileDrop(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 
     private void PollMouse(Engine engine, Letterbox box, bool focused)

@@ -153,6 +153,13 @@ public sealed class Engine
     public event Action<char>? Typed;
 
     private readonly Queue<Vector2> _altPresses = new();
+    private readonly Queue<string> _droppedFiles = new();
+
+    /// <summary>Queues a file dropped on the window (its full path); handled in the next frame.</summary>
+    public void QueueFileDrop(string path) => _droppedFiles.Enqueue(path);
+
+    /// <summary>Raised for each file dropped on the window, after the presses of the frame, with its path.</summary>
+    public event Action<string>? FileDropped;
 
     /// <summary>Queues a press of the pointer's other button (the right mouse button) at a point of the logical screen.</summary>
     public void QueueAltPress(Vector2 screenPoint) => _altPresses.Enqueue(screenPoint);
@@ -201,6 +208,12 @@ public sealed class Engine
             var point = _altPresses.Dequeue();
             var handler = AltPressed;
             if (handler is not null) Guard(() => handler(point));
+        }
+        while (_droppedFiles.Count > 0)
+        {
+            var path = _droppedFiles.Dequeue();
+            var handler = FileDropped;
+            if (handler is not null) Guard(() => handler(path));
         }
 
         Snapshot();

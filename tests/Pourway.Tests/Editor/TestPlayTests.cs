@@ -132,6 +132,69 @@ public sealed class TestPlayTests
         Assert.False(File.Exists(UserLevels.RecoveryPath(temp.Path)));
     }
 
+    [Fact]
+    public void AFileDroppedOnTheWindowOpensInTheEditorWithItsMessagesAndIsNeverWritten()
+    {
+        using var temp = new TempFolder();
+        var bad = Path.Combine(temp.Path, "broken.json");
+        const string text = """{"board": [[11, 55]], "hiddenBoard": [], "colors": [1], "targets": [], "moveCount": 5}""";
+        File.WriteAllText(bad, text);
+        var level = new LevelFixture(60, Winnable).Start();
+        level.Host.Engine.QueueFileDrop(bad);
+        level.Host.StepSeconds(1.5);
+        var editor = EditorOf(level);
+        Assert.Equal("broken", editor.Session.Name);
+        Assert.Equal(5, editor.Session.Draft.MoveCount); // the values that can be read are kept
+        Assert.False(editor.Session.IsValid);
+        Assert.Contains("cell (1, 0)", editor.Checks.Text);
+        editor.Session.SetBudget(7);
+        Assert.Equal(text, File.ReadAllText(bad));
+
+        // a file that cannot be read opens as a new level that says why
+        level.Host.Engine.QueueFileDrop(Path.Combine(temp.Path, "missing.json"));
+        level.Host.StepSeconds(1.5);
+        Assert.Contains("cannot be read", EditorOf(level).Checks.Text);
+    }
+
+    [Fact]
+    public void ASavedLevelIsListedInTheSecondTabAndItsWinIsKeptUnderItsName()
+    {
+        using var temp = new TempFolder();
+        var (level, editor) = EditLevelOne(temp.Path);
+        editor.Session.Name = "my first";
+        level.Host.Engine.QueueTyped('s');
+        level.Host.Step();
+        level.Host.Engine.QueueBack(); // back to the game
+        level.Host.StepSeconds(2.5);
+        level.Player.money = 30;
+
+        var list = LevelSelector.Show(level.Screens);
+        level.Host.StepSeconds(0.4);
+        list.ShowTab(true);
+        var entry = Assert.Single(list.items);
+        Assert.Equal("my first", entry.userName);
+        Assert.False(entry.record.Won);
+        entry.OnClick();
+        level.Host.StepSeconds(4);
+        Assert.Equal("MY FIRST", level.Level.levelNoText!.Text);
+        Assert.True(level.Board.Tap(level.CellAt(1, 0)));
+        Assert.True(level.Host.StepUntil(() => level.ResultShowing, 10));
+        Assert.Equal(30, level.Player.money); // the player's own levels pay no coins
+        Assert.Equal(1, level.Player.selectedIndex);
+        Assert.False(level.Player.Record(1).Won);
+        Assert.Equal(new LevelRecord(2, 5), level.Player.UserRecord("my first"));
+
+        level.Host.Engine.Scenes.Active.Find(ResultPopup.TemplatePath)!.GetComponent<ResultPopup>()!.OnRestartClick();
+        level.Host.StepSeconds(1.5);
+        var again = LevelSelector.Show(level.Screens);
+        level.Host.StepSeconds(0.4);
+        again.ShowTab(true);
+        Assert.Equal("my first won 2★ current", Assert.Single(again.items).ToString());
+        again.ShowTab(false);
+        Assert.DoesNotContain(again.items, i => i.isCurrent); // a saved level is being played, not a game's
+        Assert.Equal(2, again.items.Count);
+    }
+
     private sealed class Faulty : Pourway.Platform.Scene.Component
     {
         protected internal override void Update() => throw new InvalidOperationException("a fault in the level");
