@@ -33,6 +33,20 @@ internal sealed class DesktopInput
         PollMouse(engine, box, focused);
         PollKeys(engine);
         PollGamepad(engine);
+        PollDroppedFiles(engine);
+    }
+
+    // files dropped on the window: their paths go to the game (a level file opens in the editor)
+    private static unsafe void PollDroppedFiles(Engine engine)
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) engine.QueueFileDrop(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 
     private void PollMouse(Engine engine, Letterbox box, bool focused)
@@ -75,6 +89,12 @@ internal sealed class DesktopInput
             _heldAt = logical;
         }
 
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right) && box.Contains(mouse))
+        {
+            engine.NotePointerUsed();
+            engine.QueueAltPress(logical);
+        }
+
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && box.Contains(mouse))
         {
@@ -92,6 +112,9 @@ internal sealed class DesktopInput
             else if (k == KeyboardKey.F11) ToggleFullScreen = true;
             else if (k == KeyboardKey.F12) Screenshot = true;
             else if (KeyMap.ForKey(k) is { } game) engine.QueueKey(game);
+            // for the boxes that take a typed name: Enter ends it, Backspace takes a character back
+            if (k is KeyboardKey.Enter or KeyboardKey.KpEnter) engine.QueueTyped('\r');
+            else if (k == KeyboardKey.Backspace) engine.QueueTyped('\b');
             // Ctrl+letter types no character: it comes as its control character (Ctrl+Z is '\u001A')
             if (k is >= KeyboardKey.A and <= KeyboardKey.Z && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
                 engine.QueueTyped((char)(k - KeyboardKey.A + 1));

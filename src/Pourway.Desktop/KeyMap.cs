@@ -25,6 +25,7 @@ internal static class KeyMap
         'o' => GameKey.Settings,
         'h' => GameKey.Hint,
         'u' => GameKey.Undo,
+        'e' => GameKey.Edit,
         _ => null,
     };
 

@@ -43,6 +43,26 @@ public sealed class EditorBoardView : Component
         ? CellPosition(spot.X, _height + (_reserveTotal - 1 - spot.Y)) + new Vector2(0, 0.4f)
         : CellPosition(spot.X, spot.Y);
 
+    /// <summary>The board or shown reserve cell under a point of the world (the view's own space), or null between and around them.</summary>
+    public DraftSpot? SpotAt(Vector2 world)
+    {
+        var local = world - Node.Position;
+        for (var y = 0; y < _height; y++)
+            for (var x = 0; x < _width; x++)
+                if (Near(DraftSpot.Cell(x, y), local)) return DraftSpot.Cell(x, y);
+        for (var r = _reserveTotal - _reserveRows; r < _reserveTotal; r++)
+            for (var x = 0; x < _width; x++)
+                if (Near(DraftSpot.Reserve(x, r), local)) return DraftSpot.Reserve(x, r);
+        return null;
+    }
+
+    private bool Near(DraftSpot spot, Vector2 point)
+    {
+        var d = point - SpotPosition(spot);
+        var half = spot.Part == DraftPart.Reserve ? 0.45f : 0.5f;
+        return MathF.Abs(d.X) <= half && MathF.Abs(d.Y) <= half;
+    }
+
     /// <summary>Draws the session's draft whole: every cell, the reserve, the valves, jar slots, frame and check marks.</summary>
     public void Draw(EditSession session)
     {

@@ -28,15 +28,18 @@ public static class EditorScene
         canvas.AddComponent<Canvas>().SortOrder = 0;
 
         var bar = Ui.Image(canvas, "TopBar", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Vector2.Zero, Ui.V(Screen.Width, 200), Color.FromHex("#1E2438"));
-        editor.Title = Ui.Label(bar.Node, "Title", Ui.V(0, 1), Ui.V(0, 1), Ui.V(30, -14), Ui.V(1020, 70), "EDITOR", 48, Ui.Ink, TextAlign.Left);
+        editor.Title = Ui.Label(bar.Node, "Title", Ui.V(0, 1), Ui.V(0, 1), Ui.V(30, -14), Ui.V(780, 70), "EDITOR", 48, Ui.Ink, TextAlign.Left);
+        editor.Title.ShrinkToFit = true;
+        Ui.Button(editor.Title.Node, editor.StartRename); // a press on the name renames the level
+        Ui.Label(bar.Node, "RenameHint", Ui.V(0, 1), Ui.V(0, 1), Ui.V(820, -24), Ui.V(240, 50), "rename: Ctrl+R", 26, Ui.Muted, TextAlign.Right);
         var x = 30f;
-        Action[] actions = [() => { editor.Session.Undo(); editor.Refresh(); }, () => { editor.Session.Redo(); editor.Refresh(); }, editor.Save, () => Back(run)];
-        string[] names = ["Undo\nCtrl+Z", "Redo\nCtrl+Y", "Save\nS", "Game\nEsc"];
+        Action[] actions = [() => { editor.Session.Undo(); editor.Refresh(); }, () => { editor.Session.Redo(); editor.Refresh(); }, editor.Save, editor.TestPlay, () => Back(run)];
+        string[] names = ["Undo\nCtrl+Z", "Redo\nCtrl+Y", "Save\nS", "Play\nP", "Game\nEsc"];
         for (var i = 0; i < actions.Length; i++)
         {
-            var button = Button(bar.Node, names[i], Ui.V(x, -96), Ui.V(180, 90), actions[i]);
-            if (i == 2) editor.NeedValid.Add(button);
-            x += 196;
+            var button = Button(bar.Node, names[i], Ui.V(x, -96), Ui.V(190, 90), actions[i]);
+            if (i is 2 or 3) editor.NeedValid.Add(button);
+            x += 206;
         }
 
         // the tools, then the size
@@ -54,12 +57,18 @@ public static class EditorScene
             x += 146;
         }
         x = 30;
-        (string label, char key)[] sizes = [("+Col\n]", ']'), ("-Col\n[", '['), ("+Row\n=", '='), ("-Row\n-", '-'), ("+Res\nN", 'n'), ("-Res\nM", 'm'), ("Moves\n, . 0", '.')];
+        // a column or row more or less at each edge of the board, a reserve row, the budget
+        (string label, char key)[] sizes =
+        [
+            ("+Left\n}", '}'), ("-Left\n{", '{'), ("+Right\n]", ']'), ("-Right\n[", '['), ("+Top\n=", '='), ("-Top\n-", '-'),
+            ("+Bot\n+", '+'), ("-Bot\n_", '_'), ("+Res\nN", 'n'), ("-Res\nM", 'm'), ("Moves\n. , 0", '.'),
+        ];
+        x = 24;
         foreach (var (label, key) in sizes)
         {
             var k = key;
-            Button(canvas, label, Ui.V(x, -328), Ui.V(138, 100), () => editor.OnTyped(k));
-            x += 146;
+            Button(canvas, label, Ui.V(x, -328), Ui.V(90, 100), () => editor.OnTyped(k), 24);
+            x += 94;
         }
 
         // the panels under the board
@@ -93,6 +102,7 @@ public static class EditorScene
         editor.Solve.WrapWords = true;
         editor.Status = Ui.Label(right.Node, "Status", Ui.V(0, 1), Ui.V(0, 1), Ui.V(18, -500), Ui.V(548, 50), "", 22, Ui.Muted, TextAlign.Left);
         editor.Status.WrapWords = true;
+        Ui.Button(editor.Status.Node, editor.Recover); // "press O (Recover)" when a test play did not end
         editor.Choose(EditorTool.Turn);
         _ = scene;
     }
@@ -101,10 +111,10 @@ public static class EditorScene
     private static void Back(GameRun run) => run.Engine.Scenes.LoadAsync(LevelScreen.Level.SceneName);
 
     /// <summary>A labelled button at a top-left position of its parent; its label carries the key.</summary>
-    private static Button Button(Node parent, string label, Vector2 position, Vector2 size, Action onPress)
+    private static Button Button(Node parent, string label, Vector2 position, Vector2 size, Action onPress, float fontSize = 28)
     {
         var image = Ui.Image(parent, label.Split('\n')[0], Ui.V(0, 1), Ui.V(0, 1), position, size, Ui.PanelLight, 18);
-        var text = Ui.Label(image.Node, "Label", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, size - Ui.V(10, 8), label, 28, Ui.Ink);
+        var text = Ui.Label(image.Node, "Label", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, size - Ui.V(8, 8), label, fontSize, Ui.Ink);
         text.LineSpacing = 1.0f;
         return Ui.Button(image.Node, onPress);
     }

@@ -5,6 +5,7 @@ using Pourway.Game;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
 using Pourway.Play;
+using Pourway.Screens;
 
 namespace Pourway.Editor;
 
@@ -19,7 +20,7 @@ public enum EditorTool { Straight, Bend, Tee, Cross, Turn, TurnBack, Valve }
 /// </summary>
 public sealed class LevelEditor : Component
 {
-    public const string SceneName = "Editor";
+    public const string SceneName = Screens.EditorDoor.SceneName;
 
     public GameRun Run { get; set; } = null!; // set by the scene
     public EditorBoardView View { get; set; } = null!;
@@ -47,11 +48,18 @@ public sealed class LevelEditor : Component
     private Action<GameKey>? _onKey;
     private Action<char>? _onTyped;
     private Action? _onBack;
+    private Action<System.Numerics.Vector2>? _onAltPress;
     private long _shownStates = -1;
+
+    /// <summary>The name being typed while the level is renamed, or null.</summary>
+    private StringBuilder? _renaming;
+
+    /// <summary>True while the level is renamed: typed characters go into its name.</summary>
+    public bool Renaming => _renaming is not null;
 
     public EditSession Session => Run.Editing ??= new EditSession(LevelDraft.New(), Rules, "new level");
 
-    public static LevelRules Rules => ShippedConfig.Create().LevelRules(PipeTemplates.CreatePrefabs().Length);
+    public static LevelRules Rules => Screens.EditorDoor.Rules;
 
     /// <summary>The solver's last answer for the level as it stands, or null.</summary>
     public DraftSolveAnswer? Answer => _answer;
@@ -62,9 +70,68 @@ public sealed class LevelEditor : Component
     {
         Node.Engine.KeyPressed += _onKey = OnKey;
         Node.Engine.Typed += _onTyped = OnTyped;
-        Node.Engine.BackPressed += _onBack = () => Run.Engine.Scenes.LoadAsync(LevelScreen.Level.SceneName);
+        Node.Engine.BackPressed += _onBack = OnBack;
+        Node.Engine.AltPressed += _onAltPress = OnAltPress;
         View.CellPressed += OnCellPressed;
+        // back from a test play: where the editor was
+        var s = Session;
+        if (s.ToolInHand >= 0) Choose((EditorTool)s.ToolInHand);
+        CursorSpot = s.Cursor;
+        if (s.Answer is { } kept && kept.Version == s.Version) TakeAnswer(kept);
+        if (s.Notice is { } notice) { Status.Text = notice; s.Notice = null; }
+        OfferRecovery();
         Refresh();
+    }
+
+    private void OnBack()
+    {
+        if (_renaming is not null) { _renaming = null; Refresh(); return; }
+        Run.Engine.Scenes.LoadAsync(LevelScreen.Level.SceneName);
+    }
+
+    // ---- the recovery file of a test play ----
+
+    /// <summary>The level a test play left in the recovery file, when it is not the one in the editor; offered with the O key and its button.</summary>
+    public (string Name, string Text)? Recovery { get; private set; }
+
+    private void OfferRecovery()
+    {
+        if (Node.Engine.Services.DataFolder is not { } folder || UserLevels.ReadRecovery(folder) is not { } kept) { Recovery = null; return; }
+        if (kept.Text == Session.ToText()) { UserLevels.ClearRecovery(folder); Recovery = null; return; } // the editor has it back
+        Recovery = kept;
+        Status.Text = $"A test play of \"{kept.Name}\" did not end: press O (Recover) to open that level.";
+    }
+
+    /// <summary>Opens the level the recovery file keeps (the level in the editor gives way, as any opened level does).</summary>
+    public void Recover()
+    {
+        if (Recovery is not { } kept || Node.Engine.Services.DataFolder is not { } folder) return;
+        Run.Editing = EditorDoor.Copy(kept.Name + ".json", kept.Text, kept.Name);
+        UserLevels.ClearRecovery(folder);
+        Recovery = null;
+        _answer = null;
+        Status.Text = $"Recovered \"{kept.Name}\" from the test play that did not end.";
+        Refresh();
+    }
+
+    // ---- test play ----
+
+    /// <summary>"Play": the level in a level session of its own, as a player meets it; the editor keeps its place.</summary>
+    public void TestPlay()
+    {
+        var s = Session;
+        if (!s.IsValid) { Status.Text = "Play: fix the checks first."; return; }
+        KeepPlace();
+        _solve.Cancel();
+        EditorDoor.TestPlay(Run);
+    }
+
+    private void KeepPlace()
+    {
+        var s = Session;
+        s.ToolInHand = (int)Tool;
+        s.Cursor = CursorSpot;
+        s.Answer = _answer;
     }
 
     protected internal override void OnDestroy()
@@ -72,6 +139,8 @@ public sealed class LevelEditor : Component
         if (_onKey is not null) Node.Engine.KeyPressed -= _onKey;
         if (_onTyped is not null) Node.Engine.Typed -= _onTyped;
         if (_onBack is not null) Node.Engine.BackPressed -= _onBack;
+        if (_onAltPress is not null) Node.Engine.AltPressed -= _onAltPress;
+        KeepPlace();
         _solve.Cancel();
     }
 
@@ -86,6 +155,16 @@ public sealed class LevelEditor : Component
     }
 
     // ---- input ----
+
+    // the right mouse button turns the pipe under it, whatever the tool
+    private void OnAltPress(System.Numerics.Vector2 screenPoint)
+    {
+        if (Camera is null || Node.Engine.Popups.Count > 0) return;
+        if (View.SpotAt(Camera.ScreenToWorldPoint(screenPoint)) is not { } spot) return;
+        CursorSpot = spot;
+        Session.Turn(spot);
+        Refresh();
+    }
 
     private void OnCellPressed(DraftSpot spot)
     {
@@ -128,7 +207,10 @@ public sealed class LevelEditor : Component
             case GameKey.Right: x++; break;
             case GameKey.Up: y++; break;
             case GameKey.Down: y--; break;
-            case GameKey.Confirm: Apply(CursorSpot); return;
+            case GameKey.Confirm:
+                if (_renaming is not null) return; // Enter comes as its typed character; Space types a space
+                Apply(CursorSpot);
+                return;
             default: return;
         }
         x = Math.Clamp(x, 0, d.Width - 1);
@@ -140,6 +222,7 @@ public sealed class LevelEditor : Component
     /// <summary>Every tool and action has a key; the buttons show them.</summary>
     public void OnTyped(char c)
     {
+        if (_renaming is not null) { TypeName(c); return; }
         var s = Session;
         var d = s.Draft;
         switch (c)
@@ -156,8 +239,15 @@ public sealed class LevelEditor : Component
             case '\u0019': s.Redo(); break; // Ctrl+Y
             case ']': s.InsertColumn(d.Width); break;
             case '[': s.RemoveColumn(d.Width - 1); break;
+            case '}': s.InsertColumn(0); break;
+            case '{': s.RemoveColumn(0); break;
             case '=': s.InsertRow(d.Height); break;
             case '-': s.RemoveRow(d.Height - 1); break;
+            case '+': s.InsertRow(0); break;
+            case '_': s.RemoveRow(0); break;
+            case 'p': TestPlay(); return;
+            case 'o': Recover(); return;
+            case '\u0012': StartRename(); break; // Ctrl+R
             case 'n': s.InsertReserveRow(0); break;
             case 'm': s.RemoveReserveRow(0); break;
             case '.': s.SetBudget(d.MoveCount < 0 ? 1 : d.MoveCount + 1); break;
@@ -188,6 +278,35 @@ public sealed class LevelEditor : Component
         var t = targets[SelectedTarget];
         var images = Rules.TargetImageCount;
         Session.SetTarget(SelectedTarget, (t.Color + color + images) % images, Math.Clamp(t.Count + count, 0, LevelLimits.MaxTargetCount));
+    }
+
+    // ---- the name ----
+
+    public void StartRename()
+    {
+        _renaming = new StringBuilder(Session.Name);
+        Refresh();
+    }
+
+    private void TypeName(char c)
+    {
+        var name = _renaming!;
+        if (c == '\b') { if (name.Length > 0) name.Length--; }
+        else if (c is '\r' or '\n') { FinishRename(); return; }
+        else if (!char.IsControl(c) && name.Length < 40 && UserLevels.SafeName(c.ToString()) != "level") name.Append(c);
+        else if (c == ' ' && name.Length < 40) name.Append(c);
+        Refresh();
+    }
+
+    /// <summary>Ends the renaming: the name is what a file can be called (an empty name keeps the old one).</summary>
+    public void FinishRename()
+    {
+        if (_renaming is null) return;
+        var typed = _renaming.ToString().Trim();
+        _renaming = null;
+        if (typed.Length > 0) Session.Name = UserLevels.SafeName(typed);
+        Status.Text = "Saves as " + UserLevels.SafeName(Session.Name) + ".json";
+        Refresh();
     }
 
     // ---- the solver ----
@@ -270,7 +389,7 @@ public sealed class LevelEditor : Component
             if (SelectedTarget >= s.Draft.Targets.Count) SelectedTarget = Math.Max(0, s.Draft.Targets.Count - 1);
         }
         View.ShowCursor(Node.Engine.PointerInUse ? null : CursorSpot);
-        Title.Text = "EDITOR: " + s.Name;
+        Title.Text = _renaming is { } typing ? "NAME: " + typing + "_" : "EDITOR: " + s.Name;
         foreach (var b in NeedValid)
         {
             b.Interactable = s.IsValid;

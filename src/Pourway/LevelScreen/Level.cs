@@ -44,6 +44,9 @@ public sealed class Level : Component
     /// <summary>The problem that kept this level from loading, or null.</summary>
     public string? loadError;
 
+    /// <summary>The level file being played (its name) and its text as read (null when it could not be read): what the editor copies.</summary>
+    public string? levelFile, levelText;
+
     /// <summary>Pipe templates the level files may name; fixed by the board's scene data.</summary>
     public int TemplateCount => board?.pipePrefabs.Length ?? 0;
 
@@ -89,19 +92,30 @@ public sealed class Level : Component
         // a level below 1 is level 1 in the store as well as on the screen
         if (preferences.HasKey(SelectedLevelKey) && preferences.GetInt(SelectedLevelKey, 1) < 1) Player.selectedIndex = 1;
         var text = Node.Engine.Services.Text;
-        var n = text.CountInFolder("Levels");
-        if (levelNoText is not null) levelNoText.Text = "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture);
-        (Screens?.Analytics ?? new TolvinAnalytics(Node.Engine.Services.Analytics)).LevelStarted(selectedIndex);
+        var own = Run.Playing;
+        if (levelNoText is not null) levelNoText.Text = own is null ? "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture) : own.IsTestPlay ? "TEST PLAY" : own.Name.ToUpperInvariant();
+        if (own is null) (Screens?.Analytics ?? new TolvinAnalytics(Node.Engine.Services.Analytics)).LevelStarted(selectedIndex);
 
-        var f = LevelProgress.FileNumber(selectedIndex, n);
-        if (f == 0)
+        string path;
+        string? content, readError = null;
+        if (own is not null)
         {
-            ShowLoadError("No level files were found in the folder \"Levels\"; the game cannot start a level.");
-            return;
+            // the editor's level or a saved one: played from its text, checked as a level file is
+            (path, content) = (own.Name + ".json", own.Text);
         }
-
-        var path = LevelProgress.FilePath(f);
-        var content = text.LoadText(path, out var readError);
+        else
+        {
+            var f = LevelProgress.FileNumber(selectedIndex, text.CountInFolder("Levels"));
+            if (f == 0)
+            {
+                ShowLoadError("No level files were found in the folder \"Levels\"; the game cannot start a level.");
+                return;
+            }
+            path = LevelProgress.FilePath(f);
+            content = text.LoadText(path, out readError);
+        }
+        levelFile = path;
+        levelText = content;
         // messages name the file given on the command line, when the level came from one
         var shown = text.NameOf(path);
         var check = LevelValidator.Validate(shown, content, _gameConfig.LevelRules(TemplateCount));

@@ -81,6 +81,7 @@ public static class LevelScene
         level.errorText = error;
 
         board.canvas = Ui.Stretch(canvasNode, "Flyers").Node;
+        EditorLink.Build(canvasNode, level);
 
         var tutorial = Tutorial.FtueTemplate.Build(null);
         tutorial.keyboardPlay = keys;

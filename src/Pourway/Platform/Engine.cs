@@ -152,6 +152,21 @@ public sealed class Engine
     /// <summary>Raised for each queued typed character, after the game keys of the frame: for screens with many shortcuts, such as the level editor.</summary>
     public event Action<char>? Typed;
 
+    private readonly Queue<Vector2> _altPresses = new();
+    private readonly Queue<string> _droppedFiles = new();
+
+    /// <summary>Queues a file dropped on the window (its full path); handled in the next frame.</summary>
+    public void QueueFileDrop(string path) => _droppedFiles.Enqueue(path);
+
+    /// <summary>Raised for each file dropped on the window, after the presses of the frame, with its path.</summary>
+    public event Action<string>? FileDropped;
+
+    /// <summary>Queues a press of the pointer's other button (the right mouse button) at a point of the logical screen.</summary>
+    public void QueueAltPress(Vector2 screenPoint) => _altPresses.Enqueue(screenPoint);
+
+    /// <summary>Raised for each queued press of the other button, after the typed characters of the frame, with its point on the logical screen.</summary>
+    public event Action<Vector2>? AltPressed;
+
     /// <summary>
     /// True while the player uses the mouse (or touch): the host sets it when the pointer moves or
     /// clicks, and a game key clears it. Keyboard cursors show only while it is false.
@@ -187,6 +202,18 @@ public sealed class Engine
             var c = _typed.Dequeue();
             var handler = Typed;
             if (handler is not null) Guard(() => handler(c));
+        }
+        while (_altPresses.Count > 0)
+        {
+            var point = _altPresses.Dequeue();
+            var handler = AltPressed;
+            if (handler is not null) Guard(() => handler(point));
+        }
+        while (_droppedFiles.Count > 0)
+        {
+            var path = _droppedFiles.Dequeue();
+            var handler = FileDropped;
+            if (handler is not null) Guard(() => handler(path));
         }
 
         Snapshot();

@@ -56,15 +56,24 @@ public sealed partial class CurrentGame
         preferences.SetInt(SelectedLevelKey, Math.Max(1, level));
     }
 
+    /// <summary>The key of a saved level's best stars: "User level my pipes Stars" (apart from the game's numbered levels).</summary>
+    public static string UserStarsKey(string name) => "User level " + name + " Stars";
+
+    /// <summary>The key of a saved level's best moves left: "User level my pipes MovesLeft".</summary>
+    public static string UserMovesLeftKey(string name) => "User level " + name + " MovesLeft";
+
     /// <summary>What the player has made of <paramref name="level"/>.</summary>
-    public LevelRecord Record(int level)
+    public LevelRecord Record(int level) => Record(StarsKey(level), MovesLeftKey(level));
+
+    /// <summary>What the player has made of their saved level <paramref name="name"/>.</summary>
+    public LevelRecord UserRecord(string name) => Record(UserStarsKey(name), UserMovesLeftKey(name));
+
+    private LevelRecord Record(string starsKey, string movesKey)
     {
         var preferences = services.Preferences;
-        var starsKey = StarsKey(level);
         // a hand-edited entry: no stars is no win, and a win shows at most three
         var stars = preferences.HasKey(starsKey) ? Math.Clamp(preferences.GetInt(starsKey, 0), 0, 3) : 0;
         if (stars == 0) return LevelRecord.NotWon;
-        var movesKey = MovesLeftKey(level);
         int? moves = preferences.HasKey(movesKey) ? Math.Max(0, preferences.GetInt(movesKey, 0)) : null;
         return new LevelRecord(stars, moves);
     }
@@ -75,24 +84,40 @@ public sealed partial class CurrentGame
     /// </summary>
     public int RecordWin(int level, LevelSession session)
     {
-        var data = session.Data;
-        var left = session.Shown.Moves;
-        var stars = data.StarsEarned(data.MoveCount < 0 ? 0 : data.MoveCount - Math.Max(0, left));
-        RecordWin(level, stars, data.MoveCount < 0 ? -1 : left);
+        var stars = StarsOf(session);
+        RecordWin(level, stars, MovesLeftOf(session));
         return stars;
     }
+
+    /// <summary>Keeps the win of the saved level <paramref name="name"/> that <paramref name="session"/> shows; returns its stars.</summary>
+    public int RecordUserWin(string name, LevelSession session)
+    {
+        var stars = StarsOf(session);
+        RecordWin(Record(UserStarsKey(name), UserMovesLeftKey(name)), UserStarsKey(name), UserMovesLeftKey(name), stars, MovesLeftOf(session));
+        return stars;
+    }
+
+    /// <summary>The stars the win <paramref name="session"/> shows earns, from the moves it used (nothing is kept).</summary>
+    public static int StarsOf(LevelSession session)
+    {
+        var data = session.Data;
+        return data.StarsEarned(data.MoveCount < 0 ? 0 : data.MoveCount - Math.Max(0, session.Shown.Moves));
+    }
+
+    private static int MovesLeftOf(LevelSession session) => session.Data.MoveCount < 0 ? -1 : session.Shown.Moves;
 
     /// <summary>
     /// Keeps a win of <paramref name="level"/> with <paramref name="stars"/> stars (1 to 3) and
     /// <paramref name="movesLeft"/> moves left (negative for unlimited moves): the best stars and the
     /// most moves left of every win so far. Nothing else changes; the result popup moves the player on.
     /// </summary>
-    public void RecordWin(int level, int stars, int movesLeft)
+    public void RecordWin(int level, int stars, int movesLeft) => RecordWin(Record(level), StarsKey(level), MovesLeftKey(level), stars, movesLeft);
+
+    private void RecordWin(LevelRecord before, string starsKey, string movesKey, int stars, int movesLeft)
     {
         var preferences = services.Preferences;
-        var before = Record(level);
         stars = Math.Clamp(stars, 1, 3);
-        if (stars > before.Stars) preferences.SetInt(StarsKey(level), stars);
-        if (movesLeft >= 0 && (before.MovesLeft is not { } best || movesLeft > best)) preferences.SetInt(MovesLeftKey(level), movesLeft);
+        if (stars > before.Stars) preferences.SetInt(starsKey, stars);
+        if (movesLeft >= 0 && (before.MovesLeft is not { } best || movesLeft > best)) preferences.SetInt(movesKey, movesLeft);
     }
 }

@@ -44,6 +44,17 @@ public sealed class EditSession
     /// <summary>What the file the level was opened from had wrong, kept to show beside the live checks (empty for a new level).</summary>
     public List<string> OpenedWith { get; } = new();
 
+    /// <summary>A word for the editor to show when it next opens (a test play that stopped on a fault), or null.</summary>
+    public string? Notice { get; set; }
+
+    /// <summary>Where the editor was, kept with the level so a test play comes back to it: the tool in hand (as a number) and the cursor.</summary>
+    public int ToolInHand { get; set; } = -1;
+
+    public DraftSpot Cursor { get; set; } = DraftSpot.Cell(0, 0);
+
+    /// <summary>The solver's last answer for this level, kept across a test play.</summary>
+    public DraftSolveAnswer? Answer { get; set; }
+
     /// <summary>Grows with every change (an edit, an undo, a redo): what shows the draft knows to draw it again.</summary>
     public int Version { get; private set; }
 

@@ -21,6 +21,12 @@ public sealed class GameRun(Platform.Engine engine)
     /// <summary>The level being edited in the level editor, with its undo history: it outlives the editor's scene (a test-play and back).</summary>
     public EditSession? Editing { get; set; }
 
+    /// <summary>
+    /// The level the level screen plays instead of the game's level files: the editor's test play or a
+    /// saved level of the player's; null for the game's own levels.
+    /// </summary>
+    public OwnLevel? Playing { get; set; }
+
     /// <summary>The next free flow number: the running level's, else what the last level left.</summary>
     public int PathIndexCounter => Session?.State.PathIndexCounter ?? _pathIndexCounter;
 

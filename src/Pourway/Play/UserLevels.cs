@@ -61,4 +61,35 @@ public static class UserLevels
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
+
+    /// <summary>The recovery file's path: the level a test play was started on, until the editor has it back.</summary>
+    public static string RecoveryPath(string dataFolder) => Path.Combine(dataFolder, RecoveryFileName);
+
+    /// <summary>
+    /// Keeps the level being test-played in the recovery file: its name on the first line, then the
+    /// level file's text. False with the reason when the file cannot be written (the test play still runs).
+    /// </summary>
+    public static bool WriteRecovery(string dataFolder, string name, string text, out string? error) =>
+        WriteAtomically(RecoveryPath(dataFolder), name.ReplaceLineEndings(" ") + "\n" + text, out error);
+
+    /// <summary>The level the recovery file keeps (its name and text), or null when there is none or it cannot be read.</summary>
+    public static (string Name, string Text)? ReadRecovery(string dataFolder)
+    {
+        try
+        {
+            var path = RecoveryPath(dataFolder);
+            if (!File.Exists(path)) return null;
+            var all = File.ReadAllText(path);
+            var cut = all.IndexOf('\n');
+            return cut < 0 ? null : (all[..cut].Trim(), all[(cut + 1)..]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Forgets the recovery file (the editor has the level back); a file that cannot be removed is left.</summary>
+    public static void ClearRecovery(string dataFolder)
+    {
+        try { File.Delete(RecoveryPath(dataFolder)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

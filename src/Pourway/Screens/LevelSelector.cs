@@ -16,7 +16,7 @@ namespace Pourway.Screens;
 /// level being played; each won level shows its best stars, the level being played and the furthest
 /// reached have their marks, and the header adds the stars up.
 /// </summary>
-public sealed class LevelSelector : Component
+public sealed partial class LevelSelector : Component
 {
     public const string TemplatePath = "LevelSelector";
 
@@ -58,7 +58,7 @@ public sealed class LevelSelector : Component
 
     public void ShowClass()
     {
-        var entry = Node.Engine.Popups.Push(Node, hideClass);
+        Node.Engine.Popups.Push(Node, hideClass);
         if (insideBgr is not null) insideBgr.Node.LocalScale = new System.Numerics.Vector2(0, 0);
         if (bgr is not null)
         {
@@ -67,24 +67,39 @@ public sealed class LevelSelector : Component
         }
         insideBgr?.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
 
-        var n = Node.Engine.Services.Text.CountInFolder("Levels");
-        var player = (Screens ?? throw new InvalidOperationException("The level list is shown for a run of the game.")).Player;
-        var current = player.selectedIndex;
-        var furthest = player.furthestLevel;
+        Fill();
+    }
+
+    /// <summary>Fills the list with the tab's entries (the game's levels, or the player's saved ones), lays it out and focuses the level being played.</summary>
+    private void Fill()
+    {
+        foreach (var old in items) old.Node.Destroy();
+        items.Clear();
+        var screens = Screens ?? throw new InvalidOperationException("The level list is shown for a run of the game.");
+        var player = screens.Player;
         totalStars = 0;
-        foreach (var i in Entries(n, current, furthest))
+        if (showingOwn) FillOwn(screens);
+        else
         {
-            if (levelSelectorItemPrefab is null || contents is null) break;
-            var item = levelSelectorItemPrefab.Instantiate<LevelSelectorItem>(contents);
-            item.Player = player;
-            item.Init(i);
-            var record = player.Record(i);
-            item.SetProgress(record, current: i == current, furthest: i == furthest, reached: i <= furthest);
-            totalStars += record.Stars;
-            items.Add(item);
+            var n = Node.Engine.Services.Text.CountInFolder("Levels");
+            var current = screens.Run.Playing is null ? player.selectedIndex : 0;
+            var furthest = player.furthestLevel;
+            foreach (var i in Entries(n, player.selectedIndex, furthest))
+            {
+                if (levelSelectorItemPrefab is null || contents is null) break;
+                var item = levelSelectorItemPrefab.Instantiate<LevelSelectorItem>(contents);
+                item.Player = player;
+                item.Owner = this;
+                item.Init(i);
+                var record = player.Record(i);
+                item.SetProgress(record, current: i == current, furthest: i == furthest, reached: i <= furthest);
+                totalStars += record.Stars;
+                items.Add(item);
+            }
         }
         if (totalText is not null)
             totalText.Text = totalStars.ToString(CultureInfo.InvariantCulture) + " / " + (3L * items.Count).ToString(CultureInfo.InvariantCulture);
+        ShowTabs();
 
         // lay the list out now, so that it opens scrolled to the level the player is on
         if (contents?.GetComponent<GridLayoutGroupCentered>() is { } grid && contents.UiRect is { } rect)
@@ -94,15 +109,15 @@ public sealed class LevelSelector : Component
             // a short list gets a shorter panel; a long one scrolls inside the tallest
             if (insideBgr is not null && scroll?.Node.UiRect is { } view)
             {
-                var chrome = insideBgr.Size.Y - view.Size.Y;
-                var height = Math.Clamp(chrome + grid.PreferredHeight, MinPanelHeight, insideBgr.Size.Y);
+                var chrome = insideBgr.Size.Y - view.Size.Y; // the header and footer: the view stretches with the panel
+                var height = Math.Clamp(chrome + grid.PreferredHeight, MinPanelHeight, LevelSelectorTemplate.PanelSize.Y);
                 insideBgr.SizeDelta = insideBgr.SizeDelta with { Y = height };
             }
         }
-        var focus = items.Find(i => i.index == current) ?? (items.Count > 0 ? items[0] : null);
+        var focus = items.Find(i => i.isCurrent) ?? (items.Count > 0 ? items[0] : null);
         if (focus is not null)
         {
-            entry.DefaultFocus = focus.Node;
+            if (Node.Engine.Popups.Top is { } entry && entry.Node == Node) entry.DefaultFocus = focus.Node;
             if (scroll is not null && focus.Node.UiRect is { } focusRect) scroll.ScrollToShow(focusRect, instant: true);
         }
     }
@@ -167,6 +182,24 @@ public sealed class LevelSelectorItem : Component
     /// <summary>The player data whose level number a press sets.</summary>
     public Play.CurrentGame? Player { get; set; }
 
+    /// <summary>The list the entry is in: what a press does depends on its tab and whether a level to edit is being picked.</summary>
+    public LevelSelector? Owner { get; set; }
+
+    /// <summary>The saved level's file, for an entry of the player's own levels (null for the game's levels).</summary>
+    public string? userFile;
+
+    /// <summary>The name a saved level is shown and kept under.</summary>
+    public string? userName;
+
+    /// <summary>Makes the entry one of the player's saved levels.</summary>
+    public void InitOwn(string file)
+    {
+        userFile = file;
+        userName = Path.GetFileNameWithoutExtension(file);
+        if (titleText is not null) titleText.Text = userName;
+        index = 0;
+    }
+
     public void Init(int _index)
     {
         if (titleText is not null) titleText.Text = "LEVEL\n" + _index.ToString(CultureInfo.InvariantCulture);
@@ -192,12 +225,13 @@ public sealed class LevelSelectorItem : Component
 
     /// <summary>A short account of the entry, as a player reads it: "12 won 3★ current furthest".</summary>
     public override string ToString() =>
-        index.ToString(CultureInfo.InvariantCulture) + (record.Won ? " won " + record.Stars.ToString(CultureInfo.InvariantCulture) + "★" : reached ? " reached" : " ahead")
+        (userName ?? index.ToString(CultureInfo.InvariantCulture)) + (record.Won ? " won " + record.Stars.ToString(CultureInfo.InvariantCulture) + "★" : reached ? " reached" : " ahead")
         + (isCurrent ? " current" : "") + (isFurthest ? " furthest" : "");
 
     /// <summary>The entry's press: that level becomes the selected one and the level screen reloads.</summary>
     public void OnClick()
     {
+        if (Owner is not null && Owner.Pressed(this)) return;
         if (Player is not null) Player.selectedIndex = index;
         SceneTransition.Reload(Node.Engine, 0);
     }

@@ -65,6 +65,24 @@ public static class LevelSelectorTemplate
         selector.totalText = Ui.Label(panel.Node, "TotalStars", Ui.V(0, 1), Ui.V(0, 1), Ui.V(112, -42), Ui.V(200, 66), "0 / 0", 42, Ui.Ink, TextAlign.Left);
         PopupBuilder.CloseButton(panel.Node, selector.hideClass);
 
+        // the footer: the two tabs, and the ways into the editor
+        (string label, Action press)[] footer =
+        [
+            ("LEVELS", () => selector.ShowTab(false)), ("MY LEVELS", () => selector.ShowTab(true)),
+            ("NEW", selector.NewLevel), ("EDIT", selector.ToggleEdit),
+        ];
+        var plates = new Image[footer.Length];
+        for (var i = 0; i < footer.Length; i++)
+        {
+            var x = -PanelSize.X / 2 + 40 + i * 220 + (i >= 2 ? 20 : 0);
+            plates[i] = Ui.Image(panel.Node, "Tab " + footer[i].label, Ui.V(0.5f, 0), Ui.V(0, 0), Ui.V(x, 14), Ui.V(i >= 2 ? 190 : 210, 70), Ui.PanelLight, 22);
+            Ui.Label(plates[i].Node, "Label", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(190, 60), footer[i].label, 34, Ui.Ink).ShrinkToFit = true;
+            Ui.Button(plates[i].Node, footer[i].press);
+        }
+        (selector.gameTab, selector.ownTab, selector.editButton) = (plates[0], plates[1], plates[3]);
+        selector.hintText = Ui.Label(panel.Node, "Hint", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -122), Ui.V(860, 44), "", 30, Ui.Muted);
+        selector.hintText.Node.SetActive(false);
+
         selector.levelSelectorItemPrefab = new Template("LevelSelectorItem", BuildItem);
         return root;
     }

@@ -63,6 +63,7 @@ public sealed class ResultPopup : Component
         success = _success;
         Node.Engine.Popups.Push(Node, null); // it owns the input and only its button ends it
         _level = screens.Player.selectedIndex;
+        var own = screens.Run.Playing;
         var number = _level.ToString(CultureInfo.InvariantCulture);
         if (_success)
         {
@@ -70,15 +71,21 @@ public sealed class ResultPopup : Component
             if (bgr is not null) bgr.Color = green;
             successArea?.SetActive(true);
             failArea?.SetActive(false);
-            if (successTitleText is not null) successTitleText.Text = "Level " + number + " Complete!";
-            earnedCoins = 2 * (screens.Run.Session?.Shown.JarsFilled ?? 0);
+            if (successTitleText is not null) successTitleText.Text = TitleOf(own, number) + " Complete!";
+            // the player's own levels pay no coins; a test play keeps nothing, a saved level its own stars
+            earnedCoins = own is null ? 2 * (screens.Run.Session?.Shown.JarsFilled ?? 0) : 0;
             if (earnedText is not null) earnedText.Text = earnedCoins.ToString(CultureInfo.InvariantCulture);
             screens.Earn(earnedCoins);
-            var earned = screens.Run.Session is { } won ? screens.Player.RecordWin(_level, won) : 0;
+            var earned = screens.Run.Session is not { } won ? 0
+                : own is null ? screens.Player.RecordWin(_level, won)
+                : own.IsTestPlay ? Play.CurrentGame.StarsOf(won) : screens.Player.RecordUserWin(own.Name, won);
             stars?.Show(earned, screens.Play);
-            screens.Player.AdvanceLevel();
-            // the win is reported when it is decided: quitting at the popup loses nothing
-            screens.Analytics.LevelCompleted(_level);
+            if (own is null)
+            {
+                screens.Player.AdvanceLevel();
+                // the win is reported when it is decided: quitting at the popup loses nothing
+                screens.Analytics.LevelCompleted(_level);
+            }
         }
         else
         {
@@ -86,9 +93,9 @@ public sealed class ResultPopup : Component
             if (bgr is not null) bgr.Color = red;
             successArea?.SetActive(false);
             failArea?.SetActive(true);
-            if (failTitleText is not null) failTitleText.Text = "Level " + number + " Failed";
+            if (failTitleText is not null) failTitleText.Text = TitleOf(own, number) + " Failed";
             earnedCoins = 0;
-            screens.Analytics.LevelFailed(_level);
+            if (own is null) screens.Analytics.LevelFailed(_level);
         }
         if (insideBgr is null) return;
         insideBgr.LocalScale = Vector2.Zero;
@@ -100,8 +107,19 @@ public sealed class ResultPopup : Component
     {
         if (!_open || Screens is null) return; // one press is enough; the cover is already coming
         _open = false;
+        if (Screens.Run.Playing is { IsTestPlay: true })
+        {
+            // a test play goes back to the editor, won or lost
+            Screens.Run.Playing = null;
+            SceneTransition.Load(Node.Engine, EditorDoor.SceneName, 0);
+            return;
+        }
         SceneTransition.Reload(Node.Engine, 0);
     }
+
+    /// <summary>"Level 12", "Test play" or a saved level's name.</summary>
+    private static string TitleOf(Play.OwnLevel? own, string number) =>
+        own is null ? "Level " + number : own.IsTestPlay ? "Test play" : own.Name;
 
     /// <summary>Closes the popup without leaving the level.</summary>
     public void hideClass()

@@ -59,7 +59,7 @@ public sealed class FTUE : Component
     {
         if (infoText is not null) infoText.Node.LocalScale = Vector2.Zero;
         handRect?.Node.SetActive(false);
-        if (Screens?.Player.selectedIndex != 1 || !Node.Engine.Services.Tutorial)
+        if (Screens?.Player.selectedIndex != 1 || Screens.Run.Playing is not null || !Node.Engine.Services.Tutorial)
         {
             Node.Destroy();
             yield break;

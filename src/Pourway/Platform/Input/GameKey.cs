@@ -19,4 +19,6 @@ public enum GameKey
     Hint,
     /// <summary>Takes the last turn back.</summary>
     Undo,
+    /// <summary>Opens the level editor on a copy of the level being played (and leaves a test play).</summary>
+    Edit,
 }
