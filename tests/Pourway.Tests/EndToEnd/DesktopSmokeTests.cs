@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pourway.Desktop;
+using Pourway.Game;
 using Pourway.Platform.Demo;
 using Pourway.Platform.Drawing;
 
@@ -175,10 +176,10 @@ public sealed class DesktopSmokeTests : IDisposable
 
         // the tube of the first cell tapped is grey before the click and runs orange (colour 1) once the turn has ended
         var tube = (first.x - 20, first.y);
-        Assert.True(Near(Color.FromHex("#7E889C"), before[tube.Item1, tube.Item2], 30), $"before the click: {before[tube.Item1, tube.Item2]}");
+        Assert.True(Near(ShippedConfig.NeutralTube, before[tube.Item1, tube.Item2], 30), $"before the click: {before[tube.Item1, tube.Item2]}");
         // (the orange tube, or the lighter orange liquid of the jar sequence running through it)
         var orange = flowing![tube.Item1, tube.Item2];
-        Assert.True(Near(Color.FromHex("#E69F00"), orange, 40) || Near(Color.Lerp(Color.FromHex("#E69F00"), Color.White, 0.3f), orange, 40), $"after the turn: {orange}");
+        Assert.True(Near(Color.FromHex(ShippedConfig.Hues[1]), orange, 40) || Near(Color.Lerp(Color.FromHex(ShippedConfig.Hues[1]), Color.White, 0.3f), orange, 40), $"after the turn: {orange}");
         var wash = won[10, 950];
         Assert.True(wash.G > wash.R + 20 && wash.G > wash.B, $"the win's green wash, got {wash}");
 
