@@ -154,7 +154,7 @@ public sealed partial class Board : Component
             camera.OrthographicSize = w + 2.5f;
             // Centre the board (with its valves and jars, which stick out equally on both sides)
             // in the area below the top bar.
-            camera.Node.Position = new Vector2(0, (Screen.Height / 2f - BoardCenterScreenY) / camera.PixelsPerUnit);
+            camera.Node.Position = new Vector2(0, (Node.Engine.ScreenSize.Y / 2f - BoardCenterScreenY) / camera.PixelsPerUnit);
         }
 
         stops = FlowStops.Build(boardGrid ?? Node, session, config.PipeColors);

@@ -29,6 +29,9 @@ public sealed class Level : Component
     public Label? moveCountText;
     public Node? infinityImage;
 
+    /// <summary>Arranges the screen for the window's shape.</summary>
+    public LevelScreenLayout? layout;
+
     /// <summary>The scene's sound player.</summary>
     public Sounds? Sounds { get; set; }
 
@@ -112,7 +115,9 @@ public sealed class Level : Component
         board.Config = _gameConfig;
         board.Sounds = Sounds;
         board.LevelJson = json;
+        layout?.Apply(json!["board"][0].Count, json["board"].Count, json["targets"].Count);
         board.Init(json!["board"], json["hiddenBoard"]);
+        layout?.Apply();
         SetMoveCountText(board.MoveCount);
         var session = board.context!.Session;
         session.MovesShown += SetMoveCountText;

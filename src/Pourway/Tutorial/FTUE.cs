@@ -125,7 +125,7 @@ public sealed class FTUE : Component
     private Vector2 HandPosition(Cell cell)
     {
         var camera = Node.Engine.MainCamera;
-        var screen = camera?.WorldToScreenPoint(cell.Node.Position) ?? Screen.Center;
+        var screen = camera?.WorldToScreenPoint(cell.Node.Position) ?? Node.Engine.ScreenCenter;
         var overlay = canvasGroup?.Node.UiRect;
         return overlay?.ScreenPointToLocal(screen) ?? screen;
     }
