@@ -29,6 +29,9 @@ public sealed class Level : Component
     public Label? moveCountText;
     public Node? infinityImage;
 
+    /// <summary>The coin counter's flying coins (the counter shows the balance at once without it).</summary>
+    public CoinFlights? coinFlights;
+
     /// <summary>Arranges the screen for the window's shape.</summary>
     public LevelScreenLayout? layout;
 
@@ -78,7 +81,8 @@ public sealed class Level : Component
 
     private void ShowMoney(int value)
     {
-        if (moneyText is not null) moneyText.Text = CurrentGame.ShortMoney(value);
+        if (coinFlights is not null) coinFlights.Show(value);
+        else if (moneyText is not null) moneyText.Text = CurrentGame.ShortMoney(value);
     }
 
     protected internal override void Start()

@@ -95,6 +95,15 @@ public static class LevelScene
         layout.message = canvasNode.Find("HintMessage")?.UiRect;
         level.layout = layout;
 
+        WinCelebration.Build(board);
+        var flights = CoinFlights.Build();
+        flights.amount = level.moneyText;
+        flights.counterCoin = top.Find("Coins")?.Find("Coin");
+        flights.hintButton = layout.hint?.Node;
+        var engine = run.Engine;
+        flights.paySource = () => engine.Scenes.Active.Find(ResultPopup.TemplatePath)?.Find("Panel")?.Find("SuccessArea")?.Find("Coin");
+        level.coinFlights = flights;
+
         var tutorial = Tutorial.FtueTemplate.Build(null);
         tutorial.keyboardPlay = keys;
         tutorial.Board = board;

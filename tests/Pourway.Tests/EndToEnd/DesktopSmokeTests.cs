@@ -18,29 +18,32 @@ public sealed class DesktopSmokeTests : IDisposable
     private Process? _xvfb;
 
     [SkippableFact]
-    public void TheDemoShowsItsColouredTitleInsideTheLetterbox()
+    public void TheDemoFillsAWindowOfItsOwnShapeWithItsTitleCentred()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
         var display = StartDisplay();
         var shot = Path.Combine(_tmp, "shot.png");
 
-        // 720 × 960 is wider than the portrait screen: the letterbox is 540 × 960 at scale 0.5, 90 px from the left.
+        // 720 × 960 is wider than the portrait design: the logical screen takes the window's shape
+        // (1440 × 1920 at scale 0.5), so there are no bars and the title stays centred at the top.
         var run = RunGame(display, "--demo", "--frames", "20", "--window", "720x960", "--screenshot", shot, "--data-dir", _tmp);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         var png = PngImage.Load(shot);
         Assert.Equal((720, 960), (png.Width, png.Height));
-        const float scale = 0.5f, left = 90f;
+        var logical = Screen.ForWindow(720, 960);
+        Assert.Equal(new System.Numerics.Vector2(1440, 1920), logical);
+        const float scale = 0.5f, left = 0f;
 
-        AssertColor(DemoScene.Background, png[(int)left + 4, 4], "top-left corner of the letterbox");
-        AssertColor(DemoScene.Background, png[(int)(left + Screen.Width * scale) - 5, 955], "bottom-right corner of the letterbox");
+        AssertColor(DemoScene.Background, png[4, 4], "top-left corner of the window");
+        AssertColor(DemoScene.Background, png[715, 955], "bottom-right corner of the window");
         var bar = DrawListRenderer.BarColor;
-        AssertColor(Color.FromRgba(bar.R, bar.G, bar.B), png[20, 480], "bar left of the letterbox");
-        AssertColor(Color.FromRgba(bar.R, bar.G, bar.B), png[700, 480], "bar right of the letterbox");
+        Assert.False(Near(Color.FromRgba(bar.R, bar.G, bar.B), png[20, 480], 4), "a bar left of the screen");
+        Assert.False(Near(Color.FromRgba(bar.R, bar.G, bar.B), png[700, 480], 4), "a bar right of the screen");
 
         // The title's rectangle, from the logical screen (y up) to window pixels (y down).
-        var x0 = (int)(left + (Screen.Width - DemoScene.TitleSize.X) / 2f * scale);
-        var x1 = (int)(left + (Screen.Width + DemoScene.TitleSize.X) / 2f * scale);
+        var x0 = (int)(left + (logical.X - DemoScene.TitleSize.X) / 2f * scale);
+        var x1 = (int)(left + (logical.X + DemoScene.TitleSize.X) / 2f * scale);
         var y0 = (int)(DemoScene.TitleTopMargin * scale);
         var y1 = (int)((DemoScene.TitleTopMargin + DemoScene.TitleSize.Y) * scale);
         int accent = 0, firstAccentX = int.MaxValue;
