@@ -61,7 +61,6 @@ public static class JarTemplate
         label.Size = new Vector2(1.2f, 0.6f);
         label.Color = Color.White;
         label.SortingOrder = 70;
-        label.Shadow = Color.FromHex("#0B0E18").WithAlpha(0.9f);
         // a dark pill behind the text, so it reads over a pale jar as well as over the backdrop
         var pill = textNode.AddComponent<ShapeRenderer>();
         pill.SortingOrder = 69;
