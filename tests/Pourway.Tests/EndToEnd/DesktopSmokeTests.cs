@@ -133,26 +133,33 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("Usage:", run.Error);
     }
 
-    [SkippableFact]
-    public void AClickTurnsAPipeAndLevelOnePlaysToItsWinAndTheNextLevel()
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void AClickTurnsAPipeAndLevelOnePlaysToItsWinAndTheNextLevel(int windowWidth, int windowHeight)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
         var display = StartDisplay();
         var xdotool = FindOnPath("xdotool");
         Skip.If(xdotool is null, "xdotool is not installed (Debian: apt-get install xdotool).");
 
-        // where level 1's cells and the result popup's button are on a 540 × 960 window (scale 0.5)
+        // where level 1's cells and the result popup's button are on the window: the same level laid out
+        // headless on a logical screen of the window's shape (540 × 960 at scale 0.5, 1280 × 720 landscape at 2/3)
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"));
-        var level = new Pourway.Tests.Game.LevelFixture(60, text).Start();
+        var level = new Pourway.Tests.Game.LevelFixture(60, text);
+        var logical = Screen.ForWindow(windowWidth, windowHeight);
+        level.Host.Engine.SetScreenSize(logical);
+        level.Start();
         var camera = level.Host.Engine.MainCamera!;
-        (int x, int y) Window(System.Numerics.Vector2 screen) => ((int)(screen.X * 0.5f), (int)((Screen.Height - screen.Y) * 0.5f));
+        var scale = windowHeight / logical.Y;
+        (int x, int y) Window(System.Numerics.Vector2 screen) => ((int)(screen.X * scale), (int)((logical.Y - screen.Y) * scale));
         var popup = Pourway.Screens.ResultPopupTemplate.Build(null);
         var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
 
         var taps = ShippedLine.WinningTaps(text);
         var first = Window(camera.WorldToScreenPoint(level.CellAt(taps[0].x, taps[0].y).Node.Position));
 
-        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", "540x960", "--data-dir", _tmp);
+        using var game = StartGame(display, null, new(), "--level", "1", "--frames", "3000", "--window", $"{windowWidth}x{windowHeight}", "--data-dir", _tmp);
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
         Thread.Sleep(3000); // the goal intro
         var before = Capture(display, window);
@@ -183,7 +190,7 @@ public sealed class DesktopSmokeTests : IDisposable
         // (the orange tube, or the lighter orange liquid of the jar sequence running through it)
         var orange = flowing![tube.Item1, tube.Item2];
         Assert.True(Near(Color.FromHex(ShippedConfig.Hues[1]), orange, 40) || Near(Color.Lerp(Color.FromHex(ShippedConfig.Hues[1]), Color.White, 0.3f), orange, 40), $"after the turn: {orange}");
-        var wash = won[10, 950];
+        var wash = won[10, windowHeight - 10];
         Assert.True(wash.G > wash.R + 20 && wash.G > wash.B, $"the win's green wash, got {wash}");
 
         var prefs = File.ReadAllText(Path.Combine(_tmp, "prefs.json"));
