@@ -27,6 +27,7 @@ public sealed class WinCelebration : Component
 
     public Board? board;
     public Label? label;
+    public CanvasGroup? fade;
     public ShapeRenderer? confetti;
 
     private struct Piece
@@ -39,6 +40,7 @@ public sealed class WinCelebration : Component
     private readonly Random _random = new(2026);
     private double _startedAt = -1;
     private Vector2 _origin, _resting;
+    private bool _roomAbove;
     private float _unit = 1;
 
     /// <summary>Whether the celebration has started for this level (it plays once).</summary>
@@ -63,6 +65,7 @@ public sealed class WinCelebration : Component
         var label = Ui.Label(root, "WellDone", Ui.V(0, 0), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(1000, 200), Text, 132, Color.FromHex("#B6F06A"));
         label.Shadow = Color.FromHex("#0B0E18").WithAlpha(0.95f);
         celebration.label = label;
+        celebration.fade = label.Node.AddComponent<CanvasGroup>();
         root.SetActive(true);
         pieces.SetActive(false);
         label.Node.SetActive(false);
@@ -124,7 +127,8 @@ public sealed class WinCelebration : Component
         label!.Node.SetActive(true);
         label.Node.Position = _origin;
         // above the result popup's panel (about 960 units tall round the middle), or at the top of a short screen
-        _resting = new Vector2(screen.X / 2f, MathF.Min(screen.Y - 110f * _unit, screen.Y / 2f + 600f * _unit));
+        _roomAbove = screen.Y / 2f + 700f * _unit <= screen.Y;
+        _resting = _roomAbove ? new Vector2(screen.X / 2f, screen.Y / 2f + 600f * _unit) : _origin;
         label.Node.LocalScale = Vector2.Zero;
         Animate();
     }
@@ -141,7 +145,7 @@ public sealed class WinCelebration : Component
             return;
         }
         // confetti: thrown out, slowed by the air, falling and turning, fading at the end
-        var fade = Math.Clamp((Seconds - t) / 0.5f, 0f, 1f);
+        var last = Math.Clamp((Seconds - t) / 0.5f, 0f, 1f);
         var shapes = confetti!.Shapes;
         for (var i = 0; i < Pieces; i++)
         {
@@ -155,7 +159,7 @@ public sealed class WinCelebration : Component
             s.A = p.Position - d;
             s.B = p.Position + d;
             s.Radius = 9f * _unit; // the line's thickness
-            s.Alpha = fade;
+            s.Alpha = last;
             shapes[i] = s;
         }
         // "Well Done!": pops in, holds, then rises and fades
@@ -167,7 +171,9 @@ public sealed class WinCelebration : Component
         var rise = Math.Clamp((t - 0.35f) / 0.45f, 0f, 1f);
         rise = rise * rise * (3 - 2 * rise);
         node.Position = Vector2.Lerp(_origin, _resting, rise);
-        label.Color = label.Color with { A = Math.Clamp((Seconds - t) / 0.4f, 0f, 1f) };
+        // a screen with no room above the panel: it fades as the popup opens instead
+        var alpha = _roomAbove ? Math.Clamp((Seconds - t) / 0.4f, 0f, 1f) : 1f - Math.Clamp((t - 0.45f) / 0.35f, 0f, 1f);
+        if (this.fade is not null) this.fade.Alpha = alpha; // the shadow fades with the letters
     }
 
     private static float EaseOutBack(float x)

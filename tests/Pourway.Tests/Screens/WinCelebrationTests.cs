@@ -53,7 +53,10 @@ public class WinCelebrationTests
         var popupOrder = f.Host.Engine.Scenes.Active.Find(ResultPopup.TemplatePath)!.GetComponent<Canvas>()!.SortOrder;
         Assert.True(WinCelebration.SortOrder > popupOrder);
         f.Host.StepSeconds(0.4);
-        Assert.True(celebration.Playing && label.Node.ActiveInHierarchy && label.Color.A > 0.9f);
+        Assert.True(celebration.Playing && label.Node.ActiveInHierarchy && celebration.fade!.Alpha > 0.9f);
+        // above the popup's panel, which is in the middle of the screen
+        var panel = f.Host.Engine.Scenes.Active.Find(ResultPopup.TemplatePath)!.Find("Panel")!;
+        Assert.True(label.Node.Position.Y - label.Size.Y / 2f > panel.Position.Y + panel.UiRect!.Size.Y / 2f);
         f.Host.StepSeconds(WinCelebration.Seconds);
         Assert.False(label.Node.ActiveInHierarchy);
     }
