@@ -234,7 +234,7 @@ internal sealed class DesktopApp
             bench?.BeginFrame(_engine, _renderer.TextMeasured);
             var fps = _engine.Time.TargetFrameRate;
             var delta = _pacer.BeginFrame(fps);
-            _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _box = FollowWindow();
             HandleInput();
             _drewThisFrame = false;
             // a minimised window stands still: no time passes for the game until it is shown again
@@ -407,6 +407,14 @@ internal sealed class DesktopApp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Gives the game's logical screen the window's shape (when it has changed) and places it in the window.</summary>
+    private Letterbox FollowWindow()
+    {
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w > 0 && h > 0) _engine.SetScreenSize(Screen.ForWindow(w, h));
+        return new Letterbox(w, h, _engine.ScreenSize);
+    }
+
     private void SaveTimestampedScreenshot()
     {
         var stamp = string.Create(CultureInfo.InvariantCulture, $"pourway-{DateTime.Now:yyyyMMdd-HHmmss}");
@@ -425,7 +433,7 @@ internal sealed class DesktopApp
     /// <summary>Draws the last frame's list once more and saves it: the picture the window showed last.</summary>
     private bool SaveLastFrame(string file)
     {
-        _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _engine.ScreenSize);
         Raylib.BeginDrawing();
         _renderer.Render(_shown, null, _box);
         DrawCrashNotice();

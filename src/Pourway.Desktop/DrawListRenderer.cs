@@ -464,7 +464,7 @@ internal sealed class DrawListRenderer
         const int chunk = 3 * 1024; // well under Rlgl's batch size
         var scale = box.Scale;
         var ox = box.OffsetX;
-        var oy = box.OffsetY + Screen.Height * scale;
+        var oy = box.OffsetY + box.LogicalHeight * scale;
         for (var start = 0; start < vertices.Length; start += chunk)
         {
             var count = Math.Min(chunk, vertices.Length - start);

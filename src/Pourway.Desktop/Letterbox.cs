@@ -4,25 +4,37 @@ using Pourway.Platform.Drawing;
 namespace Pourway.Desktop;
 
 /// <summary>
-/// Where the logical screen (1080 × 1920, origin bottom-left, y up) sits in the window: scaled to fit
-/// without cropping and centred, with bars on the sides or top and bottom when the window's shape differs.
+/// Where the logical screen (origin bottom-left, y up) sits in the window: scaled to fit without cropping
+/// and centred. The logical screen takes the window's shape (<see cref="Screen.ForWindow"/>), so there are
+/// no bars beyond a rounding pixel; a fixed portrait screen would get bars on the sides.
 /// Window pixels have their origin at the top-left with y down.
 /// </summary>
 internal readonly struct Letterbox
 {
-    public Letterbox(int windowWidth, int windowHeight)
+    /// <summary>The portrait design screen in a window (bars where the window's shape differs).</summary>
+    public Letterbox(int windowWidth, int windowHeight) : this(windowWidth, windowHeight, Screen.Size)
+    {
+    }
+
+    public Letterbox(int windowWidth, int windowHeight, Vector2 logical)
     {
         WindowWidth = Math.Max(1, windowWidth);
         WindowHeight = Math.Max(1, windowHeight);
-        Scale = MathF.Min(WindowWidth / Screen.Width, WindowHeight / Screen.Height);
-        Width = Screen.Width * Scale;
-        Height = Screen.Height * Scale;
+        LogicalWidth = MathF.Max(1, logical.X);
+        LogicalHeight = MathF.Max(1, logical.Y);
+        Scale = MathF.Min(WindowWidth / LogicalWidth, WindowHeight / LogicalHeight);
+        Width = LogicalWidth * Scale;
+        Height = LogicalHeight * Scale;
         OffsetX = (WindowWidth - Width) / 2f;
         OffsetY = (WindowHeight - Height) / 2f;
     }
 
     public int WindowWidth { get; }
     public int WindowHeight { get; }
+
+    /// <summary>The logical screen's size in its own units.</summary>
+    public float LogicalWidth { get; }
+    public float LogicalHeight { get; }
 
     /// <summary>Window pixels per logical unit.</summary>
     public float Scale { get; }
@@ -33,16 +45,16 @@ internal readonly struct Letterbox
     public float OffsetY { get; }
 
     public Vector2 ToWindow(Vector2 logical) =>
-        new(OffsetX + logical.X * Scale, OffsetY + (Screen.Height - logical.Y) * Scale);
+        new(OffsetX + logical.X * Scale, OffsetY + (LogicalHeight - logical.Y) * Scale);
 
     public Vector2 ToLogical(Vector2 window) =>
-        new((window.X - OffsetX) / Scale, Screen.Height - (window.Y - OffsetY) / Scale);
+        new((window.X - OffsetX) / Scale, LogicalHeight - (window.Y - OffsetY) / Scale);
 
     /// <summary>True when a window pixel shows part of the logical screen (not a bar).</summary>
     public bool Contains(Vector2 window)
     {
         var p = ToLogical(window);
-        return p.X >= 0 && p.Y >= 0 && p.X <= Screen.Width && p.Y <= Screen.Height;
+        return p.X >= 0 && p.Y >= 0 && p.X <= LogicalWidth && p.Y <= LogicalHeight;
     }
 
     /// <summary>The letterbox in whole window pixels, for the scissor.</summary>

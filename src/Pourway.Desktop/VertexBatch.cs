@@ -80,7 +80,7 @@ internal sealed class VertexBatch
         Reserve(vertices.Length);
         var scale = box.Scale;
         var ox = box.OffsetX;
-        var oy = box.OffsetY + Screen.Height * scale;
+        var oy = box.OffsetY + box.LogicalHeight * scale;
         var packed = _packed;
         // the three corners of a triangle (and often whole shapes) share a colour: convert it once
         var lastColor = new Pourway.Platform.Drawing.Color(float.NaN, 0, 0, 0);

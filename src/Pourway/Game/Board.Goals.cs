@@ -148,8 +148,12 @@ public sealed partial class Board
         if (introLineTween is not null) introLineTween.TimeScale *= 4;
     }
 
-    /// <summary>Plays a reward text when one jar sequence filled two jars or more.</summary>
-    public void AnimateTextParticle(int count)
+    /// <summary>
+    /// Plays a reward burst when one jar sequence filled two jars or more: in the liquid's colour
+    /// (<paramref name="colorIndex"/>), from <paramref name="at"/> (the middle of the blasting flow, so it
+    /// stays over the board).
+    /// </summary>
+    public void AnimateTextParticle(int count, int colorIndex = -1, Vector2? at = null)
     {
         if (count < 2 || textParticle is null) return;
         var groupIndex = count == 2 ? 1 : 2;
@@ -157,6 +161,9 @@ public sealed partial class Board
         var group = textParticle.GetChild(groupIndex);
         if (group.ChildCount == 0) return;
         var pick = group.GetChild(Random.Shared.Next(group.ChildCount));
-        pick.GetComponent<ParticleBurst>()?.Play();
+        if (pick.GetComponent<ParticleBurst>() is not { } burst) return;
+        if (colorIndex >= 1 && context is { } ctx && colorIndex < ctx.Config.CellColors.Count) burst.StartColor = ctx.Config.CellColors[colorIndex];
+        if (at is { } point) pick.Position = point;
+        burst.Play();
     }
 }

@@ -53,6 +53,9 @@ public sealed partial class Board : Component
     /// <summary>The level this board plays: its data, position and services. Null until <see cref="Init"/>.</summary>
     public LevelContext? context;
 
+    /// <summary>The marks where two flows meet face to face.</summary>
+    public FlowStops? stops;
+
     private PiecePools? _pools;
     private TurnPlayback _playback = null!; // made with the context, in Init
     private Node? _blastGroup;
@@ -151,9 +154,10 @@ public sealed partial class Board : Component
             camera.OrthographicSize = w + 2.5f;
             // Centre the board (with its valves and jars, which stick out equally on both sides)
             // in the area below the top bar.
-            camera.Node.Position = new Vector2(0, (Screen.Height / 2f - BoardCenterScreenY) / camera.PixelsPerUnit);
+            camera.Node.Position = new Vector2(0, (Node.Engine.ScreenSize.Y / 2f - BoardCenterScreenY) / camera.PixelsPerUnit);
         }
 
+        stops = FlowStops.Build(boardGrid ?? Node, session, config.PipeColors);
         foreach (var cell in cells) cell.PrepareTimelines();
         // spares for the first blasts: a refill can come before the last pipes of its blast have shrunk
         // away, and a jar cell's jar may fill again while the last one is still flying

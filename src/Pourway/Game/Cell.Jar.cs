@@ -152,7 +152,7 @@ public sealed partial class Cell
                     }
                 }
 
-                board.AnimateTextParticle(jars);
+                board.AnimateTextParticle(jars, count > 0 ? sequence.ColorAt(0) : -1, groupNode.Position);
                 yield return _beforeBlast;
 
                 previous = -1;
@@ -297,7 +297,7 @@ public sealed partial class Cell
                 var jar = _jar = board.Pools.TakeJar(cell.Node);
                 jar.Node.LocalPosition = new Vector2(1, 0);
                 jar.floatingText?.Init();
-                jar.Fill(cell.board.Context.Config.CellColors[shown], cell.board.Context.Config.PipeColors[shown], _speed);
+                jar.Fill(cell.board.Context.Config.CellColors[shown], cell.board.Context.Config.PipeColors[shown], _speed, shown);
                 yield return _half;
 
                 jar.Node.ScaleTo(Vector2.Zero, 0.5f).SetRecyclable();

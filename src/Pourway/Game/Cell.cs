@@ -55,7 +55,7 @@ public sealed partial class Cell : Component
         else
         {
             valveColorIndex = valveColorIndexParam;
-            if (gridPos.x == 0) valve?.SetColor(board.Context.Config.CellColors[valveColorIndex], board.Context.Config.PipeColors[valveColorIndex]);
+            if (gridPos.x == 0) valve?.SetColor(board.Context.Config.CellColors[valveColorIndex], board.Context.Config.PipeColors[valveColorIndex], valveColorIndex);
         }
 
         if (number < 1) return;

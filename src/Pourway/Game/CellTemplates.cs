@@ -85,6 +85,7 @@ public static class CellTemplates
         var valve = root.AddComponent<Valve>();
         valve.bodyRenderer = body;
         valve.valveRenderer = wheel;
+        valve.symbol = FlowSymbol.Build(root, Vector2.Zero, 0.95f, FixtureOrder + 2, discRadius: 0.235f);
         return valve;
     }
 

@@ -14,6 +14,8 @@ public sealed class Jar : Component
     public Node? drop;
     /// <summary>The glass with its liquid and lid.</summary>
     public Node? body;
+    /// <summary>The symbol of the liquid's colour on the glass.</summary>
+    public FlowSymbol? symbol;
 
     internal override bool WantsUpdates => false;
 
@@ -55,12 +57,14 @@ public sealed class Jar : Component
             coverRenderer.SetMaterialColor(1, JarTemplate.Rim);
         }
         floatingText?.ResetForReuse();
+        symbol?.Show(-1, default);
     }
 
     /// <summary>Colours the liquid and the lid and starts filling, at the pace of the liquid in the pipes.</summary>
-    public void Fill(Color waterColor, Color coverColor, float animationSpeed)
+    public void Fill(Color waterColor, Color coverColor, float animationSpeed, int colorIndex = 0)
     {
         waterRenderer?.SetMaterialColor(0, waterColor);
+        symbol?.Show(colorIndex, default);
         coverRenderer?.FadeMaterialColor(1, coverColor, 0.1f).SetRecyclable();
         if (animator is null) return;
         animator.SetFloat("speed", animationSpeed);

@@ -61,6 +61,11 @@ public static class JarTemplate
         label.Size = new Vector2(1.2f, 0.6f);
         label.Color = Color.White;
         label.SortingOrder = 70;
+        // a dark pill behind the text, so it reads over a pale jar as well as over the backdrop
+        var pill = textNode.AddComponent<ShapeRenderer>();
+        pill.SortingOrder = 69;
+        pill.Materials = [Color.FromHex("#161B2E").WithAlpha(0.72f)];
+        pill.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.62f, 0.42f), 0.2f, 0));
         var floating = textNode.AddComponent<FloatingText>();
         floating._rectTransform = textNode;
         floating.floatingText = label;
@@ -71,6 +76,7 @@ public static class JarTemplate
         jar.floatingText = floating;
         jar.drop = dropNode;
         jar.body = body;
+        jar.symbol = FlowSymbol.Build(body, new Vector2(0.0f, -0.08f), 0.95f, JarOrder + 3);
         return root;
     }
 }

@@ -133,6 +133,7 @@ public sealed class Pipe : Component
     {
         filledColorIndex = colorIndex;
         var c = colorIndex == -1 ? 0 : colorIndex;
+        ShowSymbol(colorIndex);
         if (groundRenderer is null) return;
         // a spare pipe off the board is only ever shown empty
         if (Context?.Config is not { } config)
@@ -143,6 +144,16 @@ public sealed class Pipe : Component
         }
         groundRenderer.SetMaterialColor(0, config.PipeColors[c]);
         groundRenderer.SetMaterialColor(1, config.PipeGroundColors[c]);
+    }
+
+    /// <summary>The colour's symbol on the hub of a filled pipe, kept upright whatever way the pipe is turned.</summary>
+    public FlowSymbol? symbol;
+
+    private void ShowSymbol(int colorIndex)
+    {
+        if (symbol is null) return;
+        symbol.Node.LocalRotation = -pipeRotation * 90f;
+        symbol.Show(colorIndex, default);
     }
 
     public void RefreshHoleDirections()

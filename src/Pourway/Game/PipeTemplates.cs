@@ -12,6 +12,10 @@ public static class PipeTemplates
 {
     public const int TileOrder = 10;
     public const int WaterOrder = 20;
+    public const int SymbolOrder = WaterOrder + 1;
+
+    /// <summary>The colour's symbol on the hub (radius 0.25) of a filled pipe.</summary>
+    public const float HubSymbolScale = 0.85f;
 
     private static readonly Color Shade = Color.Black.WithAlpha(0.22f);
     private static readonly Color Shine = Color.White.WithAlpha(0.16f);
@@ -45,6 +49,7 @@ public static class PipeTemplates
         water.Shapes.Capacity = 4 + 1;
         waterNode.AddComponent<PipeWater>();
         pipe.waterRenderer = water;
+        pipe.symbol = FlowSymbol.Build(node, Vector2.Zero, HubSymbolScale, SymbolOrder);
         pipe.animator = animator;
         DrawShape(pipe, type);
         return pipe;

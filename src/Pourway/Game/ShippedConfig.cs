@@ -3,8 +3,10 @@ using Pourway.Platform.Drawing;
 namespace Pourway.Game;
 
 /// <summary>
-/// The configuration the game ships with. The level colours are the Okabe–Ito palette, chosen to stay
-/// apart for players with colour-vision deficiencies; every colour also has a goal icon of its own shape.
+/// The configuration the game ships with. The level colours are chosen to stay apart from each other and
+/// from an empty pipe for players with any of the three dichromacies (checked under a simulation of each),
+/// and every liquid is lighter than an empty pipe; every colour also has a symbol of its own, on its goal
+/// icon, its valve, its jars and the hubs of the pipes it fills.
 /// Filled tubes and valve bodies show the colour itself, the liquid (and the valve wheel) a lighter tint
 /// of it, and the tile under a filled pipe a dark wash of it.
 /// </summary>
@@ -14,15 +16,16 @@ public static class ShippedConfig
     public static readonly string[] ColorNames =
         ["neutral", "orange", "sky blue", "green", "yellow", "blue", "vermilion", "purple"];
 
-    /// <summary>The neutral tube and tile of an empty pipe (colour index 0).</summary>
     /// <summary>The level screen's backdrop, behind the board.</summary>
     public static readonly Color Background = Color.FromHex("#161B2E");
 
-    public static readonly Color NeutralTube = Color.FromHex("#7E889C");
+    /// <summary>The neutral tube and tile of an empty pipe (colour index 0): darker than any liquid.</summary>
+    public static readonly Color NeutralTube = Color.FromHex("#435770");
     public static readonly Color NeutralTile = Color.FromHex("#2B3146");
 
-    private static readonly string[] Liquids =
-        ["#C9D1E0", "#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7"];
+    /// <summary>The hue of each colour index: entry 0 the neutral liquid, then the level colours.</summary>
+    public static readonly string[] Hues =
+        ["#C9D1E0", "#E5BD0D", "#42DCFF", "#00AA70", "#FFFFAF", "#3E6CFE", "#F22800", "#C9739F"];
 
     public static GameConfig Create()
     {
@@ -32,9 +35,9 @@ public static class ShippedConfig
             waitBeforeBlastDuration = 0.5f,
             waitBeforeFallingDuration = 0.5f,
         };
-        for (var i = 0; i < Liquids.Length; i++)
+        for (var i = 0; i < Hues.Length; i++)
         {
-            var hue = Color.FromHex(Liquids[i]);
+            var hue = Color.FromHex(Hues[i]);
             var liquid = i == 0 ? hue : Color.Lerp(hue, Color.White, 0.3f);
             config._cellColors.Add(liquid);
             if (i == 0)

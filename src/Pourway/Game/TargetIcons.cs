@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pourway.Art;
 using Pourway.Platform.Drawing;
 
 namespace Pourway.Game;
@@ -20,7 +21,7 @@ public static class TargetIcons
         if (colorIndex == 0)
         {
             // any colour: a ring of all the level colours
-            string[] hues = ["#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7"];
+            var hues = ShippedConfig.Hues[1..];
             var step = 360f / hues.Length;
             for (var i = 0; i < hues.Length; i++)
             {
@@ -33,49 +34,7 @@ public static class TargetIcons
         }
         sprite.Add(Shape.Circle(Vector2.Zero, 0.44f, 0));
         sprite.Add(Shape.Ring(Vector2.Zero, 0.33f, 0.38f, 2, 105, 165));
-        AddSymbol(sprite, colorIndex);
+        ColorSymbols.Add(sprite.Shapes, colorIndex, Vector2.Zero, 1f, 1);
         return sprite;
-    }
-
-    private static void AddSymbol(Sprite s, int colorIndex)
-    {
-        const int ink = 1;
-        switch ((colorIndex - 1) % 7)
-        {
-            case 0: // drop
-                s.Add(Shape.Circle(new Vector2(0, -0.05f), 0.15f, ink));
-                s.Add(Shape.Triangle(new Vector2(-0.13f, -0.0f), new Vector2(0.13f, -0.0f), new Vector2(0, 0.24f), ink));
-                break;
-            case 1: // square
-                s.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.32f, 0.32f), 0.05f, ink));
-                break;
-            case 2: // triangle
-                s.Add(Shape.Triangle(new Vector2(-0.2f, -0.15f), new Vector2(0.2f, -0.15f), new Vector2(0, 0.2f), ink));
-                break;
-            case 3: // diamond
-                s.Add(Shape.Triangle(new Vector2(-0.19f, 0), new Vector2(0.19f, 0), new Vector2(0, 0.22f), ink));
-                s.Add(Shape.Triangle(new Vector2(0.19f, 0), new Vector2(-0.19f, 0), new Vector2(0, -0.22f), ink));
-                break;
-            case 4: // ring
-                s.Add(Shape.Ring(Vector2.Zero, 0.1f, 0.19f, ink));
-                break;
-            case 5: // plus
-                s.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.38f, 0.12f), 0.04f, ink));
-                s.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.12f, 0.38f), 0.04f, ink));
-                break;
-            default: // star
-                for (var i = 0; i < 5; i++)
-                {
-                    var a = (90 + i * 72) * MathF.PI / 180f;
-                    var l = (90 + i * 72 - 36) * MathF.PI / 180f;
-                    var r = (90 + i * 72 + 36) * MathF.PI / 180f;
-                    s.Add(Shape.Triangle(
-                        new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.24f,
-                        new Vector2(MathF.Cos(l), MathF.Sin(l)) * 0.1f,
-                        new Vector2(MathF.Cos(r), MathF.Sin(r)) * 0.1f, ink));
-                }
-                s.Add(Shape.Circle(Vector2.Zero, 0.1f, ink));
-                break;
-        }
     }
 }

@@ -9,13 +9,16 @@ public sealed class Valve : Component
 {
     public ShapeRenderer? valveRenderer;
     public ShapeRenderer? bodyRenderer;
+    /// <summary>The colour's symbol on the wheel's hub.</summary>
+    public FlowSymbol? symbol;
 
     internal override bool WantsUpdates => false;
 
-    /// <summary>Colours the wheel and the body and shows the valve.</summary>
-    public void SetColor(Color valvecolor, Color bodyColor)
+    /// <summary>Colours the wheel and the body, marks the valve with its colour's symbol and shows it.</summary>
+    public void SetColor(Color valvecolor, Color bodyColor, int colorIndex = 0)
     {
         bodyRenderer?.SetMaterialColor(0, bodyColor);
+        symbol?.Show(colorIndex, valvecolor);
         if (valveRenderer is null) return;
         valveRenderer.SetMaterialColor(0, valvecolor);
         valveRenderer.Node.Parent?.SetActive(true);

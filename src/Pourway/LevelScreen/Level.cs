@@ -32,6 +32,12 @@ public sealed class Level : Component
     /// <summary>Colours and pulses the moves label and shows the move a jar sequence takes (made with the label when the scene has none).</summary>
     public MovesBadge? movesBadge;
 
+    /// <summary>The coin counter's flying coins (the counter shows the balance at once without it).</summary>
+    public CoinFlights? coinFlights;
+
+    /// <summary>Arranges the screen for the window's shape.</summary>
+    public LevelScreenLayout? layout;
+
     /// <summary>The scene's sound player.</summary>
     public Sounds? Sounds { get; set; }
 
@@ -82,7 +88,8 @@ public sealed class Level : Component
 
     private void ShowMoney(int value)
     {
-        if (moneyText is not null) moneyText.Text = CurrentGame.ShortMoney(value);
+        if (coinFlights is not null) coinFlights.Show(value);
+        else if (moneyText is not null) moneyText.Text = CurrentGame.ShortMoney(value);
     }
 
     protected internal override void Start()
@@ -132,7 +139,9 @@ public sealed class Level : Component
         board.Config = _gameConfig;
         board.Sounds = Sounds;
         board.LevelJson = json;
+        layout?.Apply(json!["board"][0].Count, json["board"].Count, json["targets"].Count);
         board.Init(json!["board"], json["hiddenBoard"]);
+        layout?.Apply();
         SetMoveCountText(board.MoveCount);
         if (movesBadge is null && moveCountText is not null) movesBadge = MovesBadge.Attach(moveCountText);
         movesBadge?.Begin(board.MoveCount);

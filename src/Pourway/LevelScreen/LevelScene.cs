@@ -64,11 +64,7 @@ public static class LevelScene
         var goal = Ui.Image(canvasNode, "GoalPanel", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -360), Ui.V(720, 196), Ui.Panel, 40);
         Ui.Label(goal.Node, "Caption", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -6), Ui.V(200, 36), "GOAL", 26, Ui.Muted);
         var targets = new Node("Targets", goal.Node).AddComponent<UiRect>().Stretch(top: 30);
-        var row = targets.Node.AddComponent<RowLayout>();
-        row.Spacing = 28;
-        row.FitParentPadding = 40;
-        row.FitParentMinWidth = 320;
-        row.MaxParentWidth = Screen.Width - 60; // up to a dozen targets: the row scales down to stay on screen
+        // the screen's layout wraps and scales the targets so the panel never reaches a button
         board.targetParent = targets.Node;
         board.visualGoal = goal.Node;
         board.visualGoalCenter = Ui.Rect(canvasNode, "GoalCenter", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 120), Ui.V(10, 10)).Node;
@@ -82,6 +78,32 @@ public static class LevelScene
 
         board.canvas = Ui.Stretch(canvasNode, "Flyers").Node;
         EditorLink.Build(canvasNode, level);
+
+        var layout = canvasNode.AddComponent<LevelScreenLayout>();
+        layout.board = board;
+        layout.goal = goal.Node.UiRect;
+        layout.targets = targets;
+        layout.goalCenter = board.visualGoalCenter.UiRect;
+        var top = canvasNode.Find("TopBar")!;
+        layout.bar = top.UiRect;
+        layout.levelNumber = level.levelNoText!.Node.UiRect;
+        layout.levelList = keys.levelListButton!.UiRect;
+        layout.settings = keys.settingsButton!.UiRect;
+        layout.moves = top.Find("Moves")?.UiRect;
+        layout.coins = top.Find("Coins")?.UiRect;
+        layout.restart = keys.restartButton!.UiRect;
+        layout.hint = top.Find("Hint")?.UiRect;
+        layout.message = canvasNode.Find("HintMessage")?.UiRect;
+        level.layout = layout;
+
+        WinCelebration.Build(board);
+        var flights = CoinFlights.Build();
+        flights.amount = level.moneyText;
+        flights.counterCoin = top.Find("Coins")?.Find("Coin");
+        flights.hintButton = layout.hint?.Node;
+        var engine = run.Engine;
+        flights.paySource = () => engine.Scenes.Active.Find(ResultPopup.TemplatePath)?.Find("Panel")?.Find("SuccessArea")?.Find("Coin");
+        level.coinFlights = flights;
 
         var tutorial = Tutorial.FtueTemplate.Build(null);
         tutorial.keyboardPlay = keys;

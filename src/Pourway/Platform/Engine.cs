@@ -108,6 +108,39 @@ public sealed class Engine
     /// <summary>Makes this engine the one that nodes made without a parent join, on this thread (used when several exist, as in tests).</summary>
     public void MakeCurrent() => Current = this;
 
+    /// <summary>The logical screen's size (see <see cref="Screen"/>): the portrait design area until the host sets its window's.</summary>
+    public Vector2 ScreenSize { get; private set; } = Screen.Size;
+
+    /// <summary>The centre of the logical screen.</summary>
+    public Vector2 ScreenCenter => ScreenSize / 2f;
+
+    /// <summary>Raised after the logical screen has taken another size and the canvases have been laid out in it.</summary>
+    public event Action<Vector2>? ScreenResized;
+
+    /// <summary>
+    /// Gives the logical screen another size (the host's window changed shape): every canvas is laid out
+    /// again in it, then <see cref="ScreenResized"/> lets the screens arrange themselves.
+    /// </summary>
+    public void SetScreenSize(Vector2 size)
+    {
+        if (!(size.X >= 1 && size.Y >= 1)) throw new ArgumentOutOfRangeException(nameof(size), size, "The logical screen needs a positive size.");
+        if (size == ScreenSize) return;
+        ScreenSize = size;
+        LayOutRoots(Scenes.Active);
+        LayOutRoots(Scenes.Persistent);
+        ScreenResized?.Invoke(size);
+    }
+
+    private static void LayOutRoots(GameScene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].GetComponent<Canvas>() is { } canvas) canvas.FitScreen();
+            else roots[i].UiRect?.Layout();
+        }
+    }
+
     /// <summary>The camera of the active scene (the first camera component found), or null.</summary>
     public Camera? MainCamera => Camera.FindMain(this);
 

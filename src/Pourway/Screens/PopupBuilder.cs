@@ -27,10 +27,15 @@ public static class PopupBuilder
         return bgr;
     }
 
-    /// <summary>The panel in the middle of the screen, the part that scales in and out.</summary>
+    /// <summary>
+    /// The panel in the middle of the screen, the part that scales in and out. It sits in a layer over
+    /// the whole screen that shrinks it to fit a screen too small for it (a landscape window).
+    /// </summary>
     public static UiRect Panel(Node root, Vector2 size, Vector2 offset = default)
     {
-        var panel = Ui.Image(root, "InsideBgr", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), offset, size, PanelColor, 48);
+        var fit = Ui.Stretch(root, "Fit");
+        fit.Node.AddComponent<FitToScreen>().DesignSize = size + 2 * new Vector2(MathF.Abs(offset.X), MathF.Abs(offset.Y));
+        var panel = Ui.Image(fit.Node, "InsideBgr", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), offset, size, PanelColor, 48);
         panel.BlocksPresses = true;
         return panel.Node.UiRect!;
     }

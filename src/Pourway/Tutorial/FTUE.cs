@@ -157,7 +157,7 @@ public sealed class FTUE : Component
     private Vector2 OverlayPoint(Vector2 world)
     {
         var camera = Node.Engine.MainCamera;
-        var screen = camera?.WorldToScreenPoint(world) ?? Screen.Center;
+        var screen = camera?.WorldToScreenPoint(world) ?? Node.Engine.ScreenCenter;
         var overlay = canvasGroup?.Node.UiRect;
         return overlay?.ScreenPointToLocal(screen) ?? screen;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Pourway.Desktop;
+using Pourway.Game;
 using Pourway.Platform.Demo;
 using Pourway.Platform.Drawing;
 
@@ -18,29 +19,32 @@ public sealed class DesktopSmokeTests : IDisposable
     private Process? _xvfb;
 
     [SkippableFact]
-    public void TheDemoShowsItsColouredTitleInsideTheLetterbox()
+    public void TheDemoFillsAWindowOfItsOwnShapeWithItsTitleCentred()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
         var display = StartDisplay();
         var shot = Path.Combine(_tmp, "shot.png");
 
-        // 720 × 960 is wider than the portrait screen: the letterbox is 540 × 960 at scale 0.5, 90 px from the left.
+        // 720 × 960 is wider than the portrait design: the logical screen takes the window's shape
+        // (1440 × 1920 at scale 0.5), so there are no bars and the title stays centred at the top.
         var run = RunGame(display, "--demo", "--frames", "20", "--window", "720x960", "--screenshot", shot, "--data-dir", _tmp);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         var png = PngImage.Load(shot);
         Assert.Equal((720, 960), (png.Width, png.Height));
-        const float scale = 0.5f, left = 90f;
+        var logical = Screen.ForWindow(720, 960);
+        Assert.Equal(new System.Numerics.Vector2(1440, 1920), logical);
+        const float scale = 0.5f, left = 0f;
 
-        AssertColor(DemoScene.Background, png[(int)left + 4, 4], "top-left corner of the letterbox");
-        AssertColor(DemoScene.Background, png[(int)(left + Screen.Width * scale) - 5, 955], "bottom-right corner of the letterbox");
+        AssertColor(DemoScene.Background, png[4, 4], "top-left corner of the window");
+        AssertColor(DemoScene.Background, png[715, 955], "bottom-right corner of the window");
         var bar = DrawListRenderer.BarColor;
-        AssertColor(Color.FromRgba(bar.R, bar.G, bar.B), png[20, 480], "bar left of the letterbox");
-        AssertColor(Color.FromRgba(bar.R, bar.G, bar.B), png[700, 480], "bar right of the letterbox");
+        Assert.False(Near(Color.FromRgba(bar.R, bar.G, bar.B), png[20, 480], 4), "a bar left of the screen");
+        Assert.False(Near(Color.FromRgba(bar.R, bar.G, bar.B), png[700, 480], 4), "a bar right of the screen");
 
         // The title's rectangle, from the logical screen (y up) to window pixels (y down).
-        var x0 = (int)(left + (Screen.Width - DemoScene.TitleSize.X) / 2f * scale);
-        var x1 = (int)(left + (Screen.Width + DemoScene.TitleSize.X) / 2f * scale);
+        var x0 = (int)(left + (logical.X - DemoScene.TitleSize.X) / 2f * scale);
+        var x1 = (int)(left + (logical.X + DemoScene.TitleSize.X) / 2f * scale);
         var y0 = (int)(DemoScene.TitleTopMargin * scale);
         var y1 = (int)((DemoScene.TitleTopMargin + DemoScene.TitleSize.Y) * scale);
         int accent = 0, firstAccentX = int.MaxValue;
@@ -155,18 +159,25 @@ public sealed class DesktopSmokeTests : IDisposable
     /// frames as a hand would, the others as xdotool's click, which presses and releases well inside
     /// one frame. Every wait is for what the game reports (with --verbose), never for wall time.
     /// </summary>
-    [SkippableFact]
-    public void HeldAndShortClicksPlayLevelOneToItsWinAndTheNextLevel()
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void HeldAndShortClicksPlayLevelOneToItsWinAndTheNextLevel(int windowWidth, int windowHeight)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The end-to-end test drives an X server, which only Linux has here.");
         var display = StartDisplay();
         Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
 
-        // where level 1's cells and the result popup's button are on a 540 × 960 window (scale 0.5)
+        // where level 1's cells and the result popup's button are on the window: the same level laid out
+        // headless on a logical screen of the window's shape (540 × 960 at scale 0.5, 1280 × 720 landscape at 2/3)
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Level 1.json"));
-        var level = new Pourway.Tests.Game.LevelFixture(60, text).Start();
+        var level = new Pourway.Tests.Game.LevelFixture(60, text);
+        var logical = Screen.ForWindow(windowWidth, windowHeight);
+        level.Host.Engine.SetScreenSize(logical);
+        level.Start();
         var camera = level.Host.Engine.MainCamera!;
-        (int x, int y) Window(System.Numerics.Vector2 screen) => ((int)(screen.X * 0.5f), (int)((Screen.Height - screen.Y) * 0.5f));
+        var scale = windowHeight / logical.Y;
+        (int x, int y) Window(System.Numerics.Vector2 screen) => ((int)(screen.X * scale), (int)((logical.Y - screen.Y) * scale));
         var popup = Pourway.Screens.ResultPopupTemplate.Build(null);
         var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
 
@@ -177,9 +188,9 @@ public sealed class DesktopSmokeTests : IDisposable
         // or the lighter orange liquid of the jar sequence running through it
         var tube = (x: first.x - 20, y: first.y);
         static bool IsOrange((byte R, byte G, byte B, byte A) pixel) =>
-            Near(Color.FromHex("#E69F00"), pixel, 40) || Near(Color.Lerp(Color.FromHex("#E69F00"), Color.White, 0.3f), pixel, 40);
+            Near(Color.FromHex(ShippedConfig.Hues[1]), pixel, 40) || Near(Color.Lerp(Color.FromHex(ShippedConfig.Hues[1]), Color.White, 0.3f), pixel, 40);
 
-        using var game = new ReportingGame(StartGame(display, null, new(), "--level", "1", "--window", "540x960", "--data-dir", _tmp, "--verbose"));
+        using var game = new ReportingGame(StartGame(display, null, new(), "--level", "1", "--window", $"{windowWidth}x{windowHeight}", "--data-dir", _tmp, "--verbose"));
         var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "Pourway").Split('\n')[0].Trim();
         game.WaitFor("play: level 1 ready for a tap (taps taken: 0)"); // the goal intro is over
         var before = Capture(display, window);
@@ -219,9 +230,9 @@ public sealed class DesktopSmokeTests : IDisposable
         game.WaitFor("play: level 2 ready for a tap (taps taken: 0)");
         game.Dispose();
 
-        Assert.True(Near(Color.FromHex("#7E889C"), before[tube.x, tube.y], 30), $"before the click: {before[tube.x, tube.y]}");
+        Assert.True(Near(ShippedConfig.NeutralTube, before[tube.x, tube.y], 30), $"before the click: {before[tube.x, tube.y]}");
         Assert.True(IsOrange(flowing![tube.x, tube.y]), $"after the turn: {flowing[tube.x, tube.y]}");
-        var wash = won[10, 950];
+        var wash = won[10, windowHeight - 10];
         Assert.True(wash.G > wash.R + 20 && wash.G > wash.B, $"the win's green wash, got {wash}");
 
         events = File.ReadAllText(Path.Combine(_tmp, DesktopApp.AnalyticsFileName));

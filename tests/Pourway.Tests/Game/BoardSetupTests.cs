@@ -38,7 +38,8 @@ public class BoardSetupTests
         Assert.Equal((4, 10, 6), totals);
         Assert.Equal((0, 1, 1), Frame(level.CellAt(1, 0)));
 
-        Assert.Equal(5.5f, level.Host.Engine.MainCamera!.OrthographicSize);
+        // a small board gets the largest cells the layout draws
+        Assert.Equal(Pourway.Platform.Drawing.Screen.Height / (2 * Pourway.LevelScreen.LevelLayout.MaxCell), level.Host.Engine.MainCamera!.OrthographicSize, 3);
         Assert.Equal(5, level.Board.MoveCount);
         Assert.Equal(new[] { true, true }, new[] { level.CellAt(2, 0), level.CellAt(2, 1) }.Select(c => c.isNextToJar));
         Assert.True(level.CellAt(0, 0).valve!.valveRenderer!.Node.Parent!.ActiveSelf);

@@ -5,7 +5,7 @@ namespace Pourway.Platform.Drawing;
 /// <summary>
 /// The orthographic world camera: its node's position is the centre of the view, its node's rotation
 /// turns the view, and <see cref="OrthographicSize"/> is half the visible height in world units.
-/// The view fills the logical screen (<see cref="Screen"/>).
+/// The view fills the engine's logical screen (<see cref="Engine.ScreenSize"/>).
 /// </summary>
 public sealed class Camera : Component
 {
@@ -16,14 +16,14 @@ public sealed class Camera : Component
     internal override bool WantsUpdates => false;
 
     /// <summary>Logical screen units per world unit.</summary>
-    public float PixelsPerUnit => Screen.Height / (2f * OrthographicSize);
+    public float PixelsPerUnit => Node.Engine.ScreenSize.Y / (2f * OrthographicSize);
 
     /// <summary>World to logical screen.</summary>
     public Matrix3x2 ViewMatrix =>
         Matrix3x2.CreateTranslation(-Node.Position)
         * Matrix3x2.CreateRotation(-Node.Rotation * MathF.PI / 180f)
         * Matrix3x2.CreateScale(PixelsPerUnit)
-        * Matrix3x2.CreateTranslation(Screen.Center);
+        * Matrix3x2.CreateTranslation(Node.Engine.ScreenCenter);
 
     public Vector2 WorldToScreenPoint(Vector2 world) => Vector2.Transform(world, ViewMatrix);
 

@@ -10,10 +10,13 @@ public sealed class Canvas : Component
 
     internal override bool WantsUpdates => false;
 
-    protected internal override void Awake()
+    protected internal override void Awake() => FitScreen();
+
+    /// <summary>Covers the engine's logical screen (again, when it has changed size).</summary>
+    internal void FitScreen()
     {
         var rect = Node.GetComponent<UiRect>() ?? Node.AddComponent<UiRect>();
-        rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, Screen.Size);
+        rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, Node.Engine.ScreenSize);
     }
 }
 

@@ -93,7 +93,7 @@ public sealed class UiRect : Component
         get
         {
             var parent = Node.Parent;
-            if (parent is null) return (Vector2.Zero, Screen.Size);
+            if (parent is null) return (Vector2.Zero, Node.Engine.ScreenSize);
             return parent.UiRect?.Rect ?? (Vector2.Zero, Vector2.Zero);
         }
     }

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Pourway.LevelScreen;
+using Pourway.Platform.Drawing;
+using Pourway.Tests.Game;
+using Xunit;
+
+namespace Pourway.Tests.LevelScreen;
+
+/// <summary>The level screen's layout for windows of every shape and any number of targets.</summary>
+public class LevelLayoutTests
+{
+    public static TheoryData<int, int, int> Windows()
+    {
+        var data = new TheoryData<int, int, int>();
+        (int, int)[] windows = [(540, 960), (1280, 720), (800, 800), (1920, 1080), (720, 1600), (2560, 1080), (1000, 900), (900, 1000), (640, 480)];
+        foreach (var (w, h) in windows)
+            foreach (var targets in new[] { 0, 1, 3, 5, 8, 12 })
+                data.Add(w, h, targets);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Nothing_overlaps_and_the_board_stays_in_the_space_left(int windowWidth, int windowHeight, int targets)
+    {
+        var screen = Screen.ForWindow(windowWidth, windowHeight);
+        // the logical screen has the window's shape (to the rounding of a unit) and holds the design area
+        Assert.Equal(windowWidth / (float)windowHeight, screen.X / screen.Y, 2);
+        Assert.True(screen.X >= MathF.Min(Screen.Width, Screen.Height) && screen.Y >= MathF.Min(Screen.Width, Screen.Height));
+        var whole = new ScreenBox(Vector2.Zero, screen);
+        foreach (var (w, h) in new[] { (3, 3), (4, 5), (5, 6), (8, 8), (3, 9), (9, 3) })
+        {
+            var layout = LevelLayout.For(screen, w, h, targets);
+            var where = $"{windowWidth}x{windowHeight}, {w}x{h} board, {targets} targets";
+            Assert.Equal(windowWidth > windowHeight, layout.Landscape);
+            var pieces = layout.Pieces().ToList();
+            foreach (var (name, box) in pieces)
+                Assert.True(whole.Contains(box), $"{where}: {name} {box} leaves the screen {screen}");
+            for (var i = 0; i < pieces.Count; i++)
+                for (var j = i + 1; j < pieces.Count; j++)
+                    Assert.False(pieces[i].Box.Overlaps(pieces[j].Box), $"{where}: {pieces[i].Name} {pieces[i].Box} overlaps {pieces[j].Name} {pieces[j].Box}");
+            Assert.True(layout.BoardArea.Contains(layout.Board), $"{where}: the board {layout.Board} leaves its area {layout.BoardArea}");
+            Assert.True(layout.Bar.Contains(layout.Hint) == layout.Landscape || !layout.Landscape, where);
+            Assert.InRange(layout.CellSize, 1, LevelLayout.MaxCell);
+            // the board is as large as fits: it touches its area's sides one way, or has the largest cells
+            var fills = MathF.Abs(layout.Board.Size.X - layout.BoardArea.Size.X) < 0.5f || MathF.Abs(layout.Board.Size.Y - layout.BoardArea.Size.Y) < 0.5f;
+            Assert.True(fills || layout.CellSize == LevelLayout.MaxCell, $"{where}: the board {layout.Board} could be larger in {layout.BoardArea}");
+            // every target has a place in the grid, none smaller than a third
+            var grid = layout.GoalItems;
+            Assert.True(grid.Rows * grid.PerRow >= Math.Max(1, targets), where);
+            Assert.InRange(grid.Scale, 0.33f, 1f);
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1080, 1920)]
+    [InlineData(1080, 1920, 1080, 1920)]
+    [InlineData(1280, 720, 1920, 1080)]
+    [InlineData(1920, 1080, 1920, 1080)]
+    [InlineData(800, 800, 1920, 1920)]
+    [InlineData(720, 1600, 1080, 2400)]
+    [InlineData(2560, 1080, 2560, 1080)]
+    [InlineData(1000, 900, 1920, 1728)]
+    public void The_logical_screen_follows_the_window(int windowWidth, int windowHeight, float width, float height) =>
+        Assert.Equal(new Vector2(width, height), Screen.ForWindow(windowWidth, windowHeight));
+
+    [Fact]
+    public void A_small_board_in_a_landscape_window_gets_the_largest_cells_and_a_large_one_fits_the_height()
+    {
+        var screen = Screen.ForWindow(1280, 720);
+        Assert.Equal(LevelLayout.MaxCell, LevelLayout.For(screen, 3, 3, 1).CellSize);
+        var tall = LevelLayout.For(screen, 6, 9, 1);
+        Assert.Equal(tall.BoardArea.Size.Y, tall.Board.Size.Y, 1);
+    }
+
+    [Fact]
+    public void Targets_that_do_not_fit_one_row_wrap_before_they_shrink()
+    {
+        // five just fit one row a little smaller; six would be too small and take two rows of three
+        var (_, five) = LevelLayout.GoalPanel(5, 704, 600);
+        Assert.Equal(1, five.Rows);
+        Assert.InRange(five.Scale, LevelLayout.GoalWrapScale, 1f);
+        var (_, six) = LevelLayout.GoalPanel(6, 704, 600);
+        Assert.Equal((2, 3, 1f), (six.Rows, six.PerRow, six.Scale));
+        var (size, twelve) = LevelLayout.GoalPanel(12, 704, 600);
+        Assert.Equal(3, twelve.Rows);
+        Assert.True(size.X <= 704 && size.Y <= 600);
+    }
+
+    /// <summary>The level scene itself, laid out on a landscape screen: the pieces on the screen where the layout says, and a press on a cell turns it.</summary>
+    [Theory]
+    [InlineData(1280, 720, 5)]
+    [InlineData(1920, 1080, 12)]
+    [InlineData(800, 800, 8)]
+    [InlineData(540, 960, 5)]
+    public void The_level_scene_is_laid_out_for_the_window_and_takes_presses_there(int windowWidth, int windowHeight, int targetCount)
+    {
+        var targets = "[" + string.Join(",", Enumerable.Range(0, targetCount).Select(i => $"{{\"color\": 1, \"count\": {i + 1}}}")) + "]";
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[12, 12, 12], [12, 12, 12], [12, 12, 12]], [1, 0, 0], targets, moveCount: 9));
+        level.Host.Engine.SetScreenSize(Screen.ForWindow(windowWidth, windowHeight));
+        level.Start();
+        level.Host.StepSeconds(2.5); // the goal intro has ended
+        var layout = level.Level.layout!.Current!;
+        Assert.Equal(level.Host.Engine.ScreenSize, layout.ScreenSize);
+
+        var canvas = level.Host.Engine.Scenes.Active.Find("LevelCanvas")!;
+        ScreenBox OnScreen(Pourway.Platform.Scene.Node node)
+        {
+            var (min, size) = node.UiRect!.Rect;
+            var a = node.TransformPoint(min);
+            var b = node.TransformPoint(min + size);
+            return new ScreenBox(Vector2.Min(a, b), Vector2.Abs(b - a));
+        }
+        var goal = OnScreen(canvas.Find("GoalPanel")!);
+        var hint = OnScreen(canvas.FindPath("TopBar/Hint")!);
+        var restart = OnScreen(canvas.FindPath("TopBar/Restart")!);
+        Assert.False(goal.Overlaps(hint), $"goal {goal} over the hint {hint}");
+        Assert.False(goal.Overlaps(restart));
+        Assert.Equal(layout.Goal.Center.X, goal.Center.X, 1);
+        foreach (var target in level.Board.targets)
+            Assert.True(goal.Contains(OnScreen(target.Node)), $"target {OnScreen(target.Node)} outside the goal panel {goal}");
+
+        // the board's corner cells are where the layout put the board, and a press there turns the pipe
+        var camera = level.Host.Engine.MainCamera!;
+        Assert.Equal(layout.CellSize, camera.PixelsPerUnit, 2);
+        var corner = level.CellAt(2, 2);
+        var at = camera.WorldToScreenPoint(corner.Node.Position);
+        Assert.True(layout.Board.Contains(ScreenBox.FromCenter(at, new Vector2(layout.CellSize * 0.9f))), $"cell at {at} outside {layout.Board}");
+        var before = corner.pipeChild!.pipeRotation;
+        level.Host.Press(at);
+        level.Host.StepSeconds(0.5);
+        Assert.NotEqual(before, corner.pipeChild!.pipeRotation);
+    }
+
+    [Fact]
+    public void A_window_that_changes_shape_lays_the_screen_out_again()
+    {
+        var level = new LevelFixture(60, LevelFixture.LevelJson([[12, 12, 12], [12, 12, 12], [12, 12, 12]], [1, 0, 0])).Start();
+        level.Host.StepSeconds(2.5);
+        Assert.False(level.Level.layout!.Current!.Landscape);
+        level.Host.Engine.SetScreenSize(Screen.ForWindow(1280, 720));
+        level.Host.Step();
+        var layout = level.Level.layout!.Current!;
+        Assert.True(layout.Landscape);
+        var bar = level.Host.Engine.Scenes.Active.Find("LevelCanvas")!.Find("TopBar")!;
+        Assert.Equal(layout.Bar.Center, bar.Position);
+        Assert.Equal(layout.CellSize, level.Host.Engine.MainCamera!.PixelsPerUnit, 2);
+    }
+}
