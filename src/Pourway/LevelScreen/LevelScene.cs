@@ -93,6 +93,7 @@ public static class LevelScene
         layout.coins = top.Find("Coins")?.UiRect;
         layout.restart = keys.restartButton!.UiRect;
         layout.hint = top.Find("Hint")?.UiRect;
+        layout.undo = top.Find("Undo")?.UiRect;
         layout.message = canvasNode.Find("HintMessage")?.UiRect;
         level.layout = layout;
 

@@ -13,7 +13,7 @@ namespace Pourway.LevelScreen;
 public sealed class LevelScreenLayout : Component
 {
     public Board? board;
-    public UiRect? bar, levelNumber, levelList, settings, moves, coins, restart, hint, goal, targets, message, goalCenter;
+    public UiRect? bar, levelNumber, levelList, settings, moves, coins, restart, hint, undo, goal, targets, message, goalCenter;
 
     /// <summary>The layout in use, or null before the board is built.</summary>
     public LevelLayout? Current { get; private set; }
@@ -63,6 +63,8 @@ public sealed class LevelScreenLayout : Component
         Place(restart, layout.Restart, inBar);
         // the hint's face without its price tag, which hangs below it
         Place(hint, new ScreenBox(layout.Hint.Min + new Vector2(0, LevelLayout.PriceTag), new Vector2(LevelLayout.ButtonSize, LevelLayout.ButtonSize)), inBar);
+        // the undo button in the room kept beside the hint (its price tag hangs below it too)
+        Place(undo, layout.SecondButton, inBar);
         Place(message, layout.Message, default);
         Place(goalCenter, ScreenBox.FromCenter(layout.BoardArea.Center, new Vector2(10, 10)), default);
         PlaceGoal(layout);
