@@ -26,16 +26,30 @@ internal sealed class DesktopInput
     public bool ToggleFullScreen { get; private set; }
     public bool Screenshot { get; private set; }
 
+    /// <summary>
+    /// Whether this poll found anything at all (the pointer moved, a press, a key, the wheel), or a
+    /// gamepad stick is held: the game cannot stay at rest.
+    /// </summary>
+    public bool Active { get; private set; }
+
+    /// <summary>Whether a gamepad is connected: the window library does not wake a wait for its input.</summary>
+    public bool GamepadConnected { get; private set; }
+
     public void Poll(Engine engine, Letterbox box, bool focused)
     {
         ToggleFullScreen = false;
         Screenshot = false;
-        PollMouse(engine, box, focused);
+        var before = engine.QueuedInput;
+        var pointerUsed = engine.PointerInUse;
+        var moved = PollMouse(engine, box, focused);
         PollKeys(engine);
         PollGamepad(engine);
+        Active = moved || engine.QueuedInput != before || engine.PointerInUse != pointerUsed
+            || ToggleFullScreen || Screenshot || _stick is not null;
     }
 
-    private void PollMouse(Engine engine, Letterbox box, bool focused)
+    // true when the pointer moved
+    private bool PollMouse(Engine engine, Letterbox box, bool focused)
     {
         var mouse = Raylib.GetMousePosition();
         var logical = box.ToLogical(mouse);
@@ -51,7 +65,7 @@ internal sealed class DesktopInput
         // a press caught as it arrived (also one that came and went between two frames), or one the
         // frame's button state shows
         var caught = MouseButtonHook.TakePresses() > 0;
-        if (!focused) return;
+        if (!focused) return moved;
 
         if (caught || Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -81,6 +95,7 @@ internal sealed class DesktopInput
             engine.NotePointerUsed();
             engine.QueueWheel(logical, wheel);
         }
+        return moved;
     }
 
     private void PollKeys(Engine engine)
@@ -101,7 +116,8 @@ internal sealed class DesktopInput
 
     private void PollGamepad(Engine engine)
     {
-        if (!Raylib.IsGamepadAvailable(0)) { _stick = null; return; }
+        GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (!GamepadConnected) { _stick = null; return; }
         foreach (var button in KeyMap.GamepadButtons)
         {
             if (!Raylib.IsGamepadButtonPressed(0, button)) continue;

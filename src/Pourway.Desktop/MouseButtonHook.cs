@@ -62,7 +62,7 @@ internal static unsafe class MouseButtonHook
         if (s_previous != null) s_previous(window, button, action, mods);
     }
 
-    private static string? LibraryPath(nint library)
+    internal static string? LibraryPath(nint library)
     {
         // the loaded library's file, as the process maps it
         var export = NativeLibrary.GetExport(library, "GetMouseX");

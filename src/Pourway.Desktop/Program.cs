@@ -20,6 +20,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the game's start-up figure counts from here (the runtime's own start before Main is left out;
+        // tools/bench.sh measures the whole from outside)
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (args.Length > 0 && Commands.TryGetValue(args[0], out var command))
             return command(args[1..]);
 
@@ -44,10 +47,10 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (options.BenchBareFrames is { } bare) return Bench.RunBare(options, bare);
+        if (options.BenchBareFrames is { } bare) return Bench.RunBare(options, bare, options.BenchBareSleeping, started);
         // the sound effects are synthesized while the window opens and the font loads
         Pourway.Screens.Sounds.StartMakingClips();
-        return DesktopApp.Run(options);
+        return DesktopApp.Run(options, started);
     }
 }
 
