@@ -113,6 +113,9 @@ internal sealed class FrameSegment(string name, int capacity, bool perPeriod = f
 internal sealed class BenchRun
 {
     public const int WarmUpFrames = 120;
+
+    /// <summary>The game's first seconds are not measured (the bare window leaves out its first <see cref="WarmUpFrames"/> frames the same way).</summary>
+    public const double WarmUpSeconds = WarmUpFrames / (double)FrameSegment.PeriodsPerSecond;
     public const double SettleLimitSeconds = 30;
     public const double ChainLimitSeconds = 120;
 
@@ -160,7 +163,7 @@ internal sealed class BenchRun
         var now = Raylib.GetTime();
         switch (_phase)
         {
-            case Phase.Settling when _frame >= WarmUpFrames && (_demo || IsQuiet(engine)):
+            case Phase.Settling when now >= WarmUpSeconds && _frame > 0 && (_demo || IsQuiet(engine)):
                 Start(Phase.Idle, _idle, now);
                 break;
             case Phase.Settling when now > SettleLimitSeconds:
@@ -178,11 +181,19 @@ internal sealed class BenchRun
         _current?.Begin(engine.TextChanges + textMeasured);
     }
 
-    /// <summary>Whether the loop may rest (leave frames out): only while the board is measured at rest; the other phases watch every frame.</summary>
-    public bool AllowsRest => _phase == Phase.Idle;
+    /// <summary>
+    /// Whether the loop may rest (leave frames out): while the game warms up and while the board is
+    /// measured at rest, as it would without the benchmark; the chain watches every frame, to tap at once.
+    /// </summary>
+    public bool AllowsRest => _phase is Phase.Settling or Phase.Idle;
 
-    /// <summary>Seconds the loop may wait at rest from <paramref name="now"/>: until the measurement at rest ends.</summary>
-    public double RestLimit(double now) => _phase == Phase.Idle ? Math.Max(0, _phaseStart + IdleSeconds - now) : 0;
+    /// <summary>Seconds the loop may wait at rest from <paramref name="now"/>: until the warm-up or the measurement at rest ends.</summary>
+    public double RestLimit(double now) => _phase switch
+    {
+        Phase.Settling => Math.Max(0, WarmUpSeconds - now) + 1.0 / FrameSegment.PeriodsPerSecond,
+        Phase.Idle => Math.Max(0, _phaseStart + IdleSeconds - now),
+        _ => 0,
+    };
 
     /// <summary>Wall-clock seconds the board is measured at rest (the idle frames at 60 per second).</summary>
     public double IdleSeconds => (double)IdleFrames / FrameSegment.PeriodsPerSecond;
@@ -267,7 +278,7 @@ internal sealed class BenchRun
     /// the first frame, for a caller that noted the time it launched the game.
     /// </summary>
     public static string Totals(FirstFrame? first) => string.Create(CultureInfo.InvariantCulture,
-        $"bench start_to_first_frame_s={first?.SinceProcessStart ?? 0:0.000} main_to_first_frame_s={first?.SinceMain ?? 0:0.000} first_frame_unix_s={first?.UnixSeconds ?? 0:0.000000} peak_memory_mib={PeakMemoryMiB():0.0} process_cpu_s={CpuClock.ProcessSeconds():0.000}");
+        $"bench start_to_first_frame_s={first?.SinceProcessStart ?? 0:0.000} main_to_first_frame_s={first?.SinceMain ?? 0:0.000} first_frame_unix_s={first?.UnixSeconds ?? 0:0.000000} peak_memory_mib={PeakMemoryMiB():0.0} managed_heap_mib={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} managed_committed_mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} collections={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} process_cpu_s={CpuClock.ProcessSeconds():0.000}");
 
     /// <summary>The most memory the process has held at once (resident set), in MiB.</summary>
     public static double PeakMemoryMiB()
