@@ -40,6 +40,7 @@ internal sealed class DesktopApp
 
     private readonly LoadedFont _font;
     private CrashLog? _crashes;
+    private RaylibAudio? _audio;
 
     private DesktopApp(Engine engine, LoadedFont font, string dataDir)
     {
@@ -72,7 +73,7 @@ internal sealed class DesktopApp
         log.WriteLine($"font: {font.Source}");
         // labels that shrink to fit or wrap measure themselves with the font they are drawn in
         TextMeasure.Use(FontMeasure.For(font));
-        var audio = RaylibAudio.Open(options.Verbose);
+        var audio = RaylibAudio.Open(options.Verbose, log);
         if (audio.IsReady) log.WriteLine("audio: playing through the default device");
         else Console.Error.WriteLine("pourway: no audio device: sound off");
 
@@ -109,7 +110,7 @@ internal sealed class DesktopApp
         if (options.Demo) engine.Scenes.LoadNow(DemoScene.Name);
         else StartGame(engine);
 
-        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder, _crashes = crashes };
+        var app = new DesktopApp(engine, font, dataDir) { _ownCaptureFolder = ownCaptureFolder, _crashes = crashes, _audio = audio };
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
         var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo, started) : null;
         var exitCode = ExitCodes.Ok;
@@ -256,6 +257,8 @@ internal sealed class DesktopApp
                 atRest = ranFrame && !_drewThisFrame && _drawn && (bench?.AllowsRest ?? true) && _engine.SecondsUntilDue() > 0;
                 if (!atRest) _pacer.EndFrame(fps);
             }
+            // the sound device stops once nothing has played for a moment
+            _audio?.Update(Raylib.GetTime());
             bench?.EndFrame(ranFrame, _drewThisFrame, _renderer.TextMeasured);
             if (bench is { Done: true }) break;
             // a run of a set number of frames counts the ones left out at rest too (one per frame's time)
@@ -278,9 +281,14 @@ internal sealed class DesktopApp
         // a gamepad's buttons and sticks are read, not announced
         if (!WindowEvents.CanWait || _input.GamepadConnected || countingFrames) seconds = Math.Min(seconds, 1.0 / Math.Max(1, fps));
         if (bench is not null) seconds = Math.Min(seconds, bench.RestLimit(Raylib.GetTime()));
+        // a sound device still running is looked at now and then, to stop it once the last sound has ended
+        if (_audio is { DeviceRunning: true }) seconds = Math.Min(seconds, AudioCheckSeconds);
         // a wait without end is cut into long ones (nothing runs between them)
         return Math.Min(seconds, 60);
     }
+
+    /// <summary>How often a game at rest looks whether the sound device can stop.</summary>
+    public const double AudioCheckSeconds = 0.25;
 
     private static volatile bool _closeRequested;
 

@@ -79,12 +79,15 @@ internal static unsafe class MouseButtonHook
     }
 }
 
-/// <summary>Reads the values of named functions from an ELF file's full symbol table.</summary>
+/// <summary>Reads the values of named functions (and data objects) from an ELF file's full symbol table.</summary>
 internal static class ElfSymbols
 {
-    public static Dictionary<string, ulong> Read(string path, string[] names)
+    /// <param name="objects">names among <paramref name="names"/> that are data objects rather than functions</param>
+    /// <param name="sizes">when given, receives the size in bytes of each symbol found</param>
+    public static Dictionary<string, ulong> Read(string path, string[] names, string[]? objects = null, Dictionary<string, ulong>? sizes = null)
     {
         var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        var objectNames = new HashSet<string>(objects ?? [], StringComparer.Ordinal);
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         var data = File.ReadAllBytes(path);
         if (data.Length < 64 || data[0] != 0x7F || data[1] != (byte)'E' || data[2] != (byte)'L' || data[3] != (byte)'F' || data[4] != 2 || data[5] != 1)
@@ -108,7 +111,10 @@ internal static class ElfSymbols
                 var end = Array.IndexOf(data, (byte)0, nameAt);
                 if (nameAt >= data.Length || end < 0) continue;
                 var name = System.Text.Encoding.ASCII.GetString(data, nameAt, end - nameAt);
-                if (wanted.Contains(name) && (data[s + 4] & 0xF) == 2) found[name] = BitConverter.ToUInt64(data, s + 8);
+                var kind = data[s + 4] & 0xF; // 1: data object, 2: function
+                if (!wanted.Contains(name) || kind != (objectNames.Contains(name) ? 1 : 2)) continue;
+                found[name] = BitConverter.ToUInt64(data, s + 8);
+                if (sizes is not null) sizes[name] = BitConverter.ToUInt64(data, s + 16);
             }
         }
         return found;

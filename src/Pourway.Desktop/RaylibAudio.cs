@@ -7,6 +7,10 @@ namespace Pourway.Desktop;
 /// Sound effects through Raylib's audio device. Each clip is turned into a Raylib sound the first time it
 /// plays and kept, with a few aliases sharing its samples, so quick repeats overlap instead of restarting
 /// one another. Without a working device every request quietly does nothing.
+/// <para>
+/// While nothing plays the device is stopped (<see cref="AudioDeviceSwitch"/>), so no thread mixes and
+/// sends silence; a sound starts it again first.
+/// </para>
 /// </summary>
 internal sealed class RaylibAudio : IAudioOutput, IDisposable
 {
@@ -20,20 +24,31 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         public int Next;
     }
 
+    /// <summary>Seconds the device keeps running after the last sound has ended, so a quick next one starts at once.</summary>
+    public const double StopAfterSeconds = 0.5;
+
     private readonly Dictionary<SoundClip, Voices?> _loaded = new(ReferenceEqualityComparer.Instance);
+    // the voices started since the device last fell quiet (room made ahead: playing allocates nothing)
+    private readonly List<Sound> _sounding = new(256);
+    private readonly AudioDeviceSwitch? _device;
+    private double _quietSince = double.NegativeInfinity;
     private float _masterVolume = 1f;
     private bool _disposed;
 
-    private RaylibAudio(bool ready) => IsReady = ready;
+    private RaylibAudio(bool ready, AudioDeviceSwitch? device)
+    {
+        IsReady = ready;
+        _device = device;
+    }
 
     /// <summary>
     /// Opens the audio device; works on machines without one. What the sound library says while it looks
     /// for a device reaches the terminal only when <paramref name="verbose"/> is set.
     /// </summary>
-    public static RaylibAudio Open(bool verbose)
+    public static RaylibAudio Open(bool verbose, TextWriter log)
     {
         var ready = verbose ? Init() : NativeStderr.Silenced(Init);
-        return new RaylibAudio(ready);
+        return new RaylibAudio(ready, ready ? AudioDeviceSwitch.Find(log) : null);
 
         static bool Init()
         {
@@ -63,7 +78,34 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         var sound = voices.Aliases[voices.Next];
         voices.Next = (voices.Next + 1) % voices.Aliases.Length;
         Raylib.SetSoundVolume(sound, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f));
+        _device?.Start();
         Raylib.PlaySound(sound);
+        if (_sounding.Count == _sounding.Capacity) ForgetEnded();
+        // with every voice still sounding, the device simply stays on a little longer
+        if (_sounding.Count < _sounding.Capacity) _sounding.Add(sound);
+        _quietSince = double.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Whether the device is running: a sound plays, or one ended less than <see cref="StopAfterSeconds"/>
+    /// ago. The window calls <see cref="Update"/> now and then meanwhile, also while the game is at rest.
+    /// </summary>
+    public bool DeviceRunning => _device?.Running ?? false;
+
+    /// <summary>Stops the device once no sound has played for <see cref="StopAfterSeconds"/>; call once a frame (<paramref name="now"/> in seconds).</summary>
+    public void Update(double now)
+    {
+        if (_device is null || _disposed) return;
+        ForgetEnded();
+        if (_sounding.Count > 0) return;
+        if (double.IsPositiveInfinity(_quietSince)) _quietSince = now;
+        if (now - _quietSince >= StopAfterSeconds || double.IsNegativeInfinity(_quietSince)) _device.Stop();
+    }
+
+    private void ForgetEnded()
+    {
+        for (var i = _sounding.Count - 1; i >= 0; i--)
+            if (!Raylib.IsSoundPlaying(_sounding[i])) _sounding.RemoveAt(i);
     }
 
     public void Preload(SoundClip clip)

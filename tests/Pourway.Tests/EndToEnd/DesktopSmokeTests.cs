@@ -68,7 +68,11 @@ public sealed class DesktopSmokeTests : IDisposable
         var idle = Assert.Single(run.Output.Split('\n'), l => l.Contains("phase=idle"));
         var chain = Assert.Single(run.Output.Split('\n'), l => l.Contains("phase=chain"));
         Assert.Contains("board=7x9", idle);
-        Assert.Contains("frames=30 ", idle);
+        // half a second at rest, measured per frame time: the board at rest runs next to no frames and draws none
+        var periods = int.Parse(idle.Split(' ').Single(f => f.StartsWith("frames=")).Split('=')[1]);
+        Assert.InRange(periods, 29, 32);
+        Assert.InRange(int.Parse(idle.Split(' ').Single(f => f.StartsWith("frames_run=")).Split('=')[1]), 0, 3);
+        Assert.Contains(" drawn=0 ", idle);
         // the tap set off two jar sequences: several seconds of frames, nearly all of them drawn
         var frames = int.Parse(chain.Split(' ').Single(f => f.StartsWith("frames=")).Split('=')[1]);
         var drawn = int.Parse(chain.Split(' ').Single(f => f.StartsWith("drawn=")).Split('=')[1]);
