@@ -1,13 +1,10 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace Pourway.Desktop;
 
 /// <summary>
 /// Stops and starts the sound device under Raylib's audio. Raylib keeps the device running from the moment
 /// it opens, so its thread mixes and sends silence to the sound server all the time, even while nothing
 /// plays; stopped, it costs nothing. Raylib does not export the device, so it is found through the symbol
-/// table of Raylib's own library (as <see cref="MouseButtonHook"/> does): inside Raylib's audio state, the
+/// table of Raylib's own library (<see cref="RaylibInternals"/>): inside Raylib's audio state, the
 /// device is the record that points back at the audio context, is a playback device with a usual sample
 /// rate, and reports itself started. Anything unexpected and nothing is switched: the device runs as before.
 /// </summary>
@@ -45,48 +42,31 @@ internal sealed unsafe class AudioDeviceSwitch
     }
 
     /// <summary>Finds the running device of Raylib's open audio; null where it cannot be found for certain.</summary>
-    public static AudioDeviceSwitch? Find(TextWriter log)
+    public static AudioDeviceSwitch? Find(RaylibInternals raylib, TextWriter log)
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        try
+        var audio = raylib.Address("AUDIO");
+        var start = raylib.Address("ma_device_start");
+        var stop = raylib.Address("ma_device_stop");
+        var state = raylib.Address("ma_device_get_state");
+        if (audio == 0 || start == 0 || stop == 0 || state == 0)
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var path = MouseButtonHook.LibraryPath(library);
-            if (path is null) return null;
-            string[] names = ["AUDIO", "ma_device_start", "ma_device_stop", "ma_device_get_state", "GetMouseX", "GetMouseY"];
-            var sizes = new Dictionary<string, ulong>(StringComparer.Ordinal);
-            var symbols = ElfSymbols.Read(path, names, objects: ["AUDIO"], sizes);
-            if (symbols.Count != names.Length) return null;
-            var baseAddress = NativeLibrary.GetExport(library, "GetMouseX") - (nint)symbols["GetMouseX"];
-            if (baseAddress + (nint)symbols["GetMouseY"] != NativeLibrary.GetExport(library, "GetMouseY")) return null;
-
-            var audio = baseAddress + (nint)symbols["AUDIO"];
-            var state = baseAddress + (nint)symbols["ma_device_get_state"];
-            var getState = (delegate* unmanaged<nint, int>)state;
-            nint device = 0;
-            // only inside Raylib's audio state, whose size the symbol table gives
-            var searched = (int)Math.Min((ulong)SearchBytes, sizes.GetValueOrDefault("AUDIO")) - StateOffset - 4;
-            for (var offset = 8; offset < searched && device == 0; offset += 8)
-            {
-                var candidate = audio + offset;
-                if (*(nint*)candidate != audio) continue;
-                var rate = *(uint*)(candidate + SampleRateOffset);
-                if (*(int*)(candidate + TypeOffset) != PlaybackType || rate < 8000 || rate > 384000) continue;
-                if (*(int*)(candidate + StateOffset) != StartedState || getState(candidate) != StartedState) continue;
-                device = candidate;
-            }
-            if (device == 0)
-            {
-                log.WriteLine("audio: the device keeps running while nothing plays");
-                return null;
-            }
-            log.WriteLine("audio: the device stops while nothing plays");
-            return new AudioDeviceSwitch(device, baseAddress + (nint)symbols["ma_device_start"], baseAddress + (nint)symbols["ma_device_stop"], state);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException or BadImageFormatException)
-        {
-            log.WriteLine($"audio: the device keeps running while nothing plays ({e.Message})");
+            log.WriteLine($"audio: the device keeps running while nothing plays ({raylib.Problem ?? "not found"})");
             return null;
         }
+        var getState = (delegate* unmanaged<nint, int>)state;
+        // only inside Raylib's audio state, whose size the symbol table gives
+        var searched = (int)Math.Min(SearchBytes, raylib.Size("AUDIO")) - StateOffset - 4;
+        for (var offset = 8; offset < searched; offset += 8)
+        {
+            var candidate = audio + offset;
+            if (*(nint*)candidate != audio) continue;
+            var rate = *(uint*)(candidate + SampleRateOffset);
+            if (*(int*)(candidate + TypeOffset) != PlaybackType || rate < 8000 || rate > 384000) continue;
+            if (*(int*)(candidate + StateOffset) != StartedState || getState(candidate) != StartedState) continue;
+            log.WriteLine("audio: the device stops while nothing plays");
+            return new AudioDeviceSwitch(candidate, start, stop, state);
+        }
+        log.WriteLine("audio: the device keeps running while nothing plays (it was not found)");
+        return null;
     }
 }

@@ -62,8 +62,9 @@ internal sealed class DesktopApp
         if (options.ScreenshotFile is { } shotFile) options.ScreenshotFile = Path.GetFullPath(shotFile);
         if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
         var ownCaptureFolder = OpenWindowWithPrivateCaptureFolder(options);
-        MouseButtonHook.Install(log);
-        WindowEvents.Install(log);
+        var raylib = RaylibInternals.Read();
+        MouseButtonHook.Install(raylib, log);
+        WindowEvents.Install(raylib, log);
         Raylib.SetTargetFPS(0); // the loop paces itself (FramePacer)
         var icon = AppIcon.Create(64);
         Raylib.SetWindowIcon(icon);
@@ -73,7 +74,7 @@ internal sealed class DesktopApp
         log.WriteLine($"font: {font.Source}");
         // labels that shrink to fit or wrap measure themselves with the font they are drawn in
         TextMeasure.Use(FontMeasure.For(font));
-        var audio = RaylibAudio.Open(options.Verbose, log);
+        var audio = RaylibAudio.Open(options.Verbose, raylib, log);
         if (audio.IsReady) log.WriteLine("audio: playing through the default device");
         else Console.Error.WriteLine("pourway: no audio device: sound off");
 

@@ -7,7 +7,7 @@ namespace Pourway.Desktop;
 /// Catches mouse presses that Raylib's per-frame button state misses: a press and its release that both
 /// arrive between two frames leave the button up in both, so polling never sees the click. On Linux the
 /// window library's button callback is reached through the symbol table of Raylib's own library and
-/// wrapped: every press is counted as it arrives, then handed on to Raylib as before. Where that is not
+/// wrapped (see <see cref="RaylibInternals"/>): every press is counted as it arrives, then handed on to Raylib as before. Where that is not
 /// possible (another system, an unexpected library) nothing is hooked and polling alone is used.
 /// </summary>
 internal static unsafe class MouseButtonHook
@@ -26,33 +26,21 @@ internal static unsafe class MouseButtonHook
     }
 
     /// <summary>Wraps the window's button callback; call once, after the window is open.</summary>
-    public static void Install(TextWriter log)
+    public static void Install(RaylibInternals raylib, TextWriter log)
     {
-        if (!OperatingSystem.IsLinux() || Installed) return;
-        try
+        if (Installed) return;
+        var set = (delegate* unmanaged<nint, nint, nint>)raylib.Address("glfwSetMouseButtonCallback");
+        var window = (nint)Raylib.GetWindowHandle();
+        if (set == null || window == 0)
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var path = LibraryPath(library);
-            if (path is null) return;
-            var symbols = ElfSymbols.Read(path, ["glfwSetMouseButtonCallback", "GetMouseX", "GetMouseY"]);
-            if (symbols.Count != 3) return;
-            // where the library sits in memory, from an exported function; a second one must agree
-            var baseAddress = NativeLibrary.GetExport(library, "GetMouseX") - (nint)symbols["GetMouseX"];
-            if (baseAddress + (nint)symbols["GetMouseY"] != NativeLibrary.GetExport(library, "GetMouseY")) return;
-
-            var set = (delegate* unmanaged<nint, nint, nint>)(baseAddress + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return;
-            delegate* unmanaged<nint, int, int, int, void> ours = &OnButton;
-            s_previous = (delegate* unmanaged<nint, int, int, int, void>)set(window, (nint)ours);
-            Installed = s_previous != null;
-            if (!Installed) set(window, 0);
-            log.WriteLine(Installed ? "input: every mouse press is caught" : "input: presses are polled once a frame");
+            log.WriteLine($"input: presses are polled once a frame ({raylib.Problem ?? "no button callback"})");
+            return;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException or BadImageFormatException)
-        {
-            log.WriteLine($"input: presses are polled once a frame ({e.Message})");
-        }
+        delegate* unmanaged<nint, int, int, int, void> ours = &OnButton;
+        s_previous = (delegate* unmanaged<nint, int, int, int, void>)set(window, (nint)ours);
+        Installed = s_previous != null;
+        if (!Installed) set(window, 0);
+        log.WriteLine(Installed ? "input: every mouse press is caught" : "input: presses are polled once a frame");
     }
 
     [UnmanagedCallersOnly]

@@ -45,10 +45,10 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     /// Opens the audio device; works on machines without one. What the sound library says while it looks
     /// for a device reaches the terminal only when <paramref name="verbose"/> is set.
     /// </summary>
-    public static RaylibAudio Open(bool verbose, TextWriter log)
+    public static RaylibAudio Open(bool verbose, RaylibInternals raylib, TextWriter log)
     {
         var ready = verbose ? Init() : NativeStderr.Silenced(Init);
-        return new RaylibAudio(ready, ready ? AudioDeviceSwitch.Find(log) : null);
+        return new RaylibAudio(ready, ready ? AudioDeviceSwitch.Find(raylib, log) : null);
 
         static bool Init()
         {

@@ -7,8 +7,7 @@ namespace Pourway.Desktop;
 /// Lets the frame loop sleep until something happens instead of waking for every frame: the window
 /// library's own wait for events (with a time limit), its call that wakes such a wait from another
 /// thread, and its callback for a window whose contents were lost (exposed again) are reached through
-/// the symbol table of Raylib's own library, as <see cref="MouseButtonHook"/> does. Raylib exports none
-/// of them. Where that is not possible the loop waits in steps of one frame instead.
+/// the symbol table of Raylib's own library (<see cref="RaylibInternals"/>). Raylib exports none of them. Where that is not possible the loop waits in steps of one frame instead.
 /// <para>
 /// The window library's callbacks carry no context of ours, so what they report is kept here, in the
 /// one place the native side can reach.
@@ -28,34 +27,24 @@ internal static unsafe class WindowEvents
     public static bool ReportsExposure { get; private set; }
 
     /// <summary>Finds the calls; once, after the window is open.</summary>
-    public static void Install(TextWriter log)
+    public static void Install(RaylibInternals raylib, TextWriter log)
     {
-        if (!OperatingSystem.IsLinux() || CanWait) return;
-        try
+        if (CanWait) return;
+        var wait = raylib.Address("glfwWaitEventsTimeout");
+        var post = raylib.Address("glfwPostEmptyEvent");
+        var setRefresh = (delegate* unmanaged<nint, nint, nint>)raylib.Address("glfwSetWindowRefreshCallback");
+        var window = (nint)Raylib.GetWindowHandle();
+        if (wait == 0 || post == 0 || setRefresh == null || window == 0)
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var path = MouseButtonHook.LibraryPath(library);
-            if (path is null) return;
-            string[] names = ["glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback", "GetMouseX", "GetMouseY"];
-            var symbols = ElfSymbols.Read(path, names);
-            if (symbols.Count != names.Length) return;
-            var baseAddress = NativeLibrary.GetExport(library, "GetMouseX") - (nint)symbols["GetMouseX"];
-            if (baseAddress + (nint)symbols["GetMouseY"] != NativeLibrary.GetExport(library, "GetMouseY")) return;
-            var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return;
-
-            s_postEmpty = (delegate* unmanaged<void>)(baseAddress + (nint)symbols["glfwPostEmptyEvent"]);
-            s_waitTimeout = (delegate* unmanaged<double, void>)(baseAddress + (nint)symbols["glfwWaitEventsTimeout"]);
-            var setRefresh = (delegate* unmanaged<nint, nint, nint>)(baseAddress + (nint)symbols["glfwSetWindowRefreshCallback"]);
-            delegate* unmanaged<nint, void> ours = &OnRefresh;
-            s_previousRefresh = (delegate* unmanaged<nint, void>)setRefresh(window, (nint)ours);
-            ReportsExposure = true;
-            log.WriteLine("frames: the loop sleeps until an event or a timer is due");
+            log.WriteLine($"frames: the loop waits a frame at a time at rest ({raylib.Problem ?? "the window library's wait was not found"})");
+            return;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException or BadImageFormatException)
-        {
-            log.WriteLine($"frames: the loop waits a frame at a time at rest ({e.Message})");
-        }
+        s_postEmpty = (delegate* unmanaged<void>)post;
+        s_waitTimeout = (delegate* unmanaged<double, void>)wait;
+        delegate* unmanaged<nint, void> ours = &OnRefresh;
+        s_previousRefresh = (delegate* unmanaged<nint, void>)setRefresh(window, (nint)ours);
+        ReportsExposure = true;
+        log.WriteLine("frames: the loop sleeps until an event or a timer is due");
     }
 
     /// <summary>
