@@ -81,7 +81,7 @@ run() { # name, executable, then the game's arguments; appends the game's lines 
     cat "$out/last.txt" >>"$out/$name.txt"
     local first
     first=$(sed -n 's/.*first_frame_unix_s=\([0-9.]*\).*/\1/p' "$out/last.txt")
-    awk -v l="$launched" -v f="$first" '/^whole/ {printf "%s cpu_s=%.3f launch_to_first_frame_s=%.3f\n", $0, substr($2, 8) + substr($3, 7), f - l}' \
+    awk -v l="$launched" -v f="$first" '/^whole/ {printf "%s cpu_s=%.3f launch_to_first_frame_s=%s\n", $0, substr($2, 8) + substr($3, 7), f == "" ? "nan" : sprintf("%.3f", f - l)}' \
         "$out/time.txt" >>"$out/$name.txt"
 }
 
