@@ -62,10 +62,13 @@ internal sealed class FrameSegment(string name, int capacity, bool perPeriod = f
 
     /// <summary>The most vertices one frame of the segment drew, and the room the draw list had for them.</summary>
     public int MostVertices { get; private set; }
+    /// <summary>The most pieces of art one frame drew.</summary>
+    public int MostPieces { get; private set; }
     public int VertexRoom { get; private set; }
 
-    public void End(bool drawn, long textChanges = 0, bool ran = true, int vertices = 0, int vertexRoom = 0)
+    public void End(bool drawn, long textChanges = 0, bool ran = true, int vertices = 0, int vertexRoom = 0, int pieces = 0)
     {
+        MostPieces = Math.Max(MostPieces, pieces);
         MostVertices = Math.Max(MostVertices, vertices);
         VertexRoom = Math.Max(VertexRoom, vertexRoom);
         var process = CpuClock.ProcessSeconds() - _processStart;
@@ -106,7 +109,7 @@ internal sealed class FrameSegment(string name, int capacity, bool perPeriod = f
         var mainP99 = Percentile99(main);
         var n = Math.Max(1, perPeriod ? Periods : Frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench scene={scene} phase={Name} frames={(perPeriod ? Periods : Frames)} frames_run={Frames} rests={RestSpans} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} main_ms_p99={mainP99:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} alloc_frames={AllocatingFrames} alloc_frames_without_new_text={AllocatingFramesWithoutText} alloc_bytes_without_new_text={AllocatedWithoutText} vertices={MostVertices} vertex_room={VertexRoom} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
+            $"bench scene={scene} phase={Name} frames={(perPeriod ? Periods : Frames)} frames_run={Frames} rests={RestSpans} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} main_ms_p99={mainP99:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} alloc_frames={AllocatingFrames} alloc_frames_without_new_text={AllocatingFramesWithoutText} alloc_bytes_without_new_text={AllocatedWithoutText} vertices={MostVertices} vertex_room={VertexRoom} pieces={MostPieces} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
     }
 }
 
@@ -205,12 +208,12 @@ internal sealed class BenchRun
     public double IdleSeconds => (double)IdleFrames / FrameSegment.PeriodsPerSecond;
 
     /// <summary><paramref name="ran"/>: a frame ran (false for a wait at rest).</summary>
-    public void EndFrame(bool ran, bool drawn, long textMeasured = 0, int vertices = 0, int vertexRoom = 0)
+    public void EndFrame(bool ran, bool drawn, long textMeasured = 0, int vertices = 0, int vertexRoom = 0, int pieces = 0)
     {
         _firstFrame ??= FirstFrame.Now(_started);
         if (ran) _frame++;
         if (_current is not { } segment) return;
-        segment.End(drawn, (_engine?.TextChanges ?? 0) + textMeasured, ran, vertices, vertexRoom);
+        segment.End(drawn, (_engine?.TextChanges ?? 0) + textMeasured, ran, vertices, vertexRoom, pieces);
         if (_phase == Phase.Chain && _acceptedBefore >= 0)
         {
             // the press was queued before this frame's engine step, which dispatched it
