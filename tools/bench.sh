@@ -63,7 +63,8 @@ cleanup() {
 trap cleanup EXIT
 if [[ -z ${DISPLAY:-} ]]; then
     for ((n = 90; n < 190; n++)); do [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]] || break; done
-    "${pin[@]}" Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    # -noreset: the server would otherwise reset as each run ends, and the next could come in meanwhile
+    "${pin[@]}" Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     xvfb_pid=$!
     export DISPLAY=":$n"
     for ((i = 0; i < 100; i++)); do [[ -e /tmp/.X11-unix/X$n ]] && break; sleep 0.05; done
@@ -76,8 +77,8 @@ run() { # name, executable, then the game's arguments; appends the game's lines 
     local launched
     launched=$(date +%s.%N)
     /usr/bin/time -f "whole user_s=%U sys_s=%S max_rss_kib=%M wall_s=%e" -o "$out/time.txt" \
-        "${pin[@]}" "$program" --data-dir "$data" "$@" 2>/dev/null >"$out/last.txt" || {
-        echo "run '$name' failed:" >&2; tail -n 3 "$out/last.txt" >&2; exit 1; }
+        "${pin[@]}" "$program" --data-dir "$data" "$@" 2>"$out/err.txt" >"$out/last.txt" || {
+        echo "run '$name' failed:" >&2; tail -n 3 "$out/last.txt" "$out/err.txt" "$out/time.txt" >&2; exit 1; }
     cat "$out/last.txt" >>"$out/$name.txt"
     local first
     first=$(sed -n 's/.*first_frame_unix_s=\([0-9.]*\).*/\1/p' "$out/last.txt")
