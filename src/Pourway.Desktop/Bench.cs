@@ -13,9 +13,13 @@ namespace Pourway.Desktop;
 /// count too) and of the main thread, managed bytes the main thread allocated, how many frames were
 /// presented, and the frame rate held (frames per wall-clock second). Allocates nothing per frame.
 /// </summary>
-internal sealed class FrameSegment(string name, int capacity)
+internal sealed class FrameSegment(string name, int capacity, bool perPeriod = false)
 {
+    /// <summary>The frame rate whose frame times a segment at rest is divided into.</summary>
+    public const int PeriodsPerSecond = DesktopApp.TargetFps;
+
     private readonly double[] _cpuMs = new double[Math.Max(1, capacity)];
+    private readonly double[] _mainMs = new double[Math.Max(1, capacity)];
     private double _processStart, _threadStart, _wallStart;
     private long _allocStart;
 
@@ -33,13 +37,17 @@ internal sealed class FrameSegment(string name, int capacity)
     private long _textStart;
     /// <summary>Wall-clock seconds of the frames, pacing waits included.</summary>
     public double WallSeconds { get; private set; }
+    /// <summary>Waits at rest (no frame run) within the segment.</summary>
+    public int RestSpans { get; private set; }
+    /// <summary>Frame times (1/60 s) the segment lasted; a segment at rest is measured per frame time, not per frame run.</summary>
+    public int Periods => (int)Math.Round(WallSeconds * PeriodsPerSecond);
 
     public FrameSegment Warm()
     {
         // the clocks' and counters' first calls may set themselves up: not part of any measured frame
         Begin();
         End(drawn: false);
-        Frames = Drawn = AllocatingFrames = AllocatingFramesWithoutText = 0;
+        Frames = Drawn = AllocatingFrames = AllocatingFramesWithoutText = RestSpans = 0;
         ProcessSeconds = ThreadSeconds = WallSeconds = 0;
         Allocated = AllocatedWithoutText = 0;
         return this;
@@ -54,11 +62,21 @@ internal sealed class FrameSegment(string name, int capacity)
         _wallStart = Raylib.GetTime();
     }
 
-    public void End(bool drawn, long textChanges = 0)
+    /// <summary>The most vertices one frame of the segment drew, and the room the draw list had for them.</summary>
+    public int MostVertices { get; private set; }
+    /// <summary>The most pieces of art one frame drew.</summary>
+    public int MostPieces { get; private set; }
+    public int VertexRoom { get; private set; }
+
+    public void End(bool drawn, long textChanges = 0, bool ran = true, int vertices = 0, int vertexRoom = 0, int pieces = 0)
     {
+        MostPieces = Math.Max(MostPieces, pieces);
+        MostVertices = Math.Max(MostVertices, vertices);
+        VertexRoom = Math.Max(VertexRoom, vertexRoom);
         var process = CpuClock.ProcessSeconds() - _processStart;
         WallSeconds += Raylib.GetTime() - _wallStart;
-        ThreadSeconds += CpuClock.ThreadSeconds() - _threadStart;
+        var thread = CpuClock.ThreadSeconds() - _threadStart;
+        ThreadSeconds += thread;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         Allocated += allocated;
         if (allocated > 0) AllocatingFrames++;
@@ -68,10 +86,18 @@ internal sealed class FrameSegment(string name, int capacity)
             AllocatedWithoutText += allocated;
         }
         ProcessSeconds += process;
-        if (Frames < _cpuMs.Length) _cpuMs[Frames] = process * 1000.0;
+        if (!ran) { RestSpans++; return; }
+        if (Frames < _cpuMs.Length)
+        {
+            _cpuMs[Frames] = process * 1000.0;
+            _mainMs[Frames] = thread * 1000.0;
+        }
         Frames++;
         if (drawn) Drawn++;
     }
+
+    private static double Percentile99(double[] sorted) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
 
     /// <summary>One line: per-frame means (CPU, main thread, allocation) and the median and 99th percentile of process CPU.</summary>
     public string Summary(string scene)
@@ -79,10 +105,13 @@ internal sealed class FrameSegment(string name, int capacity)
         var ms = _cpuMs.AsSpan(0, Math.Min(Frames, _cpuMs.Length)).ToArray();
         Array.Sort(ms);
         var median = ms.Length == 0 ? 0 : ms.Length % 2 == 1 ? ms[ms.Length / 2] : (ms[ms.Length / 2 - 1] + ms[ms.Length / 2]) / 2;
-        var p99 = ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
-        var n = Math.Max(1, Frames);
+        var p99 = Percentile99(ms);
+        var main = _mainMs.AsSpan(0, Math.Min(Frames, _mainMs.Length)).ToArray();
+        Array.Sort(main);
+        var mainP99 = Percentile99(main);
+        var n = Math.Max(1, perPeriod ? Periods : Frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench scene={scene} phase={Name} frames={Frames} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} alloc_frames={AllocatingFrames} alloc_frames_without_new_text={AllocatingFramesWithoutText} alloc_bytes_without_new_text={AllocatedWithoutText} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
+            $"bench scene={scene} phase={Name} frames={(perPeriod ? Periods : Frames)} frames_run={Frames} rests={RestSpans} drawn={Drawn} cpu_ms_per_frame={ProcessSeconds * 1000 / n:0.000} cpu_ms_median={median:0.000} cpu_ms_p99={p99:0.000} main_ms_per_frame={ThreadSeconds * 1000 / n:0.000} main_ms_p99={mainP99:0.000} alloc_bytes_per_frame={(double)Allocated / n:0.#} alloc_frames={AllocatingFrames} alloc_frames_without_new_text={AllocatingFramesWithoutText} alloc_bytes_without_new_text={AllocatedWithoutText} vertices={MostVertices} vertex_room={VertexRoom} pieces={MostPieces} fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):0.0}");
     }
 }
 
@@ -95,6 +124,9 @@ internal sealed class FrameSegment(string name, int capacity)
 internal sealed class BenchRun
 {
     public const int WarmUpFrames = 120;
+
+    /// <summary>The game's first seconds are not measured (the bare window leaves out its first <see cref="WarmUpFrames"/> frames the same way).</summary>
+    public const double WarmUpSeconds = WarmUpFrames / (double)FrameSegment.PeriodsPerSecond;
     public const double SettleLimitSeconds = 30;
     public const double ChainLimitSeconds = 120;
 
@@ -111,14 +143,17 @@ internal sealed class BenchRun
     private int _nextTap;
     private int _acceptedBefore = -1;
     private double _phaseStart;
-    private double? _firstFrameSeconds;
+    private FirstFrame? _firstFrame;
     private string _board = "none";
 
-    public BenchRun(int idleFrames, IReadOnlyList<(int X, int Y)> taps, bool demo)
+    private readonly long _started;
+
+    public BenchRun(int idleFrames, IReadOnlyList<(int X, int Y)> taps, bool demo, long started)
     {
+        _started = started;
         _taps = taps;
         _demo = demo;
-        _idle = new FrameSegment("idle", idleFrames);
+        _idle = new FrameSegment("idle", idleFrames, perPeriod: true);
         _chain = new FrameSegment("chain", (int)(ChainLimitSeconds * 240));
         IdleFrames = idleFrames;
     }
@@ -139,7 +174,7 @@ internal sealed class BenchRun
         var now = Raylib.GetTime();
         switch (_phase)
         {
-            case Phase.Settling when _frame >= WarmUpFrames && (_demo || IsQuiet(engine)):
+            case Phase.Settling when now >= WarmUpSeconds && _frame > 0 && (_demo || IsQuiet(engine)):
                 Start(Phase.Idle, _idle, now);
                 break;
             case Phase.Settling when now > SettleLimitSeconds:
@@ -157,12 +192,30 @@ internal sealed class BenchRun
         _current?.Begin(engine.TextChanges + textMeasured);
     }
 
-    public void EndFrame(bool drawn, long textMeasured = 0)
+    /// <summary>
+    /// Whether the loop may rest (leave frames out): while the game warms up and while the board is
+    /// measured at rest, as it would without the benchmark; the chain watches every frame, to tap at once.
+    /// </summary>
+    public bool AllowsRest => _phase is Phase.Settling or Phase.Idle;
+
+    /// <summary>Seconds the loop may wait at rest from <paramref name="now"/>: until the warm-up or the measurement at rest ends.</summary>
+    public double RestLimit(double now) => _phase switch
     {
-        _firstFrameSeconds ??= SecondsSinceProcessStart();
-        _frame++;
+        Phase.Settling => Math.Max(0, WarmUpSeconds - now) + 1.0 / FrameSegment.PeriodsPerSecond,
+        Phase.Idle => Math.Max(0, _phaseStart + IdleSeconds - now),
+        _ => 0,
+    };
+
+    /// <summary>Wall-clock seconds the board is measured at rest (the idle frames at 60 per second).</summary>
+    public double IdleSeconds => (double)IdleFrames / FrameSegment.PeriodsPerSecond;
+
+    /// <summary><paramref name="ran"/>: a frame ran (false for a wait at rest).</summary>
+    public void EndFrame(bool ran, bool drawn, long textMeasured = 0, int vertices = 0, int vertexRoom = 0, int pieces = 0)
+    {
+        _firstFrame ??= FirstFrame.Now(_started);
+        if (ran) _frame++;
         if (_current is not { } segment) return;
-        segment.End(drawn, (_engine?.TextChanges ?? 0) + textMeasured);
+        segment.End(drawn, (_engine?.TextChanges ?? 0) + textMeasured, ran, vertices, vertexRoom, pieces);
         if (_phase == Phase.Chain && _acceptedBefore >= 0)
         {
             // the press was queued before this frame's engine step, which dispatched it
@@ -170,7 +223,7 @@ internal sealed class BenchRun
             if (accepted <= _acceptedBefore) Stop($"tap {_taps[_nextTap - 1].X},{_taps[_nextTap - 1].Y} was refused");
             _acceptedBefore = -1;
         }
-        if (_phase == Phase.Idle && segment.Frames >= IdleFrames)
+        if (_phase == Phase.Idle && segment.WallSeconds >= IdleSeconds - 0.5 / FrameSegment.PeriodsPerSecond)
         {
             if (_taps.Count == 0 || _demo) Stop(null);
             else Start(Phase.Chain, _chain, Raylib.GetTime());
@@ -225,18 +278,18 @@ internal sealed class BenchRun
         if (_idle.Frames > 0) yield return _idle.Summary(scene);
         // pieces the board had to build because no spare was waiting (pipes, jars, goal icons)
         if (_chain.Frames > 0) yield return _chain.Summary(scene) + $" pieces_built={(_engine is null ? 0 : LevelScreen.Level.In(_engine)?.board?.Pools.Built ?? 0)}";
-        yield return Totals(_firstFrameSeconds);
+        yield return Totals(_firstFrame);
         if (Problem is not null) yield return $"bench failed: {Problem}";
     }
 
-    public static string Totals(double? firstFrameSeconds) => string.Create(CultureInfo.InvariantCulture,
-        $"bench start_to_first_frame_s={firstFrameSeconds ?? 0:0.000} peak_memory_mib={PeakMemoryMiB():0.0} process_cpu_s={CpuClock.ProcessSeconds():0.000}");
-
-    public static double SecondsSinceProcessStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalSeconds;
-    }
+    /// <summary>
+    /// Start-up figures, memory and the whole process's CPU time so far. start_to_first_frame_s counts from
+    /// the process's start as the kernel records it (10 ms steps); main_to_first_frame_s from the first
+    /// line of Main (exact, but without the runtime's own start); first_frame_unix_s is the wall clock at
+    /// the first frame, for a caller that noted the time it launched the game.
+    /// </summary>
+    public static string Totals(FirstFrame? first) => string.Create(CultureInfo.InvariantCulture,
+        $"bench start_to_first_frame_s={first?.SinceProcessStart ?? 0:0.000} main_to_first_frame_s={first?.SinceMain ?? 0:0.000} first_frame_unix_s={first?.UnixSeconds ?? 0:0.000000} peak_memory_mib={PeakMemoryMiB():0.0} managed_heap_mib={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} managed_committed_mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} collections={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} process_cpu_s={CpuClock.ProcessSeconds():0.000}");
 
     /// <summary>The most memory the process has held at once (resident set), in MiB.</summary>
     public static double PeakMemoryMiB()
@@ -255,27 +308,51 @@ internal sealed class BenchRun
     }
 }
 
+/// <summary>When the first frame was shown, measured three ways (see <see cref="BenchRun.Totals"/>).</summary>
+internal readonly record struct FirstFrame(double SinceProcessStart, double SinceMain, double UnixSeconds)
+{
+    public static FirstFrame Now(long mainStarted)
+    {
+        var unix = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        var sinceMain = Stopwatch.GetElapsedTime(mainStarted).TotalSeconds;
+        using var self = Process.GetCurrentProcess();
+        return new FirstFrame((DateTime.Now - self.StartTime).TotalSeconds, sinceMain, unix);
+    }
+}
+
 internal static class Bench
 {
-    /// <summary>A window of the game's size that only clears itself: the floor any frame costs here.</summary>
-    public static int RunBare(DesktopOptions options, int frames)
+    /// <summary>
+    /// A window of the game's size that only clears itself: the floor any frame costs here. Paced by
+    /// Raylib's target frame rate (which spins on the clock for the last part of every frame), or, when
+    /// <paramref name="sleeping"/>, by a sleep to the same schedule, as the game paces itself.
+    /// </summary>
+    public static int RunBare(DesktopOptions options, int frames, bool sleeping, long started)
     {
         DesktopApp.OpenWindow(options);
+        FramePacer? pacer = null;
+        if (sleeping)
+        {
+            Raylib.SetTargetFPS(0);
+            pacer = new FramePacer();
+        }
         var segment = new FrameSegment("idle", frames).Warm();
         var color = new Color(28, 43, 74, 255);
-        double? firstFrame = null;
+        FirstFrame? firstFrame = null;
         for (var i = 0; i < BenchRun.WarmUpFrames + frames && !Raylib.WindowShouldClose(); i++)
         {
             var measured = i >= BenchRun.WarmUpFrames;
             if (measured) segment.Begin();
+            pacer?.BeginFrame(DesktopApp.TargetFps);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(color);
             Raylib.EndDrawing();
+            pacer?.EndFrame(DesktopApp.TargetFps);
             if (measured) segment.End(drawn: true);
-            firstFrame ??= BenchRun.SecondsSinceProcessStart();
+            firstFrame ??= FirstFrame.Now(started);
         }
         Raylib.CloseWindow();
-        Console.WriteLine(segment.Summary("bare"));
+        Console.WriteLine(segment.Summary(sleeping ? "bare-sleeping" : "bare"));
         Console.WriteLine(BenchRun.Totals(firstFrame));
         return ExitCodes.Ok;
     }

@@ -12,6 +12,7 @@ internal sealed class DesktopOptions
     public string? ScreenshotFile { get; set; }
     public int? BenchFrames { get; set; }
     public int? BenchBareFrames { get; set; }
+    public bool BenchBareSleeping { get; set; }
     /// <summary>Cells the benchmark taps after its idle frames, one after the other.</summary>
     public List<(int X, int Y)> BenchTaps { get; } = new();
     /// <summary>With the benchmark: compare every frame drawn in part with the same frame drawn whole.</summary>
@@ -69,6 +70,9 @@ internal static class CommandLine
                               with --bench: also draw every frame whole and compare it, pixel by pixel,
                               with what was drawn in part (slow; exits 1 when any frame differs)
           --bench-bare N      the same measurement on a bare window that only clears itself
+                              (paced by Raylib's target frame rate, which spins on the clock)
+          --bench-bare-sleeping
+                              with --bench-bare: pace the bare window with a sleep, as the game does
           --verbose           print what was found at start-up (font, audio, data folder)
                               and the graphics and sound libraries' own lines
           --help              show this text
@@ -153,6 +157,9 @@ internal static class CommandLine
                     if (!TakeCount(args, ref i, out var bare, out error)) return null;
                     options.BenchBareFrames = bare;
                     break;
+                case "--bench-bare-sleeping":
+                    options.BenchBareSleeping = true;
+                    break;
                 case "--window":
                     if (!TakeValue(args, ref i, out var size, out error)) return null;
                     if (!TryParseSize(size, out var w, out var h))
@@ -171,6 +178,11 @@ internal static class CommandLine
         if (options.BenchFrames is not null && options.BenchBareFrames is not null)
         {
             error = "--bench and --bench-bare cannot be combined; run them one after the other.";
+            return null;
+        }
+        if (options.BenchBareSleeping && options.BenchBareFrames is null)
+        {
+            error = "--bench-bare-sleeping belongs to the bare benchmark: give --bench-bare N too.";
             return null;
         }
         if (options.BenchCheckDrawing && options.BenchFrames is null)

@@ -34,7 +34,9 @@ internal sealed class DesktopApp
     private Letterbox _shownBox;
     private bool _drawn;
     private bool _drewThisFrame;
-    private int _framesSinceDraw;
+    // the desktop said the window lost its contents: the next frame is drawn whole
+    private bool _exposed;
+    private double _shownAt;
     private bool _screenshotRequested;
     private string? _ownCaptureFolder;
     private PlayReport? _playReport;
@@ -49,6 +51,7 @@ internal sealed class DesktopApp
 
     private readonly LoadedFont _font;
     private CrashLog? _crashes;
+    private RaylibAudio? _audio;
 
     private DesktopApp(Engine engine, LoadedFont font, string dataDir)
     {
@@ -59,7 +62,8 @@ internal sealed class DesktopApp
         _draw = Draw; // made once: a method group converted every frame would allocate
     }
 
-    public static int Run(DesktopOptions options)
+    /// <summary><paramref name="started"/>: the stopwatch reading at the start of Main, for the start-up figure.</summary>
+    public static int Run(DesktopOptions options, long started)
     {
         var log = options.Verbose ? Console.Out : TextWriter.Null;
         var dataDir = UserDataFolder.Resolve(options.DataDir);
@@ -69,7 +73,9 @@ internal sealed class DesktopApp
         if (options.ScreenshotFile is { } shotFile) options.ScreenshotFile = Path.GetFullPath(shotFile);
         if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
         var ownCaptureFolder = OpenWindowWithPrivateCaptureFolder(options);
-        MouseButtonHook.Install(log);
+        var raylib = RaylibInternals.Read();
+        MouseButtonHook.Install(raylib, log);
+        WindowEvents.Install(raylib, log);
         Raylib.SetTargetFPS(0); // the loop paces itself (FramePacer)
         var icon = AppIcon.Create(64);
         Raylib.SetWindowIcon(icon);
@@ -77,7 +83,7 @@ internal sealed class DesktopApp
 
         var font = FontLoader.Load(options.FontFile, log, dataDir);
         log.WriteLine($"font: {font.Source}");
-        var audio = RaylibAudio.Open(options.Verbose);
+        var audio = RaylibAudio.Open(options.Verbose, raylib, log);
         if (audio.IsReady) log.WriteLine("audio: playing through the default device");
         else Console.Error.WriteLine("pourway: no audio device: sound off");
 
@@ -127,9 +133,10 @@ internal sealed class DesktopApp
             _playReport = options.Verbose && !options.Demo ? new PlayReport(log) : null,
             _log = log,
             _store = preferences as FilePreferenceStore,
+            _audio = audio,
         };
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
-        var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo) : null;
+        var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo, started) : null;
         var exitCode = ExitCodes.Ok;
         try
         {
@@ -216,11 +223,10 @@ internal sealed class DesktopApp
     }
 
     /// <summary>
-    /// A screen at rest is not drawn again: when a frame's draw list shows exactly what the window already
-    /// shows, the frame is not presented. It is still redrawn this often, in frames, so a window that the
-    /// desktop lost the contents of gets them back soon.
+    /// Without word from the desktop when the window has lost its contents, a screen at rest is still drawn
+    /// again this often, in seconds, so the window gets them back soon.
     /// </summary>
-    public const int RefreshFrames = 60;
+    public const double BlindRefreshSeconds = 1.0;
 
     private void Loop(int? frameLimit, BenchRun? bench)
     {
@@ -229,6 +235,7 @@ internal sealed class DesktopApp
         // unloaded and the runtime exits normally (removing its own files from the temp folder)
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        var atRest = false;
         while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
             bench?.BeginFrame(_engine, _renderer.TextMeasured);
@@ -236,34 +243,79 @@ internal sealed class DesktopApp
             var delta = _pacer.BeginFrame(fps);
             _box = FollowWindow();
             HandleInput();
+            if (WindowEvents.TakeRefreshes() > 0) _exposed = true;
             _drewThisFrame = false;
-            // a minimised window stands still: no time passes for the game until it is shown again
-            // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
-            if (!Raylib.IsWindowMinimized()) _engine.RunFrame(Math.Min(delta, MaxFrameSeconds), _draw);
-            _playReport?.Update(_engine);
-            UpdateNotice();
-            if (_drewThisFrame)
+            var ranFrame = false;
+            if (atRest && (bench?.AllowsRest ?? true) && StaysAtRest())
             {
-                DrawCrashNotice();
-                var screenshot = _screenshotRequested;
-                if (screenshot) SaveTimestampedScreenshot();
-                Raylib.EndDrawing();
-                if (screenshot)
-                {
-                    _screenshotRequested = false;
-                    RemoveRaylibCapture();
-                }
+                // nothing to do: no frame is run, built, compared or drawn until input, a timer or a window event
+                _engine.PassRestingTime(delta);
+                Raylib.PollInputEvents();
+                WindowEvents.Wait(RestSeconds(fps, bench, frameLimit is not null));
+                _engine.PassRestingTime(_pacer.Rested());
             }
             else
             {
-                Raylib.PollInputEvents();
+                atRest = false;
+                // a minimised window stands still: no time passes for the game until it is shown again
+                // a hitch (a dragged window, a suspend) slows the game down instead of skipping whole animations
+                ranFrame = !Raylib.IsWindowMinimized();
+                if (ranFrame) _engine.RunFrame(Math.Min(delta, MaxFrameSeconds), _draw);
+                _playReport?.Update(_engine);
+                UpdateNotice();
+                if (_drewThisFrame)
+                {
+                    DrawCrashNotice();
+                    var screenshot = _screenshotRequested;
+                    if (screenshot) SaveTimestampedScreenshot();
+                    Raylib.EndDrawing();
+                    if (screenshot)
+                    {
+                        _screenshotRequested = false;
+                        RemoveRaylibCapture();
+                    }
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
+                // a frame that showed nothing new, with nothing moving or due: the game rests from here
+                atRest = ranFrame && !_drewThisFrame && _drawn && (bench?.AllowsRest ?? true) && _engine.SecondsUntilDue() > 0;
+                if (!atRest) _pacer.EndFrame(fps);
             }
-            _pacer.EndFrame(fps);
-            bench?.EndFrame(_drewThisFrame, _renderer.TextMeasured);
+            // the sound device stops once nothing has played for a moment
+            _audio?.Update(Raylib.GetTime());
+            bench?.EndFrame(ranFrame, _drewThisFrame, _renderer.TextMeasured, Math.Max(_list.VertexCount, _shown.VertexCount), Math.Min(_list.VertexCapacity, _shown.VertexCapacity), Math.Max(_list.Pieces.Count, _shown.Pieces.Count));
             if (bench is { Done: true }) break;
+            // a run of a set number of frames counts the ones left out at rest too (one per frame's time)
             if (frameLimit is { } limit && ++frames >= limit) break;
         }
     }
+
+    /// <summary>Whether the game stays at rest this time round: no input, nothing due, the window as it was.</summary>
+    private bool StaysAtRest() =>
+        !_input.Active && !_exposed && !_screenshotRequested && _crashes?.ScreenMessage is null
+        && _notice is null && !_noticeEnded
+        && !Raylib.IsWindowMinimized()
+        && _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight
+        && (WindowEvents.ReportsExposure || Raylib.GetTime() - _shownAt < BlindRefreshSeconds)
+        && _engine.SecondsUntilDue() > 0;
+
+    /// <summary>How long to wait at rest: until the next timer, at most a frame when events cannot wake the wait.</summary>
+    private double RestSeconds(int fps, BenchRun? bench, bool countingFrames)
+    {
+        var seconds = _engine.SecondsUntilDue();
+        // a gamepad's buttons and sticks are read, not announced
+        if (!WindowEvents.CanWait || _input.GamepadConnected || countingFrames) seconds = Math.Min(seconds, 1.0 / Math.Max(1, fps));
+        if (bench is not null) seconds = Math.Min(seconds, bench.RestLimit(Raylib.GetTime()));
+        // a sound device still running is looked at now and then, to stop it once the last sound has ended
+        if (_audio is { DeviceRunning: true }) seconds = Math.Min(seconds, AudioCheckSeconds);
+        // a wait without end is cut into long ones (nothing runs between them)
+        return Math.Min(seconds, 60);
+    }
+
+    /// <summary>How often a game at rest looks whether the sound device can stop.</summary>
+    public const double AudioCheckSeconds = 0.25;
 
     private static volatile bool _closeRequested;
 
@@ -271,26 +323,25 @@ internal sealed class DesktopApp
     {
         context.Cancel = true; // no abrupt exit: the frame loop notices and ends
         _closeRequested = true;
+        WindowEvents.Wake();
     }
 
     private void Draw()
     {
         _builder.Build(_engine, _list, _box.Scale);
-        var still = _drawn && !_screenshotRequested && _framesSinceDraw < RefreshFrames && _crashes?.ScreenMessage is null
+        var whole = !_drawn || _exposed || (!WindowEvents.ReportsExposure && Raylib.GetTime() - _shownAt >= BlindRefreshSeconds);
+        var still = !whole && !_screenshotRequested && _crashes?.ScreenMessage is null
             && _notice is null && !_noticeEnded
             && _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight && _list.SameAs(_shown);
-        if (still)
-        {
-            _framesSinceDraw++;
-            return;
-        }
+        if (still) return;
         Raylib.BeginDrawing();
-        // a refresh draws everything again, so nothing wrong can stay on screen for long
-        _renderer.Render(_list, _drawn && _framesSinceDraw < RefreshFrames ? _shown : null, _box);
+        // a window that lost its contents is drawn whole again
+        _renderer.Render(_list, whole ? null : _shown, _box);
         (_list, _shown) = (_shown, _list);
         _shownBox = _box;
         _drawn = _drewThisFrame = true;
-        _framesSinceDraw = 0;
+        _exposed = false;
+        _shownAt = Raylib.GetTime();
     }
 
     /// <summary>After an unexpected error, one line along the bottom of the window says so (and where the details are).</summary>

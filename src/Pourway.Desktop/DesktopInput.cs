@@ -26,20 +26,33 @@ internal sealed class DesktopInput
     public bool ToggleFullScreen { get; private set; }
     public bool Screenshot { get; private set; }
 
+    /// <summary>
+    /// Whether this poll found anything at all (the pointer moved, a press, a key, the wheel), or a
+    /// gamepad stick is held: the game cannot stay at rest.
+    /// </summary>
+    public bool Active { get; private set; }
+
+    /// <summary>Whether a gamepad is connected: the window library does not wake a wait for its input.</summary>
+    public bool GamepadConnected { get; private set; }
+
     public void Poll(Engine engine, Letterbox box, bool focused)
     {
         ToggleFullScreen = false;
         Screenshot = false;
-        PollMouse(engine, box, focused);
+        var before = engine.QueuedInput;
+        var pointerUsed = engine.PointerInUse;
+        var moved = PollMouse(engine, box, focused);
         PollKeys(engine);
         PollGamepad(engine);
-        PollDroppedFiles(engine);
+        var dropped = PollDroppedFiles(engine);
+        Active = moved || engine.QueuedInput != before || engine.PointerInUse != pointerUsed
+            || dropped || ToggleFullScreen || Screenshot || _stick is not null;
     }
 
-    // files dropped on the window: their paths go to the game (a level file opens in the editor)
-    private static unsafe void PollDroppedFiles(Engine engine)
+    // files dropped on the window: their paths go to the game (a level file opens in the editor); true when one came
+    private static unsafe bool PollDroppedFiles(Engine engine)
     {
-        if (!Raylib.IsFileDropped()) return;
+        if (!Raylib.IsFileDropped()) return false;
         var list = Raylib.LoadDroppedFiles();
         try
         {
@@ -47,9 +60,11 @@ internal sealed class DesktopInput
                 if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) engine.QueueFileDrop(path);
         }
         finally { Raylib.UnloadDroppedFiles(list); }
+        return true;
     }
 
-    private void PollMouse(Engine engine, Letterbox box, bool focused)
+    // true when the pointer moved
+    private bool PollMouse(Engine engine, Letterbox box, bool focused)
     {
         var mouse = Raylib.GetMousePosition();
         var logical = box.ToLogical(mouse);
@@ -65,7 +80,7 @@ internal sealed class DesktopInput
         // a press caught as it arrived (also one that came and went between two frames), or one the
         // frame's button state shows
         var caught = MouseButtonHook.TakePresses() > 0;
-        if (!focused) return;
+        if (!focused) return moved;
 
         if (caught || Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -101,6 +116,7 @@ internal sealed class DesktopInput
             engine.NotePointerUsed();
             engine.QueueWheel(logical, wheel);
         }
+        return moved;
     }
 
     private void PollKeys(Engine engine)
@@ -130,7 +146,8 @@ internal sealed class DesktopInput
 
     private void PollGamepad(Engine engine)
     {
-        if (!Raylib.IsGamepadAvailable(0)) { _stick = null; return; }
+        GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (!GamepadConnected) { _stick = null; return; }
         foreach (var button in KeyMap.GamepadButtons)
         {
             if (!Raylib.IsGamepadButtonPressed(0, button)) continue;

@@ -473,8 +473,8 @@ internal sealed class DrawListRenderer
             for (var i = start; i < start + count; i++)
             {
                 ref readonly var v = ref vertices[i];
-                var c = v.Color;
-                Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                var c = v.Rgba;
+                Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
                 Rlgl.Vertex2f(ox + v.Position.X * scale, oy - v.Position.Y * scale);
             }
             Rlgl.End();

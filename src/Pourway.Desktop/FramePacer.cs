@@ -28,6 +28,19 @@ internal sealed class FramePacer
         return delta;
     }
 
+    /// <summary>
+    /// After a wait at rest: the real seconds since the last frame or rest began, which the game's clocks
+    /// are moved on by without a frame. The next frame's step counts from now, and its schedule starts afresh.
+    /// </summary>
+    public double Rested()
+    {
+        var now = Raylib.GetTime();
+        var passed = _frameStart < 0 ? 0 : now - _frameStart;
+        _frameStart = now;
+        _due = -1;
+        return passed;
+    }
+
     /// <summary>Waits until the next frame is due (no wait when the rate is 0 or less).</summary>
     public void EndFrame(int framesPerSecond)
     {

@@ -7,7 +7,7 @@ namespace Pourway.Desktop;
 /// Catches mouse presses that Raylib's per-frame button state misses: a press and its release that both
 /// arrive between two frames leave the button up in both, so polling never sees the click. On Linux the
 /// window library's button callback is reached through the symbol table of Raylib's own library and
-/// wrapped: every press is counted as it arrives, then handed on to Raylib as before. Where that is not
+/// wrapped (see <see cref="RaylibInternals"/>): every press is counted as it arrives, then handed on to Raylib as before. Where that is not
 /// possible (another system, an unexpected library) nothing is hooked and polling alone is used.
 /// </summary>
 internal static unsafe class MouseButtonHook
@@ -26,33 +26,21 @@ internal static unsafe class MouseButtonHook
     }
 
     /// <summary>Wraps the window's button callback; call once, after the window is open.</summary>
-    public static void Install(TextWriter log)
+    public static void Install(RaylibInternals raylib, TextWriter log)
     {
-        if (!OperatingSystem.IsLinux() || Installed) return;
-        try
+        if (Installed) return;
+        var set = (delegate* unmanaged<nint, nint, nint>)raylib.Address("glfwSetMouseButtonCallback");
+        var window = (nint)Raylib.GetWindowHandle();
+        if (set == null || window == 0)
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var path = LibraryPath(library);
-            if (path is null) return;
-            var symbols = ElfSymbols.Read(path, ["glfwSetMouseButtonCallback", "GetMouseX", "GetMouseY"]);
-            if (symbols.Count != 3) return;
-            // where the library sits in memory, from an exported function; a second one must agree
-            var baseAddress = NativeLibrary.GetExport(library, "GetMouseX") - (nint)symbols["GetMouseX"];
-            if (baseAddress + (nint)symbols["GetMouseY"] != NativeLibrary.GetExport(library, "GetMouseY")) return;
-
-            var set = (delegate* unmanaged<nint, nint, nint>)(baseAddress + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return;
-            delegate* unmanaged<nint, int, int, int, void> ours = &OnButton;
-            s_previous = (delegate* unmanaged<nint, int, int, int, void>)set(window, (nint)ours);
-            Installed = s_previous != null;
-            if (!Installed) set(window, 0);
-            log.WriteLine(Installed ? "input: every mouse press is caught" : "input: presses are polled once a frame");
+            log.WriteLine($"input: presses are polled once a frame ({raylib.Problem ?? "no button callback"})");
+            return;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException or BadImageFormatException)
-        {
-            log.WriteLine($"input: presses are polled once a frame ({e.Message})");
-        }
+        delegate* unmanaged<nint, int, int, int, void> ours = &OnButton;
+        s_previous = (delegate* unmanaged<nint, int, int, int, void>)set(window, (nint)ours);
+        Installed = s_previous != null;
+        if (!Installed) set(window, 0);
+        log.WriteLine(Installed ? "input: every mouse press is caught" : "input: presses are polled once a frame");
     }
 
     [UnmanagedCallersOnly]
@@ -62,7 +50,7 @@ internal static unsafe class MouseButtonHook
         if (s_previous != null) s_previous(window, button, action, mods);
     }
 
-    private static string? LibraryPath(nint library)
+    internal static string? LibraryPath(nint library)
     {
         // the loaded library's file, as the process maps it
         var export = NativeLibrary.GetExport(library, "GetMouseX");
@@ -79,12 +67,15 @@ internal static unsafe class MouseButtonHook
     }
 }
 
-/// <summary>Reads the values of named functions from an ELF file's full symbol table.</summary>
+/// <summary>Reads the values of named functions (and data objects) from an ELF file's full symbol table.</summary>
 internal static class ElfSymbols
 {
-    public static Dictionary<string, ulong> Read(string path, string[] names)
+    /// <param name="objects">names among <paramref name="names"/> that are data objects rather than functions</param>
+    /// <param name="sizes">when given, receives the size in bytes of each symbol found</param>
+    public static Dictionary<string, ulong> Read(string path, string[] names, string[]? objects = null, Dictionary<string, ulong>? sizes = null)
     {
         var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        var objectNames = new HashSet<string>(objects ?? [], StringComparer.Ordinal);
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         var data = File.ReadAllBytes(path);
         if (data.Length < 64 || data[0] != 0x7F || data[1] != (byte)'E' || data[2] != (byte)'L' || data[3] != (byte)'F' || data[4] != 2 || data[5] != 1)
@@ -108,7 +99,10 @@ internal static class ElfSymbols
                 var end = Array.IndexOf(data, (byte)0, nameAt);
                 if (nameAt >= data.Length || end < 0) continue;
                 var name = System.Text.Encoding.ASCII.GetString(data, nameAt, end - nameAt);
-                if (wanted.Contains(name) && (data[s + 4] & 0xF) == 2) found[name] = BitConverter.ToUInt64(data, s + 8);
+                var kind = data[s + 4] & 0xF; // 1: data object, 2: function
+                if (!wanted.Contains(name) || kind != (objectNames.Contains(name) ? 1 : 2)) continue;
+                found[name] = BitConverter.ToUInt64(data, s + 8);
+                if (sizes is not null) sizes[name] = BitConverter.ToUInt64(data, s + 16);
             }
         }
         return found;

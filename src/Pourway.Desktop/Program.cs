@@ -35,6 +35,9 @@ public static class Program
     {
         // the separate font check (see FontProbe): not a command players use
         if (args.Length > 0 && args[0] == FontProbe.CommandName) return FontProbe.RunInChild(args[1..]);
+        // the game's start-up figure counts from here (the runtime's own start before Main is left out;
+        // tools/bench.sh measures the whole from outside)
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (args.Length > 0 && Commands.TryGetValue(args[0], out var command))
         {
             // every command answers --help with its own usage, before it reads anything
@@ -76,10 +79,10 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (options.BenchBareFrames is { } bare) return Bench.RunBare(options, bare);
+        if (options.BenchBareFrames is { } bare) return Bench.RunBare(options, bare, options.BenchBareSleeping, started);
         // the sound effects are synthesized while the window opens and the font loads
         Pourway.Game.Sounds.StartMakingClips();
-        return DesktopApp.Run(options);
+        return DesktopApp.Run(options, started);
     }
 }
 

@@ -11,6 +11,8 @@ namespace Pourway.Desktop;
 /// Raylib mixes its voices by adding them up, so many at once could clip: every start goes through a
 /// <see cref="SoundLimiter"/>, which gives every voice still sounding the gain that keeps their sum
 /// under its ceiling, and the voices' volumes are set to it.
+/// While nothing plays the device is stopped (<see cref="AudioDeviceSwitch"/>), so no thread mixes and
+/// sends silence; a sound starts it again first.
 /// </para>
 /// </summary>
 internal sealed class RaylibAudio : IAudioOutput, IDisposable
@@ -27,22 +29,33 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         public required int[] LimiterVoices { get; init; }
     }
 
+    /// <summary>Seconds the device keeps running after the last sound has ended, so a quick next one starts at once.</summary>
+    public const double StopAfterSeconds = 0.5;
+
     private readonly Dictionary<SoundClip, Voices?> _loaded = new(ReferenceEqualityComparer.Instance);
+    // the voices started since the device last fell quiet (room made ahead: playing allocates nothing)
+    private readonly List<Sound> _sounding = new(256);
+    private readonly AudioDeviceSwitch? _device;
+    private double _quietSince = double.NegativeInfinity;
     private float _masterVolume = 1f;
     private bool _disposed;
     private readonly SoundLimiter _limiter = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
-    private RaylibAudio(bool ready) => IsReady = ready;
+    private RaylibAudio(bool ready, AudioDeviceSwitch? device)
+    {
+        IsReady = ready;
+        _device = device;
+    }
 
     /// <summary>
     /// Opens the audio device; works on machines without one. What the sound library says while it looks
     /// for a device reaches the terminal only when <paramref name="verbose"/> is set.
     /// </summary>
-    public static RaylibAudio Open(bool verbose)
+    public static RaylibAudio Open(bool verbose, RaylibInternals raylib, TextWriter log)
     {
         var ready = verbose ? Init() : NativeStderr.Silenced(Init);
-        return new RaylibAudio(ready);
+        return new RaylibAudio(ready, ready ? AudioDeviceSwitch.Find(raylib, log) : null);
 
         static bool Init()
         {
@@ -82,8 +95,13 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         var voice = voices.LimiterVoices[index] = _limiter.Start(clip, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f), pitch, now);
         Raylib.SetSoundPitch(sound, pitch);
         Raylib.SetSoundVolume(sound, _limiter.VolumeOf(voice));
+        _device?.Start();
         Raylib.PlaySound(sound);
         if (_limiter.Gain != gainBefore) ApplyGain(now, sound);
+        if (_sounding.Count == _sounding.Capacity) ForgetEnded();
+        // with every voice still sounding, the device simply stays on a little longer
+        if (_sounding.Count < _sounding.Capacity) _sounding.Add(sound);
+        _quietSince = double.PositiveInfinity;
     }
 
     // The limiter's gain changed: every other voice still sounding takes it.
@@ -100,6 +118,28 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
                 Raylib.SetSoundVolume(alias, _limiter.VolumeOf(voice));
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the device is running: a sound plays, or one ended less than <see cref="StopAfterSeconds"/>
+    /// ago. The window calls <see cref="Update"/> now and then meanwhile, also while the game is at rest.
+    /// </summary>
+    public bool DeviceRunning => _device?.Running ?? false;
+
+    /// <summary>Stops the device once no sound has played for <see cref="StopAfterSeconds"/>; call once a frame (<paramref name="now"/> in seconds).</summary>
+    public void Update(double now)
+    {
+        if (_device is null || _disposed) return;
+        ForgetEnded();
+        if (_sounding.Count > 0) return;
+        if (double.IsPositiveInfinity(_quietSince)) _quietSince = now;
+        if (now - _quietSince >= StopAfterSeconds || double.IsNegativeInfinity(_quietSince)) _device.Stop();
+    }
+
+    private void ForgetEnded()
+    {
+        for (var i = _sounding.Count - 1; i >= 0; i--)
+            if (!Raylib.IsSoundPlaying(_sounding[i])) _sounding.RemoveAt(i);
     }
 
     public void Preload(SoundClip clip)

@@ -77,35 +77,27 @@ internal sealed class VertexBatch
     /// <summary>Converts every vertex of the frame (logical screen, y up) to window pixels.</summary>
     public void Pack(ReadOnlySpan<Vertex> vertices, in Letterbox box)
     {
-        Reserve(vertices.Length);
+        // the frame, and room for a copy of each of its pieces going into the atlas (see PieceAtlas)
+        Reserve(2 * vertices.Length);
         var scale = box.Scale;
         var ox = box.OffsetX;
         var oy = box.OffsetY + box.LogicalHeight * scale;
         var packed = _packed;
-        // the three corners of a triangle (and often whole shapes) share a colour: convert it once
-        var lastColor = new Pourway.Platform.Drawing.Color(float.NaN, 0, 0, 0);
-        var lastRgba = 0u;
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var v = ref vertices[i];
             ref var p = ref packed[i];
             p.X = ox + v.Position.X * scale;
             p.Y = oy - v.Position.Y * scale;
-            var c = v.Color;
-            if (!c.Equals(lastColor))
-            {
-                lastColor = c;
-                lastRgba = ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
-            }
-            p.Rgba = lastRgba;
+            p.Rgba = v.Rgba;
         }
     }
 
     /// <summary>Makes room for <paramref name="count"/> packed vertices, keeping those already there.</summary>
     public void Reserve(int count)
     {
-        // room for twice the busiest frame so far (see DrawList.Clear)
-        if (count * 2 > _packed.Length) Array.Resize(ref _packed, Math.Max(count * 3, _packed.Length * 2));
+        // room for half as much again as the busiest frame so far, once it grows (see DrawList.Clear)
+        if (count > _packed.Length) Array.Resize(ref _packed, (int)(count * DrawList.Headroom));
     }
 
     /// <summary>Sends the first <paramref name="count"/> packed vertices to the graphics card.</summary>
@@ -161,5 +153,5 @@ internal sealed class VertexBatch
         _capacity = 0;
     }
 
-    public static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+    public static byte ToByte(float v) => Pourway.Platform.Drawing.Color.Byte(v);
 }

@@ -8,20 +8,26 @@ using Pourway.Rules;
 namespace Pourway.Desktop.Commands;
 
 /// <summary>
-/// <c>solve FILE [--seed N] [--seconds S] [--json]</c>: searches the level's taps from its start for a
-/// line that wins within its move budget and prints it as a <c>play --taps</c> script. Exit 0 when a
-/// line was found, 1 when the search proved there is none within the budget (or the file is bad), 2
-/// when it gave up at the time bound.
+/// <c>solve FILE [--seed N] [--seconds S | --positions N] [--json]</c>: searches the level's taps from its
+/// start for a line that wins within its move budget and prints it as a <c>play --taps</c> script. Exit 0
+/// when a line was found, 1 when the search proved there is none within the budget (or the file is bad),
+/// 2 when it gave up at its bound. A bound in positions gives the same line on every run and machine; a
+/// bound in seconds depends on how fast the machine is at the time.
 /// </summary>
 public static class SolveCommand
 {
-    public const string Usage = "usage: Pourway.Desktop solve FILE [--seed N] [--seconds S] [--json]";
+    public const string Usage = "usage: Pourway.Desktop solve FILE [--seed N] [--seconds S | --positions N] [--json]";
+
+    /// <summary>The most positions <c>--positions</c> takes (about an hour of search).</summary>
+    public const long MaxPositions = 10_000_000_000;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? file = null;
         var seed = 0;
         var seconds = 30.0;
+        long? positions = null;
+        var secondsGiven = false;
         var json = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -33,8 +39,16 @@ public static class SolveCommand
                     break;
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0 && t <= 86400:
                     seconds = t;
+                    secondsGiven = true;
                     i++;
                     break;
+                case "--positions" when i + 1 < args.Length && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 0 && p <= MaxPositions:
+                    positions = p;
+                    i++;
+                    break;
+                case "--positions":
+                    error.WriteLine($"solve: --positions needs a whole number of positions from 1 to {MaxPositions}.");
+                    return 1;
                 case "--seed":
                     error.WriteLine("solve: --seed needs a whole number.");
                     return ExitCodes.Usage;
@@ -54,6 +68,12 @@ public static class SolveCommand
                     file = args[i];
                     break;
             }
+        }
+        if (positions is not null && secondsGiven)
+        {
+            error.WriteLine("solve: give --seconds or --positions, not both.");
+            error.WriteLine(Usage);
+            return 1;
         }
         if (file is null)
         {
@@ -75,7 +95,11 @@ public static class SolveCommand
                 $"{{\"found\":true,\"taps\":\"\",\"moves\":0,\"jars\":{start.JarsFilled},\"states\":0,\"fallback\":false,\"seconds\":0}}"));
             return ExitCodes.Ok;
         }
-        var result = new Solver(level).SolveStart((ulong)(uint)seed, new SolverOptions { Seconds = seconds });
+        // a bound in positions alone: no clock can cut the search short
+        var options = positions is { } most
+            ? new SolverOptions { Seconds = double.PositiveInfinity, MaxStates = most }
+            : new SolverOptions { Seconds = seconds };
+        var result = new Solver(level).SolveStart((ulong)(uint)seed, options);
         foreach (var line in Describe(level, result)) output.WriteLine(line);
         if (json) output.WriteLine(ToJson(result));
         return (int)result.Status;
@@ -97,7 +121,7 @@ public static class SolveCommand
                 yield return $"no winning line within {budget}: every line was searched";
                 break;
             default:
-                yield return $"gave up: no line found within {budget} before the time bound, and none ruled out";
+                yield return $"gave up: no line found within {budget} before the search's bound, and none ruled out";
                 break;
         }
         yield return speed;

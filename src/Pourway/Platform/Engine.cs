@@ -151,25 +151,42 @@ public sealed class Engine
     public event Action? BackPressed;
 
     /// <summary>Called by the host when the back key is pressed; handled at the start of the next frame.</summary>
-    public void QueueBack() => _backQueued = true;
+    public void QueueBack()
+    {
+        _backQueued = true;
+        QueuedInput++;
+    }
 
     private bool _backQueued;
 
     /// <summary>Queues a press (pointer down) at a point of the logical screen; it is dispatched in the next frame.</summary>
-    public void QueuePress(Vector2 screenPoint) => _pointer.Enqueue(new PointerEvent(PointerEventKind.Down, screenPoint));
+    public void QueuePress(Vector2 screenPoint) => QueuePointer(new PointerEvent(PointerEventKind.Down, screenPoint));
 
     /// <summary>Queues the pointer coming up at a point (ends a press or a drag).</summary>
-    public void QueueRelease(Vector2 screenPoint) => _pointer.Enqueue(new PointerEvent(PointerEventKind.Up, screenPoint));
+    public void QueueRelease(Vector2 screenPoint) => QueuePointer(new PointerEvent(PointerEventKind.Up, screenPoint));
 
     /// <summary>Queues a movement of the held pointer by <paramref name="delta"/> logical units, ending at the point.</summary>
-    public void QueueDrag(Vector2 screenPoint, Vector2 delta) => _pointer.Enqueue(new PointerEvent(PointerEventKind.Drag, screenPoint, delta));
+    public void QueueDrag(Vector2 screenPoint, Vector2 delta) => QueuePointer(new PointerEvent(PointerEventKind.Drag, screenPoint, delta));
 
     /// <summary>Queues a turn of the mouse wheel over a point (notches; away from the player positive).</summary>
     public void QueueWheel(Vector2 screenPoint, float notches) =>
-        _pointer.Enqueue(new PointerEvent(PointerEventKind.Wheel, screenPoint, new Vector2(0, notches)));
+        QueuePointer(new PointerEvent(PointerEventKind.Wheel, screenPoint, new Vector2(0, notches)));
+
+    private void QueuePointer(PointerEvent e)
+    {
+        _pointer.Enqueue(e);
+        QueuedInput++;
+    }
+
+    /// <summary>Pointer events, game keys and back requests queued so far (it only grows); a host sees whether input arrived.</summary>
+    public long QueuedInput { get; private set; }
 
     /// <summary>Queues a game key; keys are handled in the next frame, in the order they were pressed.</summary>
-    public void QueueKey(GameKey key) => _keys.Enqueue(key);
+    public void QueueKey(GameKey key)
+    {
+        _keys.Enqueue(key);
+        QueuedInput++;
+    }
 
     /// <summary>Raised for each queued game key, after the pointer events and the back request of the frame.</summary>
     public event Action<GameKey>? KeyPressed;
@@ -208,6 +225,35 @@ public sealed class Engine
 
     /// <summary>Called by the host whenever the pointer moves, clicks or scrolls.</summary>
     public void NotePointerUsed() => PointerInUse = true;
+
+    /// <summary>
+    /// Real seconds until the game next has something to do by itself, when no input arrives: 0 when the
+    /// next frame must run (input or a scene load waiting, a component to start, a tween running, a routine
+    /// resuming, a component animating), the time to the earliest timer when only timers wait, and
+    /// +infinity when everything rests. A host may leave out frames for that long: until then each frame
+    /// would show exactly what the one before showed. Time that passes without frames goes to
+    /// <see cref="PassRestingTime"/>.
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        if (_pointer.Count > 0 || _keys.Count > 0 || _backQueued || Scenes.HasPending) return 0;
+        foreach (var c in _pendingStart)
+            if (c.IsActive) return 0;
+        if (Tweens.ActiveCount > 0) return 0;
+        var soonest = Routines.SecondsUntilDue();
+        foreach (var c in _components)
+        {
+            if (soonest <= 0) return 0;
+            if (c.Started && c.IsActive) soonest = Math.Min(soonest, Math.Max(0, c.SecondsUntilDue));
+        }
+        return Math.Max(0, soonest);
+    }
+
+    /// <summary>
+    /// Moves the clocks on by real seconds that passed at rest without a frame (see <see cref="SecondsUntilDue"/>),
+    /// so timers come due on time; the next frame's own step stays short.
+    /// </summary>
+    public void PassRestingTime(double realSeconds) => Time.Pass(realSeconds);
 
     /// <summary>Runs one frame; <paramref name="draw"/> is called between the late updates and the end-of-frame waits.</summary>
     public void RunFrame(double realDelta, Action? draw = null)

@@ -43,6 +43,32 @@ public sealed class HeadlessHost
         Step(Math.Max(0, frames));
     }
 
+    /// <summary>
+    /// Lets <paramref name="seconds"/> of virtual time go by the way the window does: a frame runs while
+    /// the game has something to do (<see cref="Engine.SecondsUntilDue"/> is 0); while it rests no frame
+    /// runs, and the clocks jump to the next timer (or to the end). Returns the frames that ran.
+    /// </summary>
+    public int RunResting(double seconds)
+    {
+        var frames = 0;
+        var left = seconds;
+        while (left > 1e-9)
+        {
+            var due = Engine.SecondsUntilDue();
+            if (due > 0)
+            {
+                var rest = Math.Min(due, left);
+                Engine.PassRestingTime(rest);
+                left -= rest;
+                if (left <= 1e-9) break;
+            }
+            Step();
+            frames++;
+            left -= FrameSeconds;
+        }
+        return frames;
+    }
+
     /// <summary>Steps until the condition holds (checked after each frame); false if it never did within the limit.</summary>
     public bool StepUntil(Func<bool> condition, double maxSeconds = 60)
     {

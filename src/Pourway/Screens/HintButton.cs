@@ -111,6 +111,12 @@ public sealed class HintButton : Component
         Refresh();
     }
 
+    // a press waiting or a search running is polled every frame; a message goes when its time is up
+    protected internal override double SecondsUntilDue =>
+        _waiting || _search.Busy ? 0
+        : message is { Node.ActiveSelf: true } ? _messageUntil - Node.Engine.Time.UnscaledTime
+        : double.PositiveInfinity;
+
     protected internal override void Update()
     {
         var ctx = board?.context;

@@ -44,6 +44,9 @@ public sealed class HintMarker : Component
         Node.SetActive(false);
     }
 
+    // it beats for as long as it shows
+    protected internal override double SecondsUntilDue => 0;
+
     protected internal override void Update()
     {
         // a gentle beat: grows by a fifth and back about twice a second

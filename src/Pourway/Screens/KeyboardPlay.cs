@@ -265,6 +265,9 @@ public sealed class KeyboardPlay : Component
         }
     }
 
+    // the board cursor breathes while it shows
+    protected internal override double SecondsUntilDue => cursor is { ActiveSelf: true } ? 0 : double.PositiveInfinity;
+
     protected internal override void LateUpdate()
     {
         if (Node.Engine.PointerInUse) _shown = false;

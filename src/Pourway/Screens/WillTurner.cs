@@ -21,6 +21,8 @@ public sealed class WillTurner : Component
     private float _baseRotation;
     private bool _captured;
 
+    protected internal override double SecondsUntilDue => isActivated ? 0 : double.PositiveInfinity;
+
     protected internal override void Update()
     {
         if (!isActivated) return;

@@ -51,6 +51,51 @@ public class FastDrawingTests
         Assert.True(Frame(engine, builder).SameAs(before), "back as it was");
     }
 
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 255)]
+    [InlineData(-0.5f, 0)]
+    [InlineData(1.5f, 255)]
+    [InlineData(0.5f / 255f, 1)]      // a half step goes up
+    [InlineData(0.49f / 255f, 0)]
+    [InlineData(128.5f / 255f, 129)]
+    [InlineData(0.998f, 254)]
+    public void AVertexCarriesItsColourAsTheBytesTheCardGets(float channel, int expected)
+    {
+        var list = new DrawList();
+        Tessellator.RoundedRect(list, Vector2.Zero, new Vector2(1, 1), 0, Matrix3x2.Identity, new Color(channel, 0, 1, channel));
+        foreach (var v in list.Vertices)
+        {
+            Assert.Equal((uint)expected, v.Rgba & 0xFF);
+            Assert.Equal(0u, (v.Rgba >> 8) & 0xFF);
+            Assert.Equal(255u, (v.Rgba >> 16) & 0xFF);
+            Assert.Equal((uint)expected, v.Rgba >> 24);
+        }
+    }
+
+    [Fact]
+    public void TheVertexRoomGrowsWithTheBoardAndABusierFrameFitsWithoutGrowing()
+    {
+        var (engine, square, builder) = Demo();
+        var many = new Node("Many");
+        var renderer = many.AddComponent<ShapeRenderer>();
+        for (var i = 0; i < 400; i++) renderer.Add(Shape.Circle(new Vector2(i % 20, i / 20f), 0.4f, 0));
+        var list = new DrawList();
+        void Build() => engine.RunFrame(1 / 60.0, () => builder.Build(engine, list, 0.5f));
+        Build();
+        Build(); // the room is made at the start of the frame after the busiest one
+        var atRest = list.VertexCount;
+        var room = list.VertexCapacity;
+        Assert.InRange(room, (int)(atRest * DrawList.Headroom), (int)(atRest * DrawList.Room) + 1);
+
+        // a blast draws more than the board at rest: it fits in the room made while the board was quiet
+        for (var i = 0; i < 200; i++) renderer.Add(Shape.Circle(new Vector2(i % 20, -i / 20f), 0.4f, 0));
+        Build();
+        Build();
+        Assert.True(list.VertexCount > atRest * 1.4, $"{list.VertexCount} vertices against {atRest}");
+        Assert.Equal(room, list.VertexCapacity);
+    }
+
     [Fact]
     public void ALabelThatLooksDifferentIsADifferentPicture()
     {

@@ -74,7 +74,12 @@ public sealed class DesktopSmokeTests : IDisposable
         var idle = Assert.Single(run.Output.Split('\n'), l => l.Contains("phase=idle"));
         var chain = Assert.Single(run.Output.Split('\n'), l => l.Contains("phase=chain"));
         Assert.Contains("board=7x9", idle);
-        Assert.Contains("frames=30 ", idle);
+        // half a second at rest, measured per frame time: the board at rest runs next to no frames and draws
+        // next to none (the first may still show the hint button lighting up as the board comes to rest)
+        int Field(string line, string name) => int.Parse(line.Split(' ').Single(f => f.StartsWith(name + "=")).Split('=')[1]);
+        Assert.InRange(Field(idle, "frames"), 29, 32);
+        Assert.InRange(Field(idle, "frames_run"), 0, 3);
+        Assert.InRange(Field(idle, "drawn"), 0, 1);
         // the tap set off two jar sequences: several seconds of frames, nearly all of them drawn
         var frames = int.Parse(chain.Split(' ').Single(f => f.StartsWith("frames=")).Split('=')[1]);
         var drawn = int.Parse(chain.Split(' ').Single(f => f.StartsWith("drawn=")).Split('=')[1]);

@@ -142,4 +142,55 @@ public class SolverTests
         var json = Pourway.Platform.Data.JsonValue.Parse(lines[^1]);
         Assert.Equal((true, 3), (json["found"].AsBool(), json["jars"].AsInt()));
     }
+
+    [Fact]
+    public void ABoundInPositionsGivesTheSameAnswerOnEveryRun()
+    {
+        string Level(int n) => Path.Combine(RepositoryRoot(), "src", "Pourway", "Content", "Levels", $"Level {n}.json");
+        string Solve(string positions, out int exit, int level = 60)
+        {
+            var output = new StringWriter();
+            exit = SolveCommand.Run([Level(level), "--positions", positions, "--seed", "7", "--json"], output, new StringWriter());
+            var json = JsonValue.Parse(output.ToString().TrimEnd().Split('\n')[^1]);
+            return $"{json["found"].AsBool()} {json["taps"].AsString()} {json["states"].AsInt()}";
+        }
+
+        // a bound that cuts the search short stops it at the same position every time, whatever the machine's speed
+        var first = Solve("1000", out var exit);
+        Assert.Equal(2, exit);
+        var states = int.Parse(first.Split(' ')[^1]);
+        Assert.InRange(states, 1000, 1000 + 255);
+        Assert.Equal(first, Solve("1000", out _));
+
+        var found = Solve("300000", out exit, level: 20);
+        Assert.Equal(0, exit);
+        Assert.Equal(found, Solve("300000", out _, level: 20));
+    }
+
+    [Theory]
+    [InlineData("--positions", "0")]
+    [InlineData("--positions", "many")]
+    [InlineData("--positions", "-5")]
+    [InlineData("--positions", "10000000001")]
+    public void ABadPositionBoundIsRefused(string option, string value)
+    {
+        var error = new StringWriter();
+        Assert.Equal(1, SolveCommand.Run(["any.json", option, value], new StringWriter(), error));
+        Assert.Contains("--positions needs a whole number", error.ToString());
+    }
+
+    [Fact]
+    public void TwoBoundsAreRefused()
+    {
+        var error = new StringWriter();
+        Assert.Equal(1, SolveCommand.Run(["any.json", "--positions", "100", "--seconds", "2"], new StringWriter(), error));
+        Assert.Contains("not both", error.ToString());
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pourway.sln"))) return dir.FullName;
+        throw new InvalidOperationException("the repository is not above the test binaries");
+    }
 }

@@ -49,6 +49,8 @@ public sealed class Animator : Component
         Progress = 0f;
     }
 
+    protected internal override double SecondsUntilDue => IsPlaying ? 0 : double.PositiveInfinity;
+
     protected internal override void LateUpdate()
     {
         if (State is null || Progress >= 1f) return;

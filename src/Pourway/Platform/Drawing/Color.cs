@@ -46,5 +46,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>
+    /// The colour as the graphics card takes it: 8 bits a channel, red in the lowest byte, alpha in the
+    /// highest; each channel clamped to 0..1 and taken to the nearest step (halves up).
+    /// </summary>
+    public uint ToRgba32() => Byte(R) | (uint)Byte(G) << 8 | (uint)Byte(B) << 16 | (uint)Byte(A) << 24;
+
+    /// <summary>One channel as <see cref="ToRgba32"/> takes it.</summary>
+    public static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
     public string ToHex() => $"#{R8:X2}{G8:X2}{B8:X2}";
 }

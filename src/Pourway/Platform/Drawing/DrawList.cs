@@ -3,11 +3,14 @@ using System.Runtime.InteropServices;
 
 namespace Pourway.Platform.Drawing;
 
-/// <summary>A corner of a filled triangle, in logical screen units (origin bottom-left, y up).</summary>
+/// <summary>
+/// A corner of a filled triangle, in logical screen units (origin bottom-left, y up), and its colour as
+/// the graphics card takes it (<see cref="Color.ToRgba32"/>): 12 bytes.
+/// </summary>
 public struct Vertex
 {
     public Vector2 Position;
-    public Color Color;
+    public uint Rgba;
 }
 
 public enum DrawCommandKind
@@ -70,7 +73,20 @@ public sealed class DrawList
     /// <summary>Alpha from which a colour counts as opaque (it rounds to 255 of 255).</summary>
     public const float OpaqueAlpha = 0.998f;
 
+    /// <summary>
+    /// The vertex room grows when a frame fills more than 1 / <see cref="Headroom"/> of it (see
+    /// <see cref="Clear"/>), to <see cref="Room"/> times that frame: a frame 1.6 times as busy as the
+    /// busiest so far still fits without growing.
+    /// </summary>
+    public const float Headroom = 1.5f;
+
+    /// <summary>The vertex room, as a multiple of the frame that made it grow.</summary>
+    public const float Room = 2.4f;
+
     private Vertex[] _vertices = new Vertex[4096];
+    // the triangles of a shape (often of a whole renderer) share a colour: it is converted once
+    private Color _lastColor = new(float.NaN, 0, 0, 0);
+    private uint _lastRgba;
 
     public Color ClearColor { get; internal set; } = Color.Black;
 
@@ -83,11 +99,15 @@ public sealed class DrawList
     /// <summary>The pieces of art in drawing order (see <see cref="DrawPiece"/>).</summary>
     public List<DrawPiece> Pieces { get; } = new();
 
+    /// <summary>The vertices there is room for (it grows with the busiest frame).</summary>
+    public int VertexCapacity => _vertices.Length;
+
     internal void Clear()
     {
-        // Keep room for twice the busiest frame so far, made while the screen is still quiet: a
-        // blast draws far more than a board at rest, and growing then would allocate mid-chain.
-        if (VertexCount * 2 > _vertices.Length) Array.Resize(ref _vertices, VertexCount * 3);
+        // The room follows the board: made while the screen is still quiet, for a frame half as busy again
+        // as the busiest so far, so a blast (which draws a fifth or so more than the board at rest: jars,
+        // particles, texts) never grows it mid-chain.
+        if (VertexCount * Headroom > _vertices.Length) Array.Resize(ref _vertices, (int)(VertexCount * Room));
         VertexCount = 0;
         Clipping = false;
         Commands.Clear();
@@ -179,10 +199,16 @@ public sealed class DrawList
     private void AddWholeTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         if (VertexCount + 3 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        if (!color.Equals(_lastColor))
+        {
+            _lastColor = color;
+            _lastRgba = color.ToRgba32();
+        }
+        var rgba = _lastRgba;
         var at = _vertices.AsSpan(VertexCount, 3);
-        at[0] = new Vertex { Position = a, Color = color };
-        at[1] = new Vertex { Position = b, Color = color };
-        at[2] = new Vertex { Position = c, Color = color };
+        at[0] = new Vertex { Position = a, Rgba = rgba };
+        at[1] = new Vertex { Position = b, Rgba = rgba };
+        at[2] = new Vertex { Position = c, Rgba = rgba };
         VertexCount += 3;
         var opaque = color.A >= OpaqueAlpha;
         var n = Commands.Count;

@@ -84,6 +84,8 @@ public sealed class ParticleBurst : Component
 
     public void Clear() => _alive = 0;
 
+    protected internal override double SecondsUntilDue => _alive > 0 ? 0 : double.PositiveInfinity;
+
     protected internal override void LateUpdate()
     {
         if (_alive == 0) return;

@@ -79,6 +79,9 @@ public sealed class ScrollView : Component
         return top >= Offset - 0.5f && bottom <= Offset + ViewHeight + 0.5f;
     }
 
+    protected internal override double SecondsUntilDue =>
+        Math.Clamp(_target, 0f, MaxOffset) != Offset ? 0 : double.PositiveInfinity;
+
     protected internal override void LateUpdate()
     {
         var max = MaxOffset;

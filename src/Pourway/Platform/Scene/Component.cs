@@ -37,6 +37,15 @@ public abstract class Component
 
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Real seconds until this component's own updates would next change anything, if nothing else in the
+    /// game changed meanwhile: 0 while it animates, counts down or polls something outside the scene; the
+    /// time left on a timer it keeps; +infinity (the default) when its updates only follow changes made
+    /// elsewhere (a layout that follows its children, a picture that follows an animator). The window skips
+    /// frames while every part of the game is at rest (see <see cref="Engine.SecondsUntilDue"/>).
+    /// </summary>
+    protected internal virtual double SecondsUntilDue => double.PositiveInfinity;
+
     /// <summary>Whether the engine must call <see cref="Update"/> or <see cref="LateUpdate"/> on this component.</summary>
     internal virtual bool WantsUpdates => true;
 

@@ -52,6 +52,9 @@ public sealed class SceneManager
         finally { Engine.Current = previous ?? _engine; }
     }
 
+    /// <summary>True while a scene load waits for the next frame.</summary>
+    internal bool HasPending => _pending is not null;
+
     internal void ProcessPending()
     {
         if (_pending is not { } load) return;

@@ -40,6 +40,17 @@ public sealed class GameTime
     /// <summary>Frames per second the host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Moves both clocks on by real seconds in which no frame ran (the game was at rest), without starting a
+    /// frame: waits measured in time come due as if the frames had run, and no frame sees a long step.
+    /// </summary>
+    internal void Pass(double realSeconds)
+    {
+        if (!(realSeconds > 0)) return;
+        Time += realSeconds * Math.Max(0f, TimeScale);
+        UnscaledTime += realSeconds;
+    }
+
     internal void Advance(double realDelta)
     {
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;

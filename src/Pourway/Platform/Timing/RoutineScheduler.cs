@@ -35,6 +35,35 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// Real seconds until a waiting routine resumes on its own: 0 when one resumes in the next frame
+    /// (frame waits, conditions, waits on tweens or other routines), the time to the earliest deadline when
+    /// all wait for time, and +infinity when none is running. Game-time deadlines are read at the current
+    /// time scale; with time frozen they never come.
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        var soonest = double.PositiveInfinity;
+        foreach (var r in _routines)
+        {
+            if (!r.IsRunning) continue;
+            double due;
+            switch (r.Kind)
+            {
+                case WaitKind.GameSeconds:
+                    due = _time.TimeScale > 0 ? (r.Deadline - _time.Time) / _time.TimeScale : double.PositiveInfinity;
+                    break;
+                case WaitKind.RealSeconds:
+                    due = r.Deadline - _time.UnscaledTime;
+                    break;
+                default:
+                    return 0;
+            }
+            soonest = Math.Min(soonest, Math.Max(0, due));
+        }
+        return soonest;
+    }
+
     /// <summary>Called when a routine throws; the routine ends. Set by the host.</summary>
     internal Action<Exception>? OnError { get; set; }
 

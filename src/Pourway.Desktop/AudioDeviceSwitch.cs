@@ -1,0 +1,72 @@
+namespace Pourway.Desktop;
+
+/// <summary>
+/// Stops and starts the sound device under Raylib's audio. Raylib keeps the device running from the moment
+/// it opens, so its thread mixes and sends silence to the sound server all the time, even while nothing
+/// plays; stopped, it costs nothing. Raylib does not export the device, so it is found through the symbol
+/// table of Raylib's own library (<see cref="RaylibInternals"/>): inside Raylib's audio state, the
+/// device is the record that points back at the audio context, is a playback device with a usual sample
+/// rate, and reports itself started. Anything unexpected and nothing is switched: the device runs as before.
+/// </summary>
+internal sealed unsafe class AudioDeviceSwitch
+{
+    // where the device record keeps its context, type, sample rate and state (miniaudio 0.11)
+    private const int TypeOffset = 8, SampleRateOffset = 12, StateOffset = 16;
+    private const int PlaybackType = 1, StartedState = 2;
+    // how far into Raylib's audio state the device is looked for at most (its context comes first)
+    private const int SearchBytes = 1 << 16;
+
+    private readonly nint _device;
+    private readonly delegate* unmanaged<nint, int> _start;
+    private readonly delegate* unmanaged<nint, int> _stop;
+    private readonly delegate* unmanaged<nint, int> _state;
+
+    private AudioDeviceSwitch(nint device, nint start, nint stop, nint state)
+    {
+        _device = device;
+        _start = (delegate* unmanaged<nint, int>)start;
+        _stop = (delegate* unmanaged<nint, int>)stop;
+        _state = (delegate* unmanaged<nint, int>)state;
+    }
+
+    /// <summary>Whether the device is running (sending sound, or silence).</summary>
+    public bool Running => _state(_device) == StartedState;
+
+    /// <summary>Starts the device if it is stopped; false when it would not start.</summary>
+    public bool Start() => Running || _start(_device) == 0;
+
+    /// <summary>Stops the device (what is still queued is dropped); it starts again with <see cref="Start"/>.</summary>
+    public void Stop()
+    {
+        if (Running) _stop(_device);
+    }
+
+    /// <summary>Finds the running device of Raylib's open audio; null where it cannot be found for certain.</summary>
+    public static AudioDeviceSwitch? Find(RaylibInternals raylib, TextWriter log)
+    {
+        var audio = raylib.Address("AUDIO");
+        var start = raylib.Address("ma_device_start");
+        var stop = raylib.Address("ma_device_stop");
+        var state = raylib.Address("ma_device_get_state");
+        if (audio == 0 || start == 0 || stop == 0 || state == 0)
+        {
+            log.WriteLine($"audio: the device keeps running while nothing plays ({raylib.Problem ?? "not found"})");
+            return null;
+        }
+        var getState = (delegate* unmanaged<nint, int>)state;
+        // only inside Raylib's audio state, whose size the symbol table gives
+        var searched = (int)Math.Min(SearchBytes, raylib.Size("AUDIO")) - StateOffset - 4;
+        for (var offset = 8; offset < searched; offset += 8)
+        {
+            var candidate = audio + offset;
+            if (*(nint*)candidate != audio) continue;
+            var rate = *(uint*)(candidate + SampleRateOffset);
+            if (*(int*)(candidate + TypeOffset) != PlaybackType || rate < 8000 || rate > 384000) continue;
+            if (*(int*)(candidate + StateOffset) != StartedState || getState(candidate) != StartedState) continue;
+            log.WriteLine("audio: the device stops while nothing plays");
+            return new AudioDeviceSwitch(candidate, start, stop, state);
+        }
+        log.WriteLine("audio: the device keeps running while nothing plays (it was not found)");
+        return null;
+    }
+}
