@@ -12,6 +12,8 @@ public class LevelGeneratorTests
         { "one colour", new LevelRecipe { Width = 3, Height = 3, RowColors = [0, 1, 0], Targets = [new(1, 2)], Margin = 2 } },
         { "two colours and any", new LevelRecipe { Width = 4, Height = 4, RowColors = [1, 0, 2, 0], Targets = [new(1, 1), new(2, 1), new(0, 1)], Margin = 1 } },
         { "a chain", new LevelRecipe { Width = 4, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 3)], Margin = 2, NeedsChain = true } },
+        { "a line of at least five", new LevelRecipe { Width = 3, Height = 3, RowColors = [0, 1, 0], Targets = [new(1, 2)], Margin = 1, MinLine = 5 } },
+        { "a line of at most two", new LevelRecipe { Width = 4, Height = 3, RowColors = [1, 0, 1], Targets = [new(1, 2)], Margin = 1, MaxLine = 2 } },
     };
 
     [Theory]
@@ -25,6 +27,7 @@ public class LevelGeneratorTests
 
         var level = LevelData.FromJson(check.Json!);
         Assert.True(made.Line.MovesNeeded + recipe.Margin <= level.MoveCount);
+        Assert.InRange(made.Line.MovesNeeded, recipe.MinLine, recipe.MaxLine);
         var scratch = new FlowScratch(level.CellCount);
         var start = TurnRules.Start(level, 99, scratch);
         Assert.Equal(0, start.JarsFilled);
