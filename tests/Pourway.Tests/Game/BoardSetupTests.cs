@@ -95,11 +95,14 @@ public class BoardSetupTests
     [Fact]
     public void OnlyTheRunningLevelsBoardTakesNotices()
     {
-        var earlier = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start().Board;
+        // the earlier board's valve pours into a T closed to the right: each recompute of it takes a flow number
+        var earlier = new LevelFixture(60, LevelFixture.LevelJson([[31]], [1], moveCount: 9)).Start().Board;
         var level = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start();
+        var numbers = earlier.context!.State.PathIndexCounter;
         Board.RaiseBoardStateChanged(Pourway.Level.BoardState.blasting);
         Assert.Equal(8, Board.MoveCount);
-        Assert.NotSame(earlier, level.Board);
+        Board.RaiseBoardStateChanged(Pourway.Level.BoardState.stable);
+        Assert.Equal(numbers, earlier.context.State.PathIndexCounter);
     }
 
     [Fact]
