@@ -89,5 +89,8 @@ public class GameStateTests
         flowed.PathIndexCounter += 5;
         Assert.True(flowed.Equals(start));
         Assert.Equal(start.Hash64(), flowed.Hash64());
+
+        Assert.False(start.Equals(null));
+        Assert.False(start.Equals(new RulesFixture([[11, 12]], [1]).State)); // another level's position
     }
 }

@@ -119,6 +119,7 @@ public class SolverTests
         // start and from later positions), so that nothing one search leaves behind decides the next
         var random = new Random(21);
         var counts = new int[2];
+        var longer = 0;
         for (var round = 0; round < 1500; round++)
         {
             var level = TinyBoard(random);
@@ -144,6 +145,13 @@ public class SolverTests
                         Assert.Equal(Outcome.Won, replay.Result);
                         if (!allowFallback) Assert.Equal(position.Random.State, replay.Random.State);
                         Assert.InRange(result.MovesNeeded, 1, position.Moves);
+                        // the line needs no more than it says; and it is mostly a shortest line (the search
+                        // for shorter ones is narrow, so not always)
+                        var tight = position.Clone();
+                        tight.Moves = result.MovesNeeded;
+                        Assert.True(Winnable(level, tight, scratch, allowFallback, position.Random.State, new HashSet<GameState>()), where);
+                        tight.Moves = result.MovesNeeded - 1;
+                        if (Winnable(level, tight, scratch, allowFallback, position.Random.State, new HashSet<GameState>())) longer++;
                     }
                 }
                 // play on with one random tap
@@ -152,6 +160,7 @@ public class SolverTests
         }
         // both answers are common enough to mean something
         Assert.True(counts.Min() > 300, $"lost {counts[0]}, winnable {counts[1]}");
+        Assert.True(longer * 50 <= counts[1], $"{longer} of {counts[1]} lines are longer than a shortest one");
     }
 
     [Fact]
@@ -169,21 +178,42 @@ public class SolverTests
     }
 
     [Theory]
-    // the level's moves; then what the line from the second position takes, needs and fills
-    [InlineData(-1, 2, 1, 1)] // unlimited: the tap and the blast are both counted
-    [InlineData(9, 2, 1, 1)]
-    [InlineData(3, 1, 1, 1)]  // the tap spends the last move, so the blast is free
-    public void ALineFromAPositionWithFilledJarsCountsOnlyItsOwnMovesAndJars(int budget, int moves, int needed, int jars)
+    // the level's moves, taps played before the search; then what the line found takes, needs and fills
+    [InlineData(-1, 1, 2, 1, 1)] // unlimited: the tap and the blast are both counted
+    [InlineData(9, 1, 2, 1, 1)]
+    [InlineData(3, 1, 1, 1, 1)]  // the tap spends the last move, so the blast is free
+    [InlineData(-1, 0, 4, 3, 2)] // from the start: two taps, each followed by a blast
+    [InlineData(9, 0, 4, 3, 2)]
+    public void ALineCountsOnlyItsOwnMovesAndJars(int budget, int tapsFirst, int moves, int needed, int jars)
     {
         // one turn of the middle straight fills a jar; the reserve brings the same row back, so the
         // second jar takes the same turn again
         var r = new RulesFixture([[11, 12, 11]], [1], "[{\"color\": 1, \"count\": 2}]", budget, [[11, 12, 11]]);
-        Assert.True(r.Tap(1, 0));
-        Assert.Equal((1, 1, Outcome.None), (r.State.JarsFilled, r.State.TargetsLeft[0], r.State.Result));
+        for (var i = 0; i < tapsFirst; i++) Assert.True(r.Tap(1, 0));
+        Assert.Equal((tapsFirst, 2 - tapsFirst, Outcome.None), (r.State.JarsFilled, r.State.TargetsLeft[0], r.State.Result));
 
         var line = new Solver(r.Level).Solve(r.State, new SolverOptions());
-        Assert.Equal("1,0", line.TapScript);
+        Assert.Equal(string.Join(" ", Enumerable.Repeat("1,0", 2 - tapsFirst)), line.TapScript);
         Assert.Equal((moves, needed, jars), (line.Moves, line.MovesNeeded, line.Jars));
+    }
+
+    [Fact]
+    public void WithoutABudgetOrTheLastPassAMissIsNoProof()
+    {
+        // a bend can never pour from the valve into the jar; an unlimited level has no budget to prove
+        // anything against
+        var bend = Solve(LevelFixture.LevelJson([[21]], [1], moveCount: -1));
+        Assert.Equal(SolveStatus.GaveUp, bend.Status);
+
+        // the target wants a colour no valve pours: jars fill, but a search with a cap of moves proves nothing
+        var level = LevelData.FromJson(JsonValue.Parse(LevelFixture.LevelJson([[12, 21], [11, 12]], [1, 0], "[{\"color\": 2, \"count\": 1}]", -1, [[11, 12], [21, 22]])));
+        var capped = new Solver(level).SolveStart(7, new SolverOptions { UnlimitedCap = 4 });
+        Assert.Equal(SolveStatus.GaveUp, capped.Status);
+
+        // with a budget, the narrow passes alone prove nothing either
+        var narrow = LevelData.FromJson(JsonValue.Parse(LevelFixture.LevelJson([[12, 21], [11, 12]], [1, 0], "[{\"color\": 2, \"count\": 1}]", 6, [[11, 12], [21, 22]])));
+        Assert.Equal(SolveStatus.GaveUp, new Solver(narrow).SolveStart(7, new SolverOptions { Exhaustive = false }).Status);
+        Assert.Equal(SolveStatus.NoLine, new Solver(narrow).SolveStart(7, new SolverOptions()).Status);
     }
 
     [Fact]
