@@ -38,12 +38,12 @@ public class PipeTests
     }
 
     [Theory]
-    // (colour, rank) offered after the pipe carries colour 3 at rank 2
-    [InlineData(4, 1, false, 3)]
-    [InlineData(4, 2, true, 4)]
-    [InlineData(4, 3, true, 4)]
-    [InlineData(-1, -1, true, -1)]
-    public void APipeTakesLiquidOfAtLeastItsRankAndShowsIt(int color, int rank, bool taken, int colorAfter)
+    // (colour, rank) offered after the pipe carries colour 3 at rank 2; the colour it then holds and the list entry it shows
+    [InlineData(4, 1, false, 3, 3)]
+    [InlineData(4, 2, true, 4, 4)]
+    [InlineData(4, 3, true, 4, 4)]
+    [InlineData(-1, -1, true, -1, 0)]
+    public void APipeTakesLiquidOfAtLeastItsRankAndShowsIt(int color, int rank, bool taken, int colorAfter, int shown)
     {
         Assert.Equal(taken, FlowRank.Accepts(2, color, rank));
         // a valve's own pipe gives way only to the reset
@@ -54,7 +54,6 @@ public class PipeTests
         pipe.ShowLiquid(colorAfter);
         Assert.Equal(colorAfter, pipe.filledColorIndex);
         var config = level.Level._gameConfig;
-        var shown = colorAfter == -1 ? 0 : colorAfter;
         Assert.Equal(config._pipeColors[shown], pipe.groundRenderer!.GetMaterialColor(0));
         Assert.Equal(config._pipeGroundColors[shown], pipe.groundRenderer.GetMaterialColor(1));
     }

@@ -87,7 +87,8 @@ public class TurnTimelineTests
             return pops.Count == 4;
         }, 5));
 
-        var step = Cell.FillStep / (3 / 5f * 3f);
+        // three distance steps at animation speed 3 fill at 3 / 5 × 3 = 1.8 times the clip's pace: 0.333 s / 1.8
+        const double step = 0.185;
         var first = fills[(0, 1)];
         Assert.Equal(new[] { 0.0, 1, 1, 2 }, order.Select(c => Math.Round((fills[c] - first) / step, 1)));
         var pop = pops[(0, 1)];
@@ -105,7 +106,7 @@ public class TurnTimelineTests
         Assert.False(cell.pipeChild!.visualMoveActive);
         Assert.True(f.Host.StepUntil(() => cell.pipeChild is { visualMoveActive: true }, 5));
         var pipe = cell.pipeChild!;
-        Assert.True(pipe.visualMoveActive);
+        Assert.True(pipe.Node.ActiveSelf && ReferenceEquals(pipe.Node.Parent, cell.Node), "the entering pipe is not shown in its cell");
         var entered = Now(f);
         // it entered two rows up this frame and has fallen one frame's worth
         Assert.Equal(2f - 10f / 60f, pipe.Node.LocalPosition.Y, 3);

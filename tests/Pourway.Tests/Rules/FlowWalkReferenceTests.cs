@@ -1,22 +1,73 @@
+
+using static Pourway.Rules.HoleDirection;
+
 namespace Pourway.Tests.Rules;
 
 /// <summary>
 /// The flow walk against a plain, list-based walk (lists of cells, a linear neighbour
-/// scan, the colour read at every offer) on random boards, over several recomputes in a row so that
-/// what a recompute leaves behind (column-0 flow numbers, distances) is compared too.
+/// scan, the colour read at every offer, and its own shape openings worked out from how the pieces
+/// look and turn) on random boards, over several recomputes in a row so that what a recompute leaves
+/// behind (column-0 flow numbers, distances) is compared too.
 /// </summary>
 public class FlowWalkReferenceTests
 {
     internal sealed class Book(LevelData level, GameState s)
     {
-        private bool Open(int cell, HoleDirection side) => s.HasPipe(cell) && PipeShapes.IsOpen(s.Mask(cell), side);
+        // The pieces standing at rotation 0: the T open left, up and down; the cross open on every
+        // side; the bend right and up; the straight left and right.
+        private static readonly Dictionary<PipeType, HoleDirection[]> Upright = new()
+        {
+            [PipeType.T] = [left, up, down],
+            [PipeType.P] = [left, right, down, up],
+            [PipeType.L] = [right, up],
+            [PipeType.S] = [left, right],
+        };
+
+        // A quarter turn counter-clockwise moves every opening one place along up, left, down, right.
+        private static HoleDirection QuarterTurn(HoleDirection d) => d switch
+        {
+            up => left,
+            left => down,
+            down => right,
+            _ => up,
+        };
+
+        /// <summary>The open sides of a piece; one turned back (rotation −1) is open nowhere.</summary>
+        public static List<HoleDirection> Openings(PipeType type, int rotation)
+        {
+            if (rotation is < 0 or > 3) return [];
+            var sides = Upright[type].ToList();
+            for (var r = 0; r < rotation; r++) sides = sides.Select(QuarterTurn).ToList();
+            return sides;
+        }
+
+        private static (int dx, int dy) Step(HoleDirection d) => d switch
+        {
+            up => (0, 1),
+            down => (0, -1),
+            left => (-1, 0),
+            _ => (1, 0),
+        };
+
+        private static HoleDirection Facing(HoleDirection d) => d switch
+        {
+            up => down,
+            down => up,
+            left => right,
+            _ => left,
+        };
+
+        /// <summary>A tap: a quarter turn, 3 wrapping to 0 and a piece turned back coming to 0.</summary>
+        public static void Turn(GameState state, int cell) => state.Rotations[cell] = (state.RotationOf(cell) + 1) % 4;
+
+        private bool Open(int cell, HoleDirection side) => s.HasPipe(cell) && Openings(s.TypeOf(cell), s.RotationOf(cell)).Contains(side);
 
         private int Match(int c, HoleDirection d)
         {
-            var step = PipeShapes.Steps[(int)d];
-            var (px, py) = (level.X(c) + step.x, level.Y(c) + step.y);
+            var (dx, dy) = Step(d);
+            var (px, py) = (level.X(c) + dx, level.Y(c) + dy);
             for (var i = 0; i < level.CellCount; i++)
-                if (level.X(i) == px && level.Y(i) == py && Open(i, PipeShapes.Opposite(d))) return i;
+                if (level.X(i) == px && level.Y(i) == py && Open(i, Facing(d))) return i;
             return -1;
         }
 
@@ -38,16 +89,17 @@ public class FlowWalkReferenceTests
             if (path.Contains(c)) return;
             if (path.Count == 0 && level.RowColor[c] != -1)
             {
-                if (!Open(c, HoleDirection.left)) return;
+                if (!Open(c, left)) return;
                 path = new List<int>();
                 s.Colors[c] = level.RowColor[c];
                 s.Ranks[c] = 5;
                 s.PathIndices[c] = s.PathIndexCounter++;
                 s.PathPrios[c] = 0;
             }
-            if (!s.HasPipe(c) || !PipeShapes.IsRotation(s.RotationOf(c))) return;
+            if (!s.HasPipe(c)) return;
             var first = true;
-            foreach (var d in PipeShapes.Openings(s.TypeOf(c), s.RotationOf(c)).OrderByDescending(d => (int)d))
+            // the liquid leaves by down, right, left, up in that order
+            foreach (var d in Openings(s.TypeOf(c), s.RotationOf(c)).OrderByDescending(d => (int)d))
             {
                 var m = Match(c, d);
                 if (m < 0 || path.Contains(m)) continue;
@@ -101,7 +153,7 @@ public class FlowWalkReferenceTests
                 {
                     var cell = random.Next(level.CellCount);
                     TurnRules.Rotate(actual, cell);
-                    TurnRules.Rotate(expected, cell);
+                    Book.Turn(expected, cell);
                 }
             }
         }

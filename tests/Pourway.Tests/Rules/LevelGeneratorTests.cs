@@ -16,6 +16,8 @@ public class LevelGeneratorTests
         { "a chain", new LevelRecipe { Width = 4, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 3)], Margin = 2, NeedsChain = true } },
         { "reserve pipes in the line", new LevelRecipe { Width = 4, Height = 4, RowColors = [0, 1, 0, 0], Targets = [new(1, 4)], ReserveTaps = 2, Intro = "New pipes drop in: use them." } },
         { "a wide margin", new LevelRecipe { Width = 3, Height = 3, RowColors = [0, 1, 0], Targets = [new(1, 2)], Margin = 9 } },
+        { "a line of at least five", new LevelRecipe { Width = 3, Height = 3, RowColors = [0, 1, 0], Targets = [new(1, 2)], Margin = 1, MinLine = 5 } },
+        { "a line of at most two", new LevelRecipe { Width = 4, Height = 3, RowColors = [1, 0, 1], Targets = [new(1, 2)], Margin = 1, MaxLine = 2 } },
     };
 
     [Theory]
@@ -29,6 +31,7 @@ public class LevelGeneratorTests
 
         var level = LevelData.FromJson(check.Json!);
         Assert.True(made.Line.MovesNeeded + recipe.Margin <= level.MoveCount);
+        Assert.InRange(made.Line.Moves, recipe.MinLine, recipe.MaxLine); // the bound the generator keeps: the moves its line uses
         var scratch = new FlowScratch(level.CellCount);
         var start = TurnRules.Start(level, 99, scratch);
         Assert.Equal(0, start.JarsFilled);

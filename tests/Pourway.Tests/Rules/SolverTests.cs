@@ -73,6 +73,96 @@ public class SolverTests
         Assert.Empty(result.Taps);
     }
 
+    /// <summary>
+    /// Whether some line of taps wins from a position within its moves: every tap on every cell tried,
+    /// positions already found lost skipped. With <paramref name="allowFallback"/> false a line may not
+    /// draw a random pipe (the generator must stay where it was at the root).
+    /// </summary>
+    private static bool Winnable(LevelData level, GameState s, FlowScratch scratch, bool allowFallback, ulong rootRandom, HashSet<GameState> lost)
+    {
+        if (s.Result == Outcome.Won) return true;
+        if (s.Result != Outcome.None || s.Moves == 0 || lost.Contains(s)) return false;
+        for (var cell = 0; cell < level.CellCount; cell++)
+        {
+            var child = s.Clone();
+            if (!TurnRules.Tap(level, child, level.X(cell), level.Y(cell), scratch)) continue;
+            if (!allowFallback && child.Random.State != rootRandom) continue;
+            if (Winnable(level, child, scratch, allowFallback, rootRandom, lost)) return true;
+        }
+        lost.Add(s.Clone());
+        return false;
+    }
+
+    private static LevelData TinyBoard(Random random)
+    {
+        var (w, h) = (random.Next(1, 4), random.Next(1, 3));
+        // template 1..4 (S, L, T, P), rotation digit 0..4 (0: turned back, open nowhere until tapped)
+        int Code() => random.Next(1, 5) * 10 + (random.Next(8) == 0 ? 0 : random.Next(1, 5));
+        var codes = Enumerable.Range(0, w * h).Select(_ => Code()).ToArray();
+        var colors = Enumerable.Range(0, h).Select(_ => random.Next(4) == 0 ? 0 : random.Next(1, 3)).ToArray();
+        var reserve = Enumerable.Range(0, w)
+            .Select(_ => Enumerable.Range(0, random.Next(4)).Select(_ =>
+            {
+                var c = Code();
+                return new ReservePipe(PipeShapes.TemplateOrder[c / 10 - 1], c % 10 - 1);
+            }).ToArray()).ToArray();
+        // targets mostly of a colour some valve pours (or of any colour), now and then one that none does
+        var targets = Enumerable.Range(0, random.Next(4) == 0 ? 2 : 1)
+            .Select(_ => new TargetData(random.Next(5) == 0 ? random.Next(3) : random.Next(2) * colors[random.Next(h)], random.Next(4) == 0 ? 2 : 1)).ToArray();
+        return new LevelData(w, h, codes, colors, reserve, targets, random.Next(1, 6));
+    }
+
+    [Fact]
+    public void OnTinyBoardsTheSolverAnswersAsTryingEveryLineDoes()
+    {
+        // one solver per board, asked several times in a row (with and without random pipes, from the
+        // start and from later positions), so that nothing one search leaves behind decides the next
+        var random = new Random(21);
+        var counts = new int[2];
+        var longer = 0;
+        for (var round = 0; round < 1500; round++)
+        {
+            var level = TinyBoard(random);
+            var scratch = new FlowScratch(level.CellCount);
+            var solver = new Solver(level);
+            var position = TurnRules.Start(level, (ulong)round, scratch);
+            for (var ask = 0; ask < 3 && position.Result == Outcome.None; ask++)
+            {
+                foreach (var allowFallback in new[] { false, true })
+                {
+                    var winnable = Winnable(level, position, scratch, allowFallback, position.Random.State, new HashSet<GameState>());
+                    var before = position.Clone();
+                    var result = solver.Solve(position, new SolverOptions { AllowFallback = allowFallback });
+                    var where = $"round {round} ask {ask} {level.Width}x{level.Height} moves {position.Moves} fallback {allowFallback}";
+                    Assert.True(result.Status == (winnable ? SolveStatus.Found : SolveStatus.NoLine), $"{where}: {result.Status}, every line tried says {(winnable ? "winnable" : "lost")}");
+                    Assert.True(before.Equals(position), where);
+                    counts[winnable ? 1 : 0]++;
+                    if (winnable)
+                    {
+                        // the line wins on the position itself, taking no random pipe when they are refused
+                        var replay = position.Clone();
+                        foreach (var tap in result.Taps) Assert.True(TurnRules.Tap(level, replay, tap.x, tap.y, scratch), where);
+                        Assert.Equal(Outcome.Won, replay.Result);
+                        if (!allowFallback) Assert.Equal(position.Random.State, replay.Random.State);
+                        Assert.InRange(result.MovesNeeded, 1, position.Moves);
+                        // the line needs no more than it says; and it is mostly a shortest line (the search
+                        // for shorter ones is narrow, so not always)
+                        var tight = position.Clone();
+                        tight.Moves = result.MovesNeeded;
+                        Assert.True(Winnable(level, tight, scratch, allowFallback, position.Random.State, new HashSet<GameState>()), where);
+                        tight.Moves = result.MovesNeeded - 1;
+                        if (Winnable(level, tight, scratch, allowFallback, position.Random.State, new HashSet<GameState>())) longer++;
+                    }
+                }
+                // play on with one random tap
+                TurnRules.Tap(level, position, random.Next(level.Width), random.Next(level.Height), scratch);
+            }
+        }
+        // both answers are common enough to mean something
+        Assert.True(counts.Min() > 300, $"lost {counts[0]}, winnable {counts[1]}");
+        Assert.True(longer * 50 <= counts[1], $"{longer} of {counts[1]} lines are longer than a shortest one");
+    }
+
     [Fact]
     public void ALineNeverDrawsAFallbackPipeWhenTheyAreRefused()
     {
@@ -81,9 +171,49 @@ public class SolverTests
         var json = LevelFixture.LevelJson([[11, 12, 11]], [1], "[{\"color\": 1, \"count\": 2}]", 9);
         var allowed = Solve(json);
         var refused = Solve(json, allowFallback: false, seconds: 5);
-        if (allowed.Found) Assert.True(allowed.Fallback);
+        Assert.True(allowed.Found, $"{allowed.Status}");
+        Assert.True(allowed.Fallback);
         Assert.NotEqual(SolveStatus.Found, refused.Status);
         Assert.False(refused.Fallback);
+    }
+
+    [Theory]
+    // the level's moves, taps played before the search; then what the line found takes, needs and fills
+    [InlineData(-1, 1, 2, 1, 1)] // unlimited: the tap and the blast are both counted
+    [InlineData(9, 1, 2, 1, 1)]
+    [InlineData(3, 1, 1, 1, 1)]  // the tap spends the last move, so the blast is free
+    [InlineData(-1, 0, 4, 3, 2)] // from the start: two taps, each followed by a blast
+    [InlineData(9, 0, 4, 3, 2)]
+    public void ALineCountsOnlyItsOwnMovesAndJars(int budget, int tapsFirst, int moves, int needed, int jars)
+    {
+        // one turn of the middle straight fills a jar; the reserve brings the same row back, so the
+        // second jar takes the same turn again
+        var r = new RulesFixture([[11, 12, 11]], [1], "[{\"color\": 1, \"count\": 2}]", budget, [[11, 12, 11]]);
+        for (var i = 0; i < tapsFirst; i++) Assert.True(r.Tap(1, 0));
+        Assert.Equal((tapsFirst, 2 - tapsFirst, Outcome.None), (r.State.JarsFilled, r.State.TargetsLeft[0], r.State.Result));
+
+        var line = new Solver(r.Level).Solve(r.State, new SolverOptions());
+        Assert.Equal(string.Join(" ", Enumerable.Repeat("1,0", 2 - tapsFirst)), line.TapScript);
+        Assert.Equal((moves, needed, jars), (line.Moves, line.MovesNeeded, line.Jars));
+    }
+
+    [Fact]
+    public void WithoutABudgetOrTheLastPassAMissIsNoProof()
+    {
+        // a bend can never pour from the valve into the jar; an unlimited level has no budget to prove
+        // anything against
+        var bend = Solve(LevelFixture.LevelJson([[21]], [1], moveCount: -1));
+        Assert.Equal(SolveStatus.GaveUp, bend.Status);
+
+        // the target wants a colour no valve pours: jars fill, but a search with a cap of moves proves nothing
+        var level = LevelData.FromJson(JsonValue.Parse(LevelFixture.LevelJson([[12, 21], [11, 12]], [1, 0], "[{\"color\": 2, \"count\": 1}]", -1, [[11, 12], [21, 22]])));
+        var capped = new Solver(level).SolveStart(7, new SolverOptions { UnlimitedCap = 4 });
+        Assert.Equal(SolveStatus.GaveUp, capped.Status);
+
+        // with a budget, the narrow passes alone prove nothing either
+        var narrow = LevelData.FromJson(JsonValue.Parse(LevelFixture.LevelJson([[12, 21], [11, 12]], [1, 0], "[{\"color\": 2, \"count\": 1}]", 6, [[11, 12], [21, 22]])));
+        Assert.Equal(SolveStatus.GaveUp, new Solver(narrow).SolveStart(7, new SolverOptions { Exhaustive = false }).Status);
+        Assert.Equal(SolveStatus.NoLine, new Solver(narrow).SolveStart(7, new SolverOptions()).Status);
     }
 
     [Fact]

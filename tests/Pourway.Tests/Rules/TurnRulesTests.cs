@@ -23,17 +23,19 @@ public class TurnRulesTests
     }
 
     [Theory]
-    // moves, tap, outcome: the last move connecting wins, one that does not loses
-    [InlineData(1, 1, Outcome.Won)]
-    [InlineData(1, 0, Outcome.Lost)]
-    [InlineData(-1, 0, Outcome.None)]
-    [InlineData(3, 0, Outcome.None)]
-    public void TheLastMoveDecidesTheLevel(int moves, int tapX, Outcome outcome)
+    // moves, tap, outcome, moves left: the last move connecting wins (its blast is free), one that does not loses
+    [InlineData(1, 1, Outcome.Won, 0)]
+    [InlineData(1, 0, Outcome.Lost, 0)]
+    [InlineData(2, 1, Outcome.Won, 0)]
+    [InlineData(3, 1, Outcome.Won, 1)]
+    [InlineData(-1, 1, Outcome.Won, -1)]
+    [InlineData(-1, 0, Outcome.None, -1)]
+    [InlineData(3, 0, Outcome.None, 2)]
+    public void TheLastMoveDecidesTheLevel(int moves, int tapX, Outcome outcome, int movesLeft)
     {
         var r = new RulesFixture([[11, 12, 11]], [1], "[{\"color\": 1, \"count\": 1}]", moves, [[12, 12, 12]]);
         Assert.True(r.Tap(tapX, 0));
-        Assert.Equal(outcome, r.State.Result);
-        Assert.Equal(moves == -1 ? -1 : Math.Max(0, moves - 1 - (tapX == 1 && moves > 1 ? 1 : 0)), r.State.Moves);
+        Assert.Equal((outcome, movesLeft), (r.State.Result, r.State.Moves));
     }
 
     [Fact]

@@ -22,18 +22,20 @@ public class EmbeddedTextResourcesTests
     }
 
     [Theory]
-    [InlineData("Levels/Level 0", false)]
-    [InlineData("Levels/../Levels/Level 1", false)]
-    [InlineData("Levels/level 1", false)]
-    [InlineData("/Levels/Level 1", false)]
-    [InlineData("Levels/Level 1", true)]
-    public void OnlyTheExactPathOfABuiltInFileFindsIt(string path, bool found)
+    // a path that names no file is simply missing (no error); one that could never name a file says so
+    [InlineData("Levels/Level 0", false, false)]
+    [InlineData("Levels/../Levels/Level 1", false, true)]
+    [InlineData("Levels/level 1", false, false)]
+    [InlineData("/Levels/Level 1", false, true)]
+    [InlineData("Levels/Level 1", true, false)]
+    public void OnlyTheExactPathOfABuiltInFileFindsIt(string path, bool found, bool badPath)
     {
         var embedded = EmbeddedTextResources.Shipped();
 
         Assert.Equal(found, embedded.Exists(path));
         Assert.Equal(found, embedded.LoadText(path, out var error) is not null);
-        if (!found) Assert.True(error is null || error.Contains(path));
+        if (badPath) Assert.Contains($"\"{path}\" is not a valid resource path", error);
+        else Assert.Null(error);
         Assert.Equal(0, embedded.CountInFolder("Levels/Level 1"));
     }
 }

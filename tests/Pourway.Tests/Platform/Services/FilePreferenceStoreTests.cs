@@ -291,7 +291,7 @@ public class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void A_file_too_large_or_not_regular_is_left_untouched()
+    public void A_file_too_large_is_left_untouched()
     {
         using var temp = new TempFolder();
         string prefs = temp.Combine(FilePreferenceStore.FileName);
@@ -304,11 +304,16 @@ public class FilePreferenceStoreTests
         Assert.False(store.IsSaved);
         Assert.Contains("more than the 1048576 bytes (1 MiB)", Assert.Single(Lines(warnings)));
         Assert.Equal(huge, File.ReadAllText(prefs));
+    }
 
-        if (!OperatingSystem.IsLinux()) return;
-        File.Delete(prefs);
+    [SkippableFact]
+    public void A_named_pipe_in_place_of_the_file_is_left_untouched()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "makes a named pipe with mkfifo (Linux only)");
+        using var temp = new TempFolder();
+        string prefs = temp.Combine(FilePreferenceStore.FileName);
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [prefs])) mkfifo.WaitForExit();
-        warnings = new StringWriter();
+        var warnings = new StringWriter();
         // a named pipe would wait for a writer forever
         var fromPipe = new FilePreferenceStore(temp.Path, warnings);
         fromPipe.SetInt("a", 2);

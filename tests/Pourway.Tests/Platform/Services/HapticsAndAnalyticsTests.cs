@@ -98,10 +98,10 @@ public class HapticsAndAnalyticsTests
         Assert.Equal(Enumerable.Range(0, 16).SelectMany(i => Enumerable.Range(i * 1000, 40)), levels);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_pipe_in_place_of_the_log_gives_one_warning_instead_of_waiting()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "makes a named pipe with mkfifo (Linux only)");
         using var temp = new TempFolder();
         string file = temp.Combine("analytics.jsonl");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])) mkfifo.WaitForExit();

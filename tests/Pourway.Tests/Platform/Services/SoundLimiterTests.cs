@@ -128,8 +128,11 @@ public class SoundLimiterTests(Xunit.Abstractions.ITestOutputHelper output)
         var clips = new[] { Clip(GameSounds.LiquidFill), Clip(GameSounds.PickJar), Clip(GameSounds.PipePop) };
         foreach (var c in clips) limiter.Prepare(c);
         for (var i = 0; i < 40; i++) limiter.Start(clips[i % 3], 1f, 1f, i * 0.01); // the sum's buffer grows to the longest burst
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // the same run once before it is measured, so the runtime has compiled what it runs (a loop's first
+        // run can switch to its compiled form part way, which the thread's count may see)
         for (var i = 0; i < 200; i++) limiter.Start(clips[i % 3], 0.8f, 1.03f, 1 + i * 0.01);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) limiter.Start(clips[i % 3], 0.8f, 1.03f, 4 + i * 0.01);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
