@@ -15,7 +15,9 @@ namespace Pourway.Tests.EndToEnd;
 [Collection(EndToEndCollection.Name)]
 public sealed class EditorEndToEndTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("pourway-editor-").FullName;
+    private readonly GameDataFolder _folder = new("pourway-editor-");
+
+    private string _data => _folder.Path;
 
     [SkippableFact]
     public void ALevelDrawnWithTheMouseIsSolvedPlayedToItsWinSavedAndListed()
@@ -52,7 +54,7 @@ public sealed class EditorEndToEndTests : IDisposable
         {
             display.Click(points.ResultButton.X, points.ResultButton.Y);
             Thread.Sleep(1500);
-            var shot = Capture(display);
+            var shot = _folder.Capture(display);
             var wash = shot[10, 950];
             if (!(wash.G > wash.R + 20 && wash.G > wash.B)) break; // the win's green wash has gone: the editor is back
         }
@@ -73,17 +75,6 @@ public sealed class EditorEndToEndTests : IDisposable
         Thread.Sleep(1500);
         Assert.False(display.GameExited);
         Assert.DoesNotContain("Exception", Crash());
-    }
-
-    /// <summary>Takes a screenshot with F12 and loads it.</summary>
-    private PngImage Capture(VirtualDisplay display)
-    {
-        var known = Directory.GetFiles(_data, "pourway-*.png").ToHashSet();
-        display.Keys("F12");
-        string[] fresh = [];
-        Assert.True(VirtualDisplay.WaitFor(() => (fresh = Directory.GetFiles(_data, "pourway-*.png").Where(f => !known.Contains(f)).ToArray()).Length > 0, 10), "F12 saved no screenshot");
-        Thread.Sleep(200);
-        return PngImage.Load(fresh[0]);
     }
 
     private string Crash()
@@ -159,9 +150,5 @@ public sealed class EditorEndToEndTests : IDisposable
         return new Plan(newLevel, lessRight, lessTop, drawn, Button("Solve"), Button("Play"), taps, resultButton, Button("Save"), ownTab, firstEntry, file);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -11,7 +11,9 @@ namespace Pourway.Tests.EndToEnd;
 [Collection(EndToEndCollection.Name)]
 public sealed class ProgressEndToEndTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("pourway-progress-").FullName;
+    private readonly GameDataFolder _folder = new("pourway-progress-");
+
+    private string _data => _folder.Path;
 
     [SkippableFact]
     public void AWonLevelShowsItsStarsInTheListAndChoosingALowerLevelKeepsTheProgress()
@@ -27,27 +29,28 @@ public sealed class ProgressEndToEndTests : IDisposable
 
         using var display = VirtualDisplay.Start();
         display.StartGame("--level", "2", "--data-dir", _data);
-        Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(2), 20), "level 2 did not start");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Started().Contains(2), 20), "level 2 did not start");
         Thread.Sleep(2600); // the goal intro takes the presses for its first two seconds
         foreach (var cell in cells)
         {
             display.Click(cell.X, cell.Y);
             Thread.Sleep(4700); // the turn, and the jar sequence and refill when it sets one off
         }
-        Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 3, 15), $"level 2 was not won: {Prefs()}");
-        var stars = Pref("Level 2 Stars");
-        Assert.True(stars is >= 1 and <= 3, $"no stars stored for level 2: {Prefs()}");
-        Assert.Equal(3, Pref("FurthestLevel"));
-        var movesLeft = Pref("Level 2 MovesLeft");
+        // the win is stored a key at a time: wait for all of it
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("SelectedLevelIndex") == 3 && _folder.Pref("FurthestLevel") == 3 && _folder.Pref("Level 2 Stars") is not null, 15),
+            $"level 2 was not won: {_folder.Prefs()}");
+        var stars = _folder.Pref("Level 2 Stars");
+        Assert.True(stars is >= 1 and <= 3, $"stars stored for level 2: {_folder.Prefs()}");
+        var movesLeft = _folder.Pref("Level 2 MovesLeft");
 
         // the result's button has the focus; then the level list of level 3
         Thread.Sleep(2500);
         display.Keys("Return");
-        Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(3), 10), "level 3 did not start");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Started().Contains(3), 10), "level 3 did not start");
         Thread.Sleep(2600);
         display.Keys("l");
         Thread.Sleep(900);
-        var shot = Capture(display);
+        var shot = _folder.Capture(display);
         var gold = shot[(int)wonStar.X, (int)wonStar.Y];
         var dim = shot[(int)otherStar.X, (int)otherStar.Y];
         Assert.True(gold.R > 180 && gold.G > 120 && gold.B < 140, $"level 2's first star is not lit: {gold}");
@@ -55,8 +58,8 @@ public sealed class ProgressEndToEndTests : IDisposable
 
         // choosing level 1 plays it; the furthest level and level 2's win stay
         display.Click(firstEntry.X, firstEntry.Y);
-        Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 1 && Started().Contains(1), 10), $"level 1 was not chosen: {Prefs()}");
-        Assert.Equal((3, stars, movesLeft), (Pref("FurthestLevel"), Pref("Level 2 Stars"), Pref("Level 2 MovesLeft")));
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("SelectedLevelIndex") == 1 && _folder.Started().Contains(1), 10), $"level 1 was not chosen: {_folder.Prefs()}");
+        Assert.Equal((3, stars, movesLeft), (_folder.Pref("FurthestLevel"), _folder.Pref("Level 2 Stars"), _folder.Pref("Level 2 MovesLeft")));
         Assert.False(display.GameExited);
     }
 
@@ -92,52 +95,5 @@ public sealed class ProgressEndToEndTests : IDisposable
         return (Window(list.items[1].Node.FindPath("Stars/Star 1")!), Window(first.FindPath("Stars/Star 1")!), first.TransformPoint(first.UiRect!.LocalCenter));
     }
 
-    /// <summary>Takes a screenshot with F12 and loads it.</summary>
-    private PngImage Capture(VirtualDisplay display)
-    {
-        var known = Directory.GetFiles(_data, "pourway-*.png").ToHashSet();
-        display.Keys("F12");
-        string[] fresh = [];
-        Assert.True(VirtualDisplay.WaitFor(() => (fresh = Directory.GetFiles(_data, "pourway-*.png").Where(f => !known.Contains(f)).ToArray()).Length > 0, 10), "F12 saved no screenshot");
-        Thread.Sleep(200);
-        return PngImage.Load(fresh[0]);
-    }
-
-    private string Prefs()
-    {
-        try { return File.ReadAllText(Path.Combine(_data, "prefs.json")); }
-        catch (IOException) { return ""; }
-    }
-
-    private int? Pref(string key)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(Prefs());
-            return doc.RootElement.TryGetProperty(key, out var v) ? v.GetInt32() : null;
-        }
-        catch (JsonException) { return null; }
-    }
-
-    private List<int> Started()
-    {
-        var levels = new List<int>();
-        try
-        {
-            foreach (var line in File.ReadAllLines(Path.Combine(_data, "analytics.jsonl")))
-            {
-                if (!line.Contains("level_started")) continue;
-                using var doc = JsonDocument.Parse(line);
-                levels.Add(doc.RootElement.GetProperty("level").GetInt32());
-            }
-        }
-        catch (Exception e) when (e is IOException or JsonException) { }
-        return levels;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -9,7 +9,9 @@ namespace Pourway.Tests.EndToEnd;
 [Collection(EndToEndCollection.Name)]
 public sealed class ScreensEndToEndTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("pourway-screens-").FullName;
+    private readonly GameDataFolder _folder = new("pourway-screens-");
+
+    private string _data => _folder.Path;
 
     // Logical screen points (origin bottom-left) of what the tests press; the window shows them at half size.
     private const float TopBarButtonsY = 1745;
@@ -23,23 +25,23 @@ public sealed class ScreensEndToEndTests : IDisposable
         Skip.If(missing is not null, missing);
         using var display = VirtualDisplay.Start();
         display.StartGame("--level", "3", "--data-dir", _data);
-        Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(3), 20), "level 3 did not start");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Started().Contains(3), 20), "level 3 did not start");
         Thread.Sleep(2600); // the goal intro takes the presses for its first two seconds
 
         var entryFive = ListEntryPoint(current: 3, entry: 5);
         display.Click(LevelListX, TopBarButtonsY);
         Thread.Sleep(700);
         display.Click(entryFive.X, entryFive.Y);
-        Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 5 && Started().Contains(5), 10),
-            $"level 5 was not chosen: {Prefs()}");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("SelectedLevelIndex") == 5 && _folder.Started().Contains(5), 10),
+            $"level 5 was not chosen: {_folder.Prefs()}");
         Thread.Sleep(2600);
 
         display.Click(SettingsX, TopBarButtonsY);
         Thread.Sleep(700);
         display.Click(SoundSwitchX, SoundSwitchY);
-        Assert.True(VirtualDisplay.WaitFor(() => Pref("SoundFx") == 0, 5), $"sound did not switch off: {Prefs()}");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("SoundFx") == 0, 5), $"sound did not switch off: {_folder.Prefs()}");
         display.Click(SoundSwitchX, SoundSwitchY);
-        Assert.True(VirtualDisplay.WaitFor(() => Pref("SoundFx") == 1, 5), $"sound did not switch on: {Prefs()}");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("SoundFx") == 1, 5), $"sound did not switch on: {_folder.Prefs()}");
         Assert.False(display.GameExited);
     }
 
@@ -50,7 +52,7 @@ public sealed class ScreensEndToEndTests : IDisposable
         Skip.If(missing is not null, missing);
         using var display = VirtualDisplay.Start();
         display.StartGame("--data-dir", _data);
-        Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(1), 20), "level 1 did not start");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Started().Contains(1), 20), "level 1 did not start");
         Thread.Sleep(2600);
 
         // the cursor starts on each highlighted cell of the tutorial; after it, arrows walk it to each tap
@@ -75,13 +77,13 @@ public sealed class ScreensEndToEndTests : IDisposable
             Thread.Sleep(4500); // the turn, and the jar sequence and refill when it sets one off
         }
         var coins = 2 * WinningJars(text, taps);
-        Assert.True(VirtualDisplay.WaitFor(() => Pref("SelectedLevelIndex") == 2 && Pref("money") == coins, 15),
-            $"level 1 was not won: {Prefs()}");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("SelectedLevelIndex") == 2 && _folder.Pref("money") == coins, 15),
+            $"level 1 was not won: {_folder.Prefs()}");
 
         // the result popup's button has the focus
         Thread.Sleep(800);
         display.Keys("Return");
-        Assert.True(VirtualDisplay.WaitFor(() => Started().Contains(2), 10), "the next level did not start");
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Started().Contains(2), 10), "the next level did not start");
         Assert.Contains("\"event\":\"level_completed\",\"level\":1", File.ReadAllText(Path.Combine(_data, "analytics.jsonl")));
     }
 
@@ -111,42 +113,5 @@ public sealed class ScreensEndToEndTests : IDisposable
         return node.TransformPoint(node.UiRect!.LocalCenter);
     }
 
-    private string Prefs()
-    {
-        try { return File.ReadAllText(Path.Combine(_data, "prefs.json")); }
-        catch (IOException) { return ""; }
-    }
-
-    private int? Pref(string key)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(Prefs());
-            return doc.RootElement.TryGetProperty(key, out var v) ? v.GetInt32() : null;
-        }
-        catch (JsonException) { return null; }
-    }
-
-    private List<int> Started()
-    {
-        var path = Path.Combine(_data, "analytics.jsonl");
-        var levels = new List<int>();
-        try
-        {
-            foreach (var line in File.ReadAllLines(path))
-            {
-                if (!line.Contains("level_started")) continue;
-                using var doc = JsonDocument.Parse(line);
-                levels.Add(doc.RootElement.GetProperty("level").GetInt32());
-            }
-        }
-        catch (Exception e) when (e is IOException or JsonException) { }
-        return levels;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }
