@@ -37,7 +37,7 @@ public sealed class ProgressEndToEndTests : IDisposable
             Thread.Sleep(4700); // the turn, and the jar sequence and refill when it sets one off
         }
         // the win is stored a key at a time: wait for all of it
-        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("SelectedLevelIndex") == 3 && _folder.Pref("FurthestLevel") == 3 && _folder.Pref("Level 2 Stars") is not null, 15),
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("SelectedLevelIndex") == 3 && _folder.Pref("FurthestLevel") == 3 && _folder.Pref("Level 2 Stars") is not null && _folder.Pref("Level 2 MovesLeft") is not null, 15),
             $"level 2 was not won: {_folder.Prefs()}");
         var stars = _folder.Pref("Level 2 Stars");
         Assert.True(stars is >= 1 and <= 3, $"stars stored for level 2: {_folder.Prefs()}");
