@@ -105,6 +105,7 @@ public static class LevelScene
         var engine = run.Engine;
         flights.paySource = () => engine.Scenes.Active.Find(ResultPopup.TemplatePath)?.Find("Panel")?.Find("SuccessArea")?.Find("Coin");
         level.coinFlights = flights;
+        if (top.Find("Undo")?.GetComponent<UndoButton>() is { } undo) undo.Flights = flights;
 
         var tutorial = Tutorial.FtueTemplate.Build(null);
         tutorial.keyboardPlay = keys;

@@ -31,6 +31,9 @@ public sealed class CoinFlights : Component
     public Node? counterCoin;
     /// <summary>Where spent coins go.</summary>
     public Node? hintButton;
+
+    /// <summary>Where the coins of the next spending fly (a button that spends sets it just before); the hint button otherwise.</summary>
+    public Node? SpentOn { get; set; }
     /// <summary>Where paid coins come from (the result popup's coin), looked up when they leave; null: the middle of the screen.</summary>
     public Func<Node?>? paySource;
 
@@ -93,7 +96,9 @@ public sealed class CoinFlights : Component
         {
             // spent: the counter shows it at once, and the coins go to what they bought
             SetShown(value);
-            if (hintButton is not null) Launch(Math.Min(5, old - value), 0, false, counterCoin.Position, hintButton.Position, 0);
+            var to = SpentOn ?? hintButton;
+            SpentOn = null;
+            if (to is not null) Launch(Math.Min(5, old - value), 0, false, counterCoin.Position, to.Position, 0);
             return;
         }
         if (value == old) return;

@@ -24,6 +24,9 @@ public sealed class UndoButton : Component
     public Button? button;
     public Image? face;
 
+    /// <summary>The coin counter's flights: the coins this button spends fly to it.</summary>
+    public CoinFlights? Flights { get; set; }
+
     private bool? _shownEnabled;
     private Action<GameKey>? _keyListener;
 
@@ -50,6 +53,7 @@ public sealed class UndoButton : Component
     {
         if (!CanUndo || !board!.Undo()) return;
         var screens = Screens!;
+        if (Flights is not null) Flights.SpentOn = Node;
         screens.Spend(Cost);
         screens.Haptics.Light();
         screens.Play(SoundType.UIButton);

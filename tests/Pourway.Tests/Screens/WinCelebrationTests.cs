@@ -128,4 +128,31 @@ public class WinCelebrationTests
         f.Host.StepSeconds(1);
         Assert.Equal(0, flights.InFlight);
     }
+
+    [Fact]
+    public void Coins_spent_on_an_undo_leave_the_counter_for_the_undo_button()
+    {
+        var f = new LevelFixture(60, LevelFixture.LevelJson([[12, 11, 12]], [1], moveCount: 4, hidden: [[22, 22, 22]]));
+        f.Preferences.SetInt("money", 25);
+        f.Start();
+        f.Host.StepSeconds(3);
+        f.Host.PressWorld(f.CellAt(0, 0).Node.Position);
+        f.Host.StepSeconds(1);
+        var canvas = f.Host.Engine.Scenes.Active.Find("LevelCanvas")!;
+        var undo = canvas.FindPath("TopBar/Undo")!;
+        var hint = canvas.FindPath("TopBar/Hint")!;
+        f.Host.Key(Pourway.Platform.Input.GameKey.Undo);
+        Assert.Equal(15, f.Preferences.GetInt("money", 0));
+        // the coins go from the counter to the undo button (past the hint's, in portrait): where each was last seen
+        var root = f.Host.Engine.Scenes.Active.Find("CoinFlights")!;
+        var last = new Dictionary<Pourway.Platform.Scene.Node, Vector2>();
+        for (var frame = 0; frame < 90; frame++)
+        {
+            f.Host.Step();
+            foreach (var c in root.Children.Where(c => c.ActiveSelf)) last[c] = c.Position;
+        }
+        Assert.NotEmpty(last);
+        foreach (var (c, at) in last)
+            Assert.True(Vector2.Distance(at, undo.Position) < Vector2.Distance(at, hint.Position), $"a coin ended at {at}, undo at {undo.Position}, hint at {hint.Position}");
+    }
 }
