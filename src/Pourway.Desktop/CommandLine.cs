@@ -41,12 +41,13 @@ internal static class CommandLine
     public const string Usage =
         """
         Usage: Pourway.Desktop [options]
+               Pourway.Desktop edit [FILE] [options]    (the level editor)
                Pourway.Desktop check FILE...
-               Pourway.Desktop play FILE [--taps "x,y x,y ..."] [--seed N]
-               Pourway.Desktop solve FILE [--seed N] [--seconds S] [--json]
+               Pourway.Desktop play FILE [--taps "x,y u x,y ..."] [--seed N]    (u: undo)
+               Pourway.Desktop solve FILE [--seed N] [--seconds S | --positions N] [--json]
                Pourway.Desktop generate --size WxH --valves "0,1,0" --targets "1:2,0:1" ... --out FILE
                Pourway.Desktop generate --set DIR [--from A] [--to B] [--seed N]
-               Pourway.Desktop levels-report [DIR] [--docs OUT]
+               Pourway.Desktop levels-report [DIR] [--docs OUT] [--write]
                Pourway.Desktop bench-level [FILE] [--runs N]
                Pourway.Desktop bench-list [--entries N] [--frames N]
                Pourway.Desktop icon [FOLDER]
@@ -77,8 +78,9 @@ internal static class CommandLine
                               and the graphics and sound libraries' own lines
           --help              show this text
 
-        Keys: arrow keys move the cursor, Enter or Space taps, R restart, H hint (10 coins),
-              L level list, O settings, F11 full screen, F12 screenshot into the data folder, Esc back.
+        Keys: arrow keys move the cursor, Enter or Space taps (or finishes a turn at once), R restart,
+              H hint (10 coins), U undo (10 coins), E edit the level, L level list, O settings,
+              F11 full screen, F12 screenshot into the data folder, Esc back.
 
         Exit codes: 0 done, 1 failed (no display, an invalid or unwinnable level, a file that cannot
         be written), 2 out of time (solve's time bound, play's 600 s), 3 the screenshot asked for
