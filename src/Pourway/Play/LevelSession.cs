@@ -78,9 +78,6 @@ public sealed class LevelSession
     /// <summary>The shown moves left changed (a tap or a jar sequence took one).</summary>
     public event Action<int>? MovesShown;
 
-    /// <summary>A tap was taken; its script is ready to play.</summary>
-    public event Action<int>? TapTaken;
-
     /// <summary>The result showed: true for a win.</summary>
     public event Action<bool>? Ended;
 
@@ -106,7 +103,6 @@ public sealed class LevelSession
         _shownStep = -1;
         Shown.CopyFrom(Script.Before);
         BoardState = BoardState.blasting;
-        TapTaken?.Invoke(cell);
         return true;
     }
 

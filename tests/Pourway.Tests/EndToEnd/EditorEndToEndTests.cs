@@ -33,7 +33,7 @@ public sealed class EditorEndToEndTests : IDisposable
         Thread.Sleep(900);
         display.Click(points.NewLevel.X, points.NewLevel.Y);
         Thread.Sleep(1200);
-        // 4 × 4 to 3 × 3, then the two bottom-left pipes turned flat: one tap on the third wins
+        // 4 × 4 to 3 × 3, then two bottom pipes turned: the solver's line wins it
         display.Click(points.LessRight.X, points.LessRight.Y);
         Thread.Sleep(300);
         display.Click(points.LessTop.X, points.LessTop.Y);
@@ -94,13 +94,7 @@ public sealed class EditorEndToEndTests : IDisposable
             roots.Select(r => r.Name == name ? r : Descendant(r, name)).FirstOrDefault(n => n is not null) ?? throw new InvalidOperationException(name + " was not found");
         static Node? Descendant(Node node, string name) =>
             node.Children.Select(c => c.Name == name ? c : Descendant(c, name)).FirstOrDefault(n => n is not null);
-        var count = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "Level *.json").Length;
-        var level = new Pourway.Tests.Game.LevelFixture(60, Enumerable.Range(1, count).Select(ShippedLine.LevelText).ToArray());
-        level.Preferences.SetInt("SelectedLevelIndex", 2);
-        level.Start();
-        level.Host.StepSeconds(2.6);
-        var list = Pourway.Screens.LevelSelector.Show(level.Screens);
-        level.Host.StepSeconds(0.9);
+        var (level, list) = ShippedLine.ListOpen(("SelectedLevelIndex", 2));
         var newLevel = Center(Named([list.Node], "Tab NEW"));
         var ownTab = Center(Named([list.Node], "Tab MY LEVELS"));
         // the first entry of the second tab, with one saved level
@@ -112,12 +106,7 @@ public sealed class EditorEndToEndTests : IDisposable
         Directory.Delete(folder, recursive: true);
 
         // the editor as the level list's NEW opens it, changed as the mouse changes it
-        level = new Pourway.Tests.Game.LevelFixture(60, Enumerable.Range(1, count).Select(ShippedLine.LevelText).ToArray());
-        level.Preferences.SetInt("SelectedLevelIndex", 2);
-        level.Start();
-        level.Host.StepSeconds(2.6);
-        Pourway.Screens.LevelSelector.Show(level.Screens);
-        level.Host.StepSeconds(0.9);
+        (level, _) = ShippedLine.ListOpen(("SelectedLevelIndex", 2));
         var engine = level.Host.Engine;
         level.Host.Press(newLevel);
         Assert.True(level.Host.StepUntil(() => engine.Scenes.Active.Find("LevelEditor") is not null, 5), "NEW opened no editor");

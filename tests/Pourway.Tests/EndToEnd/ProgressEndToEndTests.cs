@@ -77,15 +77,7 @@ public sealed class ProgressEndToEndTests : IDisposable
     /// </summary>
     private static (System.Numerics.Vector2 won, System.Numerics.Vector2 other, System.Numerics.Vector2 first) ListPoints(int current)
     {
-        var count = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "Level *.json").Length;
-        var level = new Pourway.Tests.Game.LevelFixture(60, Enumerable.Range(1, count).Select(ShippedLine.LevelText).ToArray());
-        level.Preferences.SetInt("SelectedLevelIndex", current);
-        level.Preferences.SetInt("FurthestLevel", current);
-        level.Preferences.SetInt("Level 2 Stars", 1);
-        level.Start();
-        level.Host.StepSeconds(2.2);
-        var list = Pourway.Screens.LevelSelector.Show(level.Screens);
-        level.Host.StepSeconds(0.9);
+        var (_, list) = ShippedLine.ListOpen(("SelectedLevelIndex", current), ("FurthestLevel", current), ("Level 2 Stars", 1));
         System.Numerics.Vector2 Window(Node node)
         {
             var p = node.TransformPoint(node.UiRect!.LocalCenter);

@@ -101,14 +101,7 @@ public sealed class ScreensEndToEndTests : IDisposable
     /// <summary>Where an entry of the level list shows once the list has opened (the list scrolls to the current level).</summary>
     private static System.Numerics.Vector2 ListEntryPoint(int current, int entry)
     {
-        var count = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "Level *.json").Length;
-        var files = Enumerable.Range(1, count).Select(ShippedLine.LevelText).ToArray();
-        var level = new Pourway.Tests.Game.LevelFixture(60, files);
-        level.Preferences.SetInt("SelectedLevelIndex", current);
-        level.Start();
-        level.Host.StepSeconds(2.2);
-        var list = Pourway.Screens.LevelSelector.Show(level.Screens);
-        level.Host.StepSeconds(0.6);
+        var (_, list) = ShippedLine.ListOpen(("SelectedLevelIndex", current));
         var node = list.items[entry - 1].Node;
         return node.TransformPoint(node.UiRect!.LocalCenter);
     }

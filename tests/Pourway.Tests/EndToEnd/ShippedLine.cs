@@ -6,6 +6,22 @@ internal static class ShippedLine
     public static string LevelText(int n) =>
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", $"Level {n}.json"));
 
+    /// <summary>
+    /// Every shipped level headless, for a player whose stored entries are <paramref name="prefs"/>, with
+    /// the goal intro over and the level list open: where the window shows what the list holds.
+    /// </summary>
+    public static (Pourway.Tests.Game.LevelFixture Game, Pourway.Screens.LevelSelector List) ListOpen(params (string Key, int Value)[] prefs)
+    {
+        var count = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "Level *.json").Length;
+        var game = new Pourway.Tests.Game.LevelFixture(60, Enumerable.Range(1, count).Select(LevelText).ToArray());
+        foreach (var (key, value) in prefs) game.Preferences.SetInt(key, value);
+        game.Start();
+        game.Host.StepSeconds(2.6);
+        var list = Pourway.Screens.LevelSelector.Show(game.Screens);
+        game.Host.StepSeconds(0.9);
+        return (game, list);
+    }
+
     /// <summary>The taps that win a level: its tutorial's cells, then the solver's line for the rest.</summary>
     public static List<GridPos> WinningTaps(string text)
     {
