@@ -3,6 +3,7 @@ using System.Globalization;
 using Pourway.Game;
 using Pourway.LevelScreen;
 using Pourway.Platform;
+using Pourway.Platform.Input;
 using Pourway.Play;
 using Raylib_cs;
 
@@ -130,7 +131,7 @@ internal sealed class BenchRun
     public const double SettleLimitSeconds = 30;
     public const double ChainLimitSeconds = 120;
 
-    private enum Phase { Settling, Idle, Chain, Done }
+    private enum Phase { Settling, Idle, Chain, Edits, Done }
 
     private readonly IReadOnlyList<(int X, int Y)> _taps;
     private readonly bool _demo;
@@ -148,15 +149,25 @@ internal sealed class BenchRun
 
     private readonly long _started;
 
-    public BenchRun(int idleFrames, IReadOnlyList<(int X, int Y)> taps, bool demo, long started)
+    /// <summary><paramref name="edits"/>: edits the editor benchmark makes after its idle frames (0: the level's benchmark).</summary>
+    public BenchRun(int idleFrames, IReadOnlyList<(int X, int Y)> taps, bool demo, long started, int edits = 0)
     {
         _started = started;
         _taps = taps;
         _demo = demo;
+        _edits = edits;
         _idle = new FrameSegment("idle", idleFrames, perPeriod: true);
-        _chain = new FrameSegment("chain", (int)(ChainLimitSeconds * 240));
+        _chain = new FrameSegment(edits > 0 ? "edits" : "chain", edits > 0 ? edits + EditSettleFrames + 8 : (int)(ChainLimitSeconds * 240));
         IdleFrames = idleFrames;
     }
+
+    private readonly int _edits;
+    private int _editsMade;
+    private int _settleFrames;
+    private bool _editorUp = true;
+
+    /// <summary>Frames measured after the last edit, for the board to show it.</summary>
+    public const int EditSettleFrames = 30;
 
     public int IdleFrames { get; }
 
@@ -180,6 +191,10 @@ internal sealed class BenchRun
             case Phase.Settling when now > SettleLimitSeconds:
                 Stop("the level did not come to rest");
                 break;
+            case Phase.Edits:
+                if (_editsMade < _edits) Edit(engine, _editsMade++);
+                else if (++_settleFrames > EditSettleFrames) Stop(null);
+                break;
             case Phase.Chain:
                 if (now - _phaseStart > ChainLimitSeconds) { Stop("the taps did not play out in time"); break; }
                 if (_acceptedBefore < 0 && IsQuiet(engine))
@@ -197,6 +212,43 @@ internal sealed class BenchRun
     /// measured at rest, as it would without the benchmark; the chain watches every frame, to tap at once.
     /// </summary>
     public bool AllowsRest => _phase is Phase.Settling or Phase.Idle;
+
+    /// <summary>
+    /// Edit number <paramref name="k"/> of the editor benchmark, through the keys a designer uses: the cursor
+    /// walks the board in a serpentine, and on each cell the pipe is turned, a bend placed, that undone and
+    /// redone, and the turn tool used.
+    /// </summary>
+    private void Edit(Engine engine, int k)
+    {
+        if (engine.Scenes.Active.Find("LevelEditor")?.GetComponent<Pourway.Editor.LevelEditor>() is not { } editor)
+        {
+            Stop("the editor is not open");
+            return;
+        }
+        switch (k % 8)
+        {
+            case 0:
+                var (x, y) = (editor.CursorSpot.X, editor.CursorSpot.Y);
+                var draft = editor.Session.Draft;
+                if (editor.CursorSpot.Part != Pourway.Play.DraftPart.Cell) { engine.QueueKey(GameKey.Down); break; }
+                var rightward = y % 2 == 0;
+                if (rightward ? x < draft.Width - 1 : x > 0) engine.QueueKey(rightward ? GameKey.Right : GameKey.Left);
+                else
+                {
+                    if (_editorUp && y >= draft.Height - 1) _editorUp = false;
+                    else if (!_editorUp && y <= 0) _editorUp = true;
+                    engine.QueueKey(_editorUp ? GameKey.Up : GameKey.Down);
+                }
+                break;
+            case 1: engine.QueueTyped('r'); break;
+            case 2: engine.QueueTyped('2'); break;
+            case 3: engine.QueueKey(GameKey.Confirm); break;
+            case 4: engine.QueueTyped('\u001A'); break; // Ctrl+Z
+            case 5: engine.QueueTyped('\u0019'); break; // Ctrl+Y
+            case 6: engine.QueueTyped('t'); break;
+            default: engine.QueueKey(GameKey.Confirm); break;
+        }
+    }
 
     /// <summary>Seconds the loop may wait at rest from <paramref name="now"/>: until the warm-up or the measurement at rest ends.</summary>
     public double RestLimit(double now) => _phase switch
@@ -225,7 +277,8 @@ internal sealed class BenchRun
         }
         if (_phase == Phase.Idle && segment.WallSeconds >= IdleSeconds - 0.5 / FrameSegment.PeriodsPerSecond)
         {
-            if (_taps.Count == 0 || _demo) Stop(null);
+            if (_edits > 0) Start(Phase.Edits, _chain, Raylib.GetTime());
+            else if (_taps.Count == 0 || _demo) Stop(null);
             else Start(Phase.Chain, _chain, Raylib.GetTime());
         }
     }
@@ -238,6 +291,8 @@ internal sealed class BenchRun
         _phaseStart = now;
         if (_engine is not null && LevelScreen.Level.In(_engine!)?.board?.context is { } context)
             _board = $"{context.Data.Width}x{context.Data.Height}";
+        else if (_engine?.Scenes.Active.Find("LevelEditor")?.GetComponent<Pourway.Editor.LevelEditor>() is { } editor)
+            _board = $"{editor.Session.Draft.Width}x{editor.Session.Draft.Height}";
     }
 
     private void Stop(string? problem)
@@ -274,10 +329,11 @@ internal sealed class BenchRun
     /// <summary>The lines the benchmark prints: one per measured phase, then start-up and memory.</summary>
     public IEnumerable<string> Report()
     {
-        var scene = _demo ? "demo" : $"level board={_board}";
+        var scene = _demo ? "demo" : _edits > 0 ? $"editor board={_board}" : $"level board={_board}";
         if (_idle.Frames > 0) yield return _idle.Summary(scene);
         // pieces the board had to build because no spare was waiting (pipes, jars, goal icons)
-        if (_chain.Frames > 0) yield return _chain.Summary(scene) + $" pieces_built={(_engine is null ? 0 : LevelScreen.Level.In(_engine)?.board?.Pools.Built ?? 0)}";
+        if (_chain.Frames > 0 && _edits > 0) yield return _chain.Summary(scene) + $" edits={_editsMade}";
+        else if (_chain.Frames > 0) yield return _chain.Summary(scene) + $" pieces_built={(_engine is null ? 0 : LevelScreen.Level.In(_engine)?.board?.Pools.Built ?? 0)}";
         yield return Totals(_firstFrame);
         if (Problem is not null) yield return $"bench failed: {Problem}";
     }

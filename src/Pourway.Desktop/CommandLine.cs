@@ -15,6 +15,8 @@ internal sealed class DesktopOptions
     public bool BenchBareSleeping { get; set; }
     /// <summary>Cells the benchmark taps after its idle frames, one after the other.</summary>
     public List<(int X, int Y)> BenchTaps { get; } = new();
+    /// <summary>With the benchmark of the editor: edits made after the idle frames, one every frame.</summary>
+    public int? BenchEdits { get; set; }
     /// <summary>With the benchmark: compare every frame drawn in part with the same frame drawn whole.</summary>
     public bool BenchCheckDrawing { get; set; }
     /// <summary>Play this level file instead of the shipped levels.</summary>
@@ -67,6 +69,8 @@ internal static class CommandLine
           --bench-taps "x,y ..."
                               after the idle frames, tap these cells one after the other and measure
                               every frame until they have played out (columns from the left, rows from the bottom)
+          --bench-edits N     with edit and --bench: after the idle frames, make N edits, one every frame
+                              (cursor moves, turns, placed pipes, undo and redo), and measure those frames
           --bench-check-drawing
                               with --bench: also draw every frame whole and compare it, pixel by pixel,
                               with what was drawn in part (slow; exits 1 when any frame differs)
@@ -148,6 +152,10 @@ internal static class CommandLine
                         return null;
                     }
                     break;
+                case "--bench-edits":
+                    if (!TakeCount(args, ref i, out var edits, out error)) return null;
+                    options.BenchEdits = edits;
+                    break;
                 case "--bench-check-drawing":
                     options.BenchCheckDrawing = true;
                     break;
@@ -195,6 +203,16 @@ internal static class CommandLine
         if (options.BenchTaps.Count > 0 && options.BenchFrames is null)
         {
             error = "--bench-taps belongs to a benchmark: give --bench N too.";
+            return null;
+        }
+        if (options.BenchEdits is not null && options.BenchFrames is null)
+        {
+            error = "--bench-edits belongs to a benchmark: give --bench N too.";
+            return null;
+        }
+        if (options.BenchEdits is not null && options.BenchTaps.Count > 0)
+        {
+            error = "--bench-edits measures the editor, --bench-taps a level: choose one.";
             return null;
         }
         if (options.LevelFile is not null && options.Demo)

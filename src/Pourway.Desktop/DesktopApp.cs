@@ -136,7 +136,7 @@ internal sealed class DesktopApp
             _audio = audio,
         };
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
-        var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo, started) : null;
+        var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo, started, options.BenchEdits ?? 0) : null;
         var exitCode = ExitCodes.Ok;
         try
         {

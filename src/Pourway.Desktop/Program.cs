@@ -59,6 +59,11 @@ public static class Program
         }
         var options = CommandLine.Parse(args, out var error);
         if (options is not null) (options.Edit, options.EditFile) = (edit, editFile);
+        if (options is { BenchEdits: not null, Edit: false })
+        {
+            options = null;
+            error = "--bench-edits measures the level editor: run it as edit [FILE] --bench N --bench-edits N.";
+        }
         if (options is null)
         {
             Console.Error.WriteLine($"pourway: {error}");

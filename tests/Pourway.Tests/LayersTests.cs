@@ -11,7 +11,7 @@ public class LayersTests
     [Fact]
     public void EveryFolderUsesOnlyTheLayersBelowIt()
     {
-        var root = Path.Combine(FindRepository(), "src", "Pourway");
+        var root = Path.Combine(Repository.Root, "src", "Pourway");
         var wrong = new List<string>();
         foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
@@ -32,17 +32,11 @@ public class LayersTests
     [Fact]
     public void NoNamespaceSharesAClassName()
     {
-        var root = Path.Combine(FindRepository(), "src");
+        var root = Path.Combine(Repository.Root, "src");
         var code = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories).Select(File.ReadAllText).ToArray();
         var types = code.SelectMany(c => Regex.Matches(c, @"\b(?:class|struct|record|enum|interface) (\w+)").Select(m => m.Groups[1].Value)).ToHashSet();
         var spaces = code.SelectMany(c => Regex.Matches(c, @"^namespace ([\w.]+)", RegexOptions.Multiline).SelectMany(m => m.Groups[1].Value.Split('.'))).ToHashSet();
         Assert.Empty(spaces.Intersect(types));
     }
 
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pourway.sln"))) return dir.FullName;
-        throw new InvalidOperationException("The repository was not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -63,23 +63,49 @@ public sealed class EditorBoardView : Component
         return MathF.Abs(d.X) <= half && MathF.Abs(d.Y) <= half;
     }
 
-    /// <summary>Draws the session's draft whole: every cell, the reserve, the valves, jar slots, frame and check marks.</summary>
+    // what each drawn cell shows (board cells first, then the shown reserve cells), so an edit
+    // builds again only the cells it changed; a change of size draws the whole board again
+    private Node?[] _cells = [];
+    private CellLook[] _looks = [];
+
+    private readonly record struct CellLook(int Code, bool Issue, int Color, bool RowIssue);
+
+    /// <summary>
+    /// Draws the session's draft: every cell, the reserve, the valves, jar slots, frame and check marks.
+    /// When the board and reserve keep their sizes only the cells whose pipe, valve or marks changed are
+    /// built again (a turn on a 12 x 16 board builds one cell, not three hundred).
+    /// </summary>
     public void Draw(EditSession session)
     {
         var draft = session.Draft;
-        _grid?.Destroy();
-        _grid = new Node("EditorGrid", Node);
-        (_width, _height, _reserveTotal) = (draft.Width, draft.Height, draft.Reserve.Count);
-        _reserveRows = Math.Min(ShownReserveRows, _reserveTotal);
+        var shownRows = Math.Min(ShownReserveRows, draft.Reserve.Count);
+        var whole = _grid is null || draft.Width != _width || draft.Height != _height || draft.Reserve.Count != _reserveTotal;
+        if (whole)
+        {
+            _grid?.Destroy();
+            _lineMark = null;
+            _grid = new Node("EditorGrid", Node);
+            (_width, _height, _reserveTotal) = (draft.Width, draft.Height, draft.Reserve.Count);
+            _reserveRows = shownRows;
+            _cells = new Node?[_width * (_height + _reserveRows)];
+            _looks = new CellLook[_cells.Length];
+        }
         for (var y = 0; y < draft.Height; y++)
             for (var x = 0; x < draft.Width; x++)
             {
                 var spot = DraftSpot.Cell(x, y);
-                var cell = BuildCell(spot, draft.CellAt(x, y), dimmed: false, session.HasIssueAt(spot));
-                var color = draft.ColorAt(y);
-                if (x == 0 && color > 0 && color < _config.CellColors.Count)
-                    cell.valve?.SetColor(_config.CellColors[color], _config.PipeColors[color]);
-                if (x == 0 && session.HasIssueAt(DraftSpot.Row(y))) Mark(cell.Node, new Vector2(-1, 0), Issue, 0.4f);
+                var look = new CellLook(draft.CellAt(x, y), session.HasIssueAt(spot),
+                    x == 0 ? draft.ColorAt(y) : 0, x == 0 && session.HasIssueAt(DraftSpot.Row(y)));
+                var i = y * _width + x;
+                if (!whole && _looks[i] == look) continue;
+                var at = Forget(i);
+                _looks[i] = look;
+                var cell = BuildCell(spot, look.Code, dimmed: false, look.Issue);
+                _cells[i] = cell.Node;
+                if (at >= 0) cell.Node.SetSiblingIndex(at);
+                if (x == 0 && look.Color > 0 && look.Color < _config.CellColors.Count)
+                    cell.valve?.SetColor(_config.CellColors[look.Color], _config.PipeColors[look.Color]);
+                if (look.RowIssue) Mark(cell.Node, new Vector2(-1, 0), Issue, 0.4f);
                 if (x == draft.Width - 1) cell.jarRenderer?.Node.SetActive(true);
                 Frame(cell.Node, x, y);
             }
@@ -87,9 +113,26 @@ public sealed class EditorBoardView : Component
             for (var x = 0; x < draft.Width; x++)
             {
                 var spot = DraftSpot.Reserve(x, r);
-                BuildCell(spot, draft.Reserve[r][x], dimmed: true, session.HasIssueAt(spot));
+                var look = new CellLook(draft.Reserve[r][x], session.HasIssueAt(spot), 0, false);
+                var i = (_height + r - (draft.Reserve.Count - _reserveRows)) * _width + x;
+                if (!whole && _looks[i] == look) continue;
+                var at = Forget(i);
+                _looks[i] = look;
+                _cells[i] = BuildCell(spot, look.Code, dimmed: true, look.Issue).Node;
+                if (at >= 0) _cells[i]!.SetSiblingIndex(at);
             }
-        if (draft.Line is { } line) ShowLine(line);
+        ShowLine(draft.Line);
+    }
+
+    /// <summary>Takes drawn cell <paramref name="i"/> away; where it stood among the grid's children (its
+    /// replacement takes that place, so the board draws in the same order), or −1 when none was drawn.</summary>
+    private int Forget(int i)
+    {
+        if (_cells[i] is not { } old) return -1;
+        var at = old.SiblingIndex;
+        old.Destroy();
+        _cells[i] = null;
+        return at;
     }
 
     private Cell BuildCell(DraftSpot spot, int code, bool dimmed, bool issue)

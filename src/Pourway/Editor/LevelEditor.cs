@@ -44,6 +44,8 @@ public sealed class LevelEditor : Component
     private readonly DraftSolve _solve = new();
     private DraftSolveAnswer? _answer;
     private int _drawnVersion = -1;
+    // a level opened in place of the one in the editor (recovered, dropped) starts its versions again
+    private EditSession? _drawnSession;
     private bool _lineShown;
     private Action<GameKey>? _onKey;
     private Action<char>? _onTyped;
@@ -379,9 +381,9 @@ public sealed class LevelEditor : Component
     public void Refresh()
     {
         var s = Session;
-        if (_drawnVersion != s.Version)
+        if (_drawnVersion != s.Version || _drawnSession != s)
         {
-            _drawnVersion = s.Version;
+            (_drawnVersion, _drawnSession) = (s.Version, s);
             View.Draw(s);
             _lineShown = false;
             FitCamera();

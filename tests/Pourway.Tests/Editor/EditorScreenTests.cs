@@ -1,5 +1,7 @@
 using Pourway.Editor;
 using Pourway.Platform;
+using Pourway.Platform.Input;
+using Pourway.Platform.Scene;
 using Pourway.Platform.Services;
 using Pourway.Play;
 using Pourway.Tests.Platform.Services;
@@ -120,5 +122,58 @@ public class EditorScreenTests
         host.Step(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         _ = editor;
+    }
+
+    [Fact]
+    public void AnEditBuildsOnlyTheCellsItChangedAndTheBoardLooksAsIfDrawnWhole()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        var text = File.ReadAllText(Path.Combine(Repository.Root, "tools", "bench", "chain-12x16.json"));
+        editor.Run.Editing = new EditSession(LevelDraft.Read("big", text, rules).Draft, rules, "big");
+        editor.Refresh();
+        host.Step();
+        Assert.Equal((12, 16, 4), editor.View.Drawn); // a level opened in place of another is drawn at once
+        var grid = editor.View.Node.Find("EditorGrid")!;
+        var cellsBefore = grid.Children.ToArray();
+
+        // a turn builds the one cell it turned
+        host.Engine.QueueTyped('r');
+        host.Step();
+        Assert.Equal(cellsBefore.Length, grid.Children.Count);
+        Assert.Equal(cellsBefore.Length - 1, grid.Children.Count(c => cellsBefore.Contains(c)));
+
+        // a mixed run of edits, then the same level drawn by a fresh editor: the same nodes in the same order
+        foreach (var c in "2\nv\nv\nt\n\u001A\u001A\u0019b\n.")
+            if (c == '\n') host.Engine.QueueKey(GameKey.Confirm); else host.Engine.QueueTyped(c);
+        host.Engine.QueueKey(GameKey.Up);
+        host.Engine.QueueTyped('4');
+        host.Engine.QueueKey(GameKey.Confirm);
+        host.Step();
+        var (fresh, freshEditor) = Open();
+        freshEditor.Run.Editing = new EditSession(LevelDraft.Read("big", editor.Session.ToText(), rules).Draft, rules, "big");
+        freshEditor.Refresh();
+        fresh.Step();
+        Assert.Equal(Describe(freshEditor.View.Node.Find("EditorGrid")!), Describe(grid));
+        Assert.NotEqual(text, editor.Session.ToText());
+    }
+
+    private static string Describe(Node node)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Walk(Node n, int depth)
+        {
+            sb.Append(' ', depth).Append(n.Name).Append(n.ActiveSelf ? "" : " (off)")
+                .Append(System.Globalization.CultureInfo.InvariantCulture, $" {n.LocalPosition} {n.Rotation} {n.LocalScale}");
+            foreach (var c in n.Components)
+            {
+                sb.Append(' ').Append(c.GetType().Name);
+                if (c is Pourway.Platform.Drawing.ShapeRenderer r) sb.Append('[').AppendJoin(",", r.Materials).Append(' ').Append(r.Shapes.Count).Append(']');
+            }
+            sb.Append('\n');
+            foreach (var child in n.Children) Walk(child, depth + 1);
+        }
+        Walk(node, 0);
+        return sb.ToString();
     }
 }

@@ -276,7 +276,7 @@ public class SolverTests
     [Fact]
     public void ABoundInPositionsGivesTheSameAnswerOnEveryRun()
     {
-        string Level(int n) => Path.Combine(RepositoryRoot(), "src", "Pourway", "Content", "Levels", $"Level {n}.json");
+        string Level(int n) => Path.Combine(Repository.Root, "src", "Pourway", "Content", "Levels", $"Level {n}.json");
         string Solve(string positions, out int exit, int level = 60)
         {
             var output = new StringWriter();
@@ -317,10 +317,4 @@ public class SolverTests
         Assert.Contains("not both", error.ToString());
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pourway.sln"))) return dir.FullName;
-        throw new InvalidOperationException("the repository is not above the test binaries");
-    }
 }
