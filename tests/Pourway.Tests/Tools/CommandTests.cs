@@ -317,4 +317,15 @@ public class CommandTests : IDisposable
         Assert.Contains("generate: stopped after 1 s and ", error);
         Assert.False(File.Exists(Path.Combine(_dir, "x.json")));
     }
+
+    [Theory]
+    [InlineData("--bench-edits 5", "--bench-edits belongs to a benchmark: give --bench N too.")]
+    [InlineData("--bench 5 --bench-edits 5 --bench-taps 1,0", "--bench-edits measures the editor, --bench-taps a level: choose one.")]
+    [InlineData("--bench 5 --bench-edits 0", "--bench-edits")]
+    [InlineData("--bench-taps 1,0", "--bench-taps belongs to a benchmark: give --bench N too.")]
+    public void BenchmarkOptionsThatDoNotGoTogetherAreRefused(string args, string message)
+    {
+        Assert.Null(Pourway.Desktop.CommandLine.Parse(args.Split(' '), out var error));
+        Assert.Contains(message, error);
+    }
 }
