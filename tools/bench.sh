@@ -7,6 +7,8 @@
 #            and on the 12 x 16 board (tools/bench/chain-12x16.json): CPU per frame, the main thread's
 #            99th percentile, frames per second, managed bytes outside frames with new text
 #   start    launch to the first frame shown, timed from outside; peak memory (resident) of each process
+#   editor   the level editor on the 12 x 16 board making an edit every frame (--bench-edits): frame
+#            rate, the main thread's 99th percentile, CPU per frame, peak memory
 # Two bare windows: one paced by Raylib's target frame rate (which spins on the clock; the floor a
 # drawn frame costs) and one paced by a sleep, as the game paces itself (the floor of a window at rest).
 #
@@ -74,10 +76,12 @@ data="$out/data"
 
 run() { # name, executable, then the game's arguments; appends the game's lines and one "whole" line
     local name="$1" program="$2"; shift 2
+    local command=() # a command such as "edit FILE" comes before the options
+    if [[ ${1:-} == edit ]]; then command=("$1" "$2"); shift 2; fi
     local launched
     launched=$(date +%s.%N)
     /usr/bin/time -f "whole user_s=%U sys_s=%S max_rss_kib=%M wall_s=%e" -o "$out/time.txt" \
-        "${pin[@]}" "$program" --data-dir "$data" "$@" 2>"$out/err.txt" >"$out/last.txt" || {
+        "${pin[@]}" "$program" "${command[@]}" --data-dir "$data" "$@" 2>"$out/err.txt" >"$out/last.txt" || {
         echo "run '$name' failed:" >&2; tail -n 3 "$out/last.txt" "$out/err.txt" "$out/time.txt" >&2; exit 1; }
     cat "$out/last.txt" >>"$out/$name.txt"
     local first
@@ -93,6 +97,7 @@ for ((i = 1; i <= runs; i++)); do
     run chain "$game_exe" --level-file "$chain_file" --bench 60 --bench-taps "$taps"
     run bare "$exe" --bench-bare 600
     run big "$game_exe" --level-file "$big_file" --bench 60 --bench-taps "$big_taps"
+    run editor "$game_exe" edit "$big_file" --bench 60 --bench-edits 600
 done
 
 # median of field $2 over the lines of file $1 that contain $3
@@ -141,3 +146,5 @@ rest_mem=$(median "$out/rest.txt" max_rss_kib "^whole")
 big_mem=$(median "$out/big.txt" max_rss_kib "^whole")
 bare_mem=$(median "$out/sleeping.txt" max_rss_kib "^whole")
 echo "peak memory: rest $(mib "$rest_mem") MiB, 12 x 16 chain $(mib "$big_mem") MiB, bare $(mib "$bare_mem") MiB ($(diff "$(mib "$rest_mem")" "$(mib "$bare_mem")") / $(diff "$(mib "$big_mem")" "$(mib "$bare_mem")") MiB)"
+f="$out/editor.txt"
+echo "editor $(grep -m1 -o 'board=[0-9x]*' "$f" | cut -d= -f2), an edit every frame: $(median "$f" frames "phase=edits") frames at $(median "$f" fps "phase=edits") per second, main thread p99 $(median "$f" main_ms_p99 "phase=edits") ms, $(median "$f" cpu_ms_per_frame "phase=edits") ms CPU per frame ($(ratio "$(median "$f" cpu_ms_per_frame "phase=edits")" "$bare_cpu") x bare), peak memory $(mib "$(median "$f" max_rss_kib "^whole")") MiB"
