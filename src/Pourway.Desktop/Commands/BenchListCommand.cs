@@ -15,10 +15,10 @@ namespace Pourway.Desktop.Commands;
 /// </summary>
 public static class BenchListCommand
 {
-    public const string Usage = "usage: Pourway.Desktop bench-list [--entries N (1 to 10000)] [--frames N (1 to 100000)]";
+    public const string Usage = "usage: Pourway.Desktop bench-list [--entries N (1 to 100000)] [--frames N (1 to 100000)]";
 
-    /// <summary>The list is built whole when it opens: beyond this many entries a run takes minutes.</summary>
-    public const int MaxEntries = 10_000;
+    /// <summary>Opening the list reads every entry's progress once (and the run makes every level file first): a run stays within seconds up to here.</summary>
+    public const int MaxEntries = 100_000;
     public const int MaxFrames = 100_000;
 
     private const string Level = """{"board": [[11, 11, 11], [11, 12, 11]], "hiddenBoard": [[11, 11, 11]], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": 9}""";

@@ -164,6 +164,7 @@ public sealed class KeyboardPlay : Component
                 QueueClick(Center(_focus));
                 break;
         }
+        popup.Focus = _focus?.Node;
         ShowFocusFrame();
     }
 
@@ -273,7 +274,7 @@ public sealed class KeyboardPlay : Component
         if (Node.Engine.PointerInUse) _shown = false;
         var top = Node.Engine.Popups.Top;
         if (top is null || !_shown) HideFocusFrame();
-        else { SyncFocus(top); ShowFocusFrame(); }
+        else { SyncFocus(top); top.Focus = _focus?.Node; ShowFocusFrame(); }
 
         if (cursor is null) return;
         var cell = top is null && _shown ? CursorCell : null;

@@ -52,15 +52,10 @@ public sealed partial class LevelSelector
         var playing = screens.Run.Playing is { Kind: OwnLevelKind.UserLevel } own ? own.Name : null;
         foreach (var file in files)
         {
-            if (levelSelectorItemPrefab is null || contents is null) break;
-            var item = levelSelectorItemPrefab.Instantiate<LevelSelectorItem>(contents);
-            item.Player = screens.Player;
-            item.Owner = this;
-            item.InitOwn(file);
-            var record = screens.Player.UserRecord(item.userName!);
-            item.SetProgress(record, current: item.userName == playing, furthest: false, reached: true);
+            var name = Path.GetFileNameWithoutExtension(file);
+            var record = screens.Player.UserRecord(name);
+            entries.Add(new LevelEntry(0, file, name, record, isCurrent: name == playing, isFurthest: false, reached: true));
             totalStars += record.Stars;
-            items.Add(item);
         }
     }
 
@@ -71,7 +66,7 @@ public sealed partial class LevelSelector
         if (editButton is not null) editButton.Color = pickingToEdit ? Ui.Accent : Ui.PanelLight;
         if (hintText is null) return;
         hintText.Text = pickingToEdit ? "Choose a level to edit a copy of it"
-            : showingOwn && items.Count == 0 ? "No levels of your own yet: press New to make one"
+            : showingOwn && entries.Count == 0 ? "No levels of your own yet: press New to make one"
             : "";
         hintText.Node.SetActive(hintText.Text.Length > 0);
     }

@@ -14,7 +14,8 @@ namespace Pourway.Screens;
 /// one being played and reloads the level screen behind the scene cover; nothing else of the progress
 /// changes. The entries lie in a centred grid that scrolls when they do not fit and opens scrolled to the
 /// level being played; each won level shows its best stars, the level being played and the furthest
-/// reached have their marks, and the header adds the stars up.
+/// reached have their marks, and the header adds the stars up. Only the rows in view (and a row either
+/// side) have nodes, reused as the list scrolls, so a long list costs a frame no more than a short one.
 /// </summary>
 public sealed partial class LevelSelector : Component
 {
@@ -31,16 +32,17 @@ public sealed partial class LevelSelector : Component
     /// <summary>Scrolls the entries when they outnumber the screen.</summary>
     public ScrollView? scroll;
 
-    /// <summary>The entries in list order.</summary>
-    public List<LevelSelectorItem> items = new();
+    /// <summary>Every entry of the tab, in list order.</summary>
+    public List<LevelEntry> entries = new();
 
     /// <summary>The header's count of stars: those won over those the listed levels can give.</summary>
     public Label? totalText;
 
     /// <summary>The best stars of every listed level, added up.</summary>
-    public int totalStars;
+    public long totalStars;
 
     private bool _closing;
+    private PopupEntry? _popup;
 
     internal override bool WantsUpdates => false;
 
@@ -58,7 +60,7 @@ public sealed partial class LevelSelector : Component
 
     public void ShowClass()
     {
-        Node.Engine.Popups.Push(Node, hideClass);
+        _popup = Node.Engine.Popups.Push(Node, hideClass);
         if (insideBgr is not null) insideBgr.Node.LocalScale = new System.Numerics.Vector2(0, 0);
         if (bgr is not null)
         {
@@ -73,8 +75,8 @@ public sealed partial class LevelSelector : Component
     /// <summary>Fills the list with the tab's entries (the game's levels, or the player's saved ones), lays it out and focuses the level being played.</summary>
     private void Fill()
     {
-        foreach (var old in items) old.Node.Destroy();
-        items.Clear();
+        ClearRows();
+        entries.Clear();
         var screens = Screens ?? throw new InvalidOperationException("The level list is shown for a run of the game.");
         var player = screens.Player;
         totalStars = 0;
@@ -86,25 +88,19 @@ public sealed partial class LevelSelector : Component
             var furthest = player.furthestLevel;
             foreach (var i in Entries(n, player.selectedIndex, furthest))
             {
-                if (levelSelectorItemPrefab is null || contents is null) break;
-                var item = levelSelectorItemPrefab.Instantiate<LevelSelectorItem>(contents);
-                item.Player = player;
-                item.Owner = this;
-                item.Init(i);
                 var record = player.Record(i);
-                item.SetProgress(record, current: i == current, furthest: i == furthest, reached: i <= furthest);
+                entries.Add(new LevelEntry(i, null, null, record, isCurrent: i == current, isFurthest: i == furthest, reached: i <= furthest));
                 totalStars += record.Stars;
-                items.Add(item);
             }
         }
         if (totalText is not null)
-            totalText.Text = totalStars.ToString(CultureInfo.InvariantCulture) + " / " + (3L * items.Count).ToString(CultureInfo.InvariantCulture);
+            totalText.Text = totalStars.ToString(CultureInfo.InvariantCulture) + " / " + (3L * entries.Count).ToString(CultureInfo.InvariantCulture);
         ShowTabs();
 
         // lay the list out now, so that it opens scrolled to the level the player is on
-        if (contents?.GetComponent<GridLayoutGroupCentered>() is { } grid && contents.UiRect is { } rect)
+        if (Grid is { } grid && contents?.UiRect is { } rect)
         {
-            grid.Apply();
+            grid.CellCount = entries.Count;
             rect.SizeDelta = rect.SizeDelta with { Y = grid.PreferredHeight };
             // a short list gets a shorter panel; a long one scrolls inside the tallest
             if (insideBgr is not null && scroll?.Node.UiRect is { } view)
@@ -114,12 +110,13 @@ public sealed partial class LevelSelector : Component
                 insideBgr.SizeDelta = insideBgr.SizeDelta with { Y = height };
             }
         }
-        var focus = items.Find(i => i.isCurrent) ?? (items.Count > 0 ? items[0] : null);
-        if (focus is not null)
-        {
-            if (Node.Engine.Popups.Top is { } entry && entry.Node == Node) entry.DefaultFocus = focus.Node;
-            if (scroll is not null && focus.Node.UiRect is { } focusRect) scroll.ScrollToShow(focusRect, instant: true);
-        }
+        var focus = entries.FindIndex(e => e.isCurrent);
+        if (focus < 0 && entries.Count > 0) focus = 0;
+        _startFocus = focus;
+        if (scroll is not null) scroll.Scrolled = BindRows;
+        if (focus >= 0 && ShowEntry(focus) is { } row && _popup is { } popup && Node.Engine.Popups.Top == popup)
+            popup.DefaultFocus = row.Node;
+        BindRows();
     }
 
     /// <summary>
@@ -150,9 +147,22 @@ public sealed partial class LevelSelector : Component
     protected internal override void OnDestroy() => Node.Engine.Popups.Remove(Node);
 }
 
-/// <summary>One entry of the level list.</summary>
+/// <summary>
+/// One entry of the level list, as it is kept for every level listed: a game's level by its number, or
+/// one of the player's saved levels by its file, with what the player has made of it.
+/// </summary>
+public readonly record struct LevelEntry(int index, string? userFile, string? userName, LevelRecord record, bool isCurrent, bool isFurthest, bool reached)
+{
+    /// <summary>A short account of the entry, as a player reads it: "12 won 3★ current furthest".</summary>
+    public override string ToString() => LevelSelectorItem.Describe(index, userName, record, isCurrent, isFurthest, reached);
+}
+
+/// <summary>A row of the level list on screen: it shows the entry it is bound to, and is bound to another as the list scrolls.</summary>
 public sealed class LevelSelectorItem : Component
 {
+    /// <summary>The place in the list of the entry shown, or -1 for a row not in use.</summary>
+    public int position = -1;
+
     public Label? titleText;
     public int index;
 
@@ -191,17 +201,28 @@ public sealed class LevelSelectorItem : Component
     /// <summary>The name a saved level is shown and kept under.</summary>
     public string? userName;
 
+    private bool _titled;
+
     /// <summary>Makes the entry one of the player's saved levels.</summary>
-    public void InitOwn(string file)
+    public void InitOwn(string file) => InitOwn(file, Path.GetFileNameWithoutExtension(file));
+
+    /// <summary>Makes the entry one of the player's saved levels, kept under a name.</summary>
+    public void InitOwn(string file, string name)
     {
+        if (_titled && userFile == file && userName == name) return; // already showing it
+        _titled = true;
         userFile = file;
-        userName = Path.GetFileNameWithoutExtension(file);
-        if (titleText is not null) titleText.Text = userName;
+        userName = name;
+        if (titleText is not null) titleText.Text = name;
         index = 0;
     }
 
     public void Init(int _index)
     {
+        if (_titled && userFile is null && index == _index) return; // already showing it
+        _titled = true;
+        userFile = null;
+        userName = null;
         if (titleText is not null) titleText.Text = "LEVEL\n" + _index.ToString(CultureInfo.InvariantCulture);
         index = _index;
     }
@@ -224,7 +245,9 @@ public sealed class LevelSelectorItem : Component
     }
 
     /// <summary>A short account of the entry, as a player reads it: "12 won 3★ current furthest".</summary>
-    public override string ToString() =>
+    public override string ToString() => Describe(index, userName, record, isCurrent, isFurthest, reached);
+
+    internal static string Describe(int index, string? userName, LevelRecord record, bool isCurrent, bool isFurthest, bool reached) =>
         (userName ?? index.ToString(CultureInfo.InvariantCulture)) + (record.Won ? " won " + record.Stars.ToString(CultureInfo.InvariantCulture) + "★" : reached ? " reached" : " ahead")
         + (isCurrent ? " current" : "") + (isFurthest ? " furthest" : "");
 

@@ -171,7 +171,7 @@ public sealed class TestPlayTests
         var list = LevelSelector.Show(level.Screens);
         level.Host.StepSeconds(0.4);
         list.ShowTab(true);
-        var entry = Assert.Single(list.items);
+        var entry = Assert.Single(list.rows);
         Assert.Equal("my first", entry.userName);
         Assert.False(entry.record.Won);
         entry.OnClick();
@@ -189,10 +189,10 @@ public sealed class TestPlayTests
         var again = LevelSelector.Show(level.Screens);
         level.Host.StepSeconds(0.4);
         again.ShowTab(true);
-        Assert.Equal("my first won 2★ current", Assert.Single(again.items).ToString());
+        Assert.Equal("my first won 2★ current", Assert.Single(again.entries).ToString());
         again.ShowTab(false);
-        Assert.DoesNotContain(again.items, i => i.isCurrent); // a saved level is being played, not a game's
-        Assert.Equal(2, again.items.Count);
+        Assert.DoesNotContain(again.entries, i => i.isCurrent); // a saved level is being played, not a game's
+        Assert.Equal(2, again.entries.Count);
     }
 
     private sealed class Faulty : Pourway.Platform.Scene.Component

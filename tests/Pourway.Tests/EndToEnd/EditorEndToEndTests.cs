@@ -102,7 +102,7 @@ public sealed class EditorEndToEndTests : IDisposable
         UserLevels.Save(folder, "new level", ShippedLine.LevelText(2), out _);
         level.Host.Engine.Services.DataFolder = folder;
         list.ShowTab(true);
-        var firstEntry = Center(Assert.Single(list.items).Node);
+        var firstEntry = Center(Assert.Single(list.rows).Node);
         Directory.Delete(folder, recursive: true);
 
         // the editor as the level list's NEW opens it, changed as the mouse changes it

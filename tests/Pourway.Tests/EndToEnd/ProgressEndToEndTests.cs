@@ -83,8 +83,8 @@ public sealed class ProgressEndToEndTests : IDisposable
             var p = node.TransformPoint(node.UiRect!.LocalCenter);
             return new(p.X * VirtualDisplay.WindowScale, (Screen.Height - p.Y) * VirtualDisplay.WindowScale);
         }
-        var first = list.items[0].Node;
-        return (Window(list.items[1].Node.FindPath("Stars/Star 1")!), Window(first.FindPath("Stars/Star 1")!), first.TransformPoint(first.UiRect!.LocalCenter));
+        var first = list.RowOf(0)!.Node;
+        return (Window(list.RowOf(1)!.Node.FindPath("Stars/Star 1")!), Window(first.FindPath("Stars/Star 1")!), first.TransformPoint(first.UiRect!.LocalCenter));
     }
 
     public void Dispose() => _folder.Dispose();

@@ -102,7 +102,7 @@ public sealed class ScreensEndToEndTests : IDisposable
     private static System.Numerics.Vector2 ListEntryPoint(int current, int entry)
     {
         var (_, list) = ShippedLine.ListOpen(("SelectedLevelIndex", current));
-        var node = list.items[entry - 1].Node;
+        var node = list.RowOf(entry - 1)!.Node;
         return node.TransformPoint(node.UiRect!.LocalCenter);
     }
 

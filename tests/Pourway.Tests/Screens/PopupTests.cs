@@ -46,14 +46,15 @@ public class PopupTests
         var level = Started(files: 7, selected: 4);
         var list = OpenList(level);
 
-        Assert.Equal(Enumerable.Range(1, 7).Select(i => "LEVEL\n" + i), list.items.Select(i => i.titleText!.Text));
-        Assert.Equal(Enumerable.Range(1, 7), list.items.Select(i => i.index));
+        Assert.Equal(Enumerable.Range(1, 7).Select(i => "LEVEL\n" + i), list.rows.Select(i => i.titleText!.Text));
+        Assert.Equal(Enumerable.Range(1, 7), list.rows.Select(i => i.index));
+        Assert.Equal(Enumerable.Range(1, 7), list.entries.Select(i => i.index));
         // nothing won yet: the levels below the one being played are reached, not won
         Assert.Equal("1 reached, 2 reached, 3 reached, 4 reached current furthest, 5 ahead, 6 ahead, 7 ahead",
-            string.Join(", ", list.items.Select(i => i.ToString())));
-        Assert.False(list.items[0].wonMark!.ActiveSelf);
-        Assert.True(list.items[3].currentMark!.ActiveSelf);
-        Assert.True(list.items[3].furthestMark!.ActiveSelf);
+            string.Join(", ", list.rows.Select(i => i.ToString())));
+        Assert.False(list.rows[0].wonMark!.ActiveSelf);
+        Assert.True(list.rows[3].currentMark!.ActiveSelf);
+        Assert.True(list.rows[3].furthestMark!.ActiveSelf);
         Assert.Equal("0 / 21", list.totalText!.Text);
 
         // it opens with its own tweens on real time, whatever the game's time scale
@@ -62,7 +63,7 @@ public class PopupTests
         Assert.Equal(0.7f, list.bgr!.Color.A, 3);
         Assert.Equal(Vector2.One, list.insideBgr!.Node.LocalScale);
         // the last, incomplete row of the grid is centred under the full ones
-        var row = list.items.Select(i => Center(i.Node)).ToArray();
+        var row = list.rows.Select(i => Center(i.Node)).ToArray();
         Assert.Equal(row[1].X, row[6].X, 2);
     }
 
@@ -72,7 +73,8 @@ public class PopupTests
         var level = new LevelFixture(60).Start();
         var list = OpenList(level);
         level.Host.StepSeconds(0.35);
-        Assert.Empty(list.items);
+        Assert.Empty(list.entries);
+        Assert.Empty(list.rows);
         Assert.Equal(Vector2.One, list.insideBgr!.Node.LocalScale);
     }
 
@@ -86,8 +88,7 @@ public class PopupTests
         level.Haptics.Clear();
         level.Audio.Clear();
 
-        var entry = list.items[11];
-        list.scroll!.ScrollToShow(entry.Node.UiRect!, instant: true);
+        var entry = list.ShowEntry(11)!;
         level.Host.Press(Center(entry.Node));
         Assert.Equal(12, level.Preferences.GetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 0));
         Assert.Empty(level.Haptics.Requests);
@@ -137,7 +138,7 @@ public class PopupTests
         Assert.True(settings.Node.GetComponent<Canvas>()!.SortOrder > list.Node.GetComponent<Canvas>()!.SortOrder);
 
         // an entry of the list lies under the settings' backdrop: pressing it does nothing
-        level.Host.Press(Center(list.items[0].Node));
+        level.Host.Press(Center(list.rows[0].Node));
         Assert.Equal(1, level.Preferences.GetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 1));
 
         level.Host.Engine.QueueBack();
@@ -257,13 +258,13 @@ public class PopupTests
         Assert.Equal(1, level.Preferences.GetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 1));
 
         // entries out of sight are neither drawn nor pressed
-        Assert.Contains(list.items, i => i.Node.GetComponent<CanvasGroup>() is { Alpha: 0, BlocksPresses: false });
+        Assert.Contains(list.rows, i => i.Node.GetComponent<CanvasGroup>() is { Alpha: 0, BlocksPresses: false });
 
         // the keys walk the focus down the list, which follows it to the last entry
         for (var i = 0; i < 25; i++) level.Host.Key(GameKey.Down);
         level.Host.StepSeconds(1);
         var keys = level.Host.Engine.Scenes.Active.Find("KeyboardPlay")!.GetComponent<KeyboardPlay>()!;
-        var focused = list.items.Single(i => ReferenceEquals(i.Node, keys.Focus!.Node));
+        var focused = list.rows.Single(i => ReferenceEquals(i.Node, keys.Focus!.Node));
         Assert.True(focused.index >= 58, $"focus on {focused.index}");
         Assert.True(scroll.Shows(focused.Node.UiRect!));
         Assert.Equal(scroll.MaxOffset, scroll.Offset, 1);
@@ -272,7 +273,7 @@ public class PopupTests
         level.Host.Engine.QueueWheel(view, 7.4f);
         level.Host.StepSeconds(1);
         var (viewBottom, viewTop) = VerticalSpan(scroll.Node);
-        var cut = list.items.Where(i => VerticalSpan(i.Node) is var (b, t) && (b < viewBottom && t > viewBottom || b < viewTop && t > viewTop)).ToList();
+        var cut = list.rows.Where(i => VerticalSpan(i.Node) is var (b, t) && (b < viewBottom && t > viewBottom || b < viewTop && t > viewTop)).ToList();
         Assert.NotEmpty(cut);
         Assert.All(cut, i => Assert.True(i.Node.GetComponent<CanvasGroup>() is not { Alpha: < 1 }, $"entry {i.index} is not drawn whole"));
         // a plate drawn from a sprite is a piece of its own in the list, so its triangles can be found

@@ -94,7 +94,7 @@ public sealed class ProgressTests : IDisposable
             {
                 var list = LevelSelector.Show(level.Screens);
                 level.Host.StepSeconds(0.4);
-                list.items.Single(i => i.index == int.Parse(action[7..])).OnClick();
+                list.ShowEntry(list.entries.FindIndex(i => i.index == int.Parse(action[7..])))!.OnClick();
             }
             else
             {
@@ -116,9 +116,9 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(string.Join(", ", expected), string.Join(", ", Entries(File.ReadAllText(path))));
 
         var shown = LevelSelector.Show(level.Screens);
-        var marked = shown.items.Where(i => i.record.Won || i.isCurrent || i.isFurthest).Select(i => i.ToString());
+        var marked = shown.entries.Where(i => i.record.Won || i.isCurrent || i.isFurthest).Select(i => i.ToString());
         Assert.Equal(marks, string.Join(", ", marked));
-        Assert.Equal(shown.items.Sum(i => i.record.Stars) + " / " + 3 * shown.items.Count, shown.totalText!.Text);
+        Assert.Equal(shown.entries.Sum(i => i.record.Stars) + " / " + 3 * shown.entries.Count, shown.totalText!.Text);
     }
 
     private static SortedDictionary<string, string> Entries(string json)

@@ -283,8 +283,8 @@ public class CommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--entries", "2147483647", "bench-list: --entries takes a whole number of entries from 1 to 10000, not '2147483647'.")]
-    [InlineData("--entries", "0", "bench-list: --entries takes a whole number of entries from 1 to 10000, not '0'.")]
+    [InlineData("--entries", "2147483647", "bench-list: --entries takes a whole number of entries from 1 to 100000, not '2147483647'.")]
+    [InlineData("--entries", "0", "bench-list: --entries takes a whole number of entries from 1 to 100000, not '0'.")]
     [InlineData("--frames", "100001", "bench-list: --frames takes a whole number of frames from 1 to 100000, not '100001'.")]
     [InlineData("--frames", null, "bench-list: --frames takes a whole number of frames from 1 to 100000.")]
     public void BenchListStatesItsRanges(string option, string? value, string message)

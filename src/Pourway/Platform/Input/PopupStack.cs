@@ -22,6 +22,9 @@ public sealed class PopupEntry
 
     /// <summary>The button the keyboard focus starts on, or null for the first one.</summary>
     public Node? DefaultFocus { get; set; }
+
+    /// <summary>The button the keyboard focus is on once it has been given one (null before): a list that reuses its rows keeps that one.</summary>
+    public Node? Focus { get; set; }
 }
 
 /// <summary>

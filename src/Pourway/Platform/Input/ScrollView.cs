@@ -28,6 +28,13 @@ public sealed class ScrollView : Component
     /// <summary>An optional handle moved along this element's right edge to show the position.</summary>
     public UiRect? Handle { get; set; }
 
+    /// <summary>
+    /// Called whenever the content is placed at its offset (every frame the view runs, and at once on a
+    /// drag or a jump), before the children out of sight are hidden: a list that keeps nodes only for the
+    /// rows in view binds them here, so a row that comes into view is drawn in the same frame.
+    /// </summary>
+    public Action? Scrolled { get; set; }
+
     /// <summary>How far the content is scrolled down, from 0 (top) to <see cref="MaxOffset"/>.</summary>
     public float Offset { get; private set; }
 
@@ -64,6 +71,17 @@ public sealed class ScrollView : Component
     {
         if (Content is null) return;
         var (top, bottom) = SpanInContent(item);
+        ScrollToShow(top, bottom, margin, instant);
+    }
+
+    /// <summary>
+    /// Scrolls (gliding, or at once) until a band of the content, given by the distances of its top and
+    /// bottom below the content's top, is wholly inside the view, with a margin: the place of a row that
+    /// has no node yet.
+    /// </summary>
+    public void ScrollToShow(float top, float bottom, float margin = 24f, bool instant = false)
+    {
+        if (Content is null) return;
         var view = ViewHeight;
         var target = _target;
         if (top - margin < target) target = top - margin;
@@ -114,6 +132,7 @@ public sealed class ScrollView : Component
         if (Content.AnchorMax.Y != 1) Content.AnchorMax = new Vector2(Content.AnchorMax.X, 1);
         if (Content.Pivot.Y != 1) Content.Pivot = new Vector2(Content.Pivot.X, 1);
         if (Content.AnchoredPosition.Y != Offset) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Offset);
+        Scrolled?.Invoke();
         Cull();
         PlaceHandle();
     }
