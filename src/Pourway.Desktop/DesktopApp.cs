@@ -72,6 +72,8 @@ internal sealed class DesktopApp
         if (options.FontFile is { } fontFile) options.FontFile = Path.GetFullPath(fontFile);
         if (options.ScreenshotFile is { } shotFile) options.ScreenshotFile = Path.GetFullPath(shotFile);
         if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
+        // while the window opens: later type checks never grow the runtime's table of answers in a frame
+        CastCacheWarmUp.Start();
         var ownCaptureFolder = OpenWindowWithPrivateCaptureFolder(options);
         var raylib = RaylibInternals.Read();
         MouseButtonHook.Install(raylib, log);
@@ -136,6 +138,7 @@ internal sealed class DesktopApp
             _audio = audio,
         };
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
+        log.WriteLine($"frames: shown in part: {app._renderer.PartialShowing}");
         var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo, started, options.BenchEdits ?? 0) : null;
         var exitCode = ExitCodes.Ok;
         try
@@ -162,8 +165,8 @@ internal sealed class DesktopApp
             {
                 var r = app._renderer;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench drawing_checked={r.FramesChecked} drawing_differing={r.FramesDiffering} first_differing_pixels={r.FirstDifferingPixels}"));
-                if (r.FramesDiffering > 0) exitCode = ExitCodes.Failed;
+                    $"bench drawing_checked={r.FramesChecked} drawing_differing={r.FramesDiffering} first_differing_pixels={r.FirstDifferingPixels} window_checked={r.WindowsChecked} window_differing={r.WindowsDiffering}"));
+                if (r.FramesDiffering > 0 || r.WindowsDiffering > 0) exitCode = ExitCodes.Failed;
             }
         }
         return exitCode;
@@ -268,7 +271,18 @@ internal sealed class DesktopApp
                     DrawCrashNotice();
                     var screenshot = _screenshotRequested;
                     if (screenshot) SaveTimestampedScreenshot();
-                    Raylib.EndDrawing();
+                    if (_renderer.ShowsInPart)
+                    {
+                        // only the changed boxes go to the window; the buffers are not swapped
+                        _renderer.ShowChangedParts();
+                        Raylib.PollInputEvents();
+                    }
+                    else Raylib.EndDrawing();
+                    if (_renderer.CheckDrawing)
+                    {
+                        var at = Raylib.GetWindowPosition();
+                        _renderer.CheckWindow(_box, (int)at.X, (int)at.Y);
+                    }
                     if (screenshot)
                     {
                         _screenshotRequested = false;
@@ -336,7 +350,10 @@ internal sealed class DesktopApp
         if (still) return;
         Raylib.BeginDrawing();
         // a window that lost its contents is drawn whole again
-        _renderer.Render(_list, whole ? null : _shown, _box);
+        // what is drawn over the frame afterwards (a notice, the crash line) or read back (a screenshot)
+        // needs the whole frame in the window's buffer
+        var inPart = !_screenshotRequested && _crashes?.ScreenMessage is null && _notice is null && !_noticeEnded;
+        _renderer.Render(_list, whole ? null : _shown, _box, inPart);
         (_list, _shown) = (_shown, _list);
         _shownBox = _box;
         _drawn = _drewThisFrame = true;

@@ -36,6 +36,7 @@ internal sealed class DrawListRenderer
         _font = font;
         _text = new TextLayoutCache(font);
         _batch = new VertexBatch();
+        _present = SubBufferPresent.Find();
         _pictureShader = LoadPictureShader();
         WarmTextCalls();
     }
@@ -90,8 +91,9 @@ internal sealed class DrawListRenderer
     /// last, unchanged since (null when unknown): then only the part of the window that changed is drawn
     /// again, into the kept frame, which is copied to the window.
     /// </summary>
-    public void Render(DrawList list, DrawList? previous, in Letterbox box)
+    public void Render(DrawList list, DrawList? previous, in Letterbox box, bool mayShowInPart = false)
     {
+        ShowsInPart = false;
         var vertices = list.Vertices;
         var bulk = _batch.IsAvailable;
         if (bulk)
@@ -125,16 +127,16 @@ internal sealed class DrawListRenderer
         // one pass into the kept frame for all the boxes: each switch of the drawing target makes a software
         // renderer finish its work and wake its threads again
         Raylib.BeginTextureMode(_frame.Target);
-        if (_damage.TryChangedBoxes(list, previous))
+        _changedCount = 0;
+        var inPart = _damage.TryChangedBoxes(list, previous);
+        if (inPart)
         {
             foreach (var changed in _damage.Boxes)
             {
-                var clipped = new PixelBox
-                {
-                    X0 = Math.Max(changed.X0, letterbox.X0), Y0 = Math.Max(changed.Y0, letterbox.Y0),
-                    X1 = Math.Min(changed.X1, letterbox.X1), Y1 = Math.Min(changed.Y1, letterbox.Y1),
-                };
-                if (clipped.Area > 0) DrawInto(list, box, clipped);
+                var clipped = changed.Intersect(letterbox);
+                if (clipped.Area <= 0) continue;
+                DrawInto(list, box, clipped);
+                _changed[_changedCount++] = clipped;
             }
         }
         else
@@ -143,8 +145,44 @@ internal sealed class DrawListRenderer
         }
         Raylib.EndTextureMode();
         if (CheckDrawing) CompareWithWholeFrame(list, box, letterbox);
+        // where the window keeps what it showed, only the changed boxes go to it (see ShowChangedParts)
+        _drawable = inPart && mayShowInPart ? _present.Drawable : 0;
+        if (_drawable != 0)
+        {
+            ShowsInPart = true;
+            _windowHeight = box.WindowHeight;
+            foreach (var changed in Changed) _frame.CopyToWindow(changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0);
+            return;
+        }
         if (bars) Raylib.ClearBackground(BarColor);
         _frame.CopyToWindow(sx, sy, sw, sh);
+    }
+
+    private readonly SubBufferPresent _present;
+    private readonly PixelBox[] _changed = new PixelBox[DamageTracker.MaxBoxes];
+    private int _changedCount;
+    private nint _drawable;
+    private int _windowHeight;
+
+    private ReadOnlySpan<PixelBox> Changed => _changed.AsSpan(0, _changedCount);
+
+    /// <summary>
+    /// The last <see cref="Render"/> copied only the changed boxes into the window's back buffer: show them
+    /// with <see cref="ShowChangedParts"/> instead of swapping the buffers (which would show the rest of
+    /// the back buffer, undefined after a swap).
+    /// </summary>
+    public bool ShowsInPart { get; private set; }
+
+    /// <summary>Whether frames can be shown in part here at all (see <see cref="SubBufferPresent"/>).</summary>
+    public string PartialShowing => _present.Why;
+
+    /// <summary>Copies the boxes that changed from the back buffer to the window (after a <see cref="Render"/> that <see cref="ShowsInPart"/>).</summary>
+    public void ShowChangedParts()
+    {
+        Rlgl.DrawRenderBatchActive();
+        foreach (var changed in Changed)
+            _present.Copy(_drawable, changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0, _windowHeight);
+        ShowsInPart = false;
     }
 
     /// <summary>
@@ -159,6 +197,29 @@ internal sealed class DrawListRenderer
 
     /// <summary>The first differing frame's count of differing pixels (0 when none differed).</summary>
     public int FirstDifferingPixels { get; private set; }
+
+    /// <summary>Frames whose window, read back from the screen, was compared with the kept frame, and those that differed.</summary>
+    public int WindowsChecked { get; private set; }
+    public int WindowsDiffering { get; private set; }
+
+    /// <summary>
+    /// With <see cref="CheckDrawing"/>, after a frame was shown: what the screen shows of the window's
+    /// letterbox must be the kept frame, pixel for pixel (a box left out or copied wrong shows here).
+    /// Only where frames are shown in part.
+    /// </summary>
+    public unsafe void CheckWindow(in Letterbox box, int windowX, int windowY)
+    {
+        if (!CheckDrawing || !_present.IsAvailable || !_frame.Ensure(box.WindowWidth, box.WindowHeight)) return;
+        var (sx, sy, sw, sh) = box.PixelRect;
+        var kept = Raylib.LoadImageFromTexture(_frame.Target.Texture);
+        var differing = kept.Width == box.WindowWidth && kept.Height == box.WindowHeight
+            ? WindowReadBack.CountDiffering(windowX, windowY, (uint*)kept.Data, kept.Width, kept.Height, new PixelBox { X0 = sx, Y0 = sy, X1 = sx + sw, Y1 = sy + sh })
+            : -1;
+        Raylib.UnloadImage(kept);
+        if (differing < 0) return;
+        WindowsChecked++;
+        if (differing > 0) WindowsDiffering++;
+    }
 
     private RenderTexture2D _wholeFrame;
 

@@ -73,13 +73,20 @@ public class FastDrawingTests
         }
     }
 
-    [Fact]
-    public void TheVertexRoomGrowsWithTheBoardAndABusierFrameFitsWithoutGrowing()
+    // Boards of several sizes: the room doubles while the first frame is built, and for some sizes (as on the
+    // 12 x 16 board) it lands just above that frame's headroom; it must still be sized for a busier frame.
+    [Theory]
+    [InlineData(400)]
+    [InlineData(700)]
+    [InlineData(1300)]
+    [InlineData(2600)]
+    [InlineData(3000)]
+    public void TheVertexRoomGrowsWithTheBoardAndABusierFrameFitsWithoutGrowing(int circles)
     {
         var (engine, square, builder) = Demo();
         var many = new Node("Many");
         var renderer = many.AddComponent<ShapeRenderer>();
-        for (var i = 0; i < 400; i++) renderer.Add(Shape.Circle(new Vector2(i % 20, i / 20f), 0.4f, 0));
+        for (var i = 0; i < circles; i++) renderer.Add(Shape.Circle(new Vector2(i % 20, i / 20f), 0.4f, 0));
         var list = new DrawList();
         void Build() => engine.RunFrame(1 / 60.0, () => builder.Build(engine, list, 0.5f));
         Build();
@@ -89,7 +96,7 @@ public class FastDrawingTests
         Assert.InRange(room, (int)(atRest * DrawList.Headroom), (int)(atRest * DrawList.Room) + 1);
 
         // a blast draws more than the board at rest: it fits in the room made while the board was quiet
-        for (var i = 0; i < 200; i++) renderer.Add(Shape.Circle(new Vector2(i % 20, -i / 20f), 0.4f, 0));
+        for (var i = 0; i < circles / 2; i++) renderer.Add(Shape.Circle(new Vector2(i % 20, -i / 20f), 0.4f, 0));
         Build();
         Build();
         Assert.True(list.VertexCount > atRest * 1.4, $"{list.VertexCount} vertices against {atRest}");

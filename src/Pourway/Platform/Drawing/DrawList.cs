@@ -84,6 +84,7 @@ public sealed class DrawList
     public const float Room = 2.4f;
 
     private Vertex[] _vertices = new Vertex[4096];
+    private bool _grewInFrame;
     // the triangles of a shape (often of a whole renderer) share a colour: it is converted once
     private Color _lastColor = new(float.NaN, 0, 0, 0);
     private uint _lastRgba;
@@ -107,7 +108,10 @@ public sealed class DrawList
         // The room follows the board: made while the screen is still quiet, for a frame half as busy again
         // as the busiest so far, so a blast (which draws a fifth or so more than the board at rest: jars,
         // particles, texts) never grows it mid-chain.
-        if (VertexCount * Headroom > _vertices.Length) Array.Resize(ref _vertices, (int)(VertexCount * Room));
+        // A room that doubled while a frame was built was not sized by this rule, and may have landed just
+        // above that frame's headroom: it is sized now, or a slightly busier frame would grow it again.
+        if (VertexCount * Headroom > _vertices.Length || _grewInFrame) Array.Resize(ref _vertices, Math.Max(_vertices.Length, (int)(VertexCount * Room)));
+        _grewInFrame = false;
         VertexCount = 0;
         Clipping = false;
         Commands.Clear();
@@ -198,7 +202,11 @@ public sealed class DrawList
 
     private void AddWholeTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        if (VertexCount + 3 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        if (VertexCount + 3 > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, _vertices.Length * 2);
+            _grewInFrame = true;
+        }
         if (!color.Equals(_lastColor))
         {
             _lastColor = color;
