@@ -69,10 +69,13 @@ internal static class FontProbe
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            // run as "dotnet Pourway.Desktop.dll": the host needs the program's path
+            // run as "dotnet Pourway.Desktop.dll": the host needs the program's path (a single-file
+            // build runs as itself, never through the host, so an empty location does not matter there)
+#pragma warning disable IL3000
             if (Path.GetFileNameWithoutExtension(info.FileName).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
                 && typeof(FontProbe).Assembly.Location is { Length: > 0 } dll)
                 info.ArgumentList.Add(dll);
+#pragma warning restore IL3000
             info.ArgumentList.Add(CommandName);
             // the copy opens no window and needs no display
             info.Environment.Remove("DISPLAY");
