@@ -72,6 +72,9 @@ internal sealed class DesktopApp
         if (options.FontFile is { } fontFile) options.FontFile = Path.GetFullPath(fontFile);
         if (options.ScreenshotFile is { } shotFile) options.ScreenshotFile = Path.GetFullPath(shotFile);
         if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
+        // Raylib's own lines stay quiet from the start: the font is read on another thread meanwhile
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        var preparing = FontLoader.StartLoading(options.FontFile, log, dataDir);
         var ownCaptureFolder = OpenWindowWithPrivateCaptureFolder(options);
         var raylib = RaylibInternals.Read();
         MouseButtonHook.Install(raylib, log);
@@ -81,7 +84,7 @@ internal sealed class DesktopApp
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
 
-        var font = FontLoader.Load(options.FontFile, log, dataDir);
+        var font = FontLoader.Finish(preparing.GetAwaiter().GetResult(), log);
         log.WriteLine($"font: {font.Source}");
         var audio = RaylibAudio.Open(options.Verbose, raylib, log);
         if (audio.IsReady) log.WriteLine("audio: playing through the default device");

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 using Raylib_cs;
 
 namespace Pourway.Desktop;
@@ -148,8 +147,19 @@ internal static class FontProbe
         long ticks = 0;
         try { ticks = File.GetLastWriteTimeUtc(path).Ticks; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        var hash = Convert.ToHexString(SHA256.HashData(data));
-        return string.Create(CultureInfo.InvariantCulture, $"{data.Length}\t{ticks}\t{hash}\t{path}");
+        return string.Create(CultureInfo.InvariantCulture, $"{data.Length}\t{ticks}\t{ContentHash(data):X16}\t{path}");
+    }
+
+    /// <summary>
+    /// 64-bit FNV-1a of the file's bytes: with its size and change time it tells a file that was replaced
+    /// from the one checked. Computed here rather than with a cryptographic hash, whose library alone
+    /// would add megabytes and milliseconds to every start.
+    /// </summary>
+    internal static ulong ContentHash(ReadOnlySpan<byte> data)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in data) hash = (hash ^ b) * 1099511628211UL;
+        return hash;
     }
 
     // one verdict a line: size, change time, hash, path, then the problem (empty when fine), tab-separated
