@@ -86,7 +86,8 @@ public class FastDrawingTests
         Build(); // the room is made at the start of the frame after the busiest one
         var atRest = list.VertexCount;
         var room = list.VertexCapacity;
-        Assert.InRange(room, (int)(atRest * DrawList.Headroom), (int)(atRest * DrawList.Room) + 1);
+        // made for the frame at rest, or the doubling's room when that is already enough
+        Assert.InRange(room, (int)(atRest * DrawList.Room), 2 * atRest + 1);
 
         // a blast draws more than the board at rest: it fits in the room made while the board was quiet
         for (var i = 0; i < 200; i++) renderer.Add(Shape.Circle(new Vector2(i % 20, -i / 20f), 0.4f, 0));
