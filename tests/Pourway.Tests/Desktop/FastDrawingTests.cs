@@ -97,6 +97,32 @@ public class FastDrawingTests
         Assert.Equal(room, list.VertexCapacity);
     }
 
+    [Theory]
+    [InlineData(82_314)] // the 12 x 16 board: the doubling leaves 131,072, 1.59 times the frame
+    [InlineData(36_888)] // Level 60: 65,536, 1.78 times
+    [InlineData(4_095)]  // fits the first room
+    [InlineData(4_101)]  // just outgrows it
+    [InlineData(65_535)] // the doubling leaves hardly more than the frame
+    public void ABlastBusierThanTheBoardAtRestNeverGrowsTheVertexRoom(int atRest)
+    {
+        var list = new DrawList();
+        var red = new Color(1, 0, 0, 1);
+        void Frame(int vertices)
+        {
+            list.Clear();
+            for (var i = 0; i < vertices / 3; i++) list.AddTriangle(Vector2.Zero, Vector2.UnitX, Vector2.UnitY, red);
+        }
+        Frame(atRest);
+        Frame(atRest); // the room is made at the start of the frame after the busiest one
+        var room = list.VertexCapacity;
+        Assert.True(room >= atRest / 3 * 3 * DrawList.Room - 1, $"room {room} for {atRest}");
+
+        // a blast draws up to a fifth or so more, frame after frame
+        for (var more = 0; more <= 30; more++) Frame(atRest + atRest * more / 100);
+        Frame(atRest);
+        Assert.Equal(room, list.VertexCapacity);
+    }
+
     [Fact]
     public void ALabelThatLooksDifferentIsADifferentPicture()
     {
