@@ -74,6 +74,9 @@ internal sealed class DesktopApp
         if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
         // while the window opens: later type checks never grow the runtime's table of answers in a frame
         CastCacheWarmUp.Start();
+        // Raylib's own lines stay quiet from the start: the font is read on another thread meanwhile
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        var preparing = FontLoader.StartLoading(options.FontFile, log, dataDir);
         var ownCaptureFolder = OpenWindowWithPrivateCaptureFolder(options);
         var raylib = RaylibInternals.Read();
         MouseButtonHook.Install(raylib, log);
@@ -83,11 +86,10 @@ internal sealed class DesktopApp
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
 
-        var font = FontLoader.Load(options.FontFile, log, dataDir);
+        var font = FontLoader.Finish(preparing.GetAwaiter().GetResult(), log);
         log.WriteLine($"font: {font.Source}");
-        var audio = RaylibAudio.Open(options.Verbose, raylib, log);
-        if (audio.IsReady) log.WriteLine("audio: playing through the default device");
-        else Console.Error.WriteLine("pourway: no audio device: sound off");
+        // the sound device opens once the first frame is on screen (OpenAudio)
+        var audio = RaylibAudio.Closed(options.Verbose, raylib, log);
 
         var crashes = new CrashLog(dataDir);
         // the game goes on after an error in one component; the error and its stack go to crash.log
@@ -300,10 +302,17 @@ internal sealed class DesktopApp
             // the sound device stops once nothing has played for a moment
             _audio?.Update(Raylib.GetTime());
             bench?.EndFrame(ranFrame, _drewThisFrame, _renderer.TextMeasured, Math.Max(_list.VertexCount, _shown.VertexCount), Math.Min(_list.VertexCapacity, _shown.VertexCapacity), Math.Max(_list.Pieces.Count, _shown.Pieces.Count));
+            if (_drawn && !_audio!.Opened) OpenAudio();
             if (bench is { Done: true }) break;
             // a run of a set number of frames counts the ones left out at rest too (one per frame's time)
             if (frameLimit is { } limit && ++frames >= limit) break;
         }
+    }
+
+    private void OpenAudio()
+    {
+        if (_audio!.OpenDevice()) _log.WriteLine("audio: playing through the default device");
+        else Console.Error.WriteLine("pourway: no audio device: sound off");
     }
 
     /// <summary>Whether the game stays at rest this time round: no input, nothing due, the window as it was.</summary>

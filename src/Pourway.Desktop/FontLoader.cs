@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Pourway.Platform.Files;
 using Raylib_cs;
 
@@ -52,9 +53,16 @@ internal static class FontLoader
         return list.ToArray();
     }
 
-    /// <summary>Needs an open window (the glyph atlas becomes a texture).</summary>
+    /// <summary>
+    /// Finds, checks and rasterizes the font on another thread (none of it needs the window), so that it
+    /// happens while the window opens; <see cref="Finish"/> then makes its texture.
+    /// </summary>
     /// <param name="cacheFolder">Where the verdicts of the separate check are kept (the data folder), or null.</param>
-    public static LoadedFont Load(string? requested, TextWriter log, string? cacheFolder)
+    public static Task<PreparedFont?> StartLoading(string? requested, TextWriter log, string? cacheFolder) =>
+        Task.Run(() => Prepare(requested, log, cacheFolder));
+
+    /// <summary>The first candidate that reads, checks and rasterizes, or null (the built-in font is used).</summary>
+    private static PreparedFont? Prepare(string? requested, TextWriter log, string? cacheFolder)
     {
         foreach (var (path, origin) in Candidates(requested))
         {
@@ -67,14 +75,21 @@ internal static class FontLoader
             }
             if (data is not null)
             {
-                var font = LoadTrueType(data);
-                if (font is not null) return new LoadedFont(font.Value, path, builtIn: false);
+                if (PreparedFont.Rasterize(path, data) is { } prepared) return prepared;
                 problem = "Raylib could not load it";
             }
             // A font the player named deserves a word when it is not used; the others are guesses.
             if (origin == "--font") Console.Error.WriteLine($"pourway: not using the font {path}: {problem}; using the system font.");
             else log.WriteLine($"font candidate {path} ({origin}) skipped: {problem}");
         }
+        return null;
+    }
+
+    /// <summary>On the window's thread, once it is open: the prepared font's texture, or the built-in font.</summary>
+    public static LoadedFont Finish(PreparedFont? prepared, TextWriter log)
+    {
+        if (prepared?.ToFont() is { } font) return new LoadedFont(font, prepared.Path, builtIn: false);
+        if (prepared is not null) log.WriteLine($"font {prepared.Path}: its glyphs could not become a texture");
         return new LoadedFont(Raylib.GetFontDefault(), "Raylib's built-in font", builtIn: true);
     }
 
@@ -156,15 +171,136 @@ internal static class FontLoader
         problem = FontFileCheck.Problem(data);
         return problem is null ? data : null;
     }
+}
 
-    private static Font? LoadTrueType(byte[] data)
+/// <summary>
+/// A font's glyphs rasterized and packed into one atlas image (what Raylib's LoadFontFromMemory does before
+/// it makes the texture), ready to become a texture on the window's thread.
+/// </summary>
+internal sealed unsafe class PreparedFont
+{
+    // Raylib's padding around each glyph in the atlas of a TrueType font
+    private const int GlyphPadding = 4;
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _rectangles;
+    private Image _atlas;
+    private readonly int _count;
+
+    private PreparedFont(string path, GlyphInfo* glyphs, Rectangle* rectangles, Image atlas, int count)
     {
-        var codepoints = Codepoints();
-        var font = Raylib.LoadFontFromMemory(".ttf", data, LoadSize, codepoints, codepoints.Length);
-        // A file Raylib cannot read gives either nothing or its built-in font back; neither is ours.
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.BaseSize != LoadSize) return null;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Path = path;
+        _glyphs = glyphs;
+        _rectangles = rectangles;
+        _atlas = atlas;
+        _count = count;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Needs no window; null when Raylib cannot read the glyphs.</summary>
+    public static PreparedFont? Rasterize(string path, byte[] data)
+    {
+        var codepoints = FontLoader.Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, FontLoader.LoadSize, points, codepoints.Length, FontType.Default);
+        if (glyphs is null) return null;
+        Rectangle* rectangles = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, FontLoader.LoadSize, GlyphPadding, 0);
+        // each glyph's own image is only for drawing text into images on the CPU, which the game never does
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (atlas.Data is null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(rectangles);
+            return null;
+        }
+        return new PreparedFont(path, glyphs, rectangles, WithMipmaps(atlas), codepoints.Length);
+    }
+
+    /// <summary>
+    /// The atlas with its smaller copies after it, each half the size of the one before down to one pixel:
+    /// made here, off the window's thread, as the software renderer would make them (it takes tens of
+    /// milliseconds for that, most of it compiling the shader it draws them with), to the same bytes: each
+    /// pixel the rounded mean of the rounded means of the two pairs of pixels it covers, row by row.
+    /// </summary>
+    internal static Image WithMipmaps(Image atlas)
+    {
+        // Raylib packs glyphs as grey and alpha on a power of two; anything else keeps the driver's mipmaps
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1
+            || !BitOperations.IsPow2(atlas.Width) || !BitOperations.IsPow2(atlas.Height)) return atlas;
+        const int channels = 2;
+        var levels = 1;
+        for (int w = atlas.Width, h = atlas.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
+        long total = 0;
+        for (int i = 0, w = atlas.Width, h = atlas.Height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * channels;
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data is null) return atlas;
+        var first = (long)atlas.Width * atlas.Height * channels;
+        Buffer.MemoryCopy(atlas.Data, data, total, first);
+        var source = data;
+        var target = data + first;
+        for (int level = 1, w = atlas.Width, h = atlas.Height; level < levels; level++)
+        {
+            int tw = Math.Max(1, w / 2), th = Math.Max(1, h / 2);
+            for (var y = 0; y < th; y++)
+            {
+                // a side of one pixel has no second row or column to average
+                var row0 = source + (long)Math.Min(2 * y, h - 1) * w * channels;
+                var row1 = source + (long)Math.Min(2 * y + 1, h - 1) * w * channels;
+                var output = target + (long)y * tw * channels;
+                for (var x = 0; x < tw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1) * channels, x1 = Math.Min(2 * x + 1, w - 1) * channels;
+                    for (var c = 0; c < channels; c++)
+                        output[x * channels + c] = (byte)Half(Half(row0[x0 + c], row0[x1 + c]), Half(row1[x0 + c], row1[x1 + c]));
+                }
+            }
+            source = target;
+            target += (long)tw * th * channels;
+            (w, h) = (tw, th);
+        }
+        Raylib.UnloadImage(atlas);
+        return new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = atlas.Format };
+    }
+
+    // the mean of two bytes, halves rounded up (as an 8-bit linear filter weighs them at 128 of 256)
+    private static int Half(int a, int b) => (a + b + 1) >> 1;
+
+    /// <summary>The font with its atlas as a mipmapped texture (once: the glyphs pass to the font); null when that fails.</summary>
+    public Font? ToFont()
+    {
+        if (_glyphs is null) return null;
+        var texture = Raylib.LoadTextureFromImage(_atlas);
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(_glyphs, _count);
+            Raylib.MemFree(_rectangles);
+            _glyphs = null;
+            _rectangles = null;
+            return null;
+        }
+        if (texture.Mipmaps == 1) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = FontLoader.LoadSize,
+            GlyphCount = _count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = _rectangles,
+            Glyphs = _glyphs,
+        };
+        _glyphs = null;
+        _rectangles = null;
         return font;
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 using Raylib_cs;
 
 namespace Pourway.Desktop;
@@ -69,10 +68,13 @@ internal static class FontProbe
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            // run as "dotnet Pourway.Desktop.dll": the host needs the program's path
+            // run as "dotnet Pourway.Desktop.dll": the host needs the program's path (a single-file
+            // build runs as itself, never through the host, so an empty location does not matter there)
+#pragma warning disable IL3000
             if (Path.GetFileNameWithoutExtension(info.FileName).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
                 && typeof(FontProbe).Assembly.Location is { Length: > 0 } dll)
                 info.ArgumentList.Add(dll);
+#pragma warning restore IL3000
             info.ArgumentList.Add(CommandName);
             // the copy opens no window and needs no display
             info.Environment.Remove("DISPLAY");
@@ -145,8 +147,19 @@ internal static class FontProbe
         long ticks = 0;
         try { ticks = File.GetLastWriteTimeUtc(path).Ticks; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        var hash = Convert.ToHexString(SHA256.HashData(data));
-        return string.Create(CultureInfo.InvariantCulture, $"{data.Length}\t{ticks}\t{hash}\t{path}");
+        return string.Create(CultureInfo.InvariantCulture, $"{data.Length}\t{ticks}\t{ContentHash(data):X16}\t{path}");
+    }
+
+    /// <summary>
+    /// 64-bit FNV-1a of the file's bytes: with its size and change time it tells a file that was replaced
+    /// from the one checked. Computed here rather than with a cryptographic hash, whose library alone
+    /// would add megabytes and milliseconds to every start.
+    /// </summary>
+    internal static ulong ContentHash(ReadOnlySpan<byte> data)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in data) hash = (hash ^ b) * 1099511628211UL;
+        return hash;
     }
 
     // one verdict a line: size, change time, hash, path, then the problem (empty when fine), tab-separated

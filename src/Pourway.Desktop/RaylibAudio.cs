@@ -35,27 +35,46 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     private readonly Dictionary<SoundClip, Voices?> _loaded = new(ReferenceEqualityComparer.Instance);
     // the voices started since the device last fell quiet (room made ahead: playing allocates nothing)
     private readonly List<Sound> _sounding = new(256);
-    private readonly AudioDeviceSwitch? _device;
+    private AudioDeviceSwitch? _device;
     private double _quietSince = double.NegativeInfinity;
     private float _masterVolume = 1f;
     private bool _disposed;
     private readonly SoundLimiter _limiter = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
-    private RaylibAudio(bool ready, AudioDeviceSwitch? device)
+    private readonly bool _verbose;
+    private readonly RaylibInternals _raylib;
+    private readonly TextWriter _log;
+
+    private RaylibAudio(bool verbose, RaylibInternals raylib, TextWriter log)
     {
-        IsReady = ready;
-        _device = device;
+        _verbose = verbose;
+        _raylib = raylib;
+        _log = log;
     }
 
     /// <summary>
-    /// Opens the audio device; works on machines without one. What the sound library says while it looks
-    /// for a device reaches the terminal only when <paramref name="verbose"/> is set.
+    /// The game's sound, its device not open yet (<see cref="OpenDevice"/>): opening it can take a while,
+    /// and the window shows its first frame first. Until then every request quietly does nothing.
     /// </summary>
-    public static RaylibAudio Open(bool verbose, RaylibInternals raylib, TextWriter log)
+    public static RaylibAudio Closed(bool verbose, RaylibInternals raylib, TextWriter log) => new(verbose, raylib, log);
+
+    /// <summary>Whether <see cref="OpenDevice"/> has been called.</summary>
+    public bool Opened { get; private set; }
+
+    /// <summary>
+    /// Opens the audio device, once; works on machines without one (and is then false). What the sound
+    /// library says while it looks for a device reaches the terminal only when the game is verbose.
+    /// </summary>
+    public bool OpenDevice()
     {
-        var ready = verbose ? Init() : NativeStderr.Silenced(Init);
-        return new RaylibAudio(ready, ready ? AudioDeviceSwitch.Find(raylib, log) : null);
+        if (Opened || _disposed) return IsReady;
+        Opened = true;
+        IsReady = _verbose ? Init() : NativeStderr.Silenced(Init);
+        if (!IsReady) return false;
+        _device = AudioDeviceSwitch.Find(_raylib, _log);
+        Raylib.SetMasterVolume(_masterVolume);
+        return true;
 
         static bool Init()
         {

@@ -14,7 +14,8 @@ namespace Pourway.Desktop.Commands;
 /// </summary>
 public static class LevelFileText
 {
-    private static readonly JsonSerializerOptions Strings = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>A JSON string, with only what JSON requires escaped (letters such as "×" stay as they are).</summary>
+    private static string Quoted(string text) => "\"" + JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     /// <summary>The file with <paramref name="set"/> keys given these JSON texts.</summary>
     public static string With(JsonValue root, IReadOnlyList<(string Key, string Json)> set)
@@ -31,7 +32,7 @@ public static class LevelFileText
         return "{\n" + string.Join(",\n", entries) + "\n}\n";
     }
 
-    private static string Entry(string key, string json) => "  " + JsonSerializer.Serialize(key, Strings) + ": " + json;
+    private static string Entry(string key, string json) => "  " + Quoted(key) + ": " + json;
 
     private static string Value(string key, JsonValue value)
     {
@@ -44,8 +45,8 @@ public static class LevelFileText
     public static string Compact(JsonValue value) => value.Kind switch
     {
         JsonKind.Array => "[" + string.Join(", ", value.Items.Select(Compact)) + "]",
-        JsonKind.Object => "{" + string.Join(", ", value.Keys.Select(k => JsonSerializer.Serialize(k, Strings) + ": " + Compact(value[k]))) + "}",
-        JsonKind.String => JsonSerializer.Serialize(value.AsString(), Strings),
+        JsonKind.Object => "{" + string.Join(", ", value.Keys.Select(k => Quoted(k) + ": " + Compact(value[k]))) + "}",
+        JsonKind.String => Quoted(value.AsString()),
         _ => value.ToString(),
     };
 

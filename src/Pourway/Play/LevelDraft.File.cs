@@ -14,7 +14,8 @@ public sealed record DraftReading(LevelDraft Draft, LevelCheck Check, IReadOnlyL
 
 public sealed partial class LevelDraft
 {
-    private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // only what JSON requires is escaped: the line reads in the file as it shows in the game
+    private static string Quoted(string text) => "\"" + JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     /// <summary>
     /// The level file, in the shipped files' layout: one board or reserve row per line, every other value
@@ -36,7 +37,7 @@ public sealed partial class LevelDraft
         if (TutorialCells is not null) sb.Append(",\n  \"").Append(LevelValidator.TutorialKey).Append("\": ").Append(Pairs(TutorialCells));
         if (Stars is { } stars) sb.Append(",\n  \"stars\": [").Append(Number(stars.Two)).Append(", ").Append(Number(stars.Three)).Append(']');
         if (Line is not null) sb.Append(",\n  \"line\": ").Append(Pairs(Line));
-        if (Intro is not null) sb.Append(",\n  \"intro\": ").Append(JsonSerializer.Serialize(Intro, TextOptions));
+        if (Intro is not null) sb.Append(",\n  \"intro\": ").Append(Quoted(Intro));
         sb.Append(",\n  \"moveCount\": ").Append(Number(MoveCount)).Append("\n}\n");
         return sb.ToString();
     }

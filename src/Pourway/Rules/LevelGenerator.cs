@@ -141,8 +141,9 @@ public sealed class LevelGenerator
         return null;
     }
 
-    private static readonly System.Text.Json.JsonSerializerOptions IntroText =
-        new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // only what JSON requires is escaped: the line reads in the file as it shows in the game
+    private static string Quoted(string text) =>
+        "\"" + System.Text.Json.JsonEncodedText.Encode(text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     private static bool Fits(LevelRecipe recipe, LevelData level, GameState start, SolveResult line) =>
         (recipe.ChainsWanted == 0 || ChainTaps(level, start, line) >= recipe.ChainsWanted)
@@ -154,7 +155,7 @@ public sealed class LevelGenerator
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"  \"stars\": [{stars.Two}, {stars.Three}],\n");
         sb.Append("  \"line\": [").Append(string.Join(", ", line.Taps.Select(t => string.Create(CultureInfo.InvariantCulture, $"[{t.x}, {t.y}]")))).Append("],\n");
-        if (recipe.Intro is not null) sb.Append("  \"intro\": ").Append(System.Text.Json.JsonSerializer.Serialize(recipe.Intro, IntroText)).Append(",\n");
+        if (recipe.Intro is not null) sb.Append("  \"intro\": ").Append(Quoted(recipe.Intro)).Append(",\n");
         return sb.ToString();
     }
 

@@ -93,13 +93,40 @@ public class FastDrawingTests
         Build(); // the room is made at the start of the frame after the busiest one
         var atRest = list.VertexCount;
         var room = list.VertexCapacity;
-        Assert.InRange(room, (int)(atRest * DrawList.Headroom), (int)(atRest * DrawList.Room) + 1);
+        // made for the frame at rest, or the doubling's room when that is already enough
+        Assert.InRange(room, (int)(atRest * DrawList.Room), 2 * atRest + 1);
 
         // a blast draws more than the board at rest: it fits in the room made while the board was quiet
         for (var i = 0; i < circles / 2; i++) renderer.Add(Shape.Circle(new Vector2(i % 20, -i / 20f), 0.4f, 0));
         Build();
         Build();
         Assert.True(list.VertexCount > atRest * 1.4, $"{list.VertexCount} vertices against {atRest}");
+        Assert.Equal(room, list.VertexCapacity);
+    }
+
+    [Theory]
+    [InlineData(82_314)] // the 12 x 16 board: the doubling leaves 131,072, 1.59 times the frame
+    [InlineData(36_888)] // Level 60: 65,536, 1.78 times
+    [InlineData(4_095)]  // fits the first room
+    [InlineData(4_101)]  // just outgrows it
+    [InlineData(65_535)] // the doubling leaves hardly more than the frame
+    public void ABlastBusierThanTheBoardAtRestNeverGrowsTheVertexRoom(int atRest)
+    {
+        var list = new DrawList();
+        var red = new Color(1, 0, 0, 1);
+        void Frame(int vertices)
+        {
+            list.Clear();
+            for (var i = 0; i < vertices / 3; i++) list.AddTriangle(Vector2.Zero, Vector2.UnitX, Vector2.UnitY, red);
+        }
+        Frame(atRest);
+        Frame(atRest); // the room is made at the start of the frame after the busiest one
+        var room = list.VertexCapacity;
+        Assert.True(room >= atRest / 3 * 3 * DrawList.Room - 1, $"room {room} for {atRest}");
+
+        // a blast draws up to a fifth or so more, frame after frame
+        for (var more = 0; more <= 30; more++) Frame(atRest + atRest * more / 100);
+        Frame(atRest);
         Assert.Equal(room, list.VertexCapacity);
     }
 

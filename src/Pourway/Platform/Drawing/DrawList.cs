@@ -73,18 +73,22 @@ public sealed class DrawList
     /// <summary>Alpha from which a colour counts as opaque (it rounds to 255 of 255).</summary>
     public const float OpaqueAlpha = 0.998f;
 
-    /// <summary>
-    /// The vertex room grows when a frame fills more than 1 / <see cref="Headroom"/> of it (see
-    /// <see cref="Clear"/>), to <see cref="Room"/> times that frame: a frame 1.6 times as busy as the
-    /// busiest so far still fits without growing.
-    /// </summary>
+    /// <summary>Room the renderer's own vertex buffers keep beyond what a frame needs: half as much again.</summary>
     public const float Headroom = 1.5f;
 
-    /// <summary>The vertex room, as a multiple of the frame that made it grow.</summary>
-    public const float Room = 2.4f;
+    /// <summary>
+    /// The vertex room, as a multiple of the frame that made it grow (see <see cref="Clear"/>). It grows
+    /// again only when a frame fills more than 1 / <see cref="GrowAt"/> of it: a frame 1.59 times as busy
+    /// as the one it was made for still fits without growing.
+    /// </summary>
+    public const float Room = 1.75f;
+
+    /// <summary>The room grows when a frame needs more than 1 / this of it.</summary>
+    public const float GrowAt = 1.1f;
 
     private Vertex[] _vertices = new Vertex[4096];
-    private bool _grewInFrame;
+    // the room doubled while a frame was being built (it did not fit): the next frame makes it Room times that one
+    private bool _outgrown;
     // the triangles of a shape (often of a whole renderer) share a colour: it is converted once
     private Color _lastColor = new(float.NaN, 0, 0, 0);
     private uint _lastRgba;
@@ -105,13 +109,12 @@ public sealed class DrawList
 
     internal void Clear()
     {
-        // The room follows the board: made while the screen is still quiet, for a frame half as busy again
+        // The room follows the board: made while the screen is still quiet, for a frame 1.75 times as busy
         // as the busiest so far, so a blast (which draws a fifth or so more than the board at rest: jars,
-        // particles, texts) never grows it mid-chain.
-        // A room that doubled while a frame was built was not sized by this rule, and may have landed just
-        // above that frame's headroom: it is sized now, or a slightly busier frame would grow it again.
-        if (VertexCount * Headroom > _vertices.Length || _grewInFrame) Array.Resize(ref _vertices, Math.Max(_vertices.Length, (int)(VertexCount * Room)));
-        _grewInFrame = false;
+        // particles, texts) never grows it mid-chain. Room the doubling left that is already enough is kept.
+        var wanted = (int)(VertexCount * Room);
+        if ((_outgrown && wanted > _vertices.Length) || VertexCount * GrowAt > _vertices.Length) Array.Resize(ref _vertices, wanted);
+        _outgrown = false;
         VertexCount = 0;
         Clipping = false;
         Commands.Clear();
@@ -205,7 +208,7 @@ public sealed class DrawList
         if (VertexCount + 3 > _vertices.Length)
         {
             Array.Resize(ref _vertices, _vertices.Length * 2);
-            _grewInFrame = true;
+            _outgrown = true;
         }
         if (!color.Equals(_lastColor))
         {
