@@ -25,6 +25,7 @@ internal sealed class DesktopApp
     private readonly DrawListRenderer _renderer;
     private readonly FramePacer _pacer = new();
     private readonly DesktopInput _input = new();
+    private readonly MemoryHousekeeping _housekeeping = new();
     private readonly Action _draw;
     private readonly string _dataDir;
     // Built this frame, and shown on screen: swapped whenever a frame is drawn.
@@ -297,6 +298,9 @@ internal sealed class DesktopApp
                 }
                 // a frame that showed nothing new, with nothing moving or due: the game rests from here
                 atRest = ranFrame && !_drewThisFrame && _drawn && (bench?.AllowsRest ?? true) && _engine.SecondsUntilDue() > 0;
+                // the garbage of the screens shown lately goes when the game comes to rest (or within a few
+                // seconds of play), before the wait for the next frame, which absorbs the pause
+                if (_housekeeping.Update(resting: atRest, Raylib.GetTime())) LogHousekeeping(atRest);
                 if (!atRest) _pacer.EndFrame(fps);
             }
             // the sound device stops once nothing has played for a moment
@@ -314,6 +318,10 @@ internal sealed class DesktopApp
         if (_audio!.OpenDevice()) _log.WriteLine("audio: playing through the default device");
         else Console.Error.WriteLine("pourway: no audio device: sound off");
     }
+
+    private void LogHousekeeping(bool resting) =>
+        _log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: full collection {(resting ? "at rest" : "in play")} ({_housekeeping.Collections} so far, the longest {_housekeeping.LongestPauseMs:F1} ms)"));
 
     /// <summary>Whether the game stays at rest this time round: no input, nothing due, the window as it was.</summary>
     private bool StaysAtRest() =>

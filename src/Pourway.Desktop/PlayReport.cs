@@ -37,7 +37,7 @@ internal sealed class PlayReport(TextWriter log)
             var info = GC.GetGCMemoryInfo();
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             log.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"memory: frame {_frames} resident_mib={self.WorkingSet64 / 1048576.0:F1} managed_heap_mib={info.HeapSizeBytes / 1048576.0:F1} managed_committed_mib={info.TotalCommittedBytes / 1048576.0:F1}"));
+                $"memory: frame {_frames} resident_mib={self.WorkingSet64 / 1048576.0:F1} managed_heap_mib={info.HeapSizeBytes / 1048576.0:F1} managed_committed_mib={info.TotalCommittedBytes / 1048576.0:F1} collections={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         }
         var level = Level.In(engine);
         var board = level?.board;

@@ -12,7 +12,7 @@ namespace Pourway.Tests.EndToEnd;
 /// demo scene correctly letterboxed and save it; without a display it must refuse cleanly.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
-public sealed class DesktopSmokeTests : IDisposable
+public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan GameTimeout = TimeSpan.FromSeconds(60);
     private readonly string _tmp = Directory.CreateTempSubdirectory("pourway-e2e-").FullName;
@@ -322,17 +322,17 @@ public sealed class DesktopSmokeTests : IDisposable
     /// <summary>
     /// About ten random clicks and keys a second on the level screen and the popups they open (level
     /// list, settings, result, restarts): once warmed up, the process's resident size stays flat. A climb
-    /// here is native memory (textures, text, buffers) that something keeps taking and never gives back.
+    /// here is memory that something keeps taking and never gives back: native (textures, text, buffers),
+    /// or the managed heap's, kept by the runtime after the screens that used it are gone (see
+    /// MemoryHousekeeping; the memory lines of --verbose tell the two apart).
     /// </summary>
     [SkippableFact]
     public void RandomPlayKeepsTheResidentSizeFlat()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The soak reads /proc and drives an X server, which only Linux has here.");
         Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
-        // the resident size still climbs by about 4 MiB a minute of random play (native memory, not yet
-        // found): the soak shows it and runs when asked for, until the climb is mended
-        Skip.If(Environment.GetEnvironmentVariable("POURWAY_SOAK") is not "1",
-            "the soak runs with POURWAY_SOAK=1 (the resident size still climbs under random play: an open problem)");
+        // nearly three minutes of play: run when asked for
+        Skip.If(Environment.GetEnvironmentVariable("POURWAY_SOAK") is not "1", "the soak runs with POURWAY_SOAK=1 (about three minutes)");
         var display = StartDisplay();
         var data = Directory.CreateDirectory(Path.Combine(_tmp, "data")).FullName;
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"money\": 100000, \"SelectedLevelIndex\": 3}");
@@ -361,6 +361,7 @@ public sealed class DesktopSmokeTests : IDisposable
         var baseline = samples[0].Mib;
         var end = samples.TakeLast(3).Average(s => s.Mib);
         var trace = string.Join(", ", samples.Select(s => $"{s.Seconds:F0} s {s.Mib:F1}"));
+        output.WriteLine($"resident size after the warm-up {baseline:F1} MiB, at the end {end:F1} MiB ({end - baseline:+0.0;-0.0} MiB): {trace}");
         Assert.True(end - baseline <= SoakAllowedGrowthMib,
             $"the resident size rose by {end - baseline:F1} MiB after the warm-up (from {baseline:F1} MiB): {trace}");
     }
