@@ -81,7 +81,8 @@ public sealed class DraftSolve
             Cancel = cancel.Token,
         };
         _clock.Restart();
-        _task = Task.Run(() =>
+        // a thread of its own, as the hint's search has: the search runs for seconds
+        _task = Task.Factory.StartNew(() =>
         {
             var start = TurnRules.Start(level, 0, new FlowScratch(level.CellCount));
             var result = solver.Solve(start, options);
@@ -93,7 +94,7 @@ public sealed class DraftSolve
                 rows = deep.Skip(deep.Count - keep).ToList();
             }
             return new DraftSolveAnswer(kind, result, rows, version);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>The answer once the worker has one; null while it searches (or when nothing runs).</summary>

@@ -48,7 +48,10 @@ public sealed class HintSearch
         _cancel = cancel;
         _cancelled = false;
         var options = new SolverOptions { Seconds = seconds, Shortest = false, Cancel = cancel.Token };
-        _task = Task.Run(() => new Solver(level).Solve(copy, options));
+        // a thread of its own: a search runs for seconds, and waiting for a free pool thread (all busy
+        // elsewhere) would spend the time a press waits for its answer before the search even began
+        _task = Task.Factory.StartNew(() => new Solver(level).Solve(copy, options), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Takes the worker's answer once it has one and learns from it; false while it is still searching.</summary>
