@@ -48,6 +48,8 @@ internal static class CastCacheWarmUp
         return asked;
     }
 
+    // any types serve as questions: those the trimmer removed from a release build are simply not asked
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the types that remain are asked about.")]
     private static Type[] TypesOf(Assembly assembly)
     {
         try { return assembly.GetTypes(); }
