@@ -74,6 +74,7 @@ internal sealed class DesktopApp
         if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
         // while the window opens: later type checks never grow the runtime's table of answers in a frame
         CastCacheWarmUp.Start();
+        log.WriteLine($"software rasterizer threads: {RasterizerThreads.Apply()}");
         var ownCaptureFolder = OpenWindowWithPrivateCaptureFolder(options);
         var raylib = RaylibInternals.Read();
         MouseButtonHook.Install(raylib, log);
