@@ -198,17 +198,30 @@ internal sealed unsafe class PreparedFont
 
     public string Path { get; }
 
+    /// <summary>The game's glyphs of a font file, rasterized at the size the game loads (null when it cannot read them).</summary>
+    internal static GlyphInfo* LoadGlyphs(byte[] data, int[] codepoints)
+    {
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+            return Raylib.LoadFontData(bytes, data.Length, FontLoader.LoadSize, points, codepoints.Length, FontType.Default);
+    }
+
+    /// <summary>The glyphs packed into one atlas image, as the game draws them.</summary>
+    internal static Image PackAtlas(GlyphInfo* glyphs, int count, out Rectangle* rectangles)
+    {
+        Rectangle* packed = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &packed, count, FontLoader.LoadSize, GlyphPadding, 0);
+        rectangles = packed;
+        return atlas;
+    }
+
     /// <summary>Needs no window; null when Raylib cannot read the glyphs.</summary>
     public static PreparedFont? Rasterize(string path, byte[] data)
     {
         var codepoints = FontLoader.Codepoints();
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, FontLoader.LoadSize, points, codepoints.Length, FontType.Default);
+        var glyphs = LoadGlyphs(data, codepoints);
         if (glyphs is null) return null;
-        Rectangle* rectangles = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, FontLoader.LoadSize, GlyphPadding, 0);
+        var atlas = PackAtlas(glyphs, codepoints.Length, out var rectangles);
         // each glyph's own image is only for drawing text into images on the CPU, which the game never does
         for (var i = 0; i < codepoints.Length; i++)
         {

@@ -126,18 +126,15 @@ internal static class FontProbe
         var data = buffer.ToArray();
         if (data.Length == 0) return Unreadable;
 
+        // the very calls the game makes on the font
         var codepoints = FontLoader.Codepoints();
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, FontLoader.LoadSize, points, codepoints.Length, FontType.Default);
+        var glyphs = PreparedFont.LoadGlyphs(data, codepoints);
         if (glyphs is null) return Unreadable;
         // letters and digits that draw nothing: the font does not have them
         for (var i = 0; i < codepoints.Length; i++)
             if (char.IsAsciiLetterOrDigit((char)codepoints[i]) && (glyphs[i].Image.Data is null || glyphs[i].Image.Width <= 0))
                 return LacksLetters;
-        Rectangle* rectangles = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, FontLoader.LoadSize, 4, 0);
+        var atlas = PreparedFont.PackAtlas(glyphs, codepoints.Length, out _);
         if (atlas.Data is null) return Unreadable;
         return Fine;
     }
