@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Pourway.Platform.Data;
 
 namespace Pourway.Desktop.Commands;
@@ -14,8 +12,6 @@ namespace Pourway.Desktop.Commands;
 /// </summary>
 public static class LevelFileText
 {
-    /// <summary>A JSON string, with only what JSON requires escaped (letters such as "×" stay as they are).</summary>
-    private static string Quoted(string text) => "\"" + JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     /// <summary>The file with <paramref name="set"/> keys given these JSON texts.</summary>
     public static string With(JsonValue root, IReadOnlyList<(string Key, string Json)> set)
@@ -32,7 +28,7 @@ public static class LevelFileText
         return "{\n" + string.Join(",\n", entries) + "\n}\n";
     }
 
-    private static string Entry(string key, string json) => "  " + Quoted(key) + ": " + json;
+    private static string Entry(string key, string json) => "  " + JsonValue.Quote(key) + ": " + json;
 
     private static string Value(string key, JsonValue value)
     {
@@ -45,8 +41,8 @@ public static class LevelFileText
     public static string Compact(JsonValue value) => value.Kind switch
     {
         JsonKind.Array => "[" + string.Join(", ", value.Items.Select(Compact)) + "]",
-        JsonKind.Object => "{" + string.Join(", ", value.Keys.Select(k => Quoted(k) + ": " + Compact(value[k]))) + "}",
-        JsonKind.String => Quoted(value.AsString()),
+        JsonKind.Object => "{" + string.Join(", ", value.Keys.Select(k => JsonValue.Quote(k) + ": " + Compact(value[k]))) + "}",
+        JsonKind.String => JsonValue.Quote(value.AsString()),
         _ => value.ToString(),
     };
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Pourway.Platform.Data;
 
 namespace Pourway.Play;
@@ -14,8 +12,6 @@ public sealed record DraftReading(LevelDraft Draft, LevelCheck Check, IReadOnlyL
 
 public sealed partial class LevelDraft
 {
-    // only what JSON requires is escaped: the line reads in the file as it shows in the game
-    private static string Quoted(string text) => "\"" + JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     /// <summary>
     /// The level file, in the shipped files' layout: one board or reserve row per line, every other value
@@ -37,7 +33,7 @@ public sealed partial class LevelDraft
         if (TutorialCells is not null) sb.Append(",\n  \"").Append(LevelValidator.TutorialKey).Append("\": ").Append(Pairs(TutorialCells));
         if (Stars is { } stars) sb.Append(",\n  \"stars\": [").Append(Number(stars.Two)).Append(", ").Append(Number(stars.Three)).Append(']');
         if (Line is not null) sb.Append(",\n  \"line\": ").Append(Pairs(Line));
-        if (Intro is not null) sb.Append(",\n  \"intro\": ").Append(Quoted(Intro));
+        if (Intro is not null) sb.Append(",\n  \"intro\": ").Append(JsonValue.Quote(Intro));
         sb.Append(",\n  \"moveCount\": ").Append(Number(MoveCount)).Append("\n}\n");
         return sb.ToString();
     }

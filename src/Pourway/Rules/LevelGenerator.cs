@@ -141,9 +141,6 @@ public sealed class LevelGenerator
         return null;
     }
 
-    // only what JSON requires is escaped: the line reads in the file as it shows in the game
-    private static string Quoted(string text) =>
-        "\"" + System.Text.Json.JsonEncodedText.Encode(text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     private static bool Fits(LevelRecipe recipe, LevelData level, GameState start, SolveResult line) =>
         (recipe.ChainsWanted == 0 || ChainTaps(level, start, line) >= recipe.ChainsWanted)
@@ -155,7 +152,7 @@ public sealed class LevelGenerator
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"  \"stars\": [{stars.Two}, {stars.Three}],\n");
         sb.Append("  \"line\": [").Append(string.Join(", ", line.Taps.Select(t => string.Create(CultureInfo.InvariantCulture, $"[{t.x}, {t.y}]")))).Append("],\n");
-        if (recipe.Intro is not null) sb.Append("  \"intro\": ").Append(Quoted(recipe.Intro)).Append(",\n");
+        if (recipe.Intro is not null) sb.Append("  \"intro\": ").Append(Pourway.Platform.Data.JsonValue.Quote(recipe.Intro)).Append(",\n");
         return sb.ToString();
     }
 

@@ -110,6 +110,13 @@ public sealed class JsonValue
         }
     }
 
+    /// <summary>
+    /// A string as JSON text, quoted, with only what JSON requires escaped: letters such as "×" and
+    /// quotes in a level's intro stay readable in the file.
+    /// </summary>
+    public static string Quote(string text) =>
+        "\"" + JsonEncodedText.Encode(text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
+
     /// <summary>Parses a whole JSON text.</summary>
     /// <exception cref="JsonFormatException">The text is not JSON; the message gives line and position.</exception>
     public static JsonValue Parse(string text)
