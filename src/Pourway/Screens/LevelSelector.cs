@@ -203,9 +203,6 @@ public sealed class LevelSelectorItem : Component
 
     private bool _titled;
 
-    /// <summary>Makes the entry one of the player's saved levels.</summary>
-    public void InitOwn(string file) => InitOwn(file, Path.GetFileNameWithoutExtension(file));
-
     /// <summary>Makes the entry one of the player's saved levels, kept under a name.</summary>
     public void InitOwn(string file, string name)
     {
