@@ -220,7 +220,7 @@ internal sealed class BenchRun
     /// </summary>
     private void Edit(Engine engine, int k)
     {
-        if (engine.Scenes.Active.Find("LevelEditor")?.GetComponent<Pourway.Editor.LevelEditor>() is not { } editor)
+        if (Pourway.Editor.LevelEditor.In(engine) is not { } editor)
         {
             Stop("the editor is not open");
             return;
@@ -291,7 +291,7 @@ internal sealed class BenchRun
         _phaseStart = now;
         if (_engine is not null && LevelScreen.Level.In(_engine!)?.board?.context is { } context)
             _board = $"{context.Data.Width}x{context.Data.Height}";
-        else if (_engine?.Scenes.Active.Find("LevelEditor")?.GetComponent<Pourway.Editor.LevelEditor>() is { } editor)
+        else if (_engine is not null && Pourway.Editor.LevelEditor.In(_engine) is { } editor)
             _board = $"{editor.Session.Draft.Width}x{editor.Session.Draft.Height}";
     }
 

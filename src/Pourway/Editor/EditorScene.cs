@@ -22,7 +22,7 @@ public static class EditorScene
 
         var boardNode = new Node("EditorBoard");
         var view = boardNode.AddComponent<EditorBoardView>();
-        var editor = new Node("LevelEditor").AddComponent(new LevelEditor { Run = run, View = view, Camera = camera });
+        var editor = new Node(LevelEditor.NodeName).AddComponent(new LevelEditor { Run = run, View = view, Camera = camera });
 
         var canvas = new Node("EditorCanvas");
         canvas.AddComponent<Canvas>().SortOrder = 0;

@@ -22,6 +22,12 @@ public sealed class LevelEditor : Component
 {
     public const string SceneName = Screens.EditorDoor.SceneName;
 
+    /// <summary>The name of the node that holds the editor in its scene.</summary>
+    public const string NodeName = "LevelEditor";
+
+    /// <summary>The editor of the engine's active scene, or null when the editor is not open.</summary>
+    public static LevelEditor? In(Platform.Engine engine) => engine.Scenes.Active.Find(NodeName)?.GetComponent<LevelEditor>();
+
     public GameRun Run { get; set; } = null!; // set by the scene
     public EditorBoardView View { get; set; } = null!;
     public Label Title { get; set; } = null!;

@@ -16,7 +16,7 @@ public class EditorScreenTests
         host.Engine.Services = new EngineServices { Text = TextResources.Default(), ErrorOutput = new StringWriter(), DataFolder = dataFolder };
         GameSetup.StartEditor(host.Engine, null, null);
         host.Step(2);
-        var editor = host.Engine.Scenes.Active.Find("LevelEditor")!.GetComponent<LevelEditor>()!;
+        var editor = LevelEditor.In(host.Engine)!;
         return (host, editor);
     }
 

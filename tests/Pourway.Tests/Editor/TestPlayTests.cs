@@ -15,7 +15,7 @@ public sealed class TestPlayTests
         .TrimEnd('}') + ", \"stars\": [4, 2]}";
 
     private static LevelEditor EditorOf(LevelFixture level) =>
-        level.Host.Engine.Scenes.Active.Find("LevelEditor")?.GetComponent<LevelEditor>() ?? throw new InvalidOperationException("The editor is not open.");
+        LevelEditor.In(level.Host.Engine) ?? throw new InvalidOperationException("The editor is not open.");
 
     /// <summary>Level 1 played, then E: the editor on its copy.</summary>
     private static (LevelFixture level, LevelEditor editor) EditLevelOne(string? dataFolder = null)

@@ -109,9 +109,9 @@ public sealed class EditorEndToEndTests : IDisposable
         (level, _) = ShippedLine.ListOpen(("SelectedLevelIndex", 2));
         var engine = level.Host.Engine;
         level.Host.Press(newLevel);
-        Assert.True(level.Host.StepUntil(() => engine.Scenes.Active.Find("LevelEditor") is not null, 5), "NEW opened no editor");
+        Assert.True(level.Host.StepUntil(() => LevelEditor.In(engine) is not null, 5), "NEW opened no editor");
         level.Host.StepSeconds(1.2);
-        var editor = engine.Scenes.Active.Find("LevelEditor")!.GetComponent<LevelEditor>()!;
+        var editor = LevelEditor.In(engine)!;
         var scene = engine.Scenes.Active;
         Vector2 Button(string name) => Center(Named(scene.Roots, name));
         var (lessRight, lessTop) = (Button("-Right"), Button("-Top"));
