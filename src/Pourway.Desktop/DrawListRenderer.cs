@@ -24,7 +24,7 @@ internal sealed class DrawListRenderer
     private readonly TextLayoutCache _text;
     private readonly VertexBatch _batch;
     private readonly PieceAtlas _atlas = new();
-    private readonly KeptFrame _frame = new();
+    private readonly KeptFrame _frame;
     private readonly DamageTracker _damage = new();
     private Mode _mode = Mode.Text;
 
@@ -37,6 +37,8 @@ internal sealed class DrawListRenderer
         _text = new TextLayoutCache(font);
         _batch = new VertexBatch();
         _present = SubBufferPresent.Find();
+        // where the software renderer draws the window, the kept frame takes its byte order
+        _frame = new KeptFrame(windowByteOrder: _present.IsAvailable);
         _pictureShader = LoadPictureShader();
         WarmTextCalls();
     }
