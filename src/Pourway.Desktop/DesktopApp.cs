@@ -282,7 +282,11 @@ internal sealed class DesktopApp
                         _renderer.ShowChangedParts();
                         Raylib.PollInputEvents();
                     }
-                    else Raylib.EndDrawing();
+                    else
+                    {
+                        Raylib.EndDrawing();
+                        _renderer.AfterSwap();
+                    }
                     if (_renderer.CheckDrawing)
                     {
                         var at = Raylib.GetWindowPosition();

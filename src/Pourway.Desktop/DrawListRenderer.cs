@@ -99,6 +99,7 @@ internal sealed class DrawListRenderer
     public void Render(DrawList list, DrawList? previous, in Letterbox box, bool mayShowInPart = false)
     {
         ShowsInPart = false;
+        _putAfterSwap = false;
         var vertices = list.Vertices;
         var bulk = _batch.IsAvailable;
         if (bulk)
@@ -163,6 +164,26 @@ internal sealed class DrawListRenderer
         }
         if (bars) Raylib.ClearBackground(BarColor);
         _frame.CopyToWindow(sx, sy, sw, sh);
+        // the swap may not show it as it is right after the window changed its size (the window's buffer
+        // takes the new size a frame late): where nothing is drawn over the frame, it is put in as well
+        if (mayShowInPart && _put.IsAvailable)
+        {
+            _whole[0] = letterbox;
+            _putAfterSwap = true;
+            _windowWidth = box.WindowWidth;
+            _windowHeight = box.WindowHeight;
+        }
+    }
+
+    private readonly PixelBox[] _whole = new PixelBox[1];
+    private bool _putAfterSwap;
+
+    /// <summary>After the buffers were swapped on a frame drawn whole: puts the letterbox straight into the window too (see <see cref="Render"/>).</summary>
+    public void AfterSwap()
+    {
+        if (!_putAfterSwap) return;
+        _putAfterSwap = false;
+        _put.Show(_frame.Target.Id, _windowWidth, _windowHeight, _whole);
     }
 
     private readonly SubBufferPresent _present;
