@@ -54,11 +54,11 @@ internal sealed class DesktopApp
     private CrashLog? _crashes;
     private RaylibAudio? _audio;
 
-    private DesktopApp(Engine engine, LoadedFont font, string dataDir)
+    private DesktopApp(Engine engine, LoadedFont font, string dataDir, RaylibInternals raylib)
     {
         _engine = engine;
         _font = font;
-        _renderer = new DrawListRenderer(font);
+        _renderer = new DrawListRenderer(font, raylib);
         _dataDir = dataDir;
         _draw = Draw; // made once: a method group converted every frame would allocate
     }
@@ -133,7 +133,7 @@ internal sealed class DesktopApp
                 options.EditFile is { } editFile ? BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out _) : null);
         else StartGame(engine);
 
-        var app = new DesktopApp(engine, font, dataDir)
+        var app = new DesktopApp(engine, font, dataDir, raylib)
         {
             _ownCaptureFolder = ownCaptureFolder,
             _crashes = crashes,
@@ -282,7 +282,11 @@ internal sealed class DesktopApp
                         _renderer.ShowChangedParts();
                         Raylib.PollInputEvents();
                     }
-                    else Raylib.EndDrawing();
+                    else
+                    {
+                        Raylib.EndDrawing();
+                        _renderer.AfterSwap();
+                    }
                     if (_renderer.CheckDrawing)
                     {
                         var at = Raylib.GetWindowPosition();

@@ -12,7 +12,7 @@ namespace Pourway.Desktop;
 /// into the letterbox; triangles go up in one vertex buffer per frame (<see cref="VertexBatch"/>); art that
 /// holds still is drawn from the atlas as one picture each (<see cref="PieceAtlas"/>); labels through the
 /// loaded font. The frame is drawn into a kept copy of the last one, only where it changed
-/// (<see cref="DamageTracker"/>), and copied to the window (<see cref="KeptFrame"/>).
+/// (<see cref="DamageTracker"/>), and copied to the window (<see cref="KeptFrame"/>, <see cref="SharedMemoryPut"/>).
 /// Nothing is allocated per frame once every label has been measured and every piece seen.
 /// </summary>
 internal sealed class DrawListRenderer
@@ -24,19 +24,23 @@ internal sealed class DrawListRenderer
     private readonly TextLayoutCache _text;
     private readonly VertexBatch _batch;
     private readonly PieceAtlas _atlas = new();
-    private readonly KeptFrame _frame = new();
+    private readonly KeptFrame _frame;
     private readonly DamageTracker _damage = new();
     private Mode _mode = Mode.Text;
 
     /// <summary>What is being drawn; switching flushes what Rlgl has queued and sets the blending for the next kind.</summary>
     private enum Mode { OpaqueTriangles, Triangles, Pictures, Text }
 
-    public DrawListRenderer(LoadedFont font)
+    /// <summary><paramref name="raylib"/>: where the window library's calls are, to find the window's X window.</summary>
+    public DrawListRenderer(LoadedFont font, RaylibInternals raylib)
     {
         _font = font;
         _text = new TextLayoutCache(font);
         _batch = new VertexBatch();
         _present = SubBufferPresent.Find();
+        // where the software renderer draws the window, the kept frame takes its byte order
+        _frame = new KeptFrame(windowByteOrder: _present.IsAvailable);
+        _put = SharedMemoryPut.Find(_present, raylib);
         _pictureShader = LoadPictureShader();
         WarmTextCalls();
     }
@@ -80,6 +84,7 @@ internal sealed class DrawListRenderer
     public void Unload()
     {
         if (_wholeFrame.Id != 0) Raylib.UnloadRenderTexture(_wholeFrame);
+        _put.Dispose();
         _frame.Unload();
         _atlas.Unload();
         _batch.Unload();
@@ -94,6 +99,7 @@ internal sealed class DrawListRenderer
     public void Render(DrawList list, DrawList? previous, in Letterbox box, bool mayShowInPart = false)
     {
         ShowsInPart = false;
+        _putAfterSwap = false;
         var vertices = list.Vertices;
         var bulk = _batch.IsAvailable;
         if (bulk)
@@ -150,39 +156,76 @@ internal sealed class DrawListRenderer
         if (_drawable != 0)
         {
             ShowsInPart = true;
+            _windowWidth = box.WindowWidth;
             _windowHeight = box.WindowHeight;
-            foreach (var changed in Changed) _frame.CopyToWindow(changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0);
+            // straight from the kept frame to the window where it can (in ShowChangedParts), else through the window's buffer
+            if (!_put.IsAvailable) CopyChangedToWindowBuffer();
             return;
         }
         if (bars) Raylib.ClearBackground(BarColor);
         _frame.CopyToWindow(sx, sy, sw, sh);
+        // the swap may not show it as it is right after the window changed its size (the window's buffer
+        // takes the new size a frame late): where nothing is drawn over the frame, it is put in as well
+        if (mayShowInPart && _put.IsAvailable)
+        {
+            _whole[0] = letterbox;
+            _putAfterSwap = true;
+            _windowWidth = box.WindowWidth;
+            _windowHeight = box.WindowHeight;
+        }
+    }
+
+    private readonly PixelBox[] _whole = new PixelBox[1];
+    private bool _putAfterSwap;
+
+    /// <summary>After the buffers were swapped on a frame drawn whole: puts the letterbox straight into the window too (see <see cref="Render"/>).</summary>
+    public void AfterSwap()
+    {
+        if (!_putAfterSwap) return;
+        _putAfterSwap = false;
+        _put.Show(_frame.Target.Id, _windowWidth, _windowHeight, _whole);
     }
 
     private readonly SubBufferPresent _present;
+    private readonly SharedMemoryPut _put;
     private readonly PixelBox[] _changed = new PixelBox[DamageTracker.MaxBoxes];
     private int _changedCount;
     private nint _drawable;
-    private int _windowHeight;
+    private int _windowWidth, _windowHeight;
 
     private ReadOnlySpan<PixelBox> Changed => _changed.AsSpan(0, _changedCount);
 
     /// <summary>
-    /// The last <see cref="Render"/> copied only the changed boxes into the window's back buffer: show them
-    /// with <see cref="ShowChangedParts"/> instead of swapping the buffers (which would show the rest of
-    /// the back buffer, undefined after a swap).
+    /// The last <see cref="Render"/> drew only the changed boxes: show them with <see cref="ShowChangedParts"/>
+    /// instead of swapping the buffers (which would show the rest of the back buffer, undefined after a swap).
     /// </summary>
     public bool ShowsInPart { get; private set; }
 
     /// <summary>Whether frames can be shown in part here at all (see <see cref="SubBufferPresent"/>).</summary>
-    public string PartialShowing => _present.Why;
+    public string PartialShowing => _present.IsAvailable ? $"{_present.Why}; boxes put straight into the window: {_put.Why}" : _present.Why;
 
-    /// <summary>Copies the boxes that changed from the back buffer to the window (after a <see cref="Render"/> that <see cref="ShowsInPart"/>).</summary>
+    /// <summary>
+    /// Shows the boxes that changed in the window (after a <see cref="Render"/> that <see cref="ShowsInPart"/>):
+    /// put straight from the kept frame where it can be (<see cref="SharedMemoryPut"/>), else copied from the
+    /// window's buffer, into which <see cref="Render"/> copied them.
+    /// </summary>
     public void ShowChangedParts()
     {
         Rlgl.DrawRenderBatchActive();
+        ShowsInPart = false;
+        if (_put.IsAvailable)
+        {
+            if (_put.Show(_frame.Target.Id, _windowWidth, _windowHeight, Changed)) return;
+            CopyChangedToWindowBuffer(); // it failed: from now on through the window's buffer
+            Rlgl.DrawRenderBatchActive();
+        }
         foreach (var changed in Changed)
             _present.Copy(_drawable, changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0, _windowHeight);
-        ShowsInPart = false;
+    }
+
+    private void CopyChangedToWindowBuffer()
+    {
+        foreach (var changed in Changed) _frame.CopyToWindow(changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0);
     }
 
     /// <summary>

@@ -7,16 +7,28 @@ namespace Pourway.Desktop;
 /// The last drawn frame, kept in a texture of the window's size, so that a frame only draws again what
 /// changed and is then copied to the window whole (the window's own buffer may hold anything after a swap).
 /// Not used when the window's pixels are not its drawing units (a high-density screen).
+/// <para>
+/// Where a software renderer draws the window (<paramref name="windowByteOrder"/>), the texture keeps its
+/// pixels in the window buffer's byte order (blue, green, red, alpha): the renderer copies a box to the
+/// window by drawing it as a textured rectangle, which costs it less per pixel without reordering the
+/// bytes of each (a quarter less on a large box). The pixels and what is read back of them stay the same.
+/// </para>
 /// </summary>
-internal sealed partial class KeptFrame
+internal sealed partial class KeptFrame(bool windowByteOrder)
 {
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    private const int GlTexture2D = 0x0DE1, GlRgba8 = 0x8058, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
 
     private RenderTexture2D _target;
     private int _width, _height;
     private bool _failed;
+    // the byte order could not be changed once: not tried again
+    private bool _orderFailed;
 
     public RenderTexture2D Target => _target;
+
+    /// <summary>Whether the texture holds its pixels in the window buffer's byte order (for the log and tests).</summary>
+    public bool InWindowByteOrder { get; private set; }
 
     /// <summary>True right after the texture was made: it holds nothing yet, so the next frame is drawn whole.</summary>
     public bool Fresh { get; set; }
@@ -35,11 +47,18 @@ internal sealed partial class KeptFrame
             _failed = true;
             return false;
         }
+        var reordered = windowByteOrder && !_orderFailed && TakeWindowByteOrder(texture, width, height);
         Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer))
         {
             Rlgl.UnloadFramebuffer(framebuffer);
             Rlgl.UnloadTexture(texture);
+            if (reordered)
+            {
+                // once more as Raylib makes it
+                _orderFailed = true;
+                return Ensure(width, height);
+            }
             _failed = true;
             return false;
         }
@@ -50,8 +69,29 @@ internal sealed partial class KeptFrame
         };
         _width = width;
         _height = height;
+        InWindowByteOrder = reordered;
         Fresh = true;
         return true;
+    }
+
+    /// <summary>
+    /// Gives the texture storage in blue, green, red, alpha order: the software renderer keeps a texture in
+    /// the order its pixels are handed over in. False when that failed and it stays as Raylib made it.
+    /// </summary>
+    private unsafe bool TakeWindowByteOrder(uint texture, int width, int height)
+    {
+        try
+        {
+            for (var i = 0; i < 16 && GetError() != 0; i++) { } // earlier errors are not ours
+            BindTexture(GlTexture2D, texture);
+            TexImage2D(GlTexture2D, 0, GlRgba8, width, height, 0, GlBgra, GlUnsignedByte, null);
+            var error = GetError();
+            BindTexture(GlTexture2D, 0);
+            if (error == 0) return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        _orderFailed = true;
+        return false;
     }
 
     /// <summary>Copies a rectangle (window pixels, y down) of the kept frame to the same place in the window.</summary>
@@ -69,6 +109,15 @@ internal sealed partial class KeptFrame
     // The binding declares this Rlgl call without its parameters.
     [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void BindTexture(int target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static unsafe partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+    private static partial int GetError();
 
     public void Unload()
     {

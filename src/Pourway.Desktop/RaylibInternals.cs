@@ -7,7 +7,8 @@ namespace Pourway.Desktop;
 /// Functions and data inside Raylib's own library that it does not export (the window library's calls,
 /// the sound device), found once through the library's full symbol table and located in memory from an
 /// exported function, which a second one must agree with. Read once at start-up for every part of the
-/// game that needs one (<see cref="MouseButtonHook"/>, <see cref="WindowEvents"/>, <see cref="AudioDeviceSwitch"/>).
+/// game that needs one (<see cref="MouseButtonHook"/>, <see cref="WindowEvents"/>, <see cref="AudioDeviceSwitch"/>,
+/// <see cref="SharedMemoryPut"/>).
 /// Only on Linux; elsewhere, or when the library is not what was expected, nothing is found and each part
 /// does without.
 /// </summary>
@@ -17,7 +18,7 @@ internal sealed class RaylibInternals
     public static readonly string[] Names =
     [
         "glfwSetMouseButtonCallback", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback",
-        "AUDIO", "ma_device_start", "ma_device_stop", "ma_device_get_state",
+        "AUDIO", "ma_device_start", "ma_device_stop", "ma_device_get_state", "glfwGetX11Window",
     ];
 
     private static readonly string[] DataNames = ["AUDIO"];

@@ -13,7 +13,7 @@ internal static unsafe partial class WindowReadBack
     private const ulong AllPlanes = ulong.MaxValue;
 
     /// <summary>
-    /// Counts the pixels inside <paramref name="inside"/> (window pixels, y down) whose colour on the screen
+    /// Counts the pixels inside <paramref name="inside"/> (window pixels, y down; those off the screen are left out) whose colour on the screen
     /// differs from <paramref name="expected"/> (RGBA, bottom row first, <paramref name="width"/> wide and
     /// <paramref name="height"/> high); -1 when the screen cannot be read.
     /// </summary>
@@ -21,10 +21,16 @@ internal static unsafe partial class WindowReadBack
     {
         var display = GetCurrentDisplay();
         if (display == 0) return -1;
-        var w = inside.X1 - inside.X0;
-        var h = inside.Y1 - inside.Y0;
+        // only what is on the screen can be read (the server refuses a rectangle reaching past it)
+        var screen = DefaultScreen(display);
+        var x0 = Math.Max(inside.X0, -windowX);
+        var y0 = Math.Max(inside.Y0, -windowY);
+        var x1 = Math.Min(inside.X1, DisplayWidth(display, screen) - windowX);
+        var y1 = Math.Min(inside.Y1, DisplayHeight(display, screen) - windowY);
+        var w = x1 - x0;
+        var h = y1 - y0;
         if (w <= 0 || h <= 0) return 0;
-        var image = GetImage(display, DefaultRootWindow(display), windowX + inside.X0, windowY + inside.Y0, (uint)w, (uint)h, AllPlanes, ZPixmap);
+        var image = GetImage(display, DefaultRootWindow(display), windowX + x0, windowY + y0, (uint)w, (uint)h, AllPlanes, ZPixmap);
         if (image == 0) return -1;
         long differing = 0;
         try
@@ -36,7 +42,7 @@ internal static unsafe partial class WindowReadBack
             for (var y = 0; y < h; y++)
             {
                 var row = (uint*)(data + (long)y * bytesPerLine);
-                var from = expected + (long)(height - 1 - (inside.Y0 + y)) * width + inside.X0;
+                var from = expected + (long)(height - 1 - (y0 + y)) * width + x0;
                 for (var x = 0; x < w; x++)
                 {
                     // the screen holds 0xXXRRGGBB; the frame R, G, B, A bytes
@@ -61,6 +67,15 @@ internal static unsafe partial class WindowReadBack
 
     [LibraryImport("libX11.so.6", EntryPoint = "XDefaultRootWindow")]
     private static partial nint DefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XDefaultScreen")]
+    private static partial int DefaultScreen(nint display);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XDisplayWidth")]
+    private static partial int DisplayWidth(nint display, int screen);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XDisplayHeight")]
+    private static partial int DisplayHeight(nint display, int screen);
 
     [LibraryImport("libX11.so.6", EntryPoint = "XGetImage")]
     private static partial nint GetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);

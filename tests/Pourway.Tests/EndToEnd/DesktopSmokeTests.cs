@@ -60,6 +60,31 @@ public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper outpu
         Assert.True(firstAccentX > (x0 + x1) / 2, $"the accent colour starts at x = {firstAccentX}, left of the title's middle");
     }
 
+    /// <summary>
+    /// After the window changes its size, the frame drawn whole and the boxes shown after it are what the
+    /// screen shows: the window's buffer takes the new size a frame late, so a swap alone showed a frame
+    /// out of place, and the boxes drawn in part afterwards left the rest of it so.
+    /// </summary>
+    [SkippableFact]
+    public void AResizedWindowShowsTheKeptFrame()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The desktop smoke test drives an X server, which only Linux has here.");
+        Skip.If(FindOnPath("xdotool") is null, "xdotool is not installed (Debian: apt-get install xdotool).");
+        var display = StartDisplay();
+        var level = Path.Combine(RepositoryRoot(), "tools", "bench", "level12-chain.json");
+        using var game = new ReportingGame(StartGame(display, null, new(), "--level-file", level, "--bench", "30", "--bench-taps", "3,0", "--bench-check-drawing", "--data-dir", _tmp, "--verbose"));
+        var window = Xdo(display, "search", "--sync", "--onlyvisible", "--name", "^" + DesktopApp.Title + "$").Split('\n')[0].Trim();
+        // at rest before the benchmark's tap: the frame after the resize is drawn whole, the chain's in part
+        game.WaitFor($"play: level {DesktopApp.LevelFileNumber} ready for a tap (taps taken: 0)");
+        Xdo(display, "windowsize", window, "600", "900");
+        var exitCode = game.WaitForExit();
+        var output = game.Output;
+        var check = Assert.Single(output.Split('\n'), l => l.StartsWith("bench drawing_checked="));
+        Assert.EndsWith("window_differing=0", check.TrimEnd());
+        Assert.True(int.Parse(check.Split(' ').Single(f => f.StartsWith("window_checked=")).Split('=')[1]) > 100, check);
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+    }
+
     [SkippableFact]
     public void TheBenchmarkMeasuresTheLevelAtRestAndThroughAScriptedChain()
     {
@@ -89,6 +114,9 @@ public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper outpu
         var check = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("bench drawing_checked="));
         Assert.Contains("drawing_differing=0 ", check);
         Assert.True(int.Parse(check.Split(' ')[1].Split('=')[1]) > drawn, check);
+        // what the X server shows of the window, read back after every frame, is the kept frame
+        Assert.EndsWith("window_differing=0", check.TrimEnd());
+        Assert.True(int.Parse(check.Split(' ').Single(f => f.StartsWith("window_checked=")).Split('=')[1]) > drawn, check);
         Assert.Contains("start_to_first_frame_s=", run.Output);
         Assert.False(File.Exists(Path.Combine(_tmp, "prefs.json")), "a benchmark left the player's progress alone");
     }
@@ -298,6 +326,30 @@ public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper outpu
         }
 
         private bool _disposed;
+
+        /// <summary>Waits until the game has exited (bounded) and returns its exit code.</summary>
+        public int WaitForExit()
+        {
+            if (!_process.WaitForExit(GameTimeout))
+            {
+                _process.Kill(entireProcessTree: true);
+                Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
+            }
+            _process.WaitForExit(); // the last lines of output are in
+            return _process.ExitCode;
+        }
+
+        /// <summary>Everything the game printed so far, its output then its errors.</summary>
+        public string Output
+        {
+            get
+            {
+                string lines, errors;
+                lock (_lines) lines = string.Join('\n', _lines);
+                lock (_errors) errors = _errors.ToString();
+                return lines + "\n" + errors;
+            }
+        }
 
         public int Id => _process.Id;
 
