@@ -5,34 +5,32 @@ namespace Pourway.Platform.Drawing;
 /// <summary>Turns shapes into triangles in logical screen space.</summary>
 internal static class Tessellator
 {
-    /// <summary>Host pixels per logical screen unit, used only to choose how smooth curves are.</summary>
-    public static float PixelScale = 0.5f;
-
-    private static int Segments(float radiusScreen, float degrees)
+    // pixelScale: host pixels per logical screen unit, used only to choose how smooth curves are
+    private static int Segments(float radiusScreen, float degrees, float pixelScale)
     {
-        var px = MathF.Abs(radiusScreen) * PixelScale;
+        var px = MathF.Abs(radiusScreen) * pixelScale;
         var full = Math.Clamp((int)(MathF.Sqrt(px) * 7f), 12, 120);
         return Math.Max(2, (int)MathF.Ceiling(full * MathF.Abs(degrees) / 360f));
     }
 
     private static float ScaleOf(in Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
 
-    public static void Emit(DrawList list, in Shape s, in Matrix3x2 m, Color color)
+    public static void Emit(DrawList list, in Shape s, in Matrix3x2 m, Color color, float pixelScale)
     {
         if (s.Hidden || color.A <= 0.001f) return;
         switch (s.Kind)
         {
-            case ShapeKind.RoundedRect: RoundedRect(list, s.A, s.B, s.Radius, m, color); break;
-            case ShapeKind.Circle: Sector(list, s.A, s.Radius, s.StartAngle, s.EndAngle, m, color); break;
-            case ShapeKind.Ring: Ring(list, s.A, s.InnerRadius, s.Radius, s.StartAngle, s.EndAngle, m, color); break;
-            case ShapeKind.Line: Line(list, s.A, s.B, s.Radius, s.RoundCaps, m, color); break;
+            case ShapeKind.RoundedRect: RoundedRect(list, s.A, s.B, s.Radius, m, color, pixelScale); break;
+            case ShapeKind.Circle: Sector(list, s.A, s.Radius, s.StartAngle, s.EndAngle, m, color, pixelScale); break;
+            case ShapeKind.Ring: Ring(list, s.A, s.InnerRadius, s.Radius, s.StartAngle, s.EndAngle, m, color, pixelScale); break;
+            case ShapeKind.Line: Line(list, s.A, s.B, s.Radius, s.RoundCaps, m, color, pixelScale); break;
             case ShapeKind.Triangle:
                 list.AddTriangle(Vector2.Transform(s.A, m), Vector2.Transform(s.B, m), Vector2.Transform(s.C, m), color);
                 break;
         }
     }
 
-    public static void RoundedRect(DrawList list, Vector2 center, Vector2 size, float radius, in Matrix3x2 m, Color color)
+    public static void RoundedRect(DrawList list, Vector2 center, Vector2 size, float radius, in Matrix3x2 m, Color color, float pixelScale)
     {
         var half = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) / 2f;
         if (half.X <= 0 || half.Y <= 0) return;
@@ -47,7 +45,7 @@ internal static class Tessellator
             list.AddTriangle(a, c, d, color);
             return;
         }
-        var n = Segments(radius * ScaleOf(m), 90);
+        var n = Segments(radius * ScaleOf(m), 90, pixelScale);
         var mid = Vector2.Transform(center, m);
         Vector2 first = default, prev = default;
         var started = false;
@@ -68,12 +66,12 @@ internal static class Tessellator
         list.AddTriangle(mid, prev, first, color);
     }
 
-    public static void Sector(DrawList list, Vector2 center, float radius, float start, float end, in Matrix3x2 m, Color color)
+    public static void Sector(DrawList list, Vector2 center, float radius, float start, float end, in Matrix3x2 m, Color color, float pixelScale)
     {
         if (radius <= 0) return;
         var sweep = end - start;
         if (MathF.Abs(sweep) < 0.01f) return;
-        var n = Segments(radius * ScaleOf(m), sweep);
+        var n = Segments(radius * ScaleOf(m), sweep, pixelScale);
         var mid = Vector2.Transform(center, m);
         var prev = Vector2.Transform(center + Dir(start) * radius, m);
         for (var i = 1; i <= n; i++)
@@ -84,12 +82,12 @@ internal static class Tessellator
         }
     }
 
-    public static void Ring(DrawList list, Vector2 center, float inner, float outer, float start, float end, in Matrix3x2 m, Color color)
+    public static void Ring(DrawList list, Vector2 center, float inner, float outer, float start, float end, in Matrix3x2 m, Color color, float pixelScale)
     {
         if (outer <= inner || outer <= 0) return;
         var sweep = end - start;
         if (MathF.Abs(sweep) < 0.01f) return;
-        var n = Segments(outer * ScaleOf(m), sweep);
+        var n = Segments(outer * ScaleOf(m), sweep, pixelScale);
         var pi = Vector2.Transform(center + Dir(start) * inner, m);
         var po = Vector2.Transform(center + Dir(start) * outer, m);
         for (var i = 1; i <= n; i++)
@@ -104,7 +102,7 @@ internal static class Tessellator
         }
     }
 
-    public static void Line(DrawList list, Vector2 a, Vector2 b, float thickness, bool roundCaps, in Matrix3x2 m, Color color)
+    public static void Line(DrawList list, Vector2 a, Vector2 b, float thickness, bool roundCaps, in Matrix3x2 m, Color color, float pixelScale)
     {
         var d = b - a;
         var len = d.Length();
@@ -118,8 +116,8 @@ internal static class Tessellator
         list.AddTriangle(p0, p2, p3, color);
         if (!roundCaps) return;
         var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-        Sector(list, b, thickness / 2f, angle - 90f, angle + 90f, m, color);
-        Sector(list, a, thickness / 2f, angle + 90f, angle + 270f, m, color);
+        Sector(list, b, thickness / 2f, angle - 90f, angle + 90f, m, color, pixelScale);
+        Sector(list, a, thickness / 2f, angle + 90f, angle + 270f, m, color, pixelScale);
     }
 
     private static Vector2 Dir(float degrees)
