@@ -77,7 +77,7 @@ public sealed class DrawListBuilder
 
     /// <summary>
     /// The world items by sorting order, those of one order in tree order. A board has a handful of
-    /// orders: the items are counted per order and placed, in one pass (stable, no comparisons of items).
+    /// orders: the items of each are counted, then placed (stable, and no comparisons of items).
     /// </summary>
     private WorldItem[] SortWorld()
     {
@@ -211,14 +211,30 @@ public sealed class DrawListBuilder
     private void EmitShapes(DrawList list, ShapeRenderer r, in Matrix3x2 m, float alpha)
     {
         var first = list.VertexCount;
-        var cursor = _cache.Begin(list, r, m);
-        foreach (ref readonly var s in CollectionsMarshal.AsSpan(r.Shapes))
+        var shapes = CollectionsMarshal.AsSpan(r.Shapes);
+        if (_cache.TryBegin(list, shapes.Length, out var colors))
         {
-            var color = r.GetMaterialColor(s.Slot);
-            _cache.Emit(list, ref cursor, s, m, color with { A = color.A * s.Alpha * alpha });
+            for (var i = 0; i < shapes.Length; i++) colors[i] = ColorOf(r, shapes[i], alpha);
+            _cache.Emit(list, r, m, shapes);
         }
-        _cache.End(r, cursor, m);
+        else
+        {
+            foreach (ref readonly var s in shapes) Tessellator.Emit(list, s, m, ColorOf(r, s, alpha), _cache.PixelScale);
+            _cache.CountTessellated(shapes.Length);
+        }
         list.AddPiece(r, first);
+    }
+
+    private static Color ColorOf(ShapeRenderer r, in Shape s, float alpha)
+    {
+        var color = r.GetMaterialColor(s.Slot);
+        return color with { A = color.A * s.Alpha * alpha };
+    }
+
+    private static Color ColorOf(Sprite sprite, in Shape s, Color tint)
+    {
+        var color = sprite.PaletteColor(s.Slot) * tint;
+        return color with { A = color.A * s.Alpha };
     }
 
     private void EmitImage(DrawList list, Image img, in Matrix3x2 m, float alpha)
@@ -229,9 +245,17 @@ public sealed class DrawListBuilder
         if (tint.A <= 0.001f) return;
         if (img.Sprite is not { } sprite)
         {
-            var plain = _cache.Begin(list, img, m);
-            _cache.Emit(list, ref plain, Shape.RoundedRect(min + size / 2f, size, img.CornerRadius), m, tint);
-            _cache.End(img, plain, m);
+            var plain = Shape.RoundedRect(min + size / 2f, size, img.CornerRadius);
+            if (_cache.TryBegin(list, 1, out var color))
+            {
+                color[0] = tint;
+                _cache.Emit(list, img, m, new ReadOnlySpan<Shape>(in plain));
+            }
+            else
+            {
+                Tessellator.Emit(list, plain, m, tint, _cache.PixelScale);
+                _cache.CountTessellated(1);
+            }
             return;
         }
         var box = size;
@@ -243,13 +267,17 @@ public sealed class DrawListBuilder
         var first = list.VertexCount;
         var spriteToLocal = Matrix3x2.CreateScale(box) * Matrix3x2.CreateTranslation(min + size / 2f);
         var full = spriteToLocal * m;
-        var cursor = _cache.Begin(list, img, full);
-        foreach (ref readonly var s in CollectionsMarshal.AsSpan(sprite.Shapes))
+        var shapes = CollectionsMarshal.AsSpan(sprite.Shapes);
+        if (_cache.TryBegin(list, shapes.Length, out var colors))
         {
-            var color = sprite.PaletteColor(s.Slot) * tint;
-            _cache.Emit(list, ref cursor, s, full, color with { A = color.A * s.Alpha });
+            for (var i = 0; i < shapes.Length; i++) colors[i] = ColorOf(sprite, shapes[i], tint);
+            _cache.Emit(list, img, full, shapes);
         }
-        _cache.End(img, cursor, full);
+        else
+        {
+            foreach (ref readonly var s in shapes) Tessellator.Emit(list, s, full, ColorOf(sprite, s, tint), _cache.PixelScale);
+            _cache.CountTessellated(shapes.Length);
+        }
         list.AddPiece(img, first);
     }
 
