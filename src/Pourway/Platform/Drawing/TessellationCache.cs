@@ -13,9 +13,9 @@ namespace Pourway.Platform.Drawing;
 /// input the tessellation reads is unchanged, and anything drawn under a mask is tessellated as always
 /// (its triangles depend on the clip too).
 /// What it keeps per frame is each shape drawn, its colour and its number of vertices (76 bytes) and a
-/// record per renderer, in two sets of buffers used in turn (on the 12 x 16 board some 4,500 shapes: about
-/// 0.6 MB in all, with room for a busier frame); the triangles themselves are read from the list built
-/// last, which the host keeps anyway. Allocates nothing once its buffers have grown to the board.
+/// record per renderer, in two sets of buffers used in turn (on the 12 x 16 board some 4,500 shapes and 630
+/// renderers: about 0.6 MB a set with room for a busier frame, 1.2 MB in all); the triangles themselves are
+/// read from the list built last, which the host keeps anyway. Allocates nothing once its buffers have grown to the board.
 /// </summary>
 internal sealed class TessellationCache
 {
