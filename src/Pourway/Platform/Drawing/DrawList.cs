@@ -235,6 +235,50 @@ public sealed class DrawList
         Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - count, Count = count, Opaque = opaque });
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> more vertices (whole triangles, outside any clip) for the caller to
+    /// write; <see cref="CommitVertices"/> then adds those written as if added triangle by triangle.
+    /// </summary>
+    internal Span<Vertex> ReserveVertices(int count)
+    {
+        while (VertexCount + count > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, _vertices.Length * 2);
+            _outgrown = true;
+        }
+        return _vertices.AsSpan(VertexCount, count);
+    }
+
+    /// <summary>The colour as the vertices take it.</summary>
+    internal uint RgbaOf(Color color)
+    {
+        if (!color.Equals(_lastColor))
+        {
+            _lastColor = color;
+            _lastRgba = color.ToRgba32();
+        }
+        return _lastRgba;
+    }
+
+    /// <summary>Adds the <paramref name="count"/> vertices written into <see cref="ReserveVertices"/>' room.</summary>
+    internal void CommitVertices(int count, bool opaque)
+    {
+        if (count == 0) return;
+        VertexCount += count;
+        var n = Commands.Count;
+        if (n > 0)
+        {
+            ref var last = ref CollectionsMarshal.AsSpan(Commands)[n - 1];
+            if (last.Kind == DrawCommandKind.Triangles)
+            {
+                last.Count += count;
+                last.Opaque &= opaque;
+                return;
+            }
+        }
+        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - count, Count = count, Opaque = opaque });
+    }
+
     private void AddWholeTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         if (VertexCount + 3 > _vertices.Length)
