@@ -53,8 +53,9 @@ public sealed class DrawListBuilder
 
         var sorted = SortWorld();
         for (var i = 0; i < _worldCount; i++) EmitWorld(list, sorted[i], view);
-        Array.Clear(_world, 0, _worldCount); // no component is kept alive by the buffers
-        Array.Clear(_sorted, 0, _worldCount);
+        // no component is kept alive by the buffers (the sorted one is only written with two orders or more)
+        Array.Clear(_world, 0, _worldCount);
+        Array.Clear(_sorted, 0, Math.Min(_worldCount, _sorted.Length));
         _worldCount = 0;
 
         // A few canvases at most: insertion sort keeps equal sort orders in creation order.

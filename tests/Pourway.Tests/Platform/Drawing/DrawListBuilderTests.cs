@@ -13,8 +13,12 @@ public class DrawListBuilderTests
     [InlineData(new[] { 2, 2, 2 })]
     [InlineData(new[] { 3, -1, 3, 0, -1 })]
     [InlineData(new[] { 5, 4, 3, 2, 1, 0, -1, int.MaxValue, int.MinValue + 1 })]
-    public void WorldRenderersDrawByOrderThenInTreeOrder(int[] orders)
+    // more renderers than the buffers first hold, of one order and of two
+    [InlineData(null, 600, 1)]
+    [InlineData(null, 600, 2)]
+    public void WorldRenderersDrawByOrderThenInTreeOrder(int[]? orders, int many = 0, int kinds = 1)
     {
+        orders ??= Enumerable.Range(0, many).Select(i => i * 7 % kinds).ToArray();
         var host = new HeadlessHost(60);
         new Node("Camera").AddComponent<Camera>();
         var root = new Node("Root");
