@@ -28,9 +28,13 @@ internal sealed class DesktopApp
     private readonly MemoryHousekeeping _housekeeping = new();
     private readonly Action _draw;
     private readonly string _dataDir;
-    // Built this frame, and shown on screen: swapped whenever a frame is drawn.
+    // Built this frame, and shown on screen: swapped after every frame built (one that shows the same
+    // picture too), so each frame is built into the other list and can copy shapes from the one before.
     private DrawList _list = new();
     private DrawList _shown = new();
+    // --bench-check-drawing: every frame is built a second time, tessellating every shape, to compare
+    private DrawListBuilder? _freshBuilder;
+    private readonly DrawList _freshList = new();
     private Letterbox _box;
     private Letterbox _shownBox;
     private bool _drawn;
@@ -143,6 +147,7 @@ internal sealed class DesktopApp
             _audio = audio,
         };
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
+        if (options.BenchCheckDrawing) app._freshBuilder = new DrawListBuilder { ReusesShapes = false };
         log.WriteLine($"frames: shown in part: {app._renderer.PartialShowing}");
         var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo, started, options.BenchEdits ?? 0) : null;
         var exitCode = ExitCodes.Ok;
@@ -170,8 +175,8 @@ internal sealed class DesktopApp
             {
                 var r = app._renderer;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench drawing_checked={r.FramesChecked} drawing_differing={r.FramesDiffering} first_differing_pixels={r.FirstDifferingPixels} window_checked={r.WindowsChecked} window_differing={r.WindowsDiffering}"));
-                if (r.FramesDiffering > 0 || r.WindowsDiffering > 0) exitCode = ExitCodes.Failed;
+                    $"bench drawing_checked={r.FramesChecked} drawing_differing={r.FramesDiffering} first_differing_pixels={r.FirstDifferingPixels} window_checked={r.WindowsChecked} window_differing={r.WindowsDiffering} built_checked={app._builtChecked} built_differing={app._builtDiffering}"));
+                if (r.FramesDiffering > 0 || r.WindowsDiffering > 0 || app._builtDiffering > 0) exitCode = ExitCodes.Failed;
             }
         }
         return exitCode;
@@ -366,11 +371,17 @@ internal sealed class DesktopApp
     private void Draw()
     {
         _builder.Build(_engine, _list, _box.Scale);
+        if (_freshBuilder is not null) CheckBuilt();
         var whole = !_drawn || _exposed || (!WindowEvents.ReportsExposure && Raylib.GetTime() - _shownAt >= BlindRefreshSeconds);
         var still = !whole && !_screenshotRequested && _crashes?.ScreenMessage is null
             && _notice is null && !_noticeEnded
             && _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight && _list.SameAs(_shown);
-        if (still) return;
+        if (still)
+        {
+            // the same picture: the list built now stands for the one shown
+            (_list, _shown) = (_shown, _list);
+            return;
+        }
         Raylib.BeginDrawing();
         // a window that lost its contents is drawn whole again
         // what is drawn over the frame afterwards (a notice, the crash line) or read back (a screenshot)
@@ -382,6 +393,22 @@ internal sealed class DesktopApp
         _drawn = _drewThisFrame = true;
         _exposed = false;
         _shownAt = Raylib.GetTime();
+    }
+
+    private int _builtChecked, _builtDiffering;
+
+    /// <summary>The frame as built (copying shapes from the frame before) against the same frame tessellated anew.</summary>
+    private void CheckBuilt()
+    {
+        _freshBuilder!.Build(_engine, _freshList, _box.Scale);
+        _builtChecked++;
+        var same = _list.SameAs(_freshList) && _list.Pieces.Count == _freshList.Pieces.Count;
+        for (var i = 0; same && i < _list.Pieces.Count; i++)
+        {
+            var (a, b) = (_list.Pieces[i], _freshList.Pieces[i]);
+            same = a.First == b.First && a.Count == b.Count && ReferenceEquals(a.Owner, b.Owner);
+        }
+        if (!same) _builtDiffering++;
     }
 
     /// <summary>After an unexpected error, one line along the bottom of the window says so (and where the details are).</summary>

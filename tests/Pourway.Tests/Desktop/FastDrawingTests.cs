@@ -63,7 +63,7 @@ public class FastDrawingTests
     public void AVertexCarriesItsColourAsTheBytesTheCardGets(float channel, int expected)
     {
         var list = new DrawList();
-        Tessellator.RoundedRect(list, Vector2.Zero, new Vector2(1, 1), 0, Matrix3x2.Identity, new Color(channel, 0, 1, channel));
+        Tessellator.RoundedRect(list, Vector2.Zero, new Vector2(1, 1), 0, Matrix3x2.Identity, new Color(channel, 0, 1, channel), 0.5f);
         foreach (var v in list.Vertices)
         {
             Assert.Equal((uint)expected, v.Rgba & 0xFF);

@@ -11,6 +11,33 @@ public class SceneGraphTests
     private static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
+    public static TheoryData<string> TransformChanges => ["position", "rotation", "scale", "world position", "world rotation", "new parent"];
+
+    [Theory]
+    [MemberData(nameof(TransformChanges))]
+    public void TheLocalMatrixFollowsEveryWayTheTransformChanges(string change)
+    {
+        _ = new HeadlessHost();
+        var parent = new Node("parent") { LocalPosition = new Vector2(2, 1), LocalRotation = 30 };
+        var other = new Node("other") { LocalScale = new Vector2(3, 3) };
+        var node = new Node("node", parent) { LocalPosition = new Vector2(1, 0), LocalScale = new Vector2(2, 1) };
+        _ = node.LocalMatrix; // made and kept
+        switch (change)
+        {
+            case "position": node.LocalPosition = new Vector2(-4, 2); break;
+            case "rotation": node.LocalRotation = 45; break;
+            case "scale": node.LocalScale = new Vector2(0.5f, 4); break;
+            case "world position": node.Position = new Vector2(7, 7); break;
+            case "world rotation": node.Rotation = 100; break;
+            case "new parent": node.SetParent(other); break;
+        }
+        var expected = Matrix3x2.CreateScale(node.LocalScale)
+            * Matrix3x2.CreateRotation(node.LocalRotation * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(node.LocalPosition);
+        Assert.Equal(expected, node.LocalMatrix);
+        Assert.Equal(expected * node.Parent!.LocalMatrix, node.WorldMatrix);
+    }
+
     [Fact]
     public void ReparentingKeepsTheWorldPosition()
     {

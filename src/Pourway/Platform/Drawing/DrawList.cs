@@ -107,8 +107,12 @@ public sealed class DrawList
     /// <summary>The vertices there is room for (it grows with the busiest frame).</summary>
     public int VertexCapacity => _vertices.Length;
 
+    /// <summary>How many times the list was cleared to be built again.</summary>
+    internal int Builds { get; private set; }
+
     internal void Clear()
     {
+        Builds++;
         // The room follows the board: made while the screen is still quiet, for a frame 1.75 times as busy
         // as the busiest so far, so a blast (which draws a fifth or so more than the board at rest: jars,
         // particles, texts) never grows it mid-chain. Room the doubling left that is already enough is kept.
@@ -201,6 +205,78 @@ public sealed class DrawList
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> vertices of <paramref name="from"/> (whole triangles, outside any clip)
+    /// as they are, as if their triangles were added one by one; <paramref name="opaque"/>: all of them are.
+    /// </summary>
+    internal void CopyTriangles(DrawList from, int first, int count, bool opaque)
+    {
+        if (count == 0) return;
+        while (VertexCount + count > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, _vertices.Length * 2);
+            _outgrown = true;
+        }
+        from._vertices.AsSpan(first, count).CopyTo(_vertices.AsSpan(VertexCount, count));
+        VertexCount += count;
+        var n = Commands.Count;
+        if (n > 0)
+        {
+            ref var last = ref CollectionsMarshal.AsSpan(Commands)[n - 1];
+            if (last.Kind == DrawCommandKind.Triangles)
+            {
+                last.Count += count;
+                last.Opaque &= opaque;
+                return;
+            }
+        }
+        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - count, Count = count, Opaque = opaque });
+    }
+
+    /// <summary>
+    /// Room for <paramref name="count"/> more vertices (whole triangles, outside any clip) for the caller to
+    /// write; <see cref="CommitVertices"/> then adds those written as if added triangle by triangle.
+    /// </summary>
+    internal Span<Vertex> ReserveVertices(int count)
+    {
+        while (VertexCount + count > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, _vertices.Length * 2);
+            _outgrown = true;
+        }
+        return _vertices.AsSpan(VertexCount, count);
+    }
+
+    /// <summary>The colour as the vertices take it.</summary>
+    internal uint RgbaOf(Color color)
+    {
+        if (!color.Equals(_lastColor))
+        {
+            _lastColor = color;
+            _lastRgba = color.ToRgba32();
+        }
+        return _lastRgba;
+    }
+
+    /// <summary>Adds the <paramref name="count"/> vertices written into <see cref="ReserveVertices"/>' room.</summary>
+    internal void CommitVertices(int count, bool opaque)
+    {
+        if (count == 0) return;
+        VertexCount += count;
+        var n = Commands.Count;
+        if (n > 0)
+        {
+            ref var last = ref CollectionsMarshal.AsSpan(Commands)[n - 1];
+            if (last.Kind == DrawCommandKind.Triangles)
+            {
+                last.Count += count;
+                last.Opaque &= opaque;
+                return;
+            }
+        }
+        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - count, Count = count, Opaque = opaque });
     }
 
     private void AddWholeTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)

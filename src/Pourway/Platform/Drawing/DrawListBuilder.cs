@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pourway.Platform.Scene;
 
 namespace Pourway.Platform.Drawing;
@@ -6,29 +7,42 @@ namespace Pourway.Platform.Drawing;
 /// <summary>
 /// Collects what the scenes show into a <see cref="DrawList"/>: first the world as seen by the main
 /// camera (renderers ordered by sorting order, then tree order), then each overlay canvas by sort order,
-/// its elements in tree order with canvas-group alpha applied. Allocates nothing once its buffers have grown.
+/// its elements in tree order with canvas-group alpha applied. Shapes drawn exactly as in the frame built
+/// before are copied from it (<see cref="TessellationCache"/>). Allocates nothing once its buffers have grown.
 /// </summary>
 public sealed class DrawListBuilder
 {
     private struct WorldItem
     {
         public int Order;
-        public int Sequence;
         public Component Component;
         public Matrix3x2 Transform;
     }
 
-    // A cached delegate: sorting through an IComparer makes a new delegate on every call.
-    private static readonly Comparison<WorldItem> Comparer = static (x, y) =>
-        x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Sequence.CompareTo(y.Sequence);
-    private readonly List<WorldItem> _world = new();
+    private WorldItem[] _world = new WorldItem[256];
+    private WorldItem[] _sorted = new WorldItem[256];
+    private int _worldCount;
+    // the sorting orders met this frame, ascending, and how many items have each
+    private readonly List<int> _orders = new();
+    private readonly List<int> _orderCounts = new();
     private readonly List<Node> _canvases = new();
+    private readonly TessellationCache _cache = new();
+
+    /// <summary>Off: every shape is tessellated anew, never copied from the frame before (a check of the copies).</summary>
+    public bool ReusesShapes
+    {
+        get => _cache.Enabled;
+        set => _cache.Enabled = value;
+    }
+
+    /// <summary>Shapes of the last frame built that were copied from the frame before, and those tessellated.</summary>
+    public (int Reused, int Tessellated) LastShapes => (_cache.Reused, _cache.Tessellated);
 
     public void Build(Engine engine, DrawList list, float hostPixelsPerUnit)
     {
-        Tessellator.PixelScale = hostPixelsPerUnit;
         list.Clear();
-        _world.Clear();
+        _cache.BeginFrame(list, hostPixelsPerUnit);
+        _worldCount = 0;
         _canvases.Clear();
         var camera = engine.MainCamera;
         list.ClearColor = camera?.Background ?? Color.Black;
@@ -37,9 +51,12 @@ public sealed class DrawListBuilder
         CollectRoots(engine.Scenes.Active, camera, view);
         CollectRoots(engine.Scenes.Persistent, camera, view);
 
-        _world.Sort(Comparer);
-        foreach (var item in _world) EmitWorld(list, item, view);
-        _world.Clear();
+        var sorted = SortWorld();
+        for (var i = 0; i < _worldCount; i++) EmitWorld(list, sorted[i], view);
+        // no component is kept alive by the buffers (the sorted one is only written with two orders or more)
+        Array.Clear(_world, 0, _worldCount);
+        Array.Clear(_sorted, 0, Math.Min(_worldCount, _sorted.Length));
+        _worldCount = 0;
 
         // A few canvases at most: insertion sort keeps equal sort orders in creation order.
         for (var i = 1; i < _canvases.Count; i++)
@@ -56,6 +73,52 @@ public sealed class DrawListBuilder
         }
         foreach (var canvas in _canvases) VisitUi(list, canvas, Matrix3x2.Identity, 1f);
         _canvases.Clear();
+        _cache.EndFrame(list);
+    }
+
+    /// <summary>
+    /// The world items by sorting order, those of one order in tree order. A board has a handful of
+    /// orders: the items of each are counted, then placed (stable, and no comparisons of items).
+    /// </summary>
+    private WorldItem[] SortWorld()
+    {
+        _orders.Clear();
+        _orderCounts.Clear();
+        var lastOrder = 0;
+        var lastAt = -1;
+        for (var i = 0; i < _worldCount; i++)
+        {
+            var order = _world[i].Order;
+            if (lastAt < 0 || order != lastOrder)
+            {
+                lastAt = _orders.BinarySearch(order);
+                if (lastAt < 0)
+                {
+                    lastAt = ~lastAt;
+                    _orders.Insert(lastAt, order);
+                    _orderCounts.Insert(lastAt, 0);
+                }
+                lastOrder = order;
+            }
+            _orderCounts[lastAt]++;
+        }
+        if (_orders.Count <= 1) return _world;
+        if (_sorted.Length < _world.Length) _sorted = new WorldItem[_world.Length];
+        // each order's first place
+        var at = 0;
+        for (var k = 0; k < _orderCounts.Count; k++) (at, _orderCounts[k]) = (at + _orderCounts[k], at);
+        lastAt = -1;
+        for (var i = 0; i < _worldCount; i++)
+        {
+            var order = _world[i].Order;
+            if (lastAt < 0 || order != lastOrder)
+            {
+                lastAt = _orders.BinarySearch(order);
+                lastOrder = order;
+            }
+            _sorted[_orderCounts[lastAt]++] = _world[i];
+        }
+        return _sorted;
     }
 
     private void CollectRoots(GameScene scene, Camera? camera, Matrix3x2 view)
@@ -70,14 +133,12 @@ public sealed class DrawListBuilder
         }
     }
 
-    private void VisitWorld(Node node, Matrix3x2 parent)
+    private void VisitWorld(Node node, in Matrix3x2 parent)
     {
         if (!node.ActiveSelf) return;
         var m = node.LocalMatrix * parent;
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        foreach (var c in node.ComponentSpan)
         {
-            var c = components[i];
             if (!c.Enabled) continue;
             var order = c switch
             {
@@ -88,13 +149,16 @@ public sealed class DrawListBuilder
                 _ => int.MinValue,
             };
             if (order == int.MinValue) continue;
-            _world.Add(new WorldItem { Order = order, Sequence = _world.Count, Component = c, Transform = m });
+            if (_worldCount == _world.Length) Array.Resize(ref _world, _world.Length * 2);
+            ref var item = ref _world[_worldCount++];
+            item.Order = order;
+            item.Component = c;
+            item.Transform = m;
         }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++) VisitWorld(children[i], m);
+        foreach (var child in node.ChildSpan) VisitWorld(child, m);
     }
 
-    private static void EmitWorld(DrawList list, in WorldItem item, Matrix3x2 view)
+    private void EmitWorld(DrawList list, in WorldItem item, Matrix3x2 view)
     {
         var m = item.Transform * view;
         switch (item.Component)
@@ -102,21 +166,21 @@ public sealed class DrawListBuilder
             case ShapeRenderer r: EmitShapes(list, r, m, 1f); break;
             case Image img: EmitImage(list, img, m, 1f); break;
             case Label l: list.AddText(l, m, 1f); break;
-            case ParticleBurst p: EmitParticles(list, p, view); break;
+            case ParticleBurst p: EmitParticles(list, p, view, _cache.PixelScale); break;
         }
     }
 
-    private static void VisitUi(DrawList list, Node node, Matrix3x2 parent, float alpha)
+    private void VisitUi(DrawList list, Node node, Matrix3x2 parent, float alpha)
     {
         if (!node.ActiveSelf) return;
         var m = node.LocalMatrix * parent;
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        var components = node.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
             if (components[i] is CanvasGroup { Enabled: true } g) alpha *= g.Alpha;
         if (alpha <= 0.001f) return;
         var masked = false;
         (bool, ClipRect) saved = default;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Length; i++)
             if (components[i] is RectMask { Enabled: true } && node.UiRect is { } maskRect)
             {
                 var (min, size) = maskRect.Rect;
@@ -130,7 +194,7 @@ public sealed class DrawListBuilder
             list.RestoreClip(saved);
             return;
         }
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Length; i++)
         {
             var c = components[i];
             if (!c.Enabled) continue;
@@ -141,25 +205,40 @@ public sealed class DrawListBuilder
                 case Label l: list.AddText(l, m, alpha); break;
             }
         }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++) VisitUi(list, children[i], m, alpha);
+        foreach (var child in node.ChildSpan) VisitUi(list, child, m, alpha);
         if (masked) list.RestoreClip(saved);
     }
 
-    private static void EmitShapes(DrawList list, ShapeRenderer r, in Matrix3x2 m, float alpha)
+    private void EmitShapes(DrawList list, ShapeRenderer r, in Matrix3x2 m, float alpha)
     {
         var first = list.VertexCount;
-        var shapes = r.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
+        var shapes = CollectionsMarshal.AsSpan(r.Shapes);
+        if (_cache.TryBegin(list, shapes.Length, out var colors))
         {
-            var s = shapes[i];
-            var color = r.GetMaterialColor(s.Slot);
-            Tessellator.Emit(list, s, m, color with { A = color.A * s.Alpha * alpha });
+            for (var i = 0; i < shapes.Length; i++) colors[i] = ColorOf(r, shapes[i], alpha);
+            _cache.Emit(list, r, m, shapes);
+        }
+        else
+        {
+            foreach (ref readonly var s in shapes) Tessellator.Emit(list, s, m, ColorOf(r, s, alpha), _cache.PixelScale);
+            _cache.CountTessellated(shapes.Length);
         }
         list.AddPiece(r, first);
     }
 
-    private static void EmitImage(DrawList list, Image img, in Matrix3x2 m, float alpha)
+    private static Color ColorOf(ShapeRenderer r, in Shape s, float alpha)
+    {
+        var color = r.GetMaterialColor(s.Slot);
+        return color with { A = color.A * s.Alpha * alpha };
+    }
+
+    private static Color ColorOf(Sprite sprite, in Shape s, Color tint)
+    {
+        var color = sprite.PaletteColor(s.Slot) * tint;
+        return color with { A = color.A * s.Alpha };
+    }
+
+    private void EmitImage(DrawList list, Image img, in Matrix3x2 m, float alpha)
     {
         var (min, size) = img.LocalRect;
         var tint = img.Color;
@@ -167,7 +246,17 @@ public sealed class DrawListBuilder
         if (tint.A <= 0.001f) return;
         if (img.Sprite is not { } sprite)
         {
-            Tessellator.RoundedRect(list, min + size / 2f, size, img.CornerRadius, m, tint);
+            var plain = Shape.RoundedRect(min + size / 2f, size, img.CornerRadius);
+            if (_cache.TryBegin(list, 1, out var color))
+            {
+                color[0] = tint;
+                _cache.Emit(list, img, m, new ReadOnlySpan<Shape>(in plain));
+            }
+            else
+            {
+                Tessellator.Emit(list, plain, m, tint, _cache.PixelScale);
+                _cache.CountTessellated(1);
+            }
             return;
         }
         var box = size;
@@ -179,17 +268,21 @@ public sealed class DrawListBuilder
         var first = list.VertexCount;
         var spriteToLocal = Matrix3x2.CreateScale(box) * Matrix3x2.CreateTranslation(min + size / 2f);
         var full = spriteToLocal * m;
-        var shapes = sprite.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
+        var shapes = CollectionsMarshal.AsSpan(sprite.Shapes);
+        if (_cache.TryBegin(list, shapes.Length, out var colors))
         {
-            var s = shapes[i];
-            var color = sprite.PaletteColor(s.Slot) * tint;
-            Tessellator.Emit(list, s, full, color with { A = color.A * s.Alpha });
+            for (var i = 0; i < shapes.Length; i++) colors[i] = ColorOf(sprite, shapes[i], tint);
+            _cache.Emit(list, img, full, shapes);
+        }
+        else
+        {
+            foreach (ref readonly var s in shapes) Tessellator.Emit(list, s, full, ColorOf(sprite, s, tint), _cache.PixelScale);
+            _cache.CountTessellated(shapes.Length);
         }
         list.AddPiece(img, first);
     }
 
-    private static void EmitParticles(DrawList list, ParticleBurst p, in Matrix3x2 view)
+    private static void EmitParticles(DrawList list, ParticleBurst p, in Matrix3x2 view, float pixelScale)
     {
         var alive = p.Alive;
         for (var i = 0; i < alive.Length; i++)
@@ -201,11 +294,11 @@ public sealed class DrawListBuilder
             if (p.Squares)
             {
                 var m = Matrix3x2.CreateRotation(q.Spin * MathF.PI / 180f) * Matrix3x2.CreateTranslation(q.Position) * view;
-                Tessellator.RoundedRect(list, Vector2.Zero, new Vector2(size, size), size * 0.2f, m, color);
+                Tessellator.RoundedRect(list, Vector2.Zero, new Vector2(size, size), size * 0.2f, m, color, pixelScale);
             }
             else
             {
-                Tessellator.Sector(list, q.Position, size / 2f, 0, 360, view, color);
+                Tessellator.Sector(list, q.Position, size / 2f, 0, 360, view, color, pixelScale);
             }
         }
     }

@@ -17,6 +17,10 @@ public sealed class Node
     private Vector2 _localPosition;
     private float _localRotation;
     private Vector2 _localScale = Vector2.One;
+    // the local matrix is made again only after the position, rotation or scale changed (drawing asks
+    // for it every frame, and most of the scene holds still)
+    private Matrix3x2 _localMatrix;
+    private bool _localMatrixStale = true;
 
     /// <summary>Creates a node as a child of <paramref name="parent"/>, or at the top level of the active scene.</summary>
     public Node(string name, Node? parent = null)
@@ -58,6 +62,9 @@ public sealed class Node
     public void SetActive(bool active) => ActiveSelf = active;
 
     public IReadOnlyList<Node> Children => _children;
+
+    /// <summary>The children as they are kept, for walks over the whole scene every frame (read only).</summary>
+    internal ReadOnlySpan<Node> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
 
     public int ChildCount => _children.Count;
 
@@ -112,6 +119,7 @@ public sealed class Node
         set
         {
             _localPosition = value;
+            _localMatrixStale = true;
             UiRect?.OnLocalPositionSet();
         }
     }
@@ -120,20 +128,38 @@ public sealed class Node
     public float LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            _localRotation = value;
+            _localMatrixStale = true;
+        }
     }
 
     public Vector2 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            _localMatrixStale = true;
+        }
     }
 
     /// <summary>Position, rotation and scale relative to the parent as one matrix (row vectors).</summary>
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale)
-        * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
-        * Matrix3x2.CreateTranslation(_localPosition);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            if (_localMatrixStale)
+            {
+                _localMatrix = Matrix3x2.CreateScale(_localScale)
+                    * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
+                    * Matrix3x2.CreateTranslation(_localPosition);
+                _localMatrixStale = false;
+            }
+            return _localMatrix;
+        }
+    }
 
     /// <summary>Local to world (or, under a canvas, to screen) coordinates.</summary>
     public Matrix3x2 WorldMatrix
@@ -161,7 +187,7 @@ public sealed class Node
             for (var n = this; n is not null; n = n.Parent) r += n._localRotation;
             return r;
         }
-        set => _localRotation = value - (Parent?.Rotation ?? 0f);
+        set => LocalRotation = value - (Parent?.Rotation ?? 0f);
     }
 
     /// <summary>World scale (the product of the local scales up the chain).</summary>
@@ -208,7 +234,7 @@ public sealed class Node
 
         if (!keepWorld) return;
         var parentScale = parent?.LossyScale ?? Vector2.One;
-        _localScale = new Vector2(
+        LocalScale = new Vector2(
             parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
             parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y);
         Rotation = worldRot;
@@ -347,6 +373,9 @@ public sealed class Node
     }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components as they are kept, for walks over the whole scene every frame (read only).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components);
 
     /// <summary>The node's UI rectangle, when it is a UI element.</summary>
     public Drawing.UiRect? UiRect { get; private set; }
