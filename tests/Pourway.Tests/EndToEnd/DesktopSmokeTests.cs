@@ -80,7 +80,8 @@ public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper outpu
         var exitCode = game.WaitForExit();
         var output = game.Output;
         var check = Assert.Single(output.Split('\n'), l => l.StartsWith("bench drawing_checked="));
-        Assert.EndsWith("window_differing=0", check.TrimEnd());
+        Assert.Contains("window_differing=0 ", check);
+        Assert.EndsWith("built_differing=0", check.TrimEnd());
         Assert.True(int.Parse(check.Split(' ').Single(f => f.StartsWith("window_checked=")).Split('=')[1]) > 100, check);
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
     }
@@ -114,8 +115,10 @@ public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper outpu
         var check = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("bench drawing_checked="));
         Assert.Contains("drawing_differing=0 ", check);
         Assert.True(int.Parse(check.Split(' ')[1].Split('=')[1]) > drawn, check);
-        // what the X server shows of the window, read back after every frame, is the kept frame
-        Assert.EndsWith("window_differing=0", check.TrimEnd());
+        // what the X server shows of the window, read back after every frame, is the kept frame, and the
+        // draw list built with shapes copied from the frame before is the one built anew
+        Assert.Contains("window_differing=0 ", check);
+        Assert.EndsWith("built_differing=0", check.TrimEnd());
         Assert.True(int.Parse(check.Split(' ').Single(f => f.StartsWith("window_checked=")).Split('=')[1]) > drawn, check);
         Assert.Contains("start_to_first_frame_s=", run.Output);
         Assert.False(File.Exists(Path.Combine(_tmp, "prefs.json")), "a benchmark left the player's progress alone");
