@@ -53,10 +53,16 @@ internal sealed class AtlasEntry(VertexStore store)
     public int X, Y;
     /// <summary>The size of the picture's box (whole pixels).</summary>
     public int Width, Height;
-    /// <summary>Where the picture sits in the atlas (whole pixels, y down), valid while <see cref="Generation"/> is the atlas's.</summary>
+    /// <summary>Where the picture sits in the atlas (whole pixels, y down), valid while <see cref="Filling"/> is the atlas's.</summary>
     public int SlotX, SlotY;
     /// <summary>The size of the slot: the box the picture was first drawn in there, which later pictures of the piece may reuse.</summary>
     public int SlotWidth, SlotHeight;
+    /// <summary>The filling of the atlas (counted from its start, and from each start over) the picture belongs to.</summary>
+    public int Filling = -1;
+    /// <summary>
+    /// Changes each time a picture is drawn into the slot, so a picture drawn again where an earlier one was
+    /// is not taken for the same (what the frame shows there has to be drawn again too).
+    /// </summary>
     public int Generation = -1;
     /// <summary>The picture was drawn from exactly the triangles of the last drawn frame.</summary>
     public bool PictureCurrent;
@@ -83,7 +89,7 @@ internal sealed class AtlasEntry(VertexStore store)
         _latestEpoch = _pictureEpoch = -1;
         _latestCount = _pictureCount = -1;
         _latestRoom = _pictureRoom = 0;
-        Generation = -1;
+        Filling = Generation = -1;
         PictureCurrent = false;
     }
 
@@ -231,7 +237,7 @@ internal sealed class PieceAtlas
     private AtlasEntry?[] _plan = new AtlasEntry?[256];
     private RenderTexture2D _target;
     private int _side;
-    private int _generation;
+    private int _filling, _pictures;
     private int _shelfX, _shelfY, _shelfHeight;
 
     /// <summary>Per piece of the planned frame: the entry to draw as a picture, or null to draw its triangles.</summary>
@@ -331,7 +337,7 @@ internal sealed class PieceAtlas
                 _storeTooSmall = true;
                 continue;
             }
-            var hasPicture = entry.Generation == _generation;
+            var hasPicture = entry.Filling == _filling;
             if (hasPicture && entry.PictureCurrent)
             {
                 // at rest: the picture is exactly this frame's piece
@@ -368,7 +374,8 @@ internal sealed class PieceAtlas
                     _storeTooSmall = true;
                     continue;
                 }
-                entry.Generation = _generation;
+                entry.Filling = _filling;
+                entry.Generation = ++_pictures;
                 var picture = entry.Picture;
                 batch.Reserve(end + picture.Length + 6);
                 entry.ClearFirst = -1;
@@ -500,7 +507,7 @@ internal sealed class PieceAtlas
     private void Reset()
     {
         _store.Clear(grow: false);
-        _generation++;
+        _filling++;
         _shelfX = _shelfY = _shelfHeight = 0;
         _needsClear = true;
     }
