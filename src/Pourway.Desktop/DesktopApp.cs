@@ -75,7 +75,6 @@ internal sealed class DesktopApp
         if (options.LevelFile is { } levelPath) options.LevelFile = Path.GetFullPath(levelPath);
         // first, while this is the only thread: setting the native environment races with any reader
         log.WriteLine($"software rasterizer threads: {RasterizerThreads.Apply()}");
-        log.WriteLine($"C heaps for the threads: {MallocArenas.Apply()}");
         // while the window opens: later type checks never grow the runtime's table of answers in a frame
         CastCacheWarmUp.Start();
         // Raylib's own lines stay quiet from the start: the font is read on another thread meanwhile
