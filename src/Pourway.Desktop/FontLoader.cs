@@ -177,7 +177,7 @@ internal static class FontLoader
 /// A font's glyphs rasterized and packed into one atlas image (what Raylib's LoadFontFromMemory does before
 /// it makes the texture), ready to become a texture on the window's thread.
 /// </summary>
-internal sealed unsafe class PreparedFont
+internal sealed unsafe partial class PreparedFont
 {
     // Raylib's padding around each glyph in the atlas of a TrueType font
     private const int GlyphPadding = 4;
@@ -234,7 +234,46 @@ internal sealed unsafe class PreparedFont
             Raylib.MemFree(rectangles);
             return null;
         }
-        return new PreparedFont(path, glyphs, rectangles, WithMipmaps(atlas), codepoints.Length);
+        var image = OperatingSystem.IsLinux() ? CoverageWithMipmaps(atlas) : WithMipmaps(atlas);
+        return new PreparedFont(path, glyphs, rectangles, image, codepoints.Length);
+    }
+
+    /// <summary>
+    /// Raylib's glyph atlas is grey and alpha with the grey white throughout: the alpha, the glyphs' coverage,
+    /// is all it says. This keeps that one channel with its mipmaps (half the texture's memory), drawn as
+    /// white with that alpha (see <see cref="ToFont"/>), in the atlas's own memory: a buffer made here would
+    /// stay with the worker thread's heap after it is freed. Any other atlas gets <see cref="WithMipmaps"/>.
+    /// </summary>
+    internal static Image CoverageWithMipmaps(Image atlas)
+    {
+        var levels = Levels(atlas);
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || levels == 0) return WithMipmaps(atlas);
+        var pixels = (long)atlas.Width * atlas.Height;
+        var data = (byte*)atlas.Data;
+        for (long i = 0; i < pixels; i++)
+            if (data[2 * i] != 255) return WithMipmaps(atlas);
+        // the coverage moves to the front (each byte to an index no later than its own), and its smaller
+        // copies, a third of it, follow in the half left over
+        for (long i = 0; i < pixels; i++) data[i] = data[2 * i + 1];
+        FillMipmaps(data, atlas.Width, atlas.Height, 1, levels);
+        return atlas with { Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>The coverage atlas (and its smaller copies) back as grey and alpha, the grey white (the given image is freed).</summary>
+    internal static Image GreyAndAlpha(Image coverage)
+    {
+        long total = 0;
+        for (int i = 0, w = coverage.Width, h = coverage.Height; i < coverage.Mipmaps; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h;
+        var data = (byte*)Raylib.MemAlloc((uint)(total * 2));
+        if (data is null) return coverage;
+        var source = (byte*)coverage.Data;
+        for (long i = 0; i < total; i++)
+        {
+            data[2 * i] = 255;
+            data[2 * i + 1] = source[i];
+        }
+        Raylib.UnloadImage(coverage);
+        return coverage with { Data = data, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>
@@ -245,21 +284,36 @@ internal sealed unsafe class PreparedFont
     /// </summary>
     internal static Image WithMipmaps(Image atlas)
     {
-        // Raylib packs glyphs as grey and alpha on a power of two; anything else keeps the driver's mipmaps
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1
-            || !BitOperations.IsPow2(atlas.Width) || !BitOperations.IsPow2(atlas.Height)) return atlas;
-        const int channels = 2;
-        var levels = 1;
-        for (int w = atlas.Width, h = atlas.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
+        var levels = Levels(atlas);
+        if (levels == 0) return atlas;
+        var channels = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
         long total = 0;
         for (int i = 0, w = atlas.Width, h = atlas.Height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * channels;
         var data = (byte*)Raylib.MemAlloc((uint)total);
         if (data is null) return atlas;
-        var first = (long)atlas.Width * atlas.Height * channels;
-        Buffer.MemoryCopy(atlas.Data, data, total, first);
+        Buffer.MemoryCopy(atlas.Data, data, total, (long)atlas.Width * atlas.Height * channels);
+        FillMipmaps(data, atlas.Width, atlas.Height, channels, levels);
+        Raylib.UnloadImage(atlas);
+        return new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = atlas.Format };
+    }
+
+    // Raylib packs glyphs as grey and alpha (or their coverage alone) on a power of two: the number of
+    // mipmap levels down to one pixel; 0 for anything else, which keeps the driver's mipmaps
+    private static int Levels(Image atlas)
+    {
+        if (atlas.Format is not (PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedGrayscale) || atlas.Mipmaps != 1
+            || atlas.Data is null || !BitOperations.IsPow2(atlas.Width) || !BitOperations.IsPow2(atlas.Height)) return 0;
+        var levels = 1;
+        for (int w = atlas.Width, h = atlas.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
+        return levels;
+    }
+
+    // Writes levels 1 and on after level 0 at data (which has room for them all).
+    private static void FillMipmaps(byte* data, int width, int height, int channels, int levels)
+    {
         var source = data;
-        var target = data + first;
-        for (int level = 1, w = atlas.Width, h = atlas.Height; level < levels; level++)
+        var target = data + (long)width * height * channels;
+        for (int level = 1, w = width, h = height; level < levels; level++)
         {
             int tw = Math.Max(1, w / 2), th = Math.Max(1, h / 2);
             for (var y = 0; y < th; y++)
@@ -279,9 +333,37 @@ internal sealed unsafe class PreparedFont
             target += (long)tw * th * channels;
             (w, h) = (tw, th);
         }
-        Raylib.UnloadImage(atlas);
-        return new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = atlas.Format };
     }
+
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlRed = 0x1903, GlOne = 1, GlNoError = 0;
+
+    /// <summary>
+    /// Has the one-channel texture read as white with the channel as alpha, as the grey-and-alpha atlas
+    /// reads (Raylib maps one channel to grey, opaque); false when the driver cannot be told.
+    /// </summary>
+    private static bool ShowCoverageAsAlpha(uint texture)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            while (GetError() != GlNoError) { }
+            Rlgl.EnableTexture(texture);
+            var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            TexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            Rlgl.DisableTexture();
+            return GetError() == GlNoError;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static partial void TexParameteriv(int target, int name, int* values);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+    private static partial int GetError();
 
     // the mean of two bytes, halves rounded up (as an 8-bit linear filter weighs them at 128 of 256)
     private static int Half(int a, int b) => (a + b + 1) >> 1;
@@ -291,6 +373,13 @@ internal sealed unsafe class PreparedFont
     {
         if (_glyphs is null) return null;
         var texture = Raylib.LoadTextureFromImage(_atlas);
+        if (texture.Id != 0 && _atlas.Format == PixelFormat.UncompressedGrayscale && !ShowCoverageAsAlpha(texture.Id))
+        {
+            // the driver keeps its own mapping of the one channel: grey and alpha after all
+            Raylib.UnloadTexture(texture);
+            _atlas = GreyAndAlpha(_atlas);
+            texture = Raylib.LoadTextureFromImage(_atlas);
+        }
         Raylib.UnloadImage(_atlas);
         _atlas = default;
         if (texture.Id == 0)

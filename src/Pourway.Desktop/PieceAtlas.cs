@@ -53,13 +53,23 @@ internal sealed class AtlasEntry(VertexStore store)
     public int X, Y;
     /// <summary>The size of the picture's box (whole pixels).</summary>
     public int Width, Height;
-    /// <summary>Where the picture sits in the atlas (whole pixels, y down), valid while <see cref="Generation"/> is the atlas's.</summary>
+    /// <summary>Where the picture sits in the atlas (whole pixels, y down), valid while <see cref="Filling"/> is the atlas's.</summary>
     public int SlotX, SlotY;
+    /// <summary>The size of the slot: the box the picture was first drawn in there, which later pictures of the piece may reuse.</summary>
+    public int SlotWidth, SlotHeight;
+    /// <summary>The filling of the atlas (counted from its start, and from each start over) the picture belongs to.</summary>
+    public int Filling = -1;
+    /// <summary>
+    /// Changes each time a picture is drawn into the slot, so a picture drawn again where an earlier one was
+    /// is not taken for the same (what the frame shows there has to be drawn again too).
+    /// </summary>
     public int Generation = -1;
     /// <summary>The picture was drawn from exactly the triangles of the last drawn frame.</summary>
     public bool PictureCurrent;
     /// <summary>This frame: where the copy moved to its slot starts in the vertex buffer, when it has to be drawn in.</summary>
     public int CopyFirst, CopyCount;
+    /// <summary>This frame: where the two triangles emptying a slot taken again start in the vertex buffer (−1: a new slot).</summary>
+    public int ClearFirst = -1;
     /// <summary>The last frame the piece was planned in (pieces unseen for long are forgotten).</summary>
     public long LastSeen;
 
@@ -79,7 +89,7 @@ internal sealed class AtlasEntry(VertexStore store)
         _latestEpoch = _pictureEpoch = -1;
         _latestCount = _pictureCount = -1;
         _latestRoom = _pictureRoom = 0;
-        Generation = -1;
+        Filling = Generation = -1;
         PictureCurrent = false;
     }
 
@@ -97,6 +107,18 @@ internal sealed class AtlasEntry(VertexStore store)
                 return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The last drawn frame's triangles are bit for bit those the picture was drawn from (a piece back where it
+    /// was after the board swayed, or after falling by whole pixels): the picture in its slot is exact again.
+    /// </summary>
+    public bool LatestIsPicture()
+    {
+        var count = LatestCount;
+        if (count < 0 || count != PictureCount) return false;
+        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(Latest)
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Picture));
     }
 
     /// <summary>The piece moved as a whole since the last drawn frame (falling, or swaying with the camera).</summary>
@@ -129,6 +151,14 @@ internal sealed class AtlasEntry(VertexStore store)
                 return false;
         }
         return true;
+    }
+
+    /// <summary>The picture, drawn from the last drawn frame's triangles, is exact again, with its box corner at (x, y).</summary>
+    public void PictureIsLatest(int x, int y)
+    {
+        X = x;
+        Y = y;
+        PictureCurrent = true;
     }
 
     /// <summary>Keeps this frame's triangles; false when the store is full (empty it and plan the frame again).</summary>
@@ -200,14 +230,14 @@ internal sealed class PieceAtlas
     private readonly VertexStore _store = new(1 << 17);
     private const long StoreRefillFrames = 600;
     private bool _storeTooSmall, _storeFilled;
+    private bool _needsClear;
     private long _lastStoreFull = -StoreRefillFrames;
     private long _frame;
     private readonly List<AtlasEntry> _toDraw = new();
     private AtlasEntry?[] _plan = new AtlasEntry?[256];
     private RenderTexture2D _target;
     private int _side;
-    private int _generation;
-    private bool _needsClear;
+    private int _filling, _pictures;
     private int _shelfX, _shelfY, _shelfHeight;
 
     /// <summary>Per piece of the planned frame: the entry to draw as a picture, or null to draw its triangles.</summary>
@@ -307,7 +337,7 @@ internal sealed class PieceAtlas
                 _storeTooSmall = true;
                 continue;
             }
-            var hasPicture = entry.Generation == _generation;
+            var hasPicture = entry.Filling == _filling;
             if (hasPicture && entry.PictureCurrent)
             {
                 // at rest: the picture is exactly this frame's piece
@@ -318,13 +348,25 @@ internal sealed class PieceAtlas
             {
                 // moving as a whole: the picture placed to the nearest pixel
             }
+            else if (hasPicture && same && entry.LatestIsPicture())
+            {
+                // holding still again exactly as its picture was drawn (the board settled after a sway)
+                entry.PictureIsLatest(x, y);
+            }
             else if (same || moved)
             {
-                // holding still or moving as a whole: draw this frame's piece in as its picture
-                if (!Allocate(w, h, out entry.SlotX, out entry.SlotY))
+                // holding still or moving as a whole: draw this frame's piece in as its picture, into the slot
+                // it has when the picture fits there (so a board that sways and settles, or pipes that fall,
+                // do not fill the atlas with slots nothing shows), or else into a new one
+                var again = hasPicture && w <= entry.SlotWidth && h <= entry.SlotHeight;
+                if (!again)
                 {
-                    if (allowReset) return false;
-                    continue;
+                    if (!Allocate(w, h, out entry.SlotX, out entry.SlotY))
+                    {
+                        if (allowReset) return false;
+                        continue;
+                    }
+                    (entry.SlotWidth, entry.SlotHeight) = (w, h);
                 }
                 if (!entry.TakeLatestAsPicture(x, y, w, h))
                 {
@@ -332,11 +374,20 @@ internal sealed class PieceAtlas
                     _storeTooSmall = true;
                     continue;
                 }
-                entry.Generation = _generation;
+                entry.Filling = _filling;
+                entry.Generation = ++_pictures;
                 var picture = entry.Picture;
+                batch.Reserve(end + picture.Length + 6);
+                entry.ClearFirst = -1;
+                if (again)
+                {
+                    // the slot is emptied of the earlier picture first, as the whole atlas is when it starts over
+                    entry.ClearFirst = end;
+                    SlotQuad(batch.Packed.Slice(end, 6), entry.SlotX, entry.SlotY, entry.SlotWidth, entry.SlotHeight);
+                    end += 6;
+                }
                 entry.CopyFirst = end;
                 entry.CopyCount = picture.Length;
-                batch.Reserve(end + picture.Length);
                 var copy = batch.Packed.Slice(end, picture.Length);
                 float dx = entry.SlotX, dy = entry.SlotY;
                 for (var k = 0; k < picture.Length; k++)
@@ -364,15 +415,36 @@ internal sealed class PieceAtlas
         Raylib.BeginTextureMode(_target);
         if (_needsClear) Raylib.ClearBackground(new Color(0, 0, 0, 0));
         _needsClear = false;
+        Rlgl.DisableBackfaceCulling();
+        // slots taken again are emptied first: transparent black written over them, blending off
+        var emptied = false;
+        foreach (var entry in _toDraw)
+        {
+            if (entry.ClearFirst < 0) continue;
+            if (!emptied) Rlgl.DisableColorBlend();
+            emptied = true;
+            batch.Draw(entry.ClearFirst, 6);
+        }
         // premultiplied alpha, so that the picture laid over the screen later blends like its layers would
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.EnableColorBlend();
-        Rlgl.DisableBackfaceCulling();
         foreach (var entry in _toDraw) batch.Draw(entry.CopyFirst, entry.CopyCount);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
         _toDraw.Clear();
+    }
+
+    /// <summary>Two triangles covering the slot (x, y, w, h) exactly, in transparent black.</summary>
+    private static void SlotQuad(Span<PackedVertex> into, int x, int y, int width, int height)
+    {
+        float x0 = x, y0 = y, x1 = x + width, y1 = y + height;
+        into[0] = new PackedVertex { X = x0, Y = y0 };
+        into[1] = new PackedVertex { X = x1, Y = y0 };
+        into[2] = new PackedVertex { X = x1, Y = y1 };
+        into[3] = new PackedVertex { X = x0, Y = y0 };
+        into[4] = new PackedVertex { X = x1, Y = y1 };
+        into[5] = new PackedVertex { X = x0, Y = y1 };
     }
 
     /// <summary>Queues a planned piece's picture into Rlgl's batch (premultiplied blending must be on).</summary>
@@ -435,7 +507,7 @@ internal sealed class PieceAtlas
     private void Reset()
     {
         _store.Clear(grow: false);
-        _generation++;
+        _filling++;
         _shelfX = _shelfY = _shelfHeight = 0;
         _needsClear = true;
     }

@@ -277,6 +277,45 @@ public class FastDrawingTests
         if (kept) Assert.True((entry.X, entry.Y) == (x, y), $"{move}: drawn at {entry.X},{entry.Y}");
     }
 
+    public static TheoryData<string, float, float, int, bool> Returns() => new()
+    {
+        // what happened since the picture was drawn, shift x, shift y, box corner x, the picture is exact again
+        { "back where it was", 0, 0, 9, true },
+        { "fell by whole pixels", 0, 20, 9, true },
+        { "a hair to the side", 0.0001f, 0, 9, false },
+        { "to the next pixel", 1, 0, 10, true },
+        { "half a pixel on", 0.5f, 0, 9, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Returns))]
+    public void APictureIsExactAgainOnlyWhenThePieceIsBitForBitAsItWasDrawn(string move, float dx, float dy, int x, bool exact)
+    {
+        var entry = new AtlasEntry(new VertexStore(64));
+        // quarters and halves of a pixel: a move by whole pixels keeps every coordinate exact
+        entry.StoreLatest(Piece(0.25f, 0.5f), 9, 9);
+        entry.TakeLatestAsPicture(9, 9, 33, 33);
+        entry.StoreLatest(Piece(0.25f, 5.5f), 9, 14); // it moved meanwhile
+
+        var now = Piece(0.25f + dx, 0.5f + dy);
+        entry.StoreLatest(now, x, 9 + (int)dy);
+        Assert.True(exact == entry.LatestIsPicture(), move);
+    }
+
+    [Fact]
+    public void APieceWithMoreTrianglesThanItsPictureIsNeverItsPicture()
+    {
+        var entry = new AtlasEntry(new VertexStore(64));
+        entry.StoreLatest(Piece(0, 0), 9, 9);
+        entry.TakeLatestAsPicture(9, 9, 33, 33);
+        Assert.True(entry.LatestIsPicture());
+
+        entry.StoreLatest([.. Piece(0, 0), .. Piece(0, 0).Take(3)], 9, 9);
+        Assert.False(entry.LatestIsPicture());
+        entry.Forget();
+        Assert.False(entry.LatestIsPicture(), "a forgotten entry has no picture");
+    }
+
     [Fact]
     public void TheIconFileListsEachPictureWhereItIs()
     {

@@ -49,6 +49,61 @@ public unsafe class FontLoaderTests
 
     private static Image FontLoaderWithMipmaps(Image atlas) => PreparedFont.WithMipmaps(atlas);
 
+    // an 8 x 4 glyph atlas as Raylib packs it: white grey, and coverage that varies so every mipmap level averages
+    private static byte[] WhiteWithCoverage()
+    {
+        var pixels = new byte[8 * 4 * 2];
+        for (var i = 0; i < 8 * 4; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = (byte)(i * 37 % 256);
+        }
+        return pixels;
+    }
+
+    [Fact]
+    public void TheCoverageAloneWithItsMipmapsIsTheAlphaOfTheGreyAndAlphaAtlasAndBackBitForBit()
+    {
+        var pixels = WhiteWithCoverage();
+        var both = PreparedFont.WithMipmaps(GreyAlpha(8, 4, pixels));
+        var coverage = PreparedFont.CoverageWithMipmaps(GreyAlpha(8, 4, pixels));
+        try
+        {
+            Assert.Equal(PixelFormat.UncompressedGrayscale, coverage.Format);
+            Assert.Equal(both.Mipmaps, coverage.Mipmaps); // 8 x 4 down to 1 x 1: 4 levels
+            var count = 8 * 4 + 4 * 2 + 2 * 1 + 1;
+            var twoChannels = new ReadOnlySpan<byte>(both.Data, count * 2).ToArray();
+            var oneChannel = new ReadOnlySpan<byte>(coverage.Data, count).ToArray();
+            Assert.Equal(twoChannels.Where((_, i) => i % 2 == 1).ToArray(), oneChannel);
+
+            // a driver that cannot show one channel as alpha gets the grey and alpha atlas back, exactly
+            var again = PreparedFont.GreyAndAlpha(coverage);
+            coverage = default;
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, again.Format);
+            Assert.Equal(twoChannels, new ReadOnlySpan<byte>(again.Data, count * 2).ToArray());
+            Raylib.UnloadImage(again);
+        }
+        finally
+        {
+            Raylib.UnloadImage(both);
+            if (coverage.Data is not null) Raylib.UnloadImage(coverage);
+        }
+    }
+
+    [Fact]
+    public void AnAtlasWithAnyGreyButWhiteKeepsItsGrey()
+    {
+        var pixels = WhiteWithCoverage();
+        pixels[2 * 13] = 254;
+        var kept = PreparedFont.CoverageWithMipmaps(GreyAlpha(8, 4, pixels));
+        var both = PreparedFont.WithMipmaps(GreyAlpha(8, 4, pixels));
+        var count = (8 * 4 + 4 * 2 + 2 * 1 + 1) * 2;
+        Assert.Equal(PixelFormat.UncompressedGrayAlpha, kept.Format);
+        Assert.Equal(new ReadOnlySpan<byte>(both.Data, count).ToArray(), new ReadOnlySpan<byte>(kept.Data, count).ToArray());
+        Raylib.UnloadImage(kept);
+        Raylib.UnloadImage(both);
+    }
+
     [Theory]
     [InlineData("", 0xcbf29ce484222325UL)]
     [InlineData("a", 0xaf63dc4c8601ec8cUL)]
