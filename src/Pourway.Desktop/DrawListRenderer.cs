@@ -162,6 +162,21 @@ internal sealed class DrawListRenderer
             if (!_put.IsAvailable) CopyChangedToWindowBuffer();
             return;
         }
+        if (!_shownOnce && !bars && mayShowInPart && _put.IsAvailable && _present.Drawable is var window and not 0)
+        {
+            // the window's first frame goes straight to it like a changed box: its first copy through the
+            // window's buffer would make the software renderer build its copying shaders while the player
+            // waits for the first picture (about 30 ms), and the frames after show in part anyway
+            _shownOnce = true;
+            ShowsInPart = true;
+            _drawable = window;
+            _windowWidth = box.WindowWidth;
+            _windowHeight = box.WindowHeight;
+            _changed[0] = letterbox;
+            _changedCount = 1;
+            return;
+        }
+        _shownOnce = true;
         if (bars) Raylib.ClearBackground(BarColor);
         _frame.CopyToWindow(sx, sy, sw, sh);
         // the swap may not show it as it is right after the window changed its size (the window's buffer
@@ -177,6 +192,7 @@ internal sealed class DrawListRenderer
 
     private readonly PixelBox[] _whole = new PixelBox[1];
     private bool _putAfterSwap;
+    private bool _shownOnce;
 
     /// <summary>After the buffers were swapped on a frame drawn whole: puts the letterbox straight into the window too (see <see cref="Render"/>).</summary>
     public void AfterSwap()
