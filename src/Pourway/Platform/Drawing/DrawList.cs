@@ -214,25 +214,8 @@ public sealed class DrawList
     internal void CopyTriangles(DrawList from, int first, int count, bool opaque)
     {
         if (count == 0) return;
-        while (VertexCount + count > _vertices.Length)
-        {
-            Array.Resize(ref _vertices, _vertices.Length * 2);
-            _outgrown = true;
-        }
-        from._vertices.AsSpan(first, count).CopyTo(_vertices.AsSpan(VertexCount, count));
-        VertexCount += count;
-        var n = Commands.Count;
-        if (n > 0)
-        {
-            ref var last = ref CollectionsMarshal.AsSpan(Commands)[n - 1];
-            if (last.Kind == DrawCommandKind.Triangles)
-            {
-                last.Count += count;
-                last.Opaque &= opaque;
-                return;
-            }
-        }
-        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Triangles, First = VertexCount - count, Count = count, Opaque = opaque });
+        from._vertices.AsSpan(first, count).CopyTo(ReserveVertices(count));
+        CommitVertices(count, opaque);
     }
 
     /// <summary>
