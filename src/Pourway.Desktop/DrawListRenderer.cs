@@ -151,55 +151,41 @@ internal sealed class DrawListRenderer
         }
         Raylib.EndTextureMode();
         if (CheckDrawing) CompareWithWholeFrame(list, box, letterbox);
-        // where the window keeps what it showed, only the changed boxes go to it (see ShowChangedParts)
-        _drawable = inPart && mayShowInPart ? _present.Drawable : 0;
+        _windowWidth = box.WindowWidth;
+        _windowHeight = box.WindowHeight;
+        if (!inPart)
+        {
+            // drawn whole: the letterbox is the one box that changed
+            _changed[0] = letterbox;
+            _changedCount = 1;
+        }
+        // where the window keeps what it showed, only the changed boxes go to it (see ShowChangedParts); a
+        // frame drawn whole goes the same way where it can be put straight in and has no bars beside it
+        // (a copy through the window's buffer would make the software renderer build its copying shaders
+        // while the player waits for the first frame, about 30 ms)
+        _drawable = mayShowInPart && (inPart || (!bars && _put.IsAvailable)) ? _present.Drawable : 0;
         if (_drawable != 0)
         {
             ShowsInPart = true;
-            _windowWidth = box.WindowWidth;
-            _windowHeight = box.WindowHeight;
             // straight from the kept frame to the window where it can (in ShowChangedParts), else through the window's buffer
             if (!_put.IsAvailable) CopyChangedToWindowBuffer();
             return;
         }
-        if (!_shownOnce && !bars && mayShowInPart && _put.IsAvailable && _present.Drawable is var window and not 0)
-        {
-            // the window's first frame goes straight to it like a changed box: its first copy through the
-            // window's buffer would make the software renderer build its copying shaders while the player
-            // waits for the first picture (about 30 ms), and the frames after show in part anyway
-            _shownOnce = true;
-            ShowsInPart = true;
-            _drawable = window;
-            _windowWidth = box.WindowWidth;
-            _windowHeight = box.WindowHeight;
-            _changed[0] = letterbox;
-            _changedCount = 1;
-            return;
-        }
-        _shownOnce = true;
         if (bars) Raylib.ClearBackground(BarColor);
         _frame.CopyToWindow(sx, sy, sw, sh);
         // the swap may not show it as it is right after the window changed its size (the window's buffer
         // takes the new size a frame late): where nothing is drawn over the frame, it is put in as well
-        if (mayShowInPart && _put.IsAvailable)
-        {
-            _whole[0] = letterbox;
-            _putAfterSwap = true;
-            _windowWidth = box.WindowWidth;
-            _windowHeight = box.WindowHeight;
-        }
+        _putAfterSwap = mayShowInPart && _put.IsAvailable;
     }
 
-    private readonly PixelBox[] _whole = new PixelBox[1];
     private bool _putAfterSwap;
-    private bool _shownOnce;
 
     /// <summary>After the buffers were swapped on a frame drawn whole: puts the letterbox straight into the window too (see <see cref="Render"/>).</summary>
     public void AfterSwap()
     {
         if (!_putAfterSwap) return;
         _putAfterSwap = false;
-        _put.Show(_frame.Target.Id, _windowWidth, _windowHeight, _whole);
+        _put.Show(_frame.Target.Id, _windowWidth, _windowHeight, Changed);
     }
 
     private readonly SubBufferPresent _present;
