@@ -335,7 +335,7 @@ internal sealed unsafe partial class PreparedFont
         }
     }
 
-    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlRed = 0x1903, GlOne = 1, GlNoError = 0;
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlRed = 0x1903, GlOne = 1;
 
     /// <summary>
     /// Has the one-channel texture read as white with the channel as alpha, as the grey-and-alpha atlas
@@ -346,12 +346,12 @@ internal sealed unsafe partial class PreparedFont
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            while (GetError() != GlNoError) { }
+            GlErrors.ClearEarlier();
             Rlgl.EnableTexture(texture);
             var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
             TexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
             Rlgl.DisableTexture();
-            return GetError() == GlNoError;
+            return GlErrors.Take() == GlErrors.None;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -361,9 +361,6 @@ internal sealed unsafe partial class PreparedFont
 
     [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
     private static partial void TexParameteriv(int target, int name, int* values);
-
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
-    private static partial int GetError();
 
     // the mean of two bytes, halves rounded up (as an 8-bit linear filter weighs them at 128 of 256)
     private static int Half(int a, int b) => (a + b + 1) >> 1;

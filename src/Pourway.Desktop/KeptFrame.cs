@@ -82,12 +82,12 @@ internal sealed partial class KeptFrame(bool windowByteOrder)
     {
         try
         {
-            for (var i = 0; i < 16 && GetError() != 0; i++) { } // earlier errors are not ours
+            GlErrors.ClearEarlier();
             BindTexture(GlTexture2D, texture);
             TexImage2D(GlTexture2D, 0, GlRgba8, width, height, 0, GlBgra, GlUnsignedByte, null);
-            var error = GetError();
+            var error = GlErrors.Take();
             BindTexture(GlTexture2D, 0);
-            if (error == 0) return true;
+            if (error == GlErrors.None) return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         _orderFailed = true;
@@ -115,9 +115,6 @@ internal sealed partial class KeptFrame(bool windowByteOrder)
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
     private static unsafe partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
-    private static partial int GetError();
 
     public void Unload()
     {

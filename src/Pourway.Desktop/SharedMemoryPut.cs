@@ -100,11 +100,11 @@ internal sealed unsafe partial class SharedMemoryPut : IDisposable
     // whether the GL reads rows upside down when asked (GL_MESA_pack_invert): set and unset, without an error
     private static bool PacksUpsideDown()
     {
-        for (var i = 0; i < 16 && GetError() != 0; i++) { } // earlier errors are not ours
+        GlErrors.ClearEarlier();
         PixelStorei(GlPackInvertMesa, 1);
-        var error = GetError();
+        var error = GlErrors.Take();
         PixelStorei(GlPackInvertMesa, 0);
-        return error == 0 && GetError() == 0;
+        return error == GlErrors.None && GlErrors.Take() == GlErrors.None;
     }
 
     /// <summary>Makes sure the shared image matches the window; false when it cannot be had (then never again).</summary>
@@ -263,9 +263,6 @@ internal sealed unsafe partial class SharedMemoryPut : IDisposable
 
     [LibraryImport(Gl, EntryPoint = "glReadPixels")]
     private static partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
-
-    [LibraryImport(Gl, EntryPoint = "glGetError")]
-    private static partial int GetError();
 
     [LibraryImport(X11, EntryPoint = "XGetWindowAttributes")]
     private static partial int GetWindowAttributes(nint display, nint window, byte* attributes);
