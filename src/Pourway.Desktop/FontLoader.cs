@@ -262,8 +262,7 @@ internal sealed unsafe partial class PreparedFont
     /// <summary>The coverage atlas (and its smaller copies) back as grey and alpha, the grey white (the given image is freed).</summary>
     internal static Image GreyAndAlpha(Image coverage)
     {
-        long total = 0;
-        for (int i = 0, w = coverage.Width, h = coverage.Height; i < coverage.Mipmaps; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h;
+        var total = PixelsWithMipmaps(coverage.Width, coverage.Height, coverage.Mipmaps);
         var data = (byte*)Raylib.MemAlloc((uint)(total * 2));
         if (data is null) return coverage;
         var source = (byte*)coverage.Data;
@@ -287,8 +286,7 @@ internal sealed unsafe partial class PreparedFont
         var levels = Levels(atlas);
         if (levels == 0) return atlas;
         var channels = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
-        long total = 0;
-        for (int i = 0, w = atlas.Width, h = atlas.Height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * channels;
+        var total = PixelsWithMipmaps(atlas.Width, atlas.Height, levels) * channels;
         var data = (byte*)Raylib.MemAlloc((uint)total);
         if (data is null) return atlas;
         Buffer.MemoryCopy(atlas.Data, data, total, (long)atlas.Width * atlas.Height * channels);
@@ -306,6 +304,14 @@ internal sealed unsafe partial class PreparedFont
         var levels = 1;
         for (int w = atlas.Width, h = atlas.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
         return levels;
+    }
+
+    // the pixels of an image and its smaller copies, levels in all
+    private static long PixelsWithMipmaps(int width, int height, int levels)
+    {
+        long total = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h;
+        return total;
     }
 
     // Writes levels 1 and on after level 0 at data (which has room for them all).
