@@ -12,7 +12,6 @@ namespace Pourway.Desktop.Commands;
 /// </summary>
 public static class LevelFileText
 {
-
     /// <summary>The file with <paramref name="set"/> keys given these JSON texts.</summary>
     public static string With(JsonValue root, IReadOnlyList<(string Key, string Json)> set)
     {

@@ -12,7 +12,6 @@ public sealed record DraftReading(LevelDraft Draft, LevelCheck Check, IReadOnlyL
 
 public sealed partial class LevelDraft
 {
-
     /// <summary>
     /// The level file, in the shipped files' layout: one board or reserve row per line, every other value
     /// on one line, the keys in the shipped order (board, hiddenBoard, colors, targets, ftuePipePos,

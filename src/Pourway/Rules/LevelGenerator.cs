@@ -141,7 +141,6 @@ public sealed class LevelGenerator
         return null;
     }
 
-
     private static bool Fits(LevelRecipe recipe, LevelData level, GameState start, SolveResult line) =>
         (recipe.ChainsWanted == 0 || ChainTaps(level, start, line) >= recipe.ChainsWanted)
         && (recipe.ReserveTapsWanted == 0 || ReservePipeTaps(level, start, line) >= recipe.ReserveTapsWanted);
