@@ -317,7 +317,11 @@ internal sealed class DesktopApp
             // the sound device stops once nothing has played for a moment
             _audio?.Update(Raylib.GetTime());
             bench?.EndFrame(ranFrame, _drewThisFrame, _renderer.TextMeasured, Math.Max(_list.VertexCount, _shown.VertexCount), Math.Min(_list.VertexCapacity, _shown.VertexCapacity), Math.Max(_list.Pieces.Count, _shown.Pieces.Count));
-            if (_drawn && !_audio!.Opened) OpenAudio();
+            if (_drawn && !_audio!.Opened)
+            {
+                OpenAudio();
+                _housekeeping.CountFromHere();
+            }
             if (bench is { Done: true }) break;
             // a run of a set number of frames counts the ones left out at rest too (one per frame's time)
             if (frameLimit is { } limit && ++frames >= limit) break;

@@ -49,6 +49,19 @@ internal sealed class MemoryHousekeeping
     public double LongestPauseMs { get; private set; }
 
     /// <summary>
+    /// Counts the budget from here, forgetting what was allocated before: called once the first frame is on
+    /// screen. What start-up allocated (the font, the sounds, the first screen) either lives as long as the
+    /// game or was collected by the runtime while it loaded, so a full collection at the first rest would find
+    /// little garbage, and would only move the live objects into memory not touched before: about 2 MiB more
+    /// resident for good, on a game that had only just started.
+    /// </summary>
+    public void CountFromHere()
+    {
+        _allocatedAtLast = _allocated();
+        _dueSince = double.NaN;
+    }
+
+    /// <summary>
     /// Call once each time round the loop (<paramref name="now"/> in seconds); <paramref name="resting"/>: the
     /// game is about to wait for input. True when it collected.
     /// </summary>

@@ -54,6 +54,21 @@ public class MemoryHousekeepingTests
     }
 
     [Fact]
+    public void WhatWasAllocatedBeforeTheFirstFrameDoesNotCount()
+    {
+        var f = new Fixture();
+        f.Allocated += 3 * Budget;
+        // due, and waiting for a rest
+        Assert.False(f.Housekeeping.Update(resting: false, 1.0));
+        f.Housekeeping.CountFromHere();
+        Assert.False(f.Housekeeping.Update(resting: true, 2.0));
+        Assert.False(f.Housekeeping.Update(resting: false, 1.0 + MemoryHousekeeping.LongestDelaySeconds));
+        f.Allocated += Budget;
+        Assert.True(f.Housekeeping.Update(resting: true, 10.0));
+        Assert.Equal(1, f.Collected);
+    }
+
+    [Fact]
     public void OnTheRealCounterABudgetAllocatedBringsOneFullCollection()
     {
         var housekeeping = new MemoryHousekeeping();
