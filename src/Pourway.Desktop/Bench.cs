@@ -136,7 +136,9 @@ internal sealed class BenchRun
     private readonly IReadOnlyList<(int X, int Y)> _taps;
     private readonly bool _demo;
     private readonly FrameSegment _idle;
-    private readonly FrameSegment _chain;
+    // made only for a run that taps or edits: a frame buffer of a minute at 240 frames a second is 230 KB,
+    // which would count against the game's memory in a run that only rests
+    private readonly FrameSegment? _chain;
     private Phase _phase = Phase.Settling;
     private FrameSegment? _current;
     private Engine? _engine;
@@ -157,7 +159,8 @@ internal sealed class BenchRun
         _demo = demo;
         _edits = edits;
         _idle = new FrameSegment("idle", idleFrames, perPeriod: true);
-        _chain = new FrameSegment(edits > 0 ? "edits" : "chain", edits > 0 ? edits + EditSettleFrames + 8 : (int)(ChainLimitSeconds * 240));
+        if (edits > 0 || (taps.Count > 0 && !demo))
+            _chain = new FrameSegment(edits > 0 ? "edits" : "chain", edits > 0 ? edits + EditSettleFrames + 8 : (int)(ChainLimitSeconds * 240));
         IdleFrames = idleFrames;
     }
 
@@ -277,9 +280,8 @@ internal sealed class BenchRun
         }
         if (_phase == Phase.Idle && segment.WallSeconds >= IdleSeconds - 0.5 / FrameSegment.PeriodsPerSecond)
         {
-            if (_edits > 0) Start(Phase.Edits, _chain, Raylib.GetTime());
-            else if (_taps.Count == 0 || _demo) Stop(null);
-            else Start(Phase.Chain, _chain, Raylib.GetTime());
+            if (_chain is null) Stop(null);
+            else Start(_edits > 0 ? Phase.Edits : Phase.Chain, _chain, Raylib.GetTime());
         }
     }
 
@@ -332,8 +334,8 @@ internal sealed class BenchRun
         var scene = _demo ? "demo" : _edits > 0 ? $"editor board={_board}" : $"level board={_board}";
         if (_idle.Frames > 0) yield return _idle.Summary(scene);
         // pieces the board had to build because no spare was waiting (pipes, jars, goal icons)
-        if (_chain.Frames > 0 && _edits > 0) yield return _chain.Summary(scene) + $" edits={_editsMade}";
-        else if (_chain.Frames > 0) yield return _chain.Summary(scene) + $" pieces_built={(_engine is null ? 0 : LevelScreen.Level.In(_engine)?.board?.Pools.Built ?? 0)}";
+        if (_chain is { Frames: > 0 } && _edits > 0) yield return _chain.Summary(scene) + $" edits={_editsMade}";
+        else if (_chain is { Frames: > 0 }) yield return _chain.Summary(scene) + $" pieces_built={(_engine is null ? 0 : LevelScreen.Level.In(_engine)?.board?.Pools.Built ?? 0)}";
         yield return Totals(_firstFrame);
         if (Problem is not null) yield return $"bench failed: {Problem}";
     }
