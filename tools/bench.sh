@@ -6,7 +6,9 @@
 #   chain    one tap that sets off two jar sequences, on the 7 x 9 board (tools/bench/level12-chain.json)
 #            and on the 12 x 16 board (tools/bench/chain-12x16.json): CPU per frame, the main thread's
 #            99th percentile, frames per second, managed bytes outside frames with new text
-#   start    launch to the first frame shown, timed from outside; peak memory (resident) of each process
+#   start    launch to the first frame shown, timed from outside; peak memory (resident) of each process,
+#            against the bare window and against a bare window that draws one rectangle a frame (whose
+#            renderer builds its shaders, as the game's must)
 #   editor   the level editor on the 12 x 16 board making an edit every frame (--bench-edits): frame
 #            rate, the main thread's 99th percentile, CPU per frame, peak memory
 # Two bare windows: one paced by Raylib's target frame rate (which spins on the clock; the floor a
@@ -98,6 +100,8 @@ for ((i = 1; i <= runs; i++)); do
     run bare "$exe" --bench-bare 600
     run big "$game_exe" --level-file "$big_file" --bench 60 --bench-taps "$big_taps"
     run editor "$game_exe" edit "$big_file" --bench 60 --bench-edits 600
+    # for memory only: the bare window drawing one rectangle a frame (the renderer builds its shaders)
+    run shape "$exe" --bench-bare 300 --bench-bare-sleeping --bench-bare-shape
 done
 
 # median of field $2 over the lines of file $1 that contain $3
@@ -146,5 +150,7 @@ rest_mem=$(median "$out/rest.txt" max_rss_kib "^whole")
 big_mem=$(median "$out/big.txt" max_rss_kib "^whole")
 bare_mem=$(median "$out/sleeping.txt" max_rss_kib "^whole")
 echo "peak memory: rest $(mib "$rest_mem") MiB, 12 x 16 chain $(mib "$big_mem") MiB, bare $(mib "$bare_mem") MiB ($(diff "$(mib "$rest_mem")" "$(mib "$bare_mem")") / $(diff "$(mib "$big_mem")" "$(mib "$bare_mem")") MiB)"
+shape_mem=$(median "$out/shape.txt" max_rss_kib "^whole")
+echo "    against the bare window drawing one rectangle a frame, $(mib "$shape_mem") MiB: $(diff "$(mib "$rest_mem")" "$(mib "$shape_mem")") / $(diff "$(mib "$big_mem")" "$(mib "$shape_mem")") MiB"
 f="$out/editor.txt"
 echo "editor $(grep -m1 -o 'board=[0-9x]*' "$f" | cut -d= -f2), an edit every frame: $(median "$f" frames "phase=edits") frames at $(median "$f" fps "phase=edits") per second, main thread p99 $(median "$f" main_ms_p99 "phase=edits") ms, $(median "$f" cpu_ms_per_frame "phase=edits") ms CPU per frame ($(ratio "$(median "$f" cpu_ms_per_frame "phase=edits")" "$bare_cpu") x bare), peak memory $(mib "$(median "$f" max_rss_kib "^whole")") MiB"

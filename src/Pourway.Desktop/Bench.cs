@@ -385,7 +385,12 @@ internal static class Bench
     /// Raylib's target frame rate (which spins on the clock for the last part of every frame), or, when
     /// <paramref name="sleeping"/>, by a sleep to the same schedule, as the game paces itself.
     /// </summary>
-    public static int RunBare(DesktopOptions options, int frames, bool sleeping, long started)
+    /// <summary>
+    /// A window that only clears itself, the floor of what a frame costs; with <paramref name="shape"/> it
+    /// draws one rectangle a frame too, so that the renderer builds its shaders and drawing state, as it
+    /// must for any window that draws anything (this costs memory more than time).
+    /// </summary>
+    public static int RunBare(DesktopOptions options, int frames, bool sleeping, bool shape, long started)
     {
         DesktopApp.OpenWindow(options);
         FramePacer? pacer = null;
@@ -404,13 +409,14 @@ internal static class Bench
             pacer?.BeginFrame(DesktopApp.TargetFps);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(color);
+            if (shape) Raylib.DrawRectangle(40, 40, 120, 80, new Color(240, 190, 40, 255));
             Raylib.EndDrawing();
             pacer?.EndFrame(DesktopApp.TargetFps);
             if (measured) segment.End(drawn: true);
             firstFrame ??= FirstFrame.Now(started);
         }
         Raylib.CloseWindow();
-        Console.WriteLine(segment.Summary(sleeping ? "bare-sleeping" : "bare"));
+        Console.WriteLine(segment.Summary((sleeping ? "bare-sleeping" : "bare") + (shape ? "-shape" : "")));
         Console.WriteLine(BenchRun.Totals(firstFrame));
         return ExitCodes.Ok;
     }

@@ -13,6 +13,7 @@ internal sealed class DesktopOptions
     public int? BenchFrames { get; set; }
     public int? BenchBareFrames { get; set; }
     public bool BenchBareSleeping { get; set; }
+    public bool BenchBareShape { get; set; }
     /// <summary>Cells the benchmark taps after its idle frames, one after the other.</summary>
     public List<(int X, int Y)> BenchTaps { get; } = new();
     /// <summary>With the benchmark of the editor: edits made after the idle frames, one every frame.</summary>
@@ -78,6 +79,8 @@ internal static class CommandLine
                               (paced by Raylib's target frame rate, which spins on the clock)
           --bench-bare-sleeping
                               with --bench-bare: pace the bare window with a sleep, as the game does
+          --bench-bare-shape  with --bench-bare: draw one rectangle a frame as well (the renderer then
+                              builds its shaders, as for any window that draws a shape)
           --verbose           print what was found at start-up (font, audio, data folder)
                               and the graphics and sound libraries' own lines
           --help              show this text
@@ -170,6 +173,9 @@ internal static class CommandLine
                 case "--bench-bare-sleeping":
                     options.BenchBareSleeping = true;
                     break;
+                case "--bench-bare-shape":
+                    options.BenchBareShape = true;
+                    break;
                 case "--window":
                     if (!TakeValue(args, ref i, out var size, out error)) return null;
                     if (!TryParseSize(size, out var w, out var h))
@@ -193,6 +199,11 @@ internal static class CommandLine
         if (options.BenchBareSleeping && options.BenchBareFrames is null)
         {
             error = "--bench-bare-sleeping belongs to the bare benchmark: give --bench-bare N too.";
+            return null;
+        }
+        if (options.BenchBareShape && options.BenchBareFrames is null)
+        {
+            error = "--bench-bare-shape belongs to the bare benchmark: give --bench-bare N too.";
             return null;
         }
         if (options.BenchCheckDrawing && options.BenchFrames is null)

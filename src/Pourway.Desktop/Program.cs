@@ -84,7 +84,7 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        if (options.BenchBareFrames is { } bare) return Bench.RunBare(options, bare, options.BenchBareSleeping, started);
+        if (options.BenchBareFrames is { } bare) return Bench.RunBare(options, bare, options.BenchBareSleeping, options.BenchBareShape, started);
         // the sound effects are synthesized while the window opens and the font loads
         Pourway.Game.Sounds.StartMakingClips();
         return DesktopApp.Run(options, started);
