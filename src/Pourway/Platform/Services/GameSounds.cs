@@ -76,7 +76,8 @@ public static class GameSounds
             _ => throw new ArgumentException(
                 $"There is no sound effect called \"{name}\"; the effects are {string.Join(", ", Names)}.", nameof(name)),
         };
-        return new SoundClip(name, Rate, samples);
+        // the clip keeps the samples made for it: nothing else holds them
+        return SoundClip.Keeping(name, Rate, samples);
     }
 
     /// <summary>Makes every effect, by name.</summary>
@@ -150,7 +151,7 @@ public static class GameSounds
         float[] mix = Silence(length);
 
         float[] body = Tone(Waveform.Sine, length, 260, 620);
-        MixInto(body, Tone(Waveform.Sine, length, 520, 1240), Rate, 0, 0.15f);
+        AddTone(body, Waveform.Sine, length, 520, 1240, 0.15f);
         MixInto(mix, Strike(body, Rate, 0.002, 0.03), Rate, 0, 1f);
 
         float[] snap = Noise(0.02, seed: 31);
@@ -186,7 +187,7 @@ public static class GameSounds
         {
             float[] note = Tone(Waveform.Triangle, seconds, hz, endHz);
             LowPass(note, Rate, 1800);
-            MixInto(note, Tone(Waveform.Sine, seconds, hz / 2, endHz / 2), Rate, 0, 0.3f);
+            AddTone(note, Waveform.Sine, seconds, hz / 2, endHz / 2, 0.3f);
             Strike(note, Rate, 0.01, seconds > 0.3 ? 0.3 : 0.25);
             FadeEdges(note, Rate, 0, 0.03);
             MixInto(mix, note, Rate, at, 1f);
@@ -279,8 +280,8 @@ public static class GameSounds
     private static float[] Bell(double hz, double seconds, double ring)
     {
         float[] note = Tone(Waveform.Sine, seconds, hz, hz);
-        MixInto(note, Tone(Waveform.Sine, seconds, hz * 2, hz * 2), Rate, 0, 0.3f);
-        MixInto(note, Tone(Waveform.Sine, seconds, hz * 3, hz * 3), Rate, 0, 0.08f);
+        AddTone(note, Waveform.Sine, seconds, hz * 2, hz * 2, 0.3f);
+        AddTone(note, Waveform.Sine, seconds, hz * 3, hz * 3, 0.08f);
         Strike(note, Rate, 0.004, ring);
         return FadeEdges(note, Rate, 0, 0.02);
     }

@@ -10,17 +10,32 @@ public sealed class SoundClip
     /// and NaN becomes silence, so a clip is always safe to play.
     /// </summary>
     public SoundClip(string name, int sampleRate, ReadOnlySpan<float> samples)
+        : this(name, sampleRate, samples.ToArray())
+    {
+    }
+
+    private SoundClip(string name, int sampleRate, float[] samples)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name;
         SampleRate = sampleRate;
-        _samples = new float[samples.Length];
+        _samples = samples;
         for (int i = 0; i < samples.Length; i++)
         {
             float s = samples[i];
-            _samples[i] = float.IsNaN(s) ? 0f : Math.Clamp(s, -1f, 1f);
+            samples[i] = float.IsNaN(s) ? 0f : Math.Clamp(s, -1f, 1f);
         }
+    }
+
+    /// <summary>
+    /// Makes a clip that keeps <paramref name="samples"/> itself, clamped as the constructor clamps a copy:
+    /// for a caller that made the samples for this clip and keeps no reference to them.
+    /// </summary>
+    internal static SoundClip Keeping(string name, int sampleRate, float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        return new SoundClip(name, sampleRate, samples);
     }
 
     /// <summary>The effect name the game plays it by, for example "Rotate".</summary>

@@ -51,20 +51,43 @@ public static class SoundSynth
             FillNoise(buffer, seed);
             return buffer;
         }
+        Oscillate(buffer, buffer.Length, wave, startHz, endHz, sampleRate, add: false, gain: 1f);
+        return buffer;
+    }
 
+    /// <summary>
+    /// Adds the <see cref="Tone"/> of the same arguments times <paramref name="gain"/> into the start of
+    /// <paramref name="target"/>, to the same bits as mixing a separate tone in would (whatever runs past
+    /// its end is dropped), without a buffer for the tone: a bell's harmonics, a note's lower octave.
+    /// </summary>
+    public static float[] AddTone(
+        float[] target, Waveform wave, double seconds, double startHz, double endHz, float gain,
+        int sampleRate = DefaultSampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (wave == Waveform.Noise) return MixInto(target, Tone(wave, seconds, startHz, endHz, sampleRate), sampleRate, 0, gain);
+        Oscillate(target, SampleCount(seconds, sampleRate), wave, startHz, endHz, sampleRate, add: true, gain);
+        return target;
+    }
+
+    // The oscillator of a tone of length samples, written into (or added times gain to) the start of target.
+    private static void Oscillate(float[] target, int length, Waveform wave, double startHz, double endHz, int sampleRate, bool add, float gain)
+    {
         double f0 = Math.Max(startHz, 1e-3);
         double f1 = Math.Max(endHz, 1e-3);
         double ratio = f1 / f0;
         double phase = 0; // in cycles, 0..1
-        for (int i = 0; i < buffer.Length; i++)
+        int count = Math.Min(length, target.Length);
+        for (int i = 0; i < count; i++)
         {
-            double progress = buffer.Length > 1 ? (double)i / (buffer.Length - 1) : 0;
+            double progress = length > 1 ? (double)i / (length - 1) : 0;
             double frequency = f0 * Math.Pow(ratio, progress);
-            buffer[i] = (float)Shape(wave, phase);
+            float sample = (float)Shape(wave, phase);
+            if (add) target[i] += sample * gain;
+            else target[i] = sample;
             phase += frequency / sampleRate;
             phase -= Math.Floor(phase);
         }
-        return buffer;
     }
 
     /// <summary>White noise in -1..1 from a fixed generator, so the same seed gives the same noise.</summary>

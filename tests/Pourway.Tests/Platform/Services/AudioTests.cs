@@ -118,6 +118,34 @@ public class AudioTests
         Assert.Equal(expected, string.Join(' ', target));
     }
 
+    [Theory]
+    [InlineData(Waveform.Sine, 0.05, 0.08)]
+    [InlineData(Waveform.Triangle, 0.05, 0.03)]
+    [InlineData(Waveform.Square, 0.02, 0.02)]
+    [InlineData(Waveform.Saw, 0.04, 0.06)]
+    [InlineData(Waveform.Noise, 0.03, 0.05)]
+    public void A_tone_added_in_place_is_the_same_bits_as_a_tone_mixed_in(Waveform wave, double toneSeconds, double targetSeconds)
+    {
+        // the effects are made with tones added in place; they must stay the sounds they were
+        float[] Target() => SoundSynth.Tone(Waveform.Sine, targetSeconds, 300, 500);
+        float[] mixed = SoundSynth.MixInto(Target(), SoundSynth.Tone(wave, toneSeconds, 700, 1900), SoundSynth.DefaultSampleRate, 0, 0.3f);
+
+        float[] added = SoundSynth.AddTone(Target(), wave, toneSeconds, 700, 1900, 0.3f);
+
+        Assert.Equal(mixed.Select(BitConverter.SingleToInt32Bits), added.Select(BitConverter.SingleToInt32Bits));
+    }
+
+    [Fact]
+    public void A_clip_keeping_its_samples_clamps_them_as_a_copied_one_does()
+    {
+        float[] samples = [0.5f, 2f, -3f, float.NaN];
+
+        SoundClip kept = SoundClip.Keeping("Test", 8000, samples);
+
+        Assert.Equal(new SoundClip("Test", 8000, [0.5f, 2f, -3f, float.NaN]).Samples.ToArray(), kept.Samples.ToArray());
+        Assert.Equal([0.5f, 1f, -1f, 0f], kept.Samples.ToArray());
+    }
+
     [Fact]
     public void Null_output_records_each_request_with_the_volume_at_that_time()
     {
