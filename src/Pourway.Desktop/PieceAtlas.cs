@@ -10,7 +10,8 @@ namespace Pourway.Desktop;
 /// </summary>
 internal sealed class VertexStore(int capacity)
 {
-    private PackedVertex[] _data = new PackedVertex[Math.Max(16, capacity)];
+    // outside the managed heap, as the draw lists' vertices are (see NativeBuffer)
+    private readonly Pourway.Platform.Drawing.NativeBuffer<PackedVertex> _data = new(Math.Max(16, capacity));
     private int _used;
 
     /// <summary>Changes each time the store is emptied; a region of an earlier epoch is gone.</summary>
@@ -26,12 +27,12 @@ internal sealed class VertexStore(int capacity)
         return true;
     }
 
-    public Span<PackedVertex> Region(int offset, int count) => _data.AsSpan(offset, count);
+    public Span<PackedVertex> Region(int offset, int count) => _data.Slice(offset, count);
 
     /// <summary>Empties the store; with <paramref name="grow"/> it doubles first (one frame's pieces did not fit).</summary>
     public void Clear(bool grow)
     {
-        if (grow) _data = new PackedVertex[_data.Length * 2];
+        if (grow) _data.Resize(_data.Length * 2);
         _used = 0;
         Epoch++;
     }

@@ -51,7 +51,8 @@ internal sealed class VertexBatch
     private uint _vao;
     private uint _vbo;
     private int _capacity;
-    private PackedVertex[] _packed = new PackedVertex[4096];
+    // outside the managed heap, as the draw lists' vertices are (see NativeBuffer)
+    private readonly NativeBuffer<PackedVertex> _packed = new(4096);
 
     public VertexBatch()
     {
@@ -72,7 +73,7 @@ internal sealed class VertexBatch
     }
 
     /// <summary>The converted vertices; valid after <see cref="Pack"/>, growing with <see cref="Reserve"/>.</summary>
-    public Span<PackedVertex> Packed => _packed;
+    public Span<PackedVertex> Packed => _packed.Span;
 
     /// <summary>Converts every vertex of the frame (logical screen, y up) to window pixels.</summary>
     public void Pack(ReadOnlySpan<Vertex> vertices, in Letterbox box)
@@ -82,7 +83,7 @@ internal sealed class VertexBatch
         var scale = box.Scale;
         var ox = box.OffsetX;
         var oy = box.OffsetY + box.LogicalHeight * scale;
-        var packed = _packed;
+        var packed = _packed.Span;
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var v = ref vertices[i];
@@ -97,14 +98,14 @@ internal sealed class VertexBatch
     public void Reserve(int count)
     {
         // room for half as much again as the busiest frame so far, once it grows (see DrawList.Clear)
-        if (count > _packed.Length) Array.Resize(ref _packed, (int)(count * DrawList.Headroom));
+        if (count > _packed.Length) _packed.Resize((int)(count * DrawList.Headroom));
     }
 
     /// <summary>Sends the first <paramref name="count"/> packed vertices to the graphics card.</summary>
     public unsafe void Upload(int count)
     {
         if (count == 0) return;
-        fixed (PackedVertex* data = _packed)
+        fixed (PackedVertex* data = _packed.Span)
         {
             if (_vao == 0 || count > _capacity)
             {
@@ -112,7 +113,10 @@ internal sealed class VertexBatch
                 _capacity = _packed.Length;
                 _vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(_vao);
-                _vbo = Rlgl.LoadVertexBuffer(data, _capacity * sizeof(PackedVertex), true);
+                // the buffer is made empty and only the vertices there are filled in: the room beyond them is
+                // not written, so neither here nor in the driver is it memory in use until a frame needs it
+                _vbo = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(PackedVertex), true);
+                Rlgl.UpdateVertexBuffer(_vbo, data, count * sizeof(PackedVertex), 0);
                 Rlgl.SetVertexAttribute(PositionLocation, 2, Rlgl.FLOAT, false, sizeof(PackedVertex), 0);
                 Rlgl.EnableVertexAttribute(PositionLocation);
                 Rlgl.SetVertexAttribute(ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, sizeof(PackedVertex), 8);

@@ -86,7 +86,8 @@ public sealed class DrawList
     /// <summary>The room grows when a frame needs more than 1 / this of it.</summary>
     public const float GrowAt = 1.1f;
 
-    private Vertex[] _vertices = new Vertex[4096];
+    // outside the managed heap (see NativeBuffer): a board's frames need up to a few hundred thousand
+    private readonly NativeBuffer<Vertex> _vertices = new(4096);
     // the room doubled while a frame was being built (it did not fit): the next frame makes it Room times that one
     private bool _outgrown;
     // the triangles of a shape (often of a whole renderer) share a colour: it is converted once
@@ -97,7 +98,7 @@ public sealed class DrawList
 
     public int VertexCount { get; private set; }
 
-    public ReadOnlySpan<Vertex> Vertices => _vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<Vertex> Vertices => _vertices.Slice(0, VertexCount);
 
     public List<DrawCommand> Commands { get; } = new();
 
@@ -117,7 +118,7 @@ public sealed class DrawList
         // as the busiest so far, so a blast (which draws a fifth or so more than the board at rest: jars,
         // particles, texts) never grows it mid-chain. Room the doubling left that is already enough is kept.
         var wanted = (int)(VertexCount * Room);
-        if ((_outgrown && wanted > _vertices.Length) || VertexCount * GrowAt > _vertices.Length) Array.Resize(ref _vertices, wanted);
+        if ((_outgrown && wanted > _vertices.Length) || VertexCount * GrowAt > _vertices.Length) _vertices.Resize(wanted);
         _outgrown = false;
         VertexCount = 0;
         Clipping = false;
@@ -214,7 +215,9 @@ public sealed class DrawList
     internal void CopyTriangles(DrawList from, int first, int count, bool opaque)
     {
         if (count == 0) return;
-        from._vertices.AsSpan(first, count).CopyTo(ReserveVertices(count));
+        // the room first: growing moves this list's vertices, so what is read is taken after
+        var into = ReserveVertices(count);
+        from._vertices.Slice(first, count).CopyTo(into);
         CommitVertices(count, opaque);
     }
 
@@ -226,10 +229,10 @@ public sealed class DrawList
     {
         while (VertexCount + count > _vertices.Length)
         {
-            Array.Resize(ref _vertices, _vertices.Length * 2);
+            _vertices.Resize(_vertices.Length * 2);
             _outgrown = true;
         }
-        return _vertices.AsSpan(VertexCount, count);
+        return _vertices.Slice(VertexCount, count);
     }
 
     /// <summary>The colour as the vertices take it.</summary>
@@ -266,7 +269,7 @@ public sealed class DrawList
     {
         if (VertexCount + 3 > _vertices.Length)
         {
-            Array.Resize(ref _vertices, _vertices.Length * 2);
+            _vertices.Resize(_vertices.Length * 2);
             _outgrown = true;
         }
         if (!color.Equals(_lastColor))
@@ -275,7 +278,7 @@ public sealed class DrawList
             _lastRgba = color.ToRgba32();
         }
         var rgba = _lastRgba;
-        var at = _vertices.AsSpan(VertexCount, 3);
+        var at = _vertices.Slice(VertexCount, 3);
         at[0] = new Vertex { Position = a, Rgba = rgba };
         at[1] = new Vertex { Position = b, Rgba = rgba };
         at[2] = new Vertex { Position = c, Rgba = rgba };
