@@ -29,6 +29,16 @@ internal sealed class VertexStore(int capacity)
 
     public Span<PackedVertex> Region(int offset, int count) => _data.Slice(offset, count);
 
+    /// <summary>
+    /// Makes room for at least <paramref name="count"/> vertices in all, keeping every region (a power of
+    /// two, so a board that grows a little does not grow it each time).
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (count <= _data.Length) return;
+        _data.Resize((int)Math.Min(int.MaxValue / 2 + 1, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count)));
+    }
+
     /// <summary>Empties the store; with <paramref name="grow"/> it doubles first (one frame's pieces did not fit).</summary>
     public void Clear(bool grow)
     {
@@ -230,6 +240,8 @@ internal sealed class PieceAtlas
     private readonly Stack<AtlasEntry> _freeEntries = new(EntriesMade);
     private readonly VertexStore _store = new(1 << 17);
     private const long StoreRefillFrames = 600;
+    // the store's room for each vertex of the frame (see PlanFrame)
+    private const int StoreRoomPerVertex = 3;
     private bool _storeTooSmall, _storeFilled;
     private bool _needsClear;
     private long _lastStoreFull = -StoreRefillFrames;
@@ -267,6 +279,10 @@ internal sealed class PieceAtlas
             _store.Clear(grow: true);
             Reset();
         }
+        // room for each piece's triangles twice (this frame's and its picture's) and the regions' slack,
+        // made before the store fills: a store that fills is emptied with the atlas, and every piece is then
+        // drawn into it again as triangles, a frame the software renderer needs megabytes of memory for
+        _store.Reserve(StoreRoomPerVertex * list.VertexCount);
         if (_entries.Count > EntriesMade / 2 && (_frame & 63) == 0) ForgetUnseen();
         var pieces = list.Pieces;
         if (_plan.Length < pieces.Count) _plan = new AtlasEntry?[Math.Max(pieces.Count, _plan.Length * 2)];

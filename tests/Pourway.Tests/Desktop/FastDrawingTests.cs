@@ -254,6 +254,22 @@ public class FastDrawingTests
         Assert.False(entry.SameAsLatest(Piece(0.3f, 0, rgba: 0xFF336698), 9, 9), "one step of blue");
     }
 
+    [Fact]
+    public void AStoreMadeLargerKeepsWhatItsPiecesStored()
+    {
+        // the atlas makes the store larger before a busier screen fills it: its pictures stay valid
+        var store = new VertexStore(16);
+        var entry = new AtlasEntry(store);
+        entry.StoreLatest(Piece(0.3f, 0), 9, 9);
+        entry.TakeLatestAsPicture(9, 9, 33, 33);
+
+        store.Reserve(100_000);
+
+        Assert.Equal(131_072, store.Capacity);
+        Assert.True(entry.SameAsLatest(Piece(0.3f, 0), 9, 9));
+        Assert.True(entry.LatestIsPicture());
+    }
+
     public static TheoryData<string, float, float, float, bool, int, int> Moves() => new()
     {
         // what happened, shift x, shift y, stretch, kept picture, where it goes (box corner)
