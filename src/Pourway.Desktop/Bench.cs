@@ -383,12 +383,9 @@ internal static class Bench
     /// <summary>
     /// A window of the game's size that only clears itself: the floor any frame costs here. Paced by
     /// Raylib's target frame rate (which spins on the clock for the last part of every frame), or, when
-    /// <paramref name="sleeping"/>, by a sleep to the same schedule, as the game paces itself.
-    /// </summary>
-    /// <summary>
-    /// A window that only clears itself, the floor of what a frame costs; with <paramref name="shape"/> it
-    /// draws one rectangle a frame too, so that the renderer builds its shaders and drawing state, as it
-    /// must for any window that draws anything (this costs memory more than time).
+    /// <paramref name="sleeping"/>, by a sleep to the same schedule, as the game paces itself. With
+    /// <paramref name="shape"/> it draws one rectangle a frame too, so that the renderer builds its shaders
+    /// and drawing state, as it must for any window that draws anything (this costs memory more than time).
     /// </summary>
     public static int RunBare(DesktopOptions options, int frames, bool sleeping, bool shape, long started)
     {

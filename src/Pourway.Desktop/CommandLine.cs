@@ -196,14 +196,11 @@ internal static class CommandLine
             error = "--bench and --bench-bare cannot be combined; run them one after the other.";
             return null;
         }
-        if (options.BenchBareSleeping && options.BenchBareFrames is null)
+        // the options that only change the bare benchmark
+        var bareOnly = options.BenchBareSleeping ? "--bench-bare-sleeping" : options.BenchBareShape ? "--bench-bare-shape" : null;
+        if (bareOnly is not null && options.BenchBareFrames is null)
         {
-            error = "--bench-bare-sleeping belongs to the bare benchmark: give --bench-bare N too.";
-            return null;
-        }
-        if (options.BenchBareShape && options.BenchBareFrames is null)
-        {
-            error = "--bench-bare-shape belongs to the bare benchmark: give --bench-bare N too.";
+            error = $"{bareOnly} belongs to the bare benchmark: give --bench-bare N too.";
             return null;
         }
         if (options.BenchCheckDrawing && options.BenchFrames is null)

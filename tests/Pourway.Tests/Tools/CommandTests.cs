@@ -323,6 +323,7 @@ public class CommandTests : IDisposable
     [InlineData("--bench 5 --bench-edits 5 --bench-taps 1,0", "--bench-edits measures the editor, --bench-taps a level: choose one.")]
     [InlineData("--bench 5 --bench-edits 0", "--bench-edits")]
     [InlineData("--bench-taps 1,0", "--bench-taps belongs to a benchmark: give --bench N too.")]
+    [InlineData("--bench-bare-sleeping", "--bench-bare-sleeping belongs to the bare benchmark: give --bench-bare N too.")]
     [InlineData("--bench 5 --bench-bare-shape", "--bench-bare-shape belongs to the bare benchmark: give --bench-bare N too.")]
     public void BenchmarkOptionsThatDoNotGoTogetherAreRefused(string args, string message)
     {
