@@ -118,17 +118,7 @@ public class EditorScreenTests
     {
         var (host, editor) = Open();
         host.Step(30);
-        // a frame that allocates does so in every window of frames; the runtime itself now and then
-        // allocates once on this thread (recompiling a hot method, growing a table shared with the other
-        // tests' threads), so one clean window of three is enough
-        var windows = new List<long>();
-        for (var w = 0; w < 3 && (windows.Count == 0 || windows[^1] != 0); w++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(120);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, windows[^1]);
+        Assert.Equal(0, Allocations.InOneCleanWindowOfThree(() => host.Step(120)));
         _ = editor;
     }
 

@@ -22,17 +22,10 @@ public class SteadyFrameAllocationTests
         Action draw = () => builder.Build(engine, list, 0.5f); // the desktop loop keeps its delegate, too
 
         for (var i = 0; i < 30; i++) engine.RunFrame(1 / 60.0, draw);
-        // A frame that allocates does so in every window of frames. The runtime itself now and then
-        // allocates once on this thread (recompiling a hot method), so one clean window of three is enough.
-        var windows = new List<long>();
-        for (var w = 0; w < 3 && (windows.Count == 0 || windows[^1] != 0); w++)
+        Assert.Equal(0, Allocations.InOneCleanWindowOfThree(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 120; i++) engine.RunFrame(1 / 60.0, draw);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, windows[^1]);
+        }));
         Assert.Contains(list.Commands, c => c.Kind == DrawCommandKind.Text);
     }
 }

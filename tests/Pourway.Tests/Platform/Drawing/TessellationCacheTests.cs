@@ -232,15 +232,17 @@ public class TessellationCacheTests
         var builder = new DrawListBuilder();
         DrawList[] lists = [new(), new()];
         for (var i = 0; i < 10; i++) builder.Build(scene.Host.Engine, lists[i & 1], 0.5f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        var frame = 0;
+        Assert.Equal(0, Allocations.InOneCleanWindowOfThree(() =>
         {
-            scene.Jar.Node.LocalPosition = new Vector2(i * 0.01f, 0);
-            var sector = scene.Pipe.Shapes[3];
-            sector.EndAngle = 100 + i % 50;
-            scene.Pipe.Shapes[3] = sector;
-            builder.Build(scene.Host.Engine, lists[i & 1], 0.5f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var n = 0; n < 200; n++, frame++)
+            {
+                scene.Jar.Node.LocalPosition = new Vector2(frame * 0.01f, 0);
+                var sector = scene.Pipe.Shapes[3];
+                sector.EndAngle = 100 + frame % 50;
+                scene.Pipe.Shapes[3] = sector;
+                builder.Build(scene.Host.Engine, lists[frame & 1], 0.5f);
+            }
+        }));
     }
 }
