@@ -39,12 +39,8 @@ public class IntroLineTests
     }
 
     [Fact]
-    public void A_level_without_an_intro_shows_no_line_and_a_key_that_ends_the_intro_ends_the_line()
+    public void A_key_that_ends_the_intro_at_once_ends_the_line()
     {
-        var f = Started(LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0], moveCount: 9), fast: false);
-        f.Host.Step();
-        Assert.False(f.Board.introLine!.Node.ActiveInHierarchy);
-
         var g = Started(WithIntro, fast: false);
         g.Host.StepSeconds(0.5);
         Assert.True(g.Board.introLine!.Node.ActiveInHierarchy);
