@@ -39,12 +39,12 @@ public readonly record struct ResultFigures(bool Limited, int Used, int? Best, b
 
     /// <summary>
     /// The line a lost level shows: what a win needs for its stars, and the best so far when there is one
-    /// ("3 stars in 7 moves, 2 in 8. Your best: 6 moves").
+    /// ("3 stars within 7 moves, 2 within 8. Your best: 6 moves").
     /// </summary>
     public string LossLine()
     {
         if (!Limited) return "";
-        var line = "3 stars in " + Moves(Stars.Three) + (Stars.Two > Stars.Three ? ", 2 in " + Stars.Two.ToString(CultureInfo.InvariantCulture) : "") + ".";
+        var line = "3 stars within " + Moves(Stars.Three) + (Stars.Two > Stars.Three ? ", 2 within " + Stars.Two.ToString(CultureInfo.InvariantCulture) : "") + ".";
         return Best is { } best ? line + "\nYour best: " + Moves(best) : line;
     }
 }

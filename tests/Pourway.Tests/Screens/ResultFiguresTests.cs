@@ -50,15 +50,15 @@ public class ResultFiguresTests
     }
 
     [Theory]
-    [InlineData(-1, "3 stars in 3 moves, 2 in 4.")]
-    [InlineData(4, "3 stars in 3 moves, 2 in 4.\nYour best: 5 moves")]
-    [InlineData(8, "3 stars in 3 moves, 2 in 4.\nYour best: 1 move")]
+    [InlineData(-1, "3 stars within 3 moves, 2 within 4.")]
+    [InlineData(4, "3 stars within 3 moves, 2 within 4.\nYour best: 5 moves")]
+    [InlineData(8, "3 stars within 3 moves, 2 within 4.\nYour best: 1 move")]
     public void A_loss_says_what_the_stars_need_and_the_best(int bestLeftBefore, string line)
     {
         var before = bestLeftBefore < 0 ? LevelRecord.NotWon : new LevelRecord(1, bestLeftBefore);
         Assert.Equal(line, ResultFigures.For(Level(9, ", \"stars\": [4, 3]"), 0, false, before).LossLine());
         // two and three stars at the same moves: one number
-        Assert.Equal("3 stars in 3 moves.", ResultFigures.For(Level(9, ", \"stars\": [3, 3]"), 0, false, LevelRecord.NotWon).LossLine());
+        Assert.Equal("3 stars within 3 moves.", ResultFigures.For(Level(9, ", \"stars\": [3, 3]"), 0, false, LevelRecord.NotWon).LossLine());
     }
 
     // the valve row is broken in the middle: the tap on (1,0) sets off a chain that wins
@@ -100,6 +100,24 @@ public class ResultFiguresTests
             f.Preferences.SetInt(CurrentGame.MovesLeftKey(1), 8);
         });
         Assert.Equal(("4", "1", "BEST"), (worse.movesUsedText!.Text, worse.bestText!.Text, worse.bestCaption!.Text));
+    }
+
+    [Fact]
+    public void A_loss_shows_what_the_stars_need_and_the_best_of_the_wins_before()
+    {
+        var lost = LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 1, hidden: [[12, 12, 12]]);
+        var f = new LevelFixture(60, lost);
+        f.Preferences.SetInt(CurrentGame.StarsKey(1), 3);
+        f.Preferences.SetInt(CurrentGame.MovesLeftKey(1), 0);
+        f.Start();
+        f.Host.StepSeconds(2.5);
+        f.Host.PressWorld(f.CellAt(0, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 6));
+        var popup = f.Host.Engine.Scenes.Active.Find(ResultPopup.TemplatePath)!.GetComponent<ResultPopup>()!;
+        Assert.False(popup.success);
+        Assert.True(popup.lossFiguresText!.Node.ActiveInHierarchy);
+        Assert.Equal("3 stars within 1 move.\nYour best: 1 move", popup.lossFiguresText.Text);
+        Assert.False(popup.movesRow!.ActiveInHierarchy); // the win's rows are the win's
     }
 
     [Theory]
