@@ -41,7 +41,7 @@ public sealed class WinCelebration : Component
     private double _startedAt = -1;
     private Vector2 _origin, _resting;
     private bool _roomAbove;
-    private float _unit = 1, _fit = 1;
+    private float _unit = 1, _fit = 1, _pace = 1;
 
     /// <summary>How much larger than its size the popup's panel grows as it opens (its out-back ease).</summary>
     public const float PanelOvershoot = 1.11f;
@@ -135,8 +135,8 @@ public sealed class WinCelebration : Component
         confetti.Node.SetActive(true);
         label!.Node.SetActive(true);
         // where it rests: above the result popup's panel (as large as it grows while it opens) where the
-        // screen has room, else beside it on the board's side, drawn smaller to fit; it pops up there at
-        // once, so the panel never opens over it, whatever the animation speed
+        // screen has room, else beside it on the board's side, drawn smaller to fit; it rises there from
+        // the board before the popup opens (the popup's half second is game time, so at the game's pace)
         var panel = ResultPopupTemplate.PanelSize * ResultPopupTemplate.PanelScale(screen);
         var panelTop = screen.Y / 2f + panel.Y / 2f * PanelOvershoot;
         var labelHalf = LabelBox / 2f * _unit;
@@ -152,7 +152,8 @@ public sealed class WinCelebration : Component
             _roomAbove = true;
         }
         else _resting = _origin;
-        label.Node.Position = _resting;
+        _pace = engine.Time.Speed;
+        label.Node.Position = _origin;
         label.Node.LocalScale = Vector2.Zero;
         Animate();
     }
@@ -186,14 +187,17 @@ public sealed class WinCelebration : Component
             s.Alpha = last;
             shapes[i] = s;
         }
-        // "Well Done!": pops in, holds, then rises and fades
+        // "Well Done!": pops in on the board, rises clear of the popup's panel, holds and fades
         var node = label!.Node;
         var pop = Math.Clamp(t / 0.25f, 0f, 1f);
         var scale = pop < 1f ? EaseOutBack(pop) : 1f;
-        node.LocalScale = new Vector2(scale, scale) * _unit * _fit;
-        node.Position = _resting;
+        // it rises to its place in the first 0.35 s of game time, before the result opens (after 0.5 s)
+        var rise = Math.Clamp((t * _pace - 0.05f) / 0.3f, 0f, 1f);
+        rise = rise * rise * (3 - 2 * rise);
+        node.LocalScale = new Vector2(scale, scale) * _unit * (1f + (_fit - 1f) * rise);
+        node.Position = Vector2.Lerp(_origin, _resting, rise);
         // a screen with no room beside or above the panel: it fades before the popup opens instead
-        var alpha = _roomAbove ? Math.Clamp((Seconds - t) / 0.4f, 0f, 1f) : 1f - Math.Clamp((t - 0.2f) / 0.2f, 0f, 1f);
+        var alpha = _roomAbove ? Math.Clamp((Seconds - t) / 0.4f, 0f, 1f) : 1f - Math.Clamp((t * _pace - 0.2f) / 0.2f, 0f, 1f);
         if (this.fade is not null) this.fade.Alpha = alpha; // the shadow fades with the letters
     }
 
