@@ -158,6 +158,16 @@ public class ResultFiguresTests
         }
     }
 
+    [Fact]
+    public void A_window_that_turns_landscape_while_the_result_shows_gets_the_panel_fitted_to_it()
+    {
+        var (f, _) = Win(540, 960);
+        f.Host.Engine.SetScreenSize(Screen.ForWindow(1280, 720));
+        f.Host.Step();
+        var panel = Box(f.Host.Engine.Scenes.Active.Find(ResultPopup.TemplatePath)!.Find("Panel")!);
+        Assert.True(new ScreenBox(Vector2.Zero, f.Host.Engine.ScreenSize).Contains(panel), $"the panel {panel} leaves the screen {f.Host.Engine.ScreenSize}");
+    }
+
     // A UI element's rectangle on the logical screen.
     private static ScreenBox Box(Pourway.Platform.Scene.Node node)
     {
