@@ -117,8 +117,8 @@ public static class Icons
     /// <summary>A star earned, drawn on a gold plate (the level being played in the level list): dark ink.</summary>
     public static Sprite StarOnGold() => Star(Color.FromHex("#1B2033"), Color.FromHex("#3A4466"));
 
-    /// <summary>A star not earned on a gold plate: a slot a shade darker than the gold.</summary>
-    public static Sprite StarSlotOnGold() => Star(Color.FromHex("#B07A0E"), Color.FromHex("#C98E16"));
+    /// <summary>A star not earned on a gold plate: a hollow outline, darker than the gold, filled with the gold.</summary>
+    public static Sprite StarSlotOnGold() => Star(Color.FromHex("#8A5E08"), Color.FromHex("#F0B429"));
 
     /// <summary>A gold star, as a win earns it.</summary>
     public static Sprite Star() => Star(Color.FromHex("#F0B429"), Color.FromHex("#FFD766"));

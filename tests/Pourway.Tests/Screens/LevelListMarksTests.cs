@@ -32,13 +32,13 @@ public class LevelListMarksTests
         foreach (var row in list.rows.Where(r => r.Node.ActiveSelf))
         {
             var plate = row.plate!.Color;
-            // the flag and the stars earned stand out; a star not earned is a dimmer slot, still seen
+            // the flag and the stars earned stand out; a star not earned is a dimmer slot, still seen by its outline
             var marks = new List<(string, Image, double)>();
             if (row.furthestMark is { ActiveSelf: true } flag) marks.Add(("flag", flag.GetComponent<Image>()!, Floor));
             if (row.starRow is { ActiveSelf: true })
                 marks.AddRange(row.stars.Select((s, i) => (i < row.record.Stars ? $"star {i + 1}" : $"slot {i + 1}", s, i < row.record.Stars ? Floor : SlotFloor)));
             foreach (var (name, image, floor) in marks)
-                foreach (var colour in image.Sprite!.Palette)
+                foreach (var colour in floor == SlotFloor ? image.Sprite!.Palette[..1] : image.Sprite!.Palette)
                 {
                     var ratio = Contrast(colour, plate);
                     Assert.True(ratio >= floor, $"{what}: level {row.index}'s {name} ({colour}) on its tile ({plate}): {ratio:0.00}:1");
@@ -46,6 +46,12 @@ public class LevelListMarksTests
                 }
         }
         Assert.True(checkedMarks > 0, what);
+        // on every tile, a star earned and a star not earned are told apart by their faces
+        foreach (var row in list.rows.Where(r => r.Node.ActiveSelf && r.starRow!.ActiveSelf && r.record.Stars is > 0 and < 3))
+        {
+            var (lit, slot) = (row.stars[0].Sprite!.Palette[1], row.stars[2].Sprite!.Palette[1]);
+            Assert.True(Contrast(lit, slot) >= Floor, $"{what}: level {row.index}'s star earned ({lit}) and not earned ({slot}) look alike");
+        }
         var current = list.rows.Single(r => r.isCurrent);
         Assert.Equal(selected == 5, current.furthestMark!.ActiveSelf);
         Assert.Equal(selected is 1 or 3, current.starRow!.ActiveSelf);
