@@ -35,6 +35,8 @@ public sealed class ResultPopup : Component
     public Node? starMovesRow;
     public Image? threeStarsChip, twoStarsChip;
     public Label? threeStarsText, twoStarsText;
+    /// <summary>Said in the moves' place on a level with unlimited moves.</summary>
+    public Label? unlimitedNote;
     /// <summary>A loss's line: the moves the stars need and the best so far.</summary>
     public Label? lossFiguresText;
     /// <summary>What the result shows beside its stars.</summary>
@@ -145,6 +147,7 @@ public sealed class ResultPopup : Component
         var f = figures;
         movesRow?.SetActive(f.Limited);
         starMovesRow?.SetActive(f.Limited);
+        unlimitedNote?.Node.SetActive(!f.Limited);
         if (!f.Limited) return;
         if (movesUsedText is not null) movesUsedText.Text = f.Used.ToString(CultureInfo.InvariantCulture);
         if (bestText is not null) bestText.Text = (f.Best ?? f.Used).ToString(CultureInfo.InvariantCulture);

@@ -47,6 +47,9 @@ public static class ResultPopupTemplate
         popup.movesRow = moves;
         (_, popup.movesUsedText) = Figure(moves, "Used", -195, "MOVES");
         (popup.bestCaption, popup.bestText) = Figure(moves, "Best", 195, "BEST");
+        popup.unlimitedNote = Ui.Label(successArea, "Unlimited", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, -36), Ui.V(740, 150),
+            "Unlimited moves:\nevery win earns three stars", 44, Ui.Muted);
+        popup.unlimitedNote.Node.SetActive(false);
         var needs = Ui.Rect(successArea, "StarMoves", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, -112), Ui.V(760, 96)).Node;
         popup.starMovesRow = needs;
         (popup.threeStarsChip, popup.threeStarsText) = StarChip(needs, "Three", -195, 3);

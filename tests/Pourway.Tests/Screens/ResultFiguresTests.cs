@@ -100,6 +100,12 @@ public class ResultFiguresTests
             f.Preferences.SetInt(CurrentGame.MovesLeftKey(1), 8);
         });
         Assert.Equal(("4", "1", "BEST"), (worse.movesUsedText!.Text, worse.bestText!.Text, worse.bestCaption!.Text));
+        Assert.False(worse.unlimitedNote!.Node.ActiveInHierarchy);
+
+        // unlimited moves count none of it: a note stands in the rows' place
+        var (_, unlimited) = Win(540, 960, f => f.Levels.Set("Levels/Level 1", OneTap.Replace("\"moveCount\": 9, \"stars\": [4, 3]", "\"moveCount\": -1")));
+        Assert.False(unlimited.movesRow!.ActiveInHierarchy || unlimited.starMovesRow!.ActiveInHierarchy);
+        Assert.True(unlimited.unlimitedNote!.Node.ActiveInHierarchy);
     }
 
     [Fact]
