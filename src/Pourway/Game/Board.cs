@@ -27,6 +27,9 @@ public sealed partial class Board : Component
     public Image? blackBg;
     public Node? visualGoalCenter;
     public Node? clickCanceler;
+    /// <summary>The level's intro line on its backing (hidden until a level with an intro starts), its text and its fade.</summary>
+    public CanvasGroup? introLine;
+    public Label? introText;
     public Node? textParticle;
     public GridPos boardSize;
     public List<PipeData> pipeDatas = new();

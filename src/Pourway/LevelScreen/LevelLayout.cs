@@ -76,12 +76,61 @@ public sealed class LevelLayout
     public ScreenBox SecondButton { get; private init; }
     /// <summary>The hint's message line (over the top of the board area while it shows).</summary>
     public ScreenBox Message { get; private init; }
+    /// <summary>
+    /// The level's intro line on its backing while the goal intro plays: below the board where there is
+    /// room, else (landscape) under the buttons of the side panel, else over the board's lowest rows
+    /// between the valves and the jars; never over the goal card's way to its place where there is room.
+    /// </summary>
+    public ScreenBox IntroLine { get; private init; }
     /// <summary>The space left for the board.</summary>
     public ScreenBox BoardArea { get; private init; }
     /// <summary>Logical units per cell.</summary>
     public float CellSize { get; private init; }
     /// <summary>The board with its valves and jars at <see cref="CellSize"/>, centred in <see cref="BoardArea"/>.</summary>
     public ScreenBox Board { get; private init; }
+
+    /// <summary>The intro line's backing: its height (two lines of text), the least it may shrink to, and its widest.</summary>
+    public const float IntroHeight = 170, IntroMinHeight = 120, IntroMaxWidth = 980;
+
+    /// <summary>The scale the goal panel has in the middle of the screen when the goal intro starts.</summary>
+    public const float GoalIntroScale = 1.5f;
+
+    /// <summary>
+    /// Where the goal card is at <paramref name="progress"/> (0 to 1, eased) of its flight from the middle of
+    /// the board's space, at <see cref="GoalIntroScale"/>, to its place in the goal panel.
+    /// </summary>
+    public ScreenBox GoalCardAt(float progress)
+    {
+        var e = Math.Clamp(progress, 0f, 1f);
+        var center = Vector2.Lerp(BoardArea.Center, Goal.Center, e);
+        return ScreenBox.FromCenter(center, Goal.Size * (GoalIntroScale + (1f - GoalIntroScale) * e));
+    }
+
+    /// <summary>The columns of valves (left) and jars (right) beside the grid.</summary>
+    public (ScreenBox Valves, ScreenBox Jars) Fixtures => (
+        new ScreenBox(Board.Min, new Vector2(CellSize * BoardFixtures.X / 2f, Board.Size.Y)),
+        new ScreenBox(new Vector2(Board.Max.X - CellSize * BoardFixtures.X / 2f, Board.Min.Y), new Vector2(CellSize * BoardFixtures.X / 2f, Board.Size.Y)));
+
+    // The intro line's box: centred in the first room that takes it (below the board, then the side
+    // panel's foot in landscape), else over the grid's lowest rows, inside its columns.
+    private static ScreenBox IntroLineFor(ScreenBox board, float cell, float centreX, float width, ScreenBox? foot)
+    {
+        var below = board.Min.Y - 2 * Margin;
+        if (below >= IntroMinHeight)
+        {
+            var h = MathF.Min(IntroHeight, below);
+            return ScreenBox.FromCenter(new Vector2(centreX, Margin + below / 2f), new Vector2(MathF.Min(IntroMaxWidth, width), h));
+        }
+        if (foot is { } room && room.Size.Y >= IntroMinHeight)
+        {
+            var h = MathF.Min(IntroHeight, room.Size.Y);
+            return ScreenBox.FromCenter(room.Center, new Vector2(MathF.Min(IntroMaxWidth, room.Size.X), h));
+        }
+        var grid = new ScreenBox(board.Min + new Vector2(cell * BoardFixtures.X / 2f, cell * BoardFixtures.Y / 2f),
+            board.Size - cell * BoardFixtures);
+        var height = MathF.Min(IntroHeight, grid.Size.Y);
+        return new ScreenBox(new Vector2(grid.Min.X + 8, grid.Min.Y + 8), new Vector2(MathF.Max(1, grid.Size.X - 16), MathF.Max(1, height - 16)));
+    }
 
     /// <summary>The buttons and panels that must never overlap each other.</summary>
     public IEnumerable<(string Name, ScreenBox Box)> Pieces()
@@ -154,6 +203,7 @@ public sealed class LevelLayout
             Hint = hint,
             SecondButton = second,
             Message = ScreenBox.FromCenter(new Vector2(W / 2f, top - 40), new Vector2(MathF.Min(1000, W - 80), 70)),
+            IntroLine = IntroLineFor(board, cell, W / 2f, W - 2 * Margin, null),
             BoardArea = area,
             CellSize = cell,
             Board = board,
@@ -196,6 +246,7 @@ public sealed class LevelLayout
             Hint = hint,
             SecondButton = second,
             Message = ScreenBox.FromCenter(new Vector2(area.Center.X, H - 80), new Vector2(MathF.Min(1000, area.Size.X), 70)),
+            IntroLine = IntroLineFor(board, cell, area.Center.X, area.Size.X, new ScreenBox(new Vector2(40, Margin), new Vector2(panelWidth - 80, hint.Min.Y - 2 * Margin))),
             BoardArea = area,
             CellSize = cell,
             Board = board,

@@ -13,7 +13,7 @@ namespace Pourway.LevelScreen;
 public sealed class LevelScreenLayout : Component
 {
     public Board? board;
-    public UiRect? bar, levelNumber, levelList, settings, moves, coins, restart, hint, undo, goal, targets, message, goalCenter;
+    public UiRect? bar, levelNumber, levelList, settings, moves, coins, restart, hint, undo, goal, targets, message, goalCenter, introLine;
 
     /// <summary>The layout in use, or null before the board is built.</summary>
     public LevelLayout? Current { get; private set; }
@@ -66,6 +66,7 @@ public sealed class LevelScreenLayout : Component
         // the undo button in the room kept beside the hint (its price tag hangs below it too)
         Place(undo, layout.SecondButton, inBar);
         Place(message, layout.Message, default);
+        Place(introLine, layout.IntroLine, default);
         Place(goalCenter, ScreenBox.FromCenter(layout.BoardArea.Center, new Vector2(10, 10)), default);
         PlaceGoal(layout);
         PlaceCamera(layout);

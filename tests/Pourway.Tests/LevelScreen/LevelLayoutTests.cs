@@ -146,4 +146,57 @@ public class LevelLayoutTests
         Assert.Equal(layout.Bar.Center, bar.Position);
         Assert.Equal(layout.CellSize, level.Host.Engine.MainCamera!.PixelsPerUnit, 2);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_intro_line_is_clear_of_the_goal_cards_flight_the_valves_the_jars_and_the_buttons(int windowWidth, int windowHeight)
+    {
+        var screen = Screen.ForWindow(windowWidth, windowHeight);
+        var whole = new ScreenBox(Vector2.Zero, screen);
+        // every shipped level that brings an intro line, with its board and goals, and a few boards of that kind
+        var boards = new List<(string Name, int W, int H, int Targets)>();
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "*.json"))
+        {
+            var json = Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file));
+            if (!json.TryGet("intro", out _)) continue;
+            var data = Pourway.Rules.LevelData.FromJson(json);
+            boards.Add((Path.GetFileNameWithoutExtension(file), data.Width, data.Height, json["targets"].Count));
+        }
+        Assert.True(boards.Count >= 8, $"{boards.Count} shipped levels bring an intro line");
+        foreach (var (w, h) in new[] { (3, 4), (4, 3), (4, 4), (4, 5), (5, 5), (5, 6) })
+            foreach (var targets in new[] { 1, 2, 3 })
+                boards.Add(($"{w}x{h}", w, h, targets));
+        foreach (var (name, w, h, targets) in boards)
+        {
+            var layout = LevelLayout.For(screen, w, h, targets);
+            var line = layout.IntroLine;
+            var where = $"{windowWidth}x{windowHeight}, {name} ({w}x{h}, {targets} goals): the intro line {line}";
+            Assert.True(whole.Contains(line), $"{where} leaves the screen");
+            Assert.True(line.Size.Y >= LevelLayout.IntroMinHeight, $"{where} is too low for two lines");
+            for (var i = 0; i <= 50; i++)
+            {
+                var card = layout.GoalCardAt(i / 50f);
+                Assert.False(line.Overlaps(card), $"{where} is under the goal card at {card} ({i * 2}% of its flight)");
+            }
+            var (valves, jars) = layout.Fixtures;
+            Assert.False(line.Overlaps(valves) || line.Overlaps(jars), $"{where} covers the valves {valves} or the jars {jars}");
+            foreach (var (piece, box) in layout.Pieces())
+                Assert.False(line.Overlaps(box), $"{where} overlaps {piece} {box}");
+        }
+    }
+
+    [Fact]
+    public void On_a_board_with_no_room_around_it_the_intro_line_keeps_off_the_valves_and_the_jars()
+    {
+        foreach (var (window, w, h) in new[] { ((540, 960), 12, 16), ((1280, 720), 9, 9), ((540, 960), 7, 12) })
+        {
+            var layout = LevelLayout.For(Screen.ForWindow(window.Item1, window.Item2), w, h, 3);
+            var (valves, jars) = layout.Fixtures;
+            var where = $"{window}, {w}x{h}: the intro line {layout.IntroLine}";
+            Assert.True(new ScreenBox(Vector2.Zero, layout.ScreenSize).Contains(layout.IntroLine), where);
+            Assert.False(layout.IntroLine.Overlaps(valves) || layout.IntroLine.Overlaps(jars), $"{where} covers the valves {valves} or the jars {jars}");
+            Assert.False(layout.IntroLine.Overlaps(layout.GoalCardAt(0)), $"{where} is under the goal card at the start {layout.GoalCardAt(0)}");
+        }
+    }
 }
