@@ -263,7 +263,7 @@ public static class LevelsReportCommand
             kx += 48 + raster.Text(kx + 48, 66, label, axis) + 24;
         }
         kx += 20;
-        kx += raster.Text(kx, 66, "LINE: COLOURS", axis) + 20;
+        kx += raster.Text(kx, 66, "LINE:", axis) + 20;
         for (var c = 1; c <= 4; c++)
         {
             raster.Dot(kx + 6, 73, 6, bands[c - 1]);
@@ -271,7 +271,7 @@ public static class LevelsReportCommand
         }
         raster.Line(kx, 68, kx + 10, 78, ink, 2);
         raster.Line(kx, 78, kx + 10, 68, ink, 2);
-        raster.Text(kx + 20, 66, "ONE BLAST AHEAD", axis);
+        raster.Text(kx + 20, 66, "1 BLAST AHEAD", axis);
         return raster;
     }
 }
