@@ -10,8 +10,8 @@ namespace Pourway.Game;
 /// and turned as it will land. Where the column's reserve has run out a "?" says that a random pipe will
 /// come. It is a view of the position the screen shows: it reads that position's reserve cursors every
 /// frame and changes a column only when its cursor has moved (a refill, a finished turn, an undo); it
-/// never changes them. Every pipe it can show is built with the board, so showing another allocates
-/// nothing. The strip hides while the player's switch is off.
+/// never changes them. Its pipes are built with the board and drawn anew as another shape when needed,
+/// so showing another allocates nothing. The strip hides while the player's switch is off.
 /// </summary>
 public sealed class RefillPreview : Component
 {
@@ -39,7 +39,7 @@ public sealed class RefillPreview : Component
     private LevelSession? _session;
     private CurrentGame? _player;
     private Node? _strip;
-    private Pipe[][] _pipes = [];
+    private Pipe[] _pipes = [];
     private Node[] _marks = [];
     private int[] _shownCursor = [];
     private bool _visible = true;
@@ -53,16 +53,18 @@ public sealed class RefillPreview : Component
     /// </summary>
     public (PipeType Type, int Rotation)? ShownAt(int x)
     {
-        if (x < 0 || x >= _pipes.Length || _marks[x].ActiveSelf) return null;
-        foreach (var pipe in _pipes[x])
-            if (pipe.Node.ActiveSelf) return (pipe.pipeType, pipe.pipeRotation);
-        return null;
+        if (x < 0 || x >= _pipes.Length || _marks[x].ActiveSelf || !_pipes[x].Node.ActiveSelf) return null;
+        return (_pipes[x].pipeType, _pipes[x].pipeRotation);
     }
 
-    /// <summary>The pipe of column <paramref name="x"/> that has <paramref name="type"/>'s shape (for looking at it).</summary>
-    public Pipe PipeOf(int x, PipeType type) => Array.Find(_pipes[x], p => p.pipeType == type)!;
+    /// <summary>The pipe over column <paramref name="x"/> (for looking at it).</summary>
+    public Pipe PipeAt(int x) => _pipes[x];
 
-    /// <summary>Builds the strip under the board's node for <paramref name="session"/>'s level, with a copy of every template over each column.</summary>
+    /// <summary>
+    /// Builds the strip under the board's node for <paramref name="session"/>'s level, with one pipe of
+    /// the board's templates over each column, drawn anew as another shape when the next pipe is one
+    /// (as the board's spare pipes are).
+    /// </summary>
     public static RefillPreview Build(Node board, LevelSession session, PipePrefab[] prefabs, CurrentGame? player)
     {
         var (w, h) = (session.Data.Width, session.Data.Height);
@@ -77,22 +79,17 @@ public sealed class RefillPreview : Component
         back.Materials = [StripColor];
         back.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(w, StripHeight - 0.06f), 0.16f, 0));
 
-        preview._pipes = new Pipe[w][];
+        preview._pipes = new Pipe[w];
         preview._marks = new Node[w];
         preview._shownCursor = new int[w];
         var top = Order;
         for (var x = 0; x < w; x++)
         {
             var slot = new Node($"Column {x}", strip) { LocalPosition = new Vector2(Column(x, w), 0) };
-            var pipes = preview._pipes[x] = new Pipe[prefabs.Length];
-            for (var i = 0; i < prefabs.Length; i++)
-            {
-                var pipe = pipes[i] = prefabs[i].Instantiate(slot);
-                pipe.Node.LocalScale = new Vector2(PipeScale, PipeScale);
-                top = Math.Max(top, RaiseAboveCover(pipe.Node));
-                pipe.ShowLiquid(-1);
-                pipe.Node.SetActive(false);
-            }
+            var pipe = preview._pipes[x] = prefabs[0].Instantiate(slot);
+            pipe.Node.LocalScale = new Vector2(PipeScale, PipeScale);
+            top = Math.Max(top, RaiseAboveCover(pipe.Node));
+            pipe.ShowLiquid(-1);
             preview._shownCursor[x] = -1;
         }
 
@@ -111,9 +108,10 @@ public sealed class RefillPreview : Component
             label.Size = new Vector2(0.7f, 0.66f);
             label.Color = MarkColor;
             label.SortingOrder = top;
-            mark.SetActive(false);
             preview._marks[x] = mark;
         }
+        // a column with no reserve shows its "?" from the start and never a pipe: every pipe it shows
+        // later has been shown (and started) from the first frame
         preview.Refresh();
         return preview;
     }
@@ -160,17 +158,20 @@ public sealed class RefillPreview : Component
             _shownCursor[x] = cursor;
             var reserve = data.Reserve[x];
             var next = cursor < reserve.Length ? reserve[cursor] : (ReservePipe?)null;
-            foreach (var pipe in _pipes[x])
+            var pipe = _pipes[x];
+            if (next is { } n)
             {
-                var shows = next is { } n && pipe.pipeType == n.Type;
-                if (shows)
+                if (n.Type != pipe.pipeType)
                 {
-                    // turned at once, as a pipe entering from the reserve is
-                    pipe.pipeRotation = next!.Value.Rotation;
-                    pipe.HardRotate();
+                    pipe.ResetForReuse(n.Type);
+                    pipe.Node.LocalScale = new Vector2(PipeScale, PipeScale);
                 }
-                pipe.Node.SetActive(shows);
+                // turned at once, as a pipe entering from the reserve is
+                pipe.pipeRotation = n.Rotation;
+                pipe.HardRotate();
             }
+            // hidden, not taken away: its components stay started, so showing it again allocates nothing
+            pipe.Node.SetActive(next is not null);
             _marks[x].SetActive(next is null);
         }
     }

@@ -53,7 +53,7 @@ public class RefillPreviewTests
         var f = Ready(Chain);
         Assert.Equal("T1 ? ?", Shown(f));
         // the strip's pieces are turned as the reserve pipe will be once it has landed in its cell
-        var shownTurn = Preview(f).PipeOf(0, Pourway.Rules.PipeType.T).Node.LocalRotation;
+        var shownTurn = Preview(f).PipeAt(0).Node.LocalRotation;
 
         f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
         var session = f.Board.context!.Session;
