@@ -64,6 +64,9 @@ internal sealed class DamageTracker
 
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
 
+    /// <summary>The items a frame has room for in both of the frames' buffers.</summary>
+    internal int Room => Math.Min(_items.Length, _previous.Length);
+
     /// <summary>Starts the items of a new frame; those of the frame before are kept to compare with.</summary>
     public void BeginFrame()
     {
