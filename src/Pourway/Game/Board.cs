@@ -59,6 +59,9 @@ public sealed partial class Board : Component
     /// <summary>The marks where two flows meet face to face.</summary>
     public FlowStops? stops;
 
+    /// <summary>The next refill of each column, over the board.</summary>
+    public RefillPreview? preview;
+
     private PiecePools? _pools;
     private TurnPlayback _playback = null!; // made with the context, in Init
     private Node? _blastGroup;
@@ -176,6 +179,7 @@ public sealed partial class Board : Component
         BlastGroup.ReserveChildren(cells.Count);
 
         AddRefillCover(h);
+        preview = RefillPreview.Build(Node, session, pipePrefabs, run.CurrentGame);
         StartRoutine(GoalAnimation());
 
         if (boardGrid?.UiRect is { } gridRect) gridRect.SizeDelta = new Vector2(w, h);

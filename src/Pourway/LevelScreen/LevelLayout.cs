@@ -31,7 +31,8 @@ public readonly record struct GoalGrid(int Rows, int PerRow, float Scale);
 /// hint button column on the right (the hint, and room for a second button under it) and the same
 /// margin on the left; in a landscape screen the bar is a panel on the left that holds all of it
 /// stacked (the hint with room for a second button beside it under the goals). The board takes the
-/// space left, as large as fits up to <see cref="MaxCell"/> per cell. The goal panel wraps its targets
+/// space left, as large as fits up to <see cref="MaxCell"/> per cell, with the refill preview's strip
+/// right above it when that is shown. The goal panel wraps its targets
 /// into rows and scales them so that it never reaches a button.
 /// </summary>
 public sealed class LevelLayout
@@ -58,6 +59,9 @@ public sealed class LevelLayout
 
     /// <summary>The board with its valves (left) and jars (right) in cells: the grid plus this much.</summary>
     public static readonly Vector2 BoardFixtures = new(2.0f, 0.6f);
+
+    /// <summary>The strip above the board that shows the next refill of each column, in cells (when shown).</summary>
+    public const float PreviewStrip = Game.RefillPreview.StripHeight;
 
     public Vector2 ScreenSize { get; private init; }
     public bool Landscape { get; private init; }
@@ -88,6 +92,9 @@ public sealed class LevelLayout
     public float CellSize { get; private init; }
     /// <summary>The board with its valves and jars at <see cref="CellSize"/>, centred in <see cref="BoardArea"/>.</summary>
     public ScreenBox Board { get; private init; }
+    /// <summary>The refill preview's strip, right above the board's columns (empty when it is hidden).</summary>
+    public ScreenBox Preview { get; private init; }
+    public bool ShowsPreview => Preview.Size.Y > 0;
 
     /// <summary>The intro line's backing: its height (two lines of text), the least it may shrink to, and its widest.</summary>
     public const float IntroHeight = 170, IntroMinHeight = 120, IntroMaxWidth = 980;
@@ -145,6 +152,7 @@ public sealed class LevelLayout
         yield return (nameof(Hint), Hint);
         yield return (nameof(SecondButton), SecondButton);
         yield return (nameof(Board), Board);
+        if (ShowsPreview) yield return (nameof(Preview), Preview);
     }
 
     /// <summary>The goal panel's size for <paramref name="targets"/> items within <paramref name="maxWidth"/> × <paramref name="maxHeight"/>.</summary>
@@ -169,11 +177,11 @@ public sealed class LevelLayout
         return (bestSize, best);
     }
 
-    /// <summary>The layout for a logical screen of <paramref name="screen"/> units, a board of <paramref name="boardWidth"/> × <paramref name="boardHeight"/> cells and <paramref name="targets"/> goal items.</summary>
-    public static LevelLayout For(Vector2 screen, int boardWidth, int boardHeight, int targets) =>
-        Screen.IsLandscape(screen) ? ForLandscape(screen, boardWidth, boardHeight, targets) : ForPortrait(screen, boardWidth, boardHeight, targets);
+    /// <summary>The layout for a logical screen of <paramref name="screen"/> units, a board of <paramref name="boardWidth"/> × <paramref name="boardHeight"/> cells and <paramref name="targets"/> goal items, with room above the board for the refill preview when <paramref name="preview"/> is set.</summary>
+    public static LevelLayout For(Vector2 screen, int boardWidth, int boardHeight, int targets, bool preview = false) =>
+        Screen.IsLandscape(screen) ? ForLandscape(screen, boardWidth, boardHeight, targets, preview) : ForPortrait(screen, boardWidth, boardHeight, targets, preview);
 
-    private static LevelLayout ForPortrait(Vector2 s, int w, int h, int targets)
+    private static LevelLayout ForPortrait(Vector2 s, int w, int h, int targets, bool preview)
     {
         var (W, H) = (s.X, s.Y);
         var bar = new ScreenBox(new Vector2(0, H - TopBarHeight), new Vector2(W, TopBarHeight));
@@ -186,7 +194,7 @@ public sealed class LevelLayout
         var goal = new ScreenBox(new Vector2(W / 2f - goalSize.X / 2f, H - TopBarHeight - 12 - goalSize.Y), goalSize);
         var top = MathF.Min(goal.Min.Y, second.Min.Y) - Margin;
         var area = new ScreenBox(new Vector2(Margin, Margin), new Vector2(W - 2 * Margin, top - Margin));
-        var (cell, board) = FitBoard(area, w, h);
+        var (cell, board, strip) = FitBoard(area, w, h, preview);
         return new LevelLayout
         {
             ScreenSize = s,
@@ -207,10 +215,11 @@ public sealed class LevelLayout
             BoardArea = area,
             CellSize = cell,
             Board = board,
+            Preview = strip,
         };
     }
 
-    private static LevelLayout ForLandscape(Vector2 s, int w, int h, int targets)
+    private static LevelLayout ForLandscape(Vector2 s, int w, int h, int targets, bool preview)
     {
         var (W, H) = (s.X, s.Y);
         var panelWidth = Math.Clamp(0.375f * W, 700, 860);
@@ -229,7 +238,7 @@ public sealed class LevelLayout
         var hint = new ScreenBox(new Vector2(panelWidth / 2f - 8 - ButtonSize, goal.Min.Y - 32 - ButtonSize - PriceTag), new Vector2(ButtonSize, ButtonSize + PriceTag));
         var second = new ScreenBox(new Vector2(panelWidth / 2f + 8, hint.Min.Y + PriceTag), new Vector2(ButtonSize, ButtonSize));
         var area = new ScreenBox(new Vector2(panelWidth + Margin, Margin), new Vector2(W - panelWidth - 2 * Margin, H - 2 * Margin));
-        var (cell, board) = FitBoard(area, w, h);
+        var (cell, board, strip) = FitBoard(area, w, h, preview);
         return new LevelLayout
         {
             ScreenSize = s,
@@ -250,14 +259,28 @@ public sealed class LevelLayout
             BoardArea = area,
             CellSize = cell,
             Board = board,
+            Preview = strip,
         };
     }
 
-    /// <summary>The cell size that fits the board with its fixtures in <paramref name="area"/> (at most <see cref="MaxCell"/>), and where the board then is.</summary>
-    private static (float Cell, ScreenBox Board) FitBoard(ScreenBox area, int w, int h)
+    /// <summary>
+    /// The cell size that fits the board with its fixtures (and the preview strip above it) in
+    /// <paramref name="area"/> (at most <see cref="MaxCell"/>), where the board then is, and the strip
+    /// over its columns. The two are centred in the area together.
+    /// </summary>
+    private static (float Cell, ScreenBox Board, ScreenBox Preview) FitBoard(ScreenBox area, int w, int h, bool preview)
     {
-        var cells = new Vector2(Math.Max(1, w), Math.Max(1, h)) + BoardFixtures;
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        var board = new Vector2(w, h) + BoardFixtures;
+        var strip = preview ? PreviewStrip : 0f;
+        var cells = board + new Vector2(0, strip);
         var cell = MathF.Max(1f, MathF.Min(MaxCell, MathF.Min(area.Size.X / cells.X, area.Size.Y / cells.Y)));
-        return (cell, ScreenBox.FromCenter(area.Center, cells * cell));
+        var whole = ScreenBox.FromCenter(area.Center, cells * cell);
+        var boardBox = new ScreenBox(whole.Min, board * cell);
+        var stripBox = preview
+            ? new ScreenBox(new Vector2(boardBox.Center.X - w * cell / 2f, boardBox.Max.Y), new Vector2(w * cell, strip * cell))
+            : new ScreenBox(new Vector2(boardBox.Center.X, boardBox.Max.Y), Vector2.Zero);
+        return (cell, boardBox, stripBox);
     }
 }

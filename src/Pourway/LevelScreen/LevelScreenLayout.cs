@@ -31,9 +31,13 @@ public sealed class LevelScreenLayout : Component
     protected internal override void LateUpdate()
     {
         if (targets is not null && targets.Node.ChildCount != _laidOutTargets) Apply();
+        else if (Current is not null && PreviewShown != Current.ShowsPreview) Apply();
     }
 
     private int _width = 1, _height = 1;
+
+    // the strip over the board takes room only while the player's switch shows it
+    private bool PreviewShown => board?.Run?.CurrentGame.RefillPreview ?? false;
 
     /// <summary>Arranges the screen for the engine's logical screen and the board as built.</summary>
     public void Apply()
@@ -49,7 +53,7 @@ public sealed class LevelScreenLayout : Component
         _width = Math.Max(1, width);
         _height = Math.Max(1, height);
         var count = targetCount;
-        var layout = LevelLayout.For(Node.Engine.ScreenSize, _width, _height, count);
+        var layout = LevelLayout.For(Node.Engine.ScreenSize, _width, _height, count, PreviewShown);
         Current = layout;
         _laidOutTargets = targets?.Node.ChildCount ?? 0;
 

@@ -4,7 +4,7 @@ using Pourway.Platform;
 namespace Pourway.Play;
 
 /// <summary>
-/// The player's stored level number, coin balance, sound and vibration switches and animation speed, and
+/// The player's stored level number, coin balance, sound and vibration switches, animation speed and refill preview switch, and
 /// the progress (CurrentGame.Progress.cs). Nothing is cached: every read goes to the preference store,
 /// and writing a switch applies it to the running game at once. One per run of the game; the coin
 /// counter on the screen listens to <see cref="MoneyChanged"/>.
@@ -98,6 +98,16 @@ public sealed partial class CurrentGame(Engine engine)
             engine.Time.Speed = value ? FastSpeed : 1f;
             services.Preferences.SetInt(AnimationSpeedKey, value ? 1 : 0);
         }
+    }
+
+    /// <summary>The store's key of the refill preview switch: 1 shown (the default), 0 hidden.</summary>
+    public const string RefillPreviewKey = "RefillPreview";
+
+    /// <summary>Whether the level screen shows, above each column, the pipe that will drop in next.</summary>
+    public bool RefillPreview
+    {
+        get => services.Preferences.GetInt(RefillPreviewKey, 1) != 0;
+        set => services.Preferences.SetInt(RefillPreviewKey, value ? 1 : 0);
     }
 
     /// <summary>The pace of game time the stored animation speed asks for (1 or <see cref="FastSpeed"/>).</summary>

@@ -187,7 +187,8 @@ public sealed class HintButton : Component
         Say(TooFewCoinsText);
     }
 
-    private void Say(string text)
+    /// <summary>Shows a line on the message line under the top bar for a few seconds (the level screen's other notices use it too).</summary>
+    public void Say(string text)
     {
         if (message is null) return;
         message.Text = text;

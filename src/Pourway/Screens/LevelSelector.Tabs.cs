@@ -71,6 +71,10 @@ public sealed partial class LevelSelector
         hintText.Node.SetActive(hintText.Text.Length > 0);
     }
 
+    /// <summary>What asking to edit a copy of a game level not won yet says: the copy would show the designer's line and every refill to come.</summary>
+    public static string WinFirstText(int level) =>
+        "Win level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " first to edit a copy of it";
+
     /// <summary>What a press on an entry does here: true when the list has handled it (an entry to edit, or a saved level to play).</summary>
     internal bool Pressed(LevelSelectorItem item)
     {
@@ -79,6 +83,16 @@ public sealed partial class LevelSelector
         if (pickingToEdit)
         {
             if (item.userFile is { } file) EditorDoor.Open(run, EditorDoor.Copy(file, Read(file), item.userName!));
+            else if (!screens.Player.Record(item.index).Won)
+            {
+                // its copy would show the designer's line and every refill to come
+                if (hintText is not null)
+                {
+                    hintText.Text = WinFirstText(item.index);
+                    hintText.Node.SetActive(true);
+                }
+                return true;
+            }
             else
             {
                 var text = Node.Engine.Services.Text;

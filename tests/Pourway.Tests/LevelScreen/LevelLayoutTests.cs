@@ -9,29 +9,30 @@ namespace Pourway.Tests.LevelScreen;
 /// <summary>The level screen's layout for windows of every shape and any number of targets.</summary>
 public class LevelLayoutTests
 {
-    public static TheoryData<int, int, int> Windows()
+    public static TheoryData<int, int, int, bool> Windows()
     {
-        var data = new TheoryData<int, int, int>();
+        var data = new TheoryData<int, int, int, bool>();
         (int, int)[] windows = [(540, 960), (1280, 720), (800, 800), (1920, 1080), (720, 1600), (2560, 1080), (1000, 900), (900, 1000), (640, 480)];
         foreach (var (w, h) in windows)
             foreach (var targets in new[] { 0, 1, 3, 5, 8, 12 })
-                data.Add(w, h, targets);
+                foreach (var preview in new[] { false, true })
+                    data.Add(w, h, targets, preview);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Nothing_overlaps_and_the_board_stays_in_the_space_left(int windowWidth, int windowHeight, int targets)
+    public void Nothing_overlaps_and_the_board_stays_in_the_space_left(int windowWidth, int windowHeight, int targets, bool preview)
     {
         var screen = Screen.ForWindow(windowWidth, windowHeight);
         // the logical screen has the window's shape (to the rounding of a unit) and holds the design area
         Assert.Equal(windowWidth / (float)windowHeight, screen.X / screen.Y, 2);
         Assert.True(screen.X >= MathF.Min(Screen.Width, Screen.Height) && screen.Y >= MathF.Min(Screen.Width, Screen.Height));
         var whole = new ScreenBox(Vector2.Zero, screen);
-        foreach (var (w, h) in new[] { (3, 3), (4, 5), (5, 6), (8, 8), (3, 9), (9, 3) })
+        foreach (var (w, h) in new[] { (3, 3), (4, 5), (5, 6), (8, 8), (3, 9), (9, 3), (7, 9), (12, 16), (12, 1), (1, 16) })
         {
-            var layout = LevelLayout.For(screen, w, h, targets);
-            var where = $"{windowWidth}x{windowHeight}, {w}x{h} board, {targets} targets";
+            var layout = LevelLayout.For(screen, w, h, targets, preview);
+            var where = $"{windowWidth}x{windowHeight}, {w}x{h} board, {targets} targets, preview {preview}";
             Assert.Equal(windowWidth > windowHeight, layout.Landscape);
             var pieces = layout.Pieces().ToList();
             foreach (var (name, box) in pieces)
@@ -42,8 +43,19 @@ public class LevelLayoutTests
             Assert.True(layout.BoardArea.Contains(layout.Board), $"{where}: the board {layout.Board} leaves its area {layout.BoardArea}");
             Assert.True(layout.Bar.Contains(layout.Hint) == layout.Landscape || !layout.Landscape, where);
             Assert.InRange(layout.CellSize, 1, LevelLayout.MaxCell);
-            // the board is as large as fits: it touches its area's sides one way, or has the largest cells
-            var fills = MathF.Abs(layout.Board.Size.X - layout.BoardArea.Size.X) < 0.5f || MathF.Abs(layout.Board.Size.Y - layout.BoardArea.Size.Y) < 0.5f;
+            // the refill preview's strip lies right on top of the board, over its columns, in the area too
+            Assert.Equal(preview, layout.ShowsPreview);
+            if (preview)
+            {
+                Assert.True(layout.BoardArea.Contains(layout.Preview), $"{where}: the preview {layout.Preview} leaves the area {layout.BoardArea}");
+                Assert.Equal(layout.Board.Max.Y, layout.Preview.Min.Y, 2);
+                Assert.Equal(layout.Board.Center.X, layout.Preview.Center.X, 2);
+                Assert.Equal(w * layout.CellSize, layout.Preview.Size.X, 1);
+                Assert.Equal(LevelLayout.PreviewStrip * layout.CellSize, layout.Preview.Size.Y, 1);
+            }
+            // the board (with the strip) is as large as fits: it touches its area's sides one way, or has the largest cells
+            var height = layout.Board.Size.Y + layout.Preview.Size.Y;
+            var fills = MathF.Abs(layout.Board.Size.X - layout.BoardArea.Size.X) < 0.5f || MathF.Abs(height - layout.BoardArea.Size.Y) < 0.5f;
             Assert.True(fills || layout.CellSize == LevelLayout.MaxCell, $"{where}: the board {layout.Board} could be larger in {layout.BoardArea}");
             // every target has a place in the grid, none smaller than a third
             var grid = layout.GoalItems;
