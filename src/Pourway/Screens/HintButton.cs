@@ -145,7 +145,11 @@ public sealed class HintButton : Component
     }
 
     // a press waiting turns the thinking sign; a running search needs no frames: its end wakes the game
-    protected internal override double SecondsUntilDue => _waiting ? 0 : double.PositiveInfinity;
+    protected internal override double SecondsUntilDue => _waiting ? 0 : _lostUnsaid ? LostRetrySeconds : double.PositiveInfinity;
+
+    // a lost position waiting for the goal intro or a popup to go is looked at this often
+    private const double LostRetrySeconds = 0.2;
+    private bool _lostUnsaid;
 
     protected internal override void Update()
     {
@@ -168,6 +172,7 @@ public sealed class HintButton : Component
     private void Think()
     {
         _search.Collect();
+        _lostUnsaid = false;
         var ctx = board?.context;
         if (_waiting && (ctx is null || ctx.Session.PositionVersion != _askedAtTap || board!.result is not null))
             _waiting = false; // the player moved on: no answer, no charge
@@ -197,8 +202,10 @@ public sealed class HintButton : Component
                 _waiting = false;
                 Unanswered?.Invoke();
             }
-            // said once per position, and not under a popup (it is said once that closes)
-            if (_saidLostAt == ctx.Session.PositionVersion || Node.Engine.Popups.Count > 0) return;
+            if (_saidLostAt == ctx.Session.PositionVersion) return;
+            // said once per position, not during the goal intro nor under a popup: looked at again soon
+            _lostUnsaid = Node.Engine.Popups.Count > 0 || board!.GoalIntroShowing;
+            if (_lostUnsaid) return;
             _saidLostAt = ctx.Session.PositionVersion;
             if (ProvenLost is { } said) said();
             else Say(NoLineText);

@@ -140,6 +140,21 @@ public class HintTests
         Assert.Equal(25, level.Preferences.GetInt("money", 0));
     }
 
+    [Fact]
+    public void ALevelLostFromItsStartIsSaidByItselfFreeOnceTheGoalIntroHasGone()
+    {
+        var json = LevelFixture.LevelJson([[12, 21], [11, 12]], [1, 0], "[{\"color\": 2, \"count\": 1}]", 6, [[11, 12], [21, 22]]);
+        var level = new LevelFixture(60, json).ThinkingAhead();
+        level.Start();
+        Until(level, () => Notice(level) is not null, "the notice opens with no press");
+        Assert.False(level.Board.GoalIntroShowing);
+        Assert.Equal(0, level.Player.money);
+        // nothing to undo: the notice's Undo is grey, and Enter starts on Restart
+        var notice = Notice(level)!;
+        Assert.Equal(HintButton.DisabledFace, notice.undoFace!.Color);
+        Assert.Equal("Restart", level.Host.Engine.Popups.Top!.DefaultFocus?.Name);
+    }
+
     // ---- the search ahead ----
 
     private static LostNotice? Notice(LevelFixture level) => level.Host.Engine.Popups.TopNode?.GetComponent<LostNotice>();
