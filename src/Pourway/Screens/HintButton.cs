@@ -250,11 +250,16 @@ public sealed class HintButton : Component
     private void Refresh()
     {
         var enabled = CanAsk;
-        if (_shownEnabled == enabled) return;
+        // while it thinks for a press the face stays lit (it takes no second press)
+        var lit = enabled || _waiting;
+        if (_shownEnabled == enabled && _shownLit == lit) return;
         _shownEnabled = enabled;
-        if (face is not null) face.Color = enabled ? EnabledFace : DisabledFace;
+        _shownLit = lit;
+        if (face is not null) face.Color = lit ? EnabledFace : DisabledFace;
         if (button is not null) button.Interactable = enabled;
     }
+
+    private bool _shownLit;
 
     /// <summary>
     /// The button under the right end of the top bar (beside the goal panel), its price, its thinking
@@ -274,6 +279,7 @@ public sealed class HintButton : Component
         hint.marker = HintMarker.Create(board.boardGrid ?? board.Node);
         var sign = Ui.Image(face.Node, "Thinking", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(156, 156), Color.White);
         sign.Sprite = ThinkingSign();
+        sign.Node.SetSiblingIndex(0); // under the bulb and the price tag
         sign.Node.SetActive(false);
         hint.thinking = sign.Node;
         return hint;
