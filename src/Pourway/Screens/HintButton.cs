@@ -129,6 +129,13 @@ public sealed class HintButton : Component
     /// <summary>The press handler of the button and the H key.</summary>
     public void Request()
     {
+        // a position proven lost: the notice says it again, free, whatever the coins
+        if (!_waiting && marker?.Cell is null && PositionLost)
+        {
+            _saidLostAt = -1;
+            Think();
+            return;
+        }
         if (!CanAsk)
         {
             if (AtRest && !_waiting && marker?.Cell is null && Screens!.Player.money < Cost) RefuseForCoins();
@@ -139,7 +146,6 @@ public sealed class HintButton : Component
         marker?.Hide();
         _waiting = true;
         _askedAtTap = board!.context!.Session.PositionVersion;
-        _saidLostAt = -1; // asked again: a lost position is said again
         Think();
         Refresh();
     }
