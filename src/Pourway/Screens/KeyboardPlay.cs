@@ -15,7 +15,11 @@ namespace Pourway.Screens;
 /// arrow keys move a focus frame between its buttons and the confirm key presses the focused one.
 /// Every press is queued at the screen point of what it presses, exactly as a click there, so the same
 /// blockers and rules apply. The cursor and the focus frame hide while the mouse is in use and come
-/// back with the next key; an arrow key that brings them back does not move them.
+/// back with the next key (the board's cursor with the next arrow key or Enter: a shortcut leaves it
+/// hidden); an arrow key that brings them back does not move them. Enter presses the cell under a
+/// hidden cursor only when the player chose that cell (moved the cursor there, or a hint or the
+/// tutorial put it there); otherwise it only shows the cursor, so a press never lands on a cell
+/// nobody picked.
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
