@@ -44,11 +44,11 @@ public sealed class HintEndToEndTests : IDisposable
         display.Click(MiddleCellX, MiddleCellY);
         var tapped = Stopwatch.StartNew();
         Thread.Sleep(800);
-        var before = display.CaptureWindow(Path.Combine(_folder.Path, "before.png"));
+        var before = display.CaptureWindow();
         Assert.False(IsPanel(before[PanelX, PanelY]), "the notice was open before the search could have ended");
 
         // from here on nothing touches the window: only the worker's end can bring the notice
-        var shown = VirtualDisplay.WaitFor(() => IsPanel(display.CaptureWindow(Path.Combine(_folder.Path, "after.png"))[PanelX, PanelY]), 25);
+        var shown = VirtualDisplay.WaitFor(() => IsPanel(display.CaptureWindow()[PanelX, PanelY]), 25);
         Assert.True(shown, $"no notice {tapped.Elapsed.TotalSeconds:0.0} s after the tap");
         Assert.False(display.GameExited);
     }
