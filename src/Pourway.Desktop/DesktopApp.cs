@@ -101,6 +101,8 @@ internal sealed class DesktopApp
         var crashes = new CrashLog(dataDir);
         // the game goes on after an error in one component; the error and its stack go to crash.log
         var engine = new Engine { ErrorHandler = crashes.Report };
+        // a worker that finished (the hint's search, the editor's solve) ends the wait for events
+        engine.WakeHost = WindowEvents.Wake;
         engine.Time.TargetFrameRate = TargetFps;
         // labels that shrink to fit or wrap measure themselves with the font they are drawn in
         engine.TextMeasure.Use(FontMeasure.For(font));
@@ -264,7 +266,9 @@ internal sealed class DesktopApp
                 // nothing to do: no frame is run, built, compared or drawn until input, a timer or a window event
                 _engine.PassRestingTime(delta);
                 Raylib.PollInputEvents();
-                WindowEvents.Wait(RestSeconds(fps, bench, frameLimit is not null));
+                // a worker's change signalled since the check above may have posted its wake into the
+                // events just polled: it must not be slept through
+                if (!_engine.ChangeSignalled) WindowEvents.Wait(RestSeconds(fps, bench, frameLimit is not null));
                 _engine.PassRestingTime(_pacer.Rested());
             }
             else

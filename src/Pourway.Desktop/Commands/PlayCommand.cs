@@ -149,6 +149,7 @@ public sealed class PlaySession
             Analytics = _analytics,
             RandomSeed = seed,
             Tutorial = false,
+            ThinkAhead = false, // what the taps do, with no search beside them
         };
         GameSetup.Install(_host.Engine);
     }

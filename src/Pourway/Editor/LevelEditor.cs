@@ -152,11 +152,20 @@ public sealed class LevelEditor : Component
         _solve.Cancel();
     }
 
+    private Action? _signal;
+
+    // while a search runs its count of positions is shown a few times a second; its end wakes the window itself
+    protected internal override double SecondsUntilDue => _solve.Busy ? SearchProgressSeconds : double.PositiveInfinity;
+
+    /// <summary>How often the running search's count of positions is brought up to date.</summary>
+    public const double SearchProgressSeconds = 0.25;
+
     protected internal override void Update()
     {
         if (!_solve.Busy) return;
         if (_solve.Collect() is { } answer) { TakeAnswer(answer); return; }
-        var states = _solve.States / 10000;
+        // the count in tens of thousands and the time in tenths: the line changes when either does
+        var states = _solve.States / 10000 * 100_000 + (long)(_solve.Elapsed * 10);
         if (states == _shownStates) return;
         _shownStates = states;
         Solve.Text = string.Create(CultureInfo.InvariantCulture, $"Searching... {_solve.States:N0} positions, {_solve.Elapsed:0.0} s");
@@ -324,7 +333,7 @@ public sealed class LevelEditor : Component
         if (!Session.IsValid) return;
         _answer = null;
         _shownStates = -1;
-        _solve.Start(Session.Draft, kind, Session.Version);
+        _solve.Start(Session.Draft, kind, Session.Version, finished: _signal ??= Node.Engine.SignalChange);
         Solve.Text = kind == DraftSolveKind.Line ? "Searching..." : "Searching for a line over a deep reserve...";
         Solve.Color = Ui.Ink;
     }

@@ -27,6 +27,8 @@ public sealed class Level : Component
     public Label? levelNoText;
     public Label? moneyText;
     public Label? moveCountText;
+    /// <summary>The undo button of the top bar, which a lost level's result and the lost notice offer too.</summary>
+    public UndoButton? undoButton;
     public Node? infinityImage;
 
     /// <summary>Colours and pulses the moves label and shows the move a jar sequence takes (made with the label when the scene has none).</summary>
@@ -152,7 +154,14 @@ public sealed class Level : Component
             var step = session.ShownStep;
             movesBadge?.Shown(moves, step >= 0 && session.Script[step].Kind == Rules.TurnStepKind.JarSequence);
         };
-        if (Screens is { } s) session.Ended += won => ResultPopup.Show(s, won);
+        if (Screens is { } s)
+        {
+            session.Ended += won =>
+            {
+                var popup = ResultPopup.Show(s, won);
+                if (!won) popup.Undo = undoButton; // a loss offers the last turn back
+            };
+        }
     }
 
     /// <summary>Shows <paramref name="message"/> on the level screen and reports it (or its one-line form) on standard error.</summary>

@@ -29,10 +29,11 @@ public readonly record struct GoalGrid(int Rows, int PerRow, float Scale);
 /// given size and a number of targets. In a portrait screen the bar runs along the top (level number,
 /// the list and settings buttons, moves, coins, restart) with the goal panel under it between the
 /// hint button column on the right (the hint, and room for a second button under it) and the same
-/// margin on the left; in a landscape screen the bar is a panel on the left that holds all of it
-/// stacked (the hint with room for a second button beside it under the goals). The board takes the
-/// space left, as large as fits up to <see cref="MaxCell"/> per cell, with the refill preview's strip
-/// right above it when that is shown. The goal panel wraps its targets
+/// margin on the left, and the message line under them; in a landscape screen the bar is a panel on the
+/// left that holds all of it stacked (the hint with room for a second button beside it under the goals,
+/// the message line at the bottom). The board takes the space left, as large as fits up to
+/// <see cref="MaxCell"/> per cell, with the refill preview's strip right above it when that is shown.
+/// The goal panel wraps its targets
 /// into rows and scales them so that it never reaches a button.
 /// </summary>
 public sealed class LevelLayout
@@ -44,6 +45,9 @@ public sealed class LevelLayout
 
     /// <summary>Below the hint button its price tag hangs out this far.</summary>
     public const float PriceTag = 30;
+
+    /// <summary>The message line's height and the room kept on either side of it.</summary>
+    public const float MessageHeight = 70, MessageGap = 12;
 
     /// <summary>The largest a cell is drawn, in logical units.</summary>
     public const float MaxCell = 200;
@@ -78,7 +82,7 @@ public sealed class LevelLayout
     public ScreenBox Hint { get; private init; }
     /// <summary>Room kept free for a second button beside the hint.</summary>
     public ScreenBox SecondButton { get; private init; }
-    /// <summary>The hint's message line (over the top of the board area while it shows).</summary>
+    /// <summary>The message line: a strip of its own over the board area (portrait), or under the hint in the side panel (landscape).</summary>
     public ScreenBox Message { get; private init; }
     /// <summary>
     /// The level's intro line on its backing while the goal intro plays: below the board where there is
@@ -151,6 +155,7 @@ public sealed class LevelLayout
         yield return (nameof(Goal), Goal);
         yield return (nameof(Hint), Hint);
         yield return (nameof(SecondButton), SecondButton);
+        yield return (nameof(Message), Message);
         yield return (nameof(Board), Board);
         if (ShowsPreview) yield return (nameof(Preview), Preview);
     }
@@ -192,9 +197,12 @@ public sealed class LevelLayout
         var side = W - hint.Min.X + Margin;
         var (goalSize, grid) = GoalPanel(targets, W - 2 * side, H * 0.3f);
         var goal = new ScreenBox(new Vector2(W / 2f - goalSize.X / 2f, H - TopBarHeight - 12 - goalSize.Y), goalSize);
-        var top = MathF.Min(goal.Min.Y, second.Min.Y) - Margin;
+        // the message line has a strip of its own between the goal panel (and the buttons) and the board
+        var messageTop = MathF.Min(goal.Min.Y, second.Min.Y) - MessageGap;
+        var message = new ScreenBox(new Vector2(W / 2f - MathF.Min(1000, W - 80) / 2f, messageTop - MessageHeight), new Vector2(MathF.Min(1000, W - 80), MessageHeight));
+        var top = message.Min.Y - MessageGap;
         var area = new ScreenBox(new Vector2(Margin, Margin), new Vector2(W - 2 * Margin, top - Margin));
-        var (cell, board, strip) = FitBoard(area, w, h, preview);
+        var (cell, board, strip) = FitBoard(area, w, h, preview, IntroMinHeight + 2 * Margin);
         return new LevelLayout
         {
             ScreenSize = s,
@@ -210,7 +218,7 @@ public sealed class LevelLayout
             GoalItems = grid,
             Hint = hint,
             SecondButton = second,
-            Message = ScreenBox.FromCenter(new Vector2(W / 2f, top - 40), new Vector2(MathF.Min(1000, W - 80), 70)),
+            Message = message,
             IntroLine = IntroLineFor(board, cell, W / 2f, W - 2 * Margin, null),
             BoardArea = area,
             CellSize = cell,
@@ -232,7 +240,8 @@ public sealed class LevelLayout
         var restart = new ScreenBox(new Vector2(left + 500, row2Top - ButtonSize), new Vector2(ButtonSize, ButtonSize));
         var goalTop = moves.Min.Y - 32;
         // the hint and the room beside it sit under the goal panel; the panel has what is left above them
-        var buttons = 32 + ButtonSize + PriceTag + Margin;
+        // and under them the message line
+        var buttons = 32 + ButtonSize + PriceTag + MessageGap + MessageHeight + Margin;
         var (goalSize, grid) = GoalPanel(targets, panelWidth - 2 * 40, goalTop - buttons);
         var goal = new ScreenBox(new Vector2(panelWidth / 2f - goalSize.X / 2f, goalTop - goalSize.Y), goalSize);
         var hint = new ScreenBox(new Vector2(panelWidth / 2f - 8 - ButtonSize, goal.Min.Y - 32 - ButtonSize - PriceTag), new Vector2(ButtonSize, ButtonSize + PriceTag));
@@ -254,8 +263,9 @@ public sealed class LevelLayout
             GoalItems = grid,
             Hint = hint,
             SecondButton = second,
-            Message = ScreenBox.FromCenter(new Vector2(area.Center.X, H - 80), new Vector2(MathF.Min(1000, area.Size.X), 70)),
-            IntroLine = IntroLineFor(board, cell, area.Center.X, area.Size.X, new ScreenBox(new Vector2(40, Margin), new Vector2(panelWidth - 80, hint.Min.Y - 2 * Margin))),
+            Message = new ScreenBox(new Vector2(40, Margin), new Vector2(panelWidth - 80, MessageHeight)),
+            IntroLine = IntroLineFor(board, cell, area.Center.X, area.Size.X,
+                new ScreenBox(new Vector2(40, Margin + MessageHeight + MessageGap), new Vector2(panelWidth - 80, hint.Min.Y - 2 * Margin - MessageHeight - MessageGap))),
             BoardArea = area,
             CellSize = cell,
             Board = board,
@@ -268,7 +278,7 @@ public sealed class LevelLayout
     /// <paramref name="area"/> (at most <see cref="MaxCell"/>), where the board then is, and the strip
     /// over its columns. The two are centred in the area together.
     /// </summary>
-    private static (float Cell, ScreenBox Board, ScreenBox Preview) FitBoard(ScreenBox area, int w, int h, bool preview)
+    private static (float Cell, ScreenBox Board, ScreenBox Preview) FitBoard(ScreenBox area, int w, int h, bool preview, float keepBelow = 0)
     {
         w = Math.Max(1, w);
         h = Math.Max(1, h);
@@ -277,6 +287,10 @@ public sealed class LevelLayout
         var cells = board + new Vector2(0, strip);
         var cell = MathF.Max(1f, MathF.Min(MaxCell, MathF.Min(area.Size.X / cells.X, area.Size.Y / cells.Y)));
         var whole = ScreenBox.FromCenter(area.Center, cells * cell);
+        // where the board leaves room above it, it moves up as far as needed to keep room for the intro
+        // line under it
+        var lift = MathF.Min(MathF.Max(0, area.Max.Y - whole.Max.Y), MathF.Max(0, keepBelow - whole.Min.Y));
+        whole = new ScreenBox(whole.Min + new Vector2(0, lift), whole.Size);
         var boardBox = new ScreenBox(whole.Min, board * cell);
         var stripBox = preview
             ? new ScreenBox(new Vector2(boardBox.Center.X - w * cell / 2f, boardBox.Max.Y), new Vector2(w * cell, strip * cell))

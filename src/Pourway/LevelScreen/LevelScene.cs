@@ -163,9 +163,14 @@ public static class LevelScene
         Ui.Button(restart.Node, level.OnRestartClick);
         keys.restartButton = restart.Node;
 
-        var hint = HintButton.Build(bar.Node, canvas, level.board!, screens);
+        var line = MessageLine.Build(canvas);
+        var hint = HintButton.Build(bar.Node, canvas, level.board!, screens, line);
         hint.Shown += keys.PlaceCursor;
-        UndoButton.Build(bar.Node, level.board!, screens);
+        // no tap shown: the cursor is not left on a cell the player never chose
+        hint.Unanswered += keys.ForgetCursor;
+        var undo = UndoButton.Build(bar.Node, level.board!, screens, line);
+        level.undoButton = undo;
+        hint.ProvenLost += () => LostNotice.Show(screens, undo, level.OnRestartClick);
     }
 
     /// <summary>A round top-bar button in the restart button's style, at an anchor on the left or right of the bar.</summary>

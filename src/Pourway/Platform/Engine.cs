@@ -226,6 +226,28 @@ public sealed class Engine
     /// <summary>Called by the host whenever the pointer moves, clicks or scrolls.</summary>
     public void NotePointerUsed() => PointerInUse = true;
 
+    private int _changed;
+
+    /// <summary>
+    /// What the host does to end its wait for events at once (a window's loop sleeps until input
+    /// arrives); it is called from any thread, so it must be safe to call from a worker.
+    /// </summary>
+    public Action? WakeHost { get; set; }
+
+    /// <summary>
+    /// Says, from any thread, that something changed which the game should look at soon (a worker
+    /// finished its search): the next frame runs as soon as the host can run it, even at rest with no
+    /// input, and the components see the change in their Update.
+    /// </summary>
+    public void SignalChange()
+    {
+        Volatile.Write(ref _changed, 1);
+        WakeHost?.Invoke();
+    }
+
+    /// <summary>Whether a change was signalled since the last frame began.</summary>
+    public bool ChangeSignalled => Volatile.Read(ref _changed) != 0;
+
     /// <summary>
     /// Real seconds until the game next has something to do by itself, when no input arrives: 0 when the
     /// next frame must run (input or a scene load waiting, a component to start, a tween running, a routine
@@ -236,7 +258,7 @@ public sealed class Engine
     /// </summary>
     public double SecondsUntilDue()
     {
-        if (_pointer.Count > 0 || _keys.Count > 0 || _backQueued || Scenes.HasPending) return 0;
+        if (_pointer.Count > 0 || _keys.Count > 0 || _backQueued || Scenes.HasPending || ChangeSignalled) return 0;
         foreach (var c in _pendingStart)
             if (c.IsActive) return 0;
         if (Tweens.ActiveCount > 0) return 0;
@@ -259,6 +281,8 @@ public sealed class Engine
     public void RunFrame(double realDelta, Action? draw = null)
     {
         Current = this;
+        // a change signalled from here on runs another frame; one signalled before is seen in this one
+        Interlocked.Exchange(ref _changed, 0);
         Time.Advance(realDelta);
         Scenes.ProcessPending();
         RunStarts();

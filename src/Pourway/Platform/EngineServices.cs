@@ -22,6 +22,14 @@ public sealed class EngineServices
     /// <summary>Whether level 1 runs its tutorial (the headless play tool switches it off).</summary>
     public bool Tutorial { get; set; } = true;
 
+    /// <summary>
+    /// Whether the level screen searches each position at rest before anyone asks (so a hint answers at
+    /// once and a lost position is said at once). The headless play tool switches it off, and so do tests
+    /// of other things: when a worker's search ends is up to the machine, and a notice opened at such a
+    /// moment would take presses meant for the board. With it off a search starts when a hint is asked.
+    /// </summary>
+    public bool ThinkAhead { get; set; } = true;
+
     public int? RandomSeed { get; set; }
 
     /// <summary>Where problems the player should know of (a level file that cannot be played) are reported besides the screen.</summary>

@@ -13,7 +13,9 @@ namespace Pourway.Screens;
 /// the store holds) and moves the player on to the next level the moment it shows (the level number
 /// stops at the largest); the result is reported then too, so quitting at the popup loses nothing.
 /// Its button (a win's and a loss's alike) reloads the level screen, which then plays the next level
-/// or the same one again.
+/// or the same one again. A loss also offers Undo of the last turn (paid, as on the board: the popup
+/// closes and the board shows the position before the last tap) and the level list; U, R and L press
+/// them too.
 /// </summary>
 public sealed class ResultPopup : Component
 {
@@ -45,6 +47,23 @@ public sealed class ResultPopup : Component
     public bool success;
     public Color green = Color.FromHex("#1C5C46").WithAlpha(0.9f);
     public Color red = Color.FromHex("#6E2A33").WithAlpha(0.9f);
+    /// <summary>A loss's Undo button face (grey when the undo would be refused) and where a refusal is said.</summary>
+    public Image? undoFace;
+    public MessageLine? failLine;
+
+    /// <summary>The level screen's undo, which a loss offers (null: no undo on this popup).</summary>
+    public UndoButton? Undo
+    {
+        get => _undo;
+        set
+        {
+            _undo = value;
+            if (undoFace is not null) undoFace.Color = value is { CanUndo: true } ? HintButton.EnabledFace : HintButton.DisabledFace;
+        }
+    }
+
+    private UndoButton? _undo;
+    private Action<Platform.Input.GameKey>? _keys;
 
     /// <summary>The level the result is for (the selected level when it showed).</summary>
     private int _level;
@@ -116,6 +135,7 @@ public sealed class ResultPopup : Component
             earnedCoins = 0;
             if (lossFiguresText is not null) lossFiguresText.Text = figures.LossLine();
             if (own is null) screens.Analytics.LevelFailed(_level);
+            Node.Engine.KeyPressed += _keys ??= LossKey;
         }
         if (insideBgr is null) return;
         insideBgr.LocalScale = Vector2.Zero;
@@ -139,6 +159,8 @@ public sealed class ResultPopup : Component
     protected internal override void OnDestroy()
     {
         if (_resized is not null) Node.Engine.ScreenResized -= _resized;
+        if (_keys is not null) Node.Engine.KeyPressed -= _keys;
+        _keys = null;
     }
 
     /// <summary>A win's moves: used and best, and the moves each number of stars allows, the ones it reached lit.</summary>
@@ -176,6 +198,33 @@ public sealed class ResultPopup : Component
             return;
         }
         SceneTransition.Reload(Node.Engine, 0);
+    }
+
+    // U, R and L on a loss while the popup is on top (a list opened over it takes the keys)
+    private void LossKey(Platform.Input.GameKey key)
+    {
+        if (!_open || success || !ReferenceEquals(Node.Engine.Popups.TopNode, Node)) return;
+        switch (key)
+        {
+            case Platform.Input.GameKey.Undo: OnUndoClick(); break;
+            case Platform.Input.GameKey.Restart: OnRestartClick(); break;
+            case Platform.Input.GameKey.LevelList: OnLevelListClick(); break;
+        }
+    }
+
+    /// <summary>A loss's Undo: the last turn back, paid; the popup closes and play goes on. A refusal is said on the popup.</summary>
+    public void OnUndoClick()
+    {
+        if (!_open || success || _undo is null) return;
+        if (_undo.Request(failLine)) hideClass();
+    }
+
+    /// <summary>A loss's level list, over the popup.</summary>
+    public void OnLevelListClick()
+    {
+        if (!_open || Screens is null) return;
+        Screens.Play(SoundType.UIButton);
+        LevelSelector.Show(Screens);
     }
 
     /// <summary>"Level 12", "Test play" or a saved level's name.</summary>

@@ -71,7 +71,8 @@ public static class ResultPopupTemplate
         Ui.Label(failArea, "Comfort", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 150), Ui.V(720, 200),
             "Out of moves.\nEvery pipe counts: try again!", 48, Ui.Muted);
         popup.lossFiguresText = Ui.Label(failArea, "Figures", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, -80), Ui.V(740, 150), "", 44, Ui.Ink);
-        Button(failArea, "TRY AGAIN", popup);
+        Button(failArea, "RESTART", popup);
+        LossButtons(failArea, popup);
         return root;
     }
 
@@ -120,6 +121,34 @@ public static class ResultPopupTemplate
 
     /// <summary>A star chip's plate, and the plate of the one the win reached.</summary>
     public static readonly Color ChipColor = Color.FromHex("#1A2033"), ChipReached = Color.FromHex("#3D4A2A");
+
+    /// <summary>A loss's second row: Undo with its price, and the level list; and the line that says why an undo was refused.</summary>
+    private static void LossButtons(Node area, ResultPopup popup)
+    {
+        var ink = Color.FromHex("#1B2033");
+        var undo = Ui.Image(area, "Undo", Ui.V(0.5f, 0), Ui.V(0.5f, 0), Ui.V(-145, 280), Ui.V(270, 130), HintButton.EnabledFace, 65);
+        var icon = Ui.Image(undo.Node, "Icon", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(14, 0), Ui.V(80, 80), Color.White);
+        icon.Sprite = Icons.Undo();
+        Ui.Label(undo.Node, "Text", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(100, 18), Ui.V(160, 64), "UNDO", 46, ink, TextAlign.Left);
+        var coin = Ui.Image(undo.Node, "Coin", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(102, -30), Ui.V(38, 38), Color.White);
+        coin.Sprite = Icons.Coin();
+        Ui.Label(undo.Node, "Price", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(146, -30), Ui.V(80, 42),
+            UndoButton.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 34, ink, TextAlign.Left);
+        Ui.Button(undo.Node, popup.OnUndoClick);
+        popup.undoFace = undo;
+
+        var list = Ui.Image(area, "Levels", Ui.V(0.5f, 0), Ui.V(0.5f, 0), Ui.V(145, 280), Ui.V(270, 130), Ui.PanelLight, 65);
+        var glyph = Ui.Image(list.Node, "Icon", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(14, 0), Ui.V(80, 80), Color.White);
+        glyph.Sprite = Icons.LevelList();
+        Ui.Label(list.Node, "Text", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(98, 2), Ui.V(164, 70), "LEVELS", 44, Ui.Ink, TextAlign.Left);
+        Ui.Button(list.Node, popup.OnLevelListClick);
+
+        var said = Ui.Label(area, "Message", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, 395), Ui.V(720, 60), "", 38, Ui.Accent);
+        var line = said.Node.AddComponent<MessageLine>();
+        line.label = said;
+        said.Node.SetActive(false);
+        popup.failLine = line;
+    }
 
     private static void Button(Node area, string text, ResultPopup popup)
     {

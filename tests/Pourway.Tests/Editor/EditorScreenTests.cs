@@ -113,6 +113,32 @@ public class EditorScreenTests
         Assert.Equal(Math.Max((moves * 6 + 4) / 5, moves + 3), editor.Session.Draft.MoveCount);
     }
 
+    [Theory]
+    [InlineData('f')]
+    [InlineData('e')]
+    public void ASearchsEndWakesTheEditorAtRestAndItsCountIsShownMeanwhile(char key)
+    {
+        var (host, editor) = Open();
+        var woken = 0;
+        host.Engine.WakeHost = () => Interlocked.Increment(ref woken);
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        host.Engine.QueueTyped(key);
+        host.Step();
+        // while it searches the count comes up a few times a second, not every frame
+        if (editor.Solver.Busy) Assert.InRange(host.Engine.SecondsUntilDue(), 0, LevelEditor.SearchProgressSeconds);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Volatile.Read(ref woken) == 0 && DateTime.UtcNow < deadline) Thread.Yield();
+        Assert.Equal(1, Volatile.Read(ref woken));
+        Assert.Equal(0, host.Engine.SecondsUntilDue());
+        // the host rests as the window does: the frame the worker asked for takes the answer
+        host.RunResting(0.05);
+        Assert.False(editor.Solver.Busy);
+        if (key == 'f') Assert.NotNull(editor.Answer);
+        Assert.DoesNotContain("Searching", editor.Solve.Text);
+    }
+
     [Fact]
     public void AnEditorFrameAtRestAllocatesNothing()
     {

@@ -95,6 +95,23 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>Why <see cref="CaptureWindow"/> cannot run here, or null.</summary>
+    public static string? MissingCapture() =>
+        Which("xwd") is null ? "xwd is not installed (Debian: apt-get install x11-apps)" : null;
+
+    /// <summary>
+    /// Reads the game's window as the X server shows it, from outside the game (no key, no event reaches
+    /// it, unlike F12).
+    /// </summary>
+    internal PngImage CaptureWindow()
+    {
+        using var p = Run(Which("xwd")!, ["-id", _window!, "-silent"], display: Display, capture: true);
+        using var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit(10000);
+        return PngImage.FromXwd(bytes.ToArray());
+    }
+
     /// <summary>Waits until the condition holds; false when it did not within the time.</summary>
     public static bool WaitFor(Func<bool> condition, double seconds)
     {

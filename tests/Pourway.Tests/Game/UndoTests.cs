@@ -153,4 +153,131 @@ public class UndoTests
         f.Host.Step();
         Assert.Null(hint.marker.Cell);
     }
+
+    // one row: the middle straight turned once wins; a turn of the valve's straight spends the only move
+    private static readonly string OneMove = LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 1, hidden: [[12, 12, 12]]);
+
+    private static ResultPopup LoseOneMove(LevelFixture f)
+    {
+        f.Host.PressWorld(f.CellAt(0, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 6));
+        f.Host.StepSeconds(0.5); // the popup has scaled in
+        var popup = f.Host.Engine.Popups.TopNode!.GetComponent<ResultPopup>()!;
+        Assert.False(popup.success);
+        return popup;
+    }
+
+    private static void PressNode(LevelFixture f, Node node) => f.Host.Press(node.TransformPoint(node.UiRect!.LocalCenter));
+
+    [Theory]
+    [InlineData("U key")]
+    [InlineData("Undo button")]
+    [InlineData("arrows and Enter")]
+    public void TheLosePopupsUndoTakesTheLosingTurnBackForItsPriceAndPlayGoesOn(string how)
+    {
+        var f = Ready(OneMove, 25);
+        var start = f.Board.context!.State.Clone();
+        var popup = LoseOneMove(f);
+        Assert.False(f.Board.result);
+        var undo = popup.failArea!.FindPath("Undo")!;
+        Assert.Equal(HintButton.EnabledFace, popup.undoFace!.Color);
+
+        switch (how)
+        {
+            case "U key": f.Host.Key(GameKey.Undo); break;
+            case "Undo button": PressNode(f, undo); break;
+            default:
+                var keys = f.Host.Engine.Scenes.Active.Find("KeyboardPlay")!.GetComponent<KeyboardPlay>()!;
+                f.Host.Key(GameKey.Down); // brings the focus back
+                for (var i = 0; i < 3 && !ReferenceEquals(keys.Focus?.Node, undo); i++) f.Host.Key(GameKey.Up);
+                if (!ReferenceEquals(keys.Focus?.Node, undo)) f.Host.Key(GameKey.Left);
+                Assert.Same(undo, keys.Focus!.Node);
+                f.Host.Key(GameKey.Confirm);
+                break;
+        }
+        f.Host.StepSeconds(0.5); // the popup closes
+        Assert.False(f.ResultShowing);
+        Assert.Null(f.Host.Engine.Popups.TopNode);
+        Assert.Null(f.Board.result);
+        Assert.True(start.Equals(f.Board.context.State));
+        Assert.Equal("1", f.Level.moveCountText!.Text);
+        Assert.Equal(15, f.Preferences.GetInt("money", 0));
+        Assert.Equal(10, f.Board.context.Session.CoinsSpent);
+
+        // play goes on: the winning tap wins, and a won level takes nothing back
+        f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 6));
+        Assert.True(f.Board.result);
+        f.Host.Key(GameKey.Undo);
+        f.Host.Step();
+        Assert.True(f.Board.result);
+        Assert.True(f.ResultShowing);
+    }
+
+    [Fact]
+    public void TheLosePopupRefusesAnUndoItCannotSellSayingWhyAndOffersRestartAndTheLevelList()
+    {
+        var f = Ready(OneMove, 5);
+        var popup = LoseOneMove(f);
+        Assert.Equal(HintButton.DisabledFace, popup.undoFace!.Color);
+        f.Host.Key(GameKey.Undo);
+        f.Host.Step();
+        Assert.True(f.ResultShowing);
+        Assert.Equal(UndoButton.TooFewCoinsText, popup.failLine!.Showing);
+        Assert.Equal((5, 1), (f.Preferences.GetInt("money", 0), f.Board.context!.Session.HistoryCount));
+
+        // L opens the level list over it; Esc closes the list and leaves the result
+        f.Host.Key(GameKey.LevelList);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(LevelSelector.TemplatePath, f.Host.Engine.Popups.TopNode?.Name);
+        f.Host.Engine.QueueBack();
+        f.Host.StepSeconds(0.6);
+        Assert.Same(popup.Node, f.Host.Engine.Popups.TopNode);
+
+        // R plays the level again
+        var before = f.Level;
+        f.Host.Key(GameKey.Restart);
+        Assert.True(f.Host.StepUntil(() => f.LevelOrNull is { } now && now != before, 3));
+        Assert.Equal(1, f.Board.MoveCount);
+    }
+
+    [Theory]
+    [InlineData(100, 0, UndoButton.NothingToUndoText)]
+    [InlineData(9, 1, "An undo costs 10 coins")]
+    public void ARefusedUndoSaysWhy(int coins, int taps, string said)
+    {
+        var f = Ready(Chain, coins);
+        for (var i = 0; i < taps; i++)
+        {
+            f.Host.PressWorld(f.CellAt(0, 1).Node.Position);
+            Assert.True(f.Host.StepUntil(() => AtRest(f), 20));
+        }
+        f.Host.Key(GameKey.Undo);
+        var line = Button(f).line!;
+        Assert.Equal(said, line.Showing);
+        Assert.Equal(taps, f.Board.context!.Session.HistoryCount);
+        f.Host.StepSeconds(MessageLine.Seconds + 0.2);
+        Assert.Null(line.Showing);
+
+        // during a turn the grey button says nothing
+        f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
+        f.Host.Key(GameKey.Undo);
+        Assert.Null(line.Showing);
+    }
+
+    [Fact]
+    public void AfterAHintRefusedEnterTapsNoCellThePlayerDidNotChoose()
+    {
+        var f = Ready(Chain, 5);
+        var keys = f.Host.Engine.Scenes.Active.Find("KeyboardPlay")!.GetComponent<KeyboardPlay>()!;
+        f.Host.Key(GameKey.Hint); // refused: too few coins
+        Assert.False(keys.cursor!.ActiveSelf); // the shortcut leaves the cursor hidden
+        f.Host.Key(GameKey.Confirm);
+        f.Host.Step();
+        Assert.Equal(0, f.Board.context!.Session.AcceptedTaps);
+        Assert.True(keys.cursor.ActiveSelf); // Enter showed where it stands
+        f.Host.Key(GameKey.Confirm);
+        f.Host.Step();
+        Assert.Equal(1, f.Board.context.Session.AcceptedTaps); // seen, it is the player's choice
+    }
 }
