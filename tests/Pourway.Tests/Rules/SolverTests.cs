@@ -1,3 +1,4 @@
+using Pourway.Play;
 using Pourway.Desktop.Commands;
 using Pourway.Platform.Data;
 using Pourway.Tests.Game;
@@ -161,6 +162,87 @@ public class SolverTests
         // both answers are common enough to mean something
         Assert.True(counts.Min() > 300, $"lost {counts[0]}, winnable {counts[1]}");
         Assert.True(longer * 50 <= counts[1], $"{longer} of {counts[1]} lines are longer than a shortest one");
+    }
+
+    /// <summary>
+    /// Winnable boards on which a search that only tries turns bringing a colour closer to a jar (with a
+    /// free turn or so per blast) finds nothing: the line needs turns that look useless until a blast or
+    /// a refill makes them count. The first four allow random pipes, as <c>solve</c> does; the last four
+    /// refuse them, as the designer's tools do.
+    /// </summary>
+    public static TheoryData<string, bool> NeedEveryTap => new()
+    {
+        { """{"board": [[23], [12]], "hiddenBoard": [], "colors": [2, 1], "targets": [{"color": 2, "count": 2}], "moveCount": 4}""", true },
+        { """{"board": [[14,14], [31,13]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}, {"color": 1, "count": 1}], "moveCount": 3}""", true },
+        { """{"board": [[11,11,12], [13,24,14]], "hiddenBoard": [[11,31,23]], "colors": [0, 2], "targets": [{"color": 0, "count": 1}, {"color": 0, "count": 1}], "moveCount": 3}""", true },
+        { """{"board": [[41,32,33], [31,43,22], [14,32,42]], "hiddenBoard": [], "colors": [1, 2, 2], "targets": [{"color": 1, "count": 2}], "moveCount": 5}""", true },
+        { """{"board": [[31], [12]], "hiddenBoard": [[33]], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": 3}""", false },
+        { """{"board": [[23,21], [42,33]], "hiddenBoard": [[41,32]], "colors": [2, 0], "targets": [{"color": 2, "count": 1}], "moveCount": 3}""", false },
+        { """{"board": [[21,32,42], [31,42,32]], "hiddenBoard": [[24,33,31]], "colors": [2, 1], "targets": [{"color": 0, "count": 1}], "moveCount": 3}""", false },
+        { """{"board": [[33,24,44], [44,14,14], [42,12,11]], "hiddenBoard": [[33,32,21]], "colors": [1, 0, 1], "targets": [{"color": 1, "count": 1}], "moveCount": 3}""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NeedEveryTap))]
+    public void ALineThatNeedsTurnsThatLookUselessIsFoundNotRuledOut(string json, bool allowFallback)
+    {
+        using var folder = new Pourway.Tests.Platform.Services.TempFolder();
+        var file = Path.Combine(folder.Path, "level.json");
+        File.WriteAllText(file, json);
+        var level = LevelData.FromJson(JsonValue.Parse(json));
+        var scratch = new FlowScratch(level.CellCount);
+        var start = TurnRules.Start(level, 0, scratch);
+        Assert.True(Winnable(level, start, scratch, allowFallback, start.Random.State, new HashSet<GameState>()), "the fixture is winnable");
+
+        SolveResult result;
+        if (allowFallback)
+        {
+            // what the designer reads from the command: a line, not "no winning line"
+            var output = new StringWriter();
+            var exit = SolveCommand.Run([file, "--json"], output, new StringWriter());
+            Assert.True(exit == 0, output.ToString());
+            result = new Solver(level).SolveStart(0, new SolverOptions());
+        }
+        else result = new Solver(level).SolveStart(0, SolverOptions.Designer);
+        Assert.True(result.Found, $"{result.Status}");
+        var replay = start.Clone();
+        foreach (var tap in result.Taps) Assert.True(TurnRules.Tap(level, replay, tap.x, tap.y, scratch));
+        Assert.Equal(Outcome.Won, replay.Result);
+        if (!allowFallback) Assert.Equal(start.Random.State, replay.Random.State);
+    }
+
+    [Fact]
+    public void OnLevelFilesUpTo3x3TheSolverAnswersAsTryingEveryLineDoes()
+    {
+        // valid level files of one to three rows and columns, from their start: a "no line" must be a proof
+        var random = new Random(5);
+        var wrong = new List<string>();
+        var counts = new int[2];
+        for (var round = 0; round < 3000; round++)
+        {
+            var (w, h) = (random.Next(1, 4), random.Next(1, 4));
+            int Code() => random.Next(1, 5) * 10 + random.Next(1, 5);
+            string Rows(int count) => string.Join(", ", Enumerable.Range(0, count).Select(_ => "[" + string.Join(",", Enumerable.Range(0, w).Select(_ => Code())) + "]"));
+            var colors = Enumerable.Range(0, h).Select(_ => random.Next(4) == 0 ? 0 : random.Next(1, 3)).ToArray();
+            var board = Rows(h);
+            var hidden = Rows(random.Next(4));
+            var targets = string.Join(", ", Enumerable.Range(0, random.Next(4) == 0 ? 2 : 1)
+                .Select(_ => $"{{\"color\": {(random.Next(5) == 0 ? random.Next(3) : random.Next(2) * colors[random.Next(h)])}, \"count\": {(random.Next(4) == 0 ? 2 : 1)}}}"));
+            var json = $"{{\"board\": [{board}], \"hiddenBoard\": [{hidden}], \"colors\": [{string.Join(", ", colors)}], \"targets\": [{targets}], \"moveCount\": {random.Next(1, 7)}}}";
+            var allowFallback = random.Next(2) == 0;
+            if (!LevelValidator.Validate("tiny", json, CheckCommand.Rules).IsValid) continue;
+            var level = LevelData.FromJson(JsonValue.Parse(json));
+            var scratch = new FlowScratch(level.CellCount);
+            var start = TurnRules.Start(level, 0, scratch);
+            if (start.Result != Outcome.None) continue;
+            var winnable = Winnable(level, start, scratch, allowFallback, start.Random.State, new HashSet<GameState>());
+            var result = new Solver(level).Solve(start, new SolverOptions { AllowFallback = allowFallback });
+            if (result.Status != (winnable ? SolveStatus.Found : SolveStatus.NoLine))
+                wrong.Add($"{result.Status} where every line tried says {(winnable ? "winnable" : "lost")} (random pipes {allowFallback}): {json}");
+            counts[winnable ? 1 : 0]++;
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.True(counts.Min() > 500, $"lost {counts[0]}, winnable {counts[1]}");
     }
 
     [Fact]
