@@ -336,6 +336,39 @@ public class SolverTests
         Assert.Equal(64, SolveCommand.Run([won, "--seconds", "-1"], new StringWriter(), new StringWriter())); // not understood
     }
 
+    [Theory]
+    // the level's moves; then the lines a designer reads: the taps, what the line takes, needs and fills
+    [InlineData(9, "moves: 5 of a budget of 9 (the line wins with any budget of 4 or more); jars filled: 3")]
+    [InlineData(-1, "moves: 5 of unlimited moves (the line wins with any budget of 4 or more); jars filled: 3")]
+    public void SolvesTextSaysTheLineItsMovesAndItsJars(int budget, string moves)
+    {
+        using var folder = new Pourway.Tests.Platform.Services.TempFolder();
+        // the first tap on the bottom row's middle sets off a chain of two blasts (the top row falls into
+        // its place and pours too); the reserve brings the row back for the second tap's jar: two taps,
+        // three blasts, three jars, and the last blast comes free
+        var file = Path.Combine(folder.Path, "chain.json");
+        File.WriteAllText(file, LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0], "[{\"color\": 1, \"count\": 3}]", budget, [[11, 11, 11], [11, 12, 11], [11, 12, 11]]));
+        var output = new StringWriter();
+        Assert.Equal(0, SolveCommand.Run([file], output, new StringWriter()));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("winning line: 1,0 1,0", lines[0]);
+        Assert.Equal(moves, lines[1]);
+        Assert.Equal("needs random fallback pipes: no", lines[2]);
+        Assert.Matches(@"^\d+ states in \d+\.\d\d s \(\d+ states/s\)", lines[3]);
+
+        // an empty reserve: the blast that wins brings random pipes in
+        File.WriteAllText(file, LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 3, hidden: []));
+        output = new StringWriter();
+        Assert.Equal(0, SolveCommand.Run([file], output, new StringWriter()));
+        Assert.Equal("needs random fallback pipes: yes (a column's reserve runs out on this line)", output.ToString().Split('\n')[2]);
+
+        // a budget too small for any line: said as a proof
+        File.WriteAllText(file, LevelFixture.LevelJson([[12, 11, 12]], [1], moveCount: 1));
+        output = new StringWriter();
+        Assert.Equal(1, SolveCommand.Run([file], output, new StringWriter()));
+        Assert.Equal("no winning line within a budget of 1: every line was searched", output.ToString().Split('\n')[0]);
+    }
+
     [Fact]
     public void SolveSaysSoWhenTheFirstFlowAlreadyWins()
     {
