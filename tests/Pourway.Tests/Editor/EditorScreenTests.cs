@@ -114,6 +114,43 @@ public class EditorScreenTests
     }
 
     [Fact]
+    public void BudgetTakesNoLineFoundBeforeTheLastEdit()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        void SolveNow()
+        {
+            host.Engine.QueueTyped('f');
+            host.Step();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (editor.Answer is null && DateTime.UtcNow < deadline) host.Step();
+            Assert.True(editor.Answer is { Result.Found: true }, editor.Solve.Text);
+        }
+        SolveNow();
+
+        // a pipe turned after the search: the line found may no longer be the level's
+        host.Engine.QueueTyped('r');
+        host.Step();
+        var budget = editor.Session.Draft.MoveCount;
+        var draft = editor.Session.ToText();
+        host.Engine.QueueTyped('g');
+        host.Step();
+        Assert.Equal(budget, editor.Session.Draft.MoveCount);
+        Assert.Equal(draft, editor.Session.ToText());
+        Assert.Equal("Budget needs a line: press Solve first.", editor.Solve.Text);
+
+        // solved again, the budget follows the new line
+        SolveNow();
+        host.Engine.QueueTyped('g');
+        host.Step();
+        var moves = editor.Answer!.Result.Moves;
+        Assert.Equal(Math.Max((moves * 6 + 4) / 5, moves + 3), editor.Session.Draft.MoveCount);
+        Assert.StartsWith($"Budget {editor.Session.Draft.MoveCount}: the line's {moves} moves", editor.Solve.Text);
+    }
+
+    [Fact]
     public void AnEditorFrameAtRestAllocatesNothing()
     {
         var (host, editor) = Open();
