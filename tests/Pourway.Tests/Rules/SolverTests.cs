@@ -412,6 +412,36 @@ public class SolverTests
         Assert.Equal(found, Solve("300000", out _, level: 20));
     }
 
+    /// <summary>A clock on which a minute passes every time it is read.</summary>
+    private sealed class LeapingClock : TimeProvider
+    {
+        private long _now;
+        public override long TimestampFrequency => 1;
+        public override long GetTimestamp() => Interlocked.Add(ref _now, 60);
+    }
+
+    [Fact]
+    public void ABoundInPositionsIsNotCutShortByTheClock()
+    {
+        var file = Path.Combine(Repository.Root, "src", "Pourway", "Content", "Levels", "Level 60.json");
+        (int Exit, long States) Solve(params string[] bound)
+        {
+            var output = new StringWriter();
+            var exit = SolveCommand.Run([file, .. bound, "--json"], output, new StringWriter(), new LeapingClock());
+            return (exit, JsonValue.Parse(output.ToString().TrimEnd().Split('\n')[^1])["states"].AsInt());
+        }
+
+        // however long the search takes, it plays every position it was given
+        var (exit, states) = Solve("--positions", "1000");
+        Assert.Equal(2, exit);
+        Assert.InRange(states, 1000, 1000 + 255);
+
+        // while a bound in seconds on the same clock stops at the first reading
+        (exit, states) = Solve("--seconds", "30");
+        Assert.Equal(2, exit);
+        Assert.InRange(states, 0, 999);
+    }
+
     [Theory]
     [InlineData("--positions", "0")]
     [InlineData("--positions", "many")]
