@@ -79,7 +79,7 @@ public class SolverTests
     /// positions already found lost skipped. With <paramref name="allowFallback"/> false a line may not
     /// draw a random pipe (the generator must stay where it was at the root).
     /// </summary>
-    private static bool Winnable(LevelData level, GameState s, FlowScratch scratch, bool allowFallback, ulong rootRandom, HashSet<GameState> lost)
+    internal static bool Winnable(LevelData level, GameState s, FlowScratch scratch, bool allowFallback, ulong rootRandom, HashSet<GameState> lost)
     {
         if (s.Result == Outcome.Won) return true;
         if (s.Result != Outcome.None || s.Moves == 0 || lost.Contains(s)) return false;
