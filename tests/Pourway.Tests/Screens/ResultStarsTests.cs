@@ -23,16 +23,18 @@ public class ResultStarsTests
         int Lit() => stars.stars.Count(s => s.Node.ActiveSelf);
         int Chimes() => f.Audio.Requests.Count(r => r.ClipName == GameSounds.StarEarned);
 
-        // none at first; then one more at each step, with one chime each
+        // none at first; then each star lights at its moment, with one chime, and after the last no more do
         Assert.Equal((0, 0), (Lit(), Chimes()));
-        var seen = new List<(int Lit, int Chimes)>();
-        for (var i = 0; i < 4; i++)
+        var elapsed = 0.0;
+        for (var k = 0; k < 4; k++)
         {
-            f.Host.StepSeconds(i == 0 ? ResultStars.FirstDelay + 0.02 : ResultStars.Between);
-            seen.Add((Lit(), Chimes()));
+            var due = ResultStars.FirstDelay + k * ResultStars.Between;
+            f.Host.StepSeconds(due - 0.05 - elapsed);
+            Assert.Equal((Math.Min(k, earned), Math.Min(k, earned)), (Lit(), Chimes()));
+            f.Host.StepSeconds(0.1);
+            elapsed = due + 0.05;
+            Assert.Equal((Math.Min(k + 1, earned), Math.Min(k + 1, earned)), (Lit(), Chimes()));
         }
-        var expected = Enumerable.Range(1, 4).Select(i => Math.Min(i, earned)).Select(n => (n, n));
-        Assert.Equal(expected, seen);
         Assert.All(stars.stars.Take(earned), s => Assert.True(s.Node.ActiveSelf));
         Assert.Equal(earned, Pourway.Play.CurrentGame.StarsOf(f.Board.context!.Session));
     }
