@@ -150,6 +150,27 @@ public class EditorScreenTests
         Assert.StartsWith($"Budget {editor.Session.Draft.MoveCount}: the line's {moves} moves", editor.Solve.Text);
     }
 
+    [Theory]
+    [InlineData('f')] // Solve
+    [InlineData('e')] // Reserve
+    public void AnAnswerForTheLevelBeforeAnEditChangesNothing(char search)
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        // the search starts, and in the same frame a pipe is turned
+        host.Engine.QueueTyped(search);
+        host.Engine.QueueTyped('r');
+        host.Step();
+        var edited = editor.Session.ToText();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (editor.Solve.Text.StartsWith("Searching", StringComparison.Ordinal) && DateTime.UtcNow < deadline) host.Step();
+        Assert.Equal("The level changed during the search: press Solve again.", editor.Solve.Text);
+        Assert.Equal(edited, editor.Session.ToText());
+        Assert.Null(editor.Answer);
+    }
+
     [Fact]
     public void AnEditorFrameAtRestAllocatesNothing()
     {
