@@ -150,6 +150,22 @@ public class EditorScreenTests
         Assert.StartsWith($"Budget {editor.Session.Draft.MoveCount}: the line's {moves} moves", editor.Solve.Text);
     }
 
+    [Fact]
+    public void SolveCallsALevelWinnableWhoseLineNeedsTurnsThatLookUseless()
+    {
+        // two jars wanted: the line turns pipes that bring no liquid nearer a jar until a blast has refilled the board
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        var json = """{"board": [[14,14], [31,13]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}, {"color": 1, "count": 1}], "moveCount": 3}""";
+        editor.Run.Editing = new EditSession(LevelDraft.Read("needs every tap", json, rules).Draft, rules);
+        editor.Refresh();
+        host.Engine.QueueTyped('f');
+        host.Step();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (editor.Answer is null && DateTime.UtcNow < deadline) host.Step();
+        Assert.StartsWith("Winnable", editor.Solve.Text);
+    }
+
     [Theory]
     [InlineData('f')] // Solve
     [InlineData('e')] // Reserve
