@@ -367,6 +367,11 @@ public class SolverTests
         output = new StringWriter();
         Assert.Equal(1, SolveCommand.Run([file], output, new StringWriter()));
         Assert.Equal("no winning line within a budget of 1: every line was searched", output.ToString().Split('\n')[0]);
+
+        // a search cut short proves nothing and says so
+        output = new StringWriter();
+        Assert.Equal(2, SolveCommand.Run([Path.Combine(Repository.Root, "src", "Pourway", "Content", "Levels", "Level 60.json"), "--positions", "1000"], output, new StringWriter()));
+        Assert.Equal("gave up: no line found within a budget of 30 before the search's bound, and none ruled out", output.ToString().Split('\n')[0]);
     }
 
     [Fact]
