@@ -21,7 +21,8 @@ public static class SolveCommand
     /// <summary>The most positions <c>--positions</c> takes (about an hour of search).</summary>
     public const long MaxPositions = 10_000_000_000;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Runs the command; <paramref name="clock"/> is what a bound in seconds is measured on (the machine's clock when null).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, TimeProvider? clock = null)
     {
         string? file = null;
         var seed = 0;
@@ -97,8 +98,8 @@ public static class SolveCommand
         }
         // a bound in positions alone: no clock can cut the search short
         var options = positions is { } most
-            ? new SolverOptions { Seconds = double.PositiveInfinity, MaxStates = most }
-            : new SolverOptions { Seconds = seconds };
+            ? new SolverOptions { Seconds = double.PositiveInfinity, MaxStates = most, Clock = clock ?? TimeProvider.System }
+            : new SolverOptions { Seconds = seconds, Clock = clock ?? TimeProvider.System };
         var result = new Solver(level).SolveStart((ulong)(uint)seed, options);
         foreach (var line in Describe(level, result)) output.WriteLine(line);
         if (json) output.WriteLine(ToJson(result));

@@ -140,6 +140,80 @@ public class EditorScreenTests
     }
 
     [Fact]
+    public void BudgetTakesNoLineFoundBeforeTheLastEdit()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        void SolveNow()
+        {
+            host.Engine.QueueTyped('f');
+            host.Step();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (editor.Answer is null && DateTime.UtcNow < deadline) host.Step();
+            Assert.True(editor.Answer is { Result.Found: true }, editor.Solve.Text);
+        }
+        SolveNow();
+
+        // a pipe turned after the search: the line found may no longer be the level's
+        host.Engine.QueueTyped('r');
+        host.Step();
+        var budget = editor.Session.Draft.MoveCount;
+        var draft = editor.Session.ToText();
+        host.Engine.QueueTyped('g');
+        host.Step();
+        Assert.Equal(budget, editor.Session.Draft.MoveCount);
+        Assert.Equal(draft, editor.Session.ToText());
+        Assert.Equal("Budget needs a line: press Solve first.", editor.Solve.Text);
+
+        // solved again, the budget follows the new line
+        SolveNow();
+        host.Engine.QueueTyped('g');
+        host.Step();
+        var moves = editor.Answer!.Result.Moves;
+        Assert.Equal(Math.Max((moves * 6 + 4) / 5, moves + 3), editor.Session.Draft.MoveCount);
+        Assert.StartsWith($"Budget {editor.Session.Draft.MoveCount}: the line's {moves} moves", editor.Solve.Text);
+    }
+
+    [Fact]
+    public void SolveCallsALevelWinnableWhoseLineNeedsTurnsThatLookUseless()
+    {
+        // two jars wanted: the line turns pipes that bring no liquid nearer a jar until a blast has refilled the board
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        var json = """{"board": [[14,14], [31,13]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}, {"color": 1, "count": 1}], "moveCount": 3}""";
+        editor.Run.Editing = new EditSession(LevelDraft.Read("needs every tap", json, rules).Draft, rules);
+        editor.Refresh();
+        host.Engine.QueueTyped('f');
+        host.Step();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (editor.Answer is null && DateTime.UtcNow < deadline) host.Step();
+        Assert.StartsWith("Winnable", editor.Solve.Text);
+    }
+
+    [Theory]
+    [InlineData('f')] // Solve
+    [InlineData('e')] // Reserve
+    public void AnAnswerForTheLevelBeforeAnEditChangesNothing(char search)
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        // the search starts, and in the same frame a pipe is turned
+        host.Engine.QueueTyped(search);
+        host.Engine.QueueTyped('r');
+        host.Step();
+        var edited = editor.Session.ToText();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (editor.Solve.Text.StartsWith("Searching", StringComparison.Ordinal) && DateTime.UtcNow < deadline) host.Step();
+        Assert.Equal("The level changed during the search: press Solve again.", editor.Solve.Text);
+        Assert.Equal(edited, editor.Session.ToText());
+        Assert.Null(editor.Answer);
+    }
+
+    [Fact]
     public void AnEditorFrameAtRestAllocatesNothing()
     {
         var (host, editor) = Open();

@@ -334,4 +334,25 @@ public class HintTests
         Assert.Equal(UndoButton.TooFewCoinsText, notice.line!.Showing);
         Assert.Equal(1, level.Board.context!.Session.HistoryCount);
     }
+
+    [Fact]
+    public void AWinnablePositionWhoseLineNeedsTurnsThatLookUselessGetsATapNotNoLine()
+    {
+        // two jars wanted: the line turns pipes that bring no liquid nearer a jar until a blast has refilled the board
+        var json = """{"board": [[14,14], [31,13]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}, {"color": 1, "count": 1}], "moveCount": 3}""";
+        var (level, hint, button) = Open(json, 25);
+        var ctx = level.Board.context!;
+        var scratch = new FlowScratch(ctx.Data.CellCount);
+        Assert.True(Pourway.Tests.Rules.SolverTests.Winnable(ctx.Data, ctx.State, scratch, true, ctx.State.Random.State, new HashSet<GameState>()), "the position on the board is winnable");
+
+        level.Host.Press(button.Position);
+        Answer(level, hint);
+        Assert.False(hint.message!.Node.ActiveSelf, hint.message.Text);
+        Assert.True(hint.marker!.Node.ActiveSelf);
+        Assert.Equal(15, level.Preferences.GetInt("money", 0));
+        var tap = hint.marker.Cell!.Value;
+        var after = ctx.State.Clone();
+        Assert.True(TurnRules.Tap(ctx.Data, after, tap.x, tap.y, scratch));
+        Assert.True(Pourway.Tests.Rules.SolverTests.Winnable(ctx.Data, after, scratch, true, after.Random.State, new HashSet<GameState>()), $"the tap {tap} loses the level");
+    }
 }

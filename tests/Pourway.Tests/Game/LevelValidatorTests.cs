@@ -110,6 +110,13 @@ public class LevelValidatorTests
         { WithKeys("\"intro\": \"" + new string('x', 61) + "\""), "\"intro\": has 61 characters; at most 60 fit the level's start screen" },
         { WithKeys("\"intro\": \"  \""), "\"intro\": is empty; expected one short line of text, or leave the key out" },
         { WithKeys("\"intro\": \"one\\ntwo\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"one\\rtwo\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"tab\\there\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"bell\\u0007\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"nul\\u0000 in the middle\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"escape \\u001b[31mred\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"delete\\u007f\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"next line\\u0085\""), "\"intro\": holds a line break or another control character; expected one line of text" },
         { WithKeys("\"intro\": 3"), "\"intro\": expected one short line of text, found the number 3" },
         // line: the designer's taps as [column, row] pairs, rows from the bottom
         { WithKeys("\"line\": [[0, 0], [1, 1]]"), null },

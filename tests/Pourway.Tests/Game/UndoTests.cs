@@ -1,6 +1,7 @@
 using Pourway.Desktop.Commands;
 using Pourway.Platform.Input;
 using Pourway.Platform.Scene;
+using Pourway.Rules;
 using Pourway.Screens;
 
 namespace Pourway.Tests.Game;
@@ -106,6 +107,61 @@ public class UndoTests
         Assert.False(won.Board.CanUndo);
         won.Host.Key(GameKey.Undo);
         Assert.True(won.Board.result);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TenCoinsPayForOneUndoExactly(bool byKey)
+    {
+        var f = Ready(Chain, UndoButton.Cost);
+        var start = f.Board.context!.State.Clone();
+        f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => AtRest(f), 20));
+        Assert.Equal(HintButton.EnabledFace, Button(f).face!.Color);
+
+        if (byKey) f.Host.Key(GameKey.Undo); else PressUndo(f);
+        Assert.True(start.Equals(f.Board.context.State), "ten coins did not pay for an undo");
+        Assert.Equal(0, f.Preferences.GetInt("money", -1));
+
+        // with nothing left to pay with, the next turn stays
+        f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => AtRest(f), 20));
+        var played = f.Board.context.State.Clone();
+        if (byKey) f.Host.Key(GameKey.Undo); else PressUndo(f);
+        Assert.True(played.Equals(f.Board.context.State));
+        Assert.Equal((0, 1), (f.Preferences.GetInt("money", -1), f.Board.context.Session.HistoryCount));
+    }
+
+    public static TheoryData<string, string, bool> LastTurns => new()
+    {
+        // one turn of the middle straight fills the only jar the goal wants
+        { "won", LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 3, hidden: [[12, 12, 12]]), true },
+        // the one move turns the first straight; the second still stands across: no moves, no jar
+        { "lost", LevelFixture.LevelJson([[12, 11, 12]], [1], moveCount: 1), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastTurns))]
+    public void TheTurnThatEndsTheLevelIsNotUndoneWhileItsResultIsOnItsWay(string why, string json, bool won)
+    {
+        var f = Ready(json, 100);
+        f.Host.PressWorld(f.CellAt(won ? 1 : 0, 0).Node.Position);
+        // the board at rest on the deciding position, in the half second before the result shows
+        Assert.True(f.Host.StepUntil(() => f.Board.boardState == Pourway.Play.BoardState.stable && f.Board.IsSettled
+            && f.Board.context!.FlightsInAir == 0 && f.Board.context.State.Result != Outcome.None, 20), why);
+        Assert.False(f.ResultShowing, why);
+        Assert.False(Button(f).CanUndo, why);
+
+        f.Host.Key(GameKey.Undo);
+        PressUndo(f);
+        Assert.False(f.ResultShowing, $"{why}: the result came before the presses could be tried");
+        Assert.Equal((100, 1), (f.Preferences.GetInt("money", 0), f.Board.context!.Session.HistoryCount));
+
+        // and the level ends as it was decided
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 3), $"{why}: the level never ended");
+        Assert.Equal(won, f.Board.result);
+        Assert.Equal(won ? 100 + 2 : 100, f.Preferences.GetInt("money", 0));
     }
 
     [Fact]

@@ -129,6 +129,12 @@ public class LevelLayoutTests
         Assert.False(goal.Overlaps(hint), $"goal {goal} over the hint {hint}");
         Assert.False(goal.Overlaps(restart));
         Assert.Equal(layout.Goal.Center.X, goal.Center.X, 1);
+        // the undo button sits in the room the layout kept for it beside the hint
+        var undo = OnScreen(canvas.FindPath("TopBar/Undo")!);
+        Assert.Equal(layout.SecondButton.Center.X, undo.Center.X, 1);
+        Assert.Equal(layout.SecondButton.Center.Y, undo.Center.Y, 1);
+        Assert.False(undo.Overlaps(goal), $"undo {undo} over the goal {goal}");
+        Assert.False(undo.Overlaps(hint), $"undo {undo} over the hint {hint}");
         foreach (var target in level.Board.targets)
             Assert.True(goal.Contains(OnScreen(target.Node)), $"target {OnScreen(target.Node)} outside the goal panel {goal}");
 

@@ -168,6 +168,43 @@ public class EditSessionTests
     }
 
     [Fact]
+    public void AnEditDropsTheDesignersLineAndABudgetChangeKeepsIt()
+    {
+        var session = Open(File(Board("[11, 21]", "[31, 41]"), extra: ",\n  \"line\": [[0, 0], [1, 0]]"));
+        Assert.NotNull(session.Draft.Line);
+        // the budget leaves the board as it was: the line still plays
+        Assert.True(session.SetBudget(9));
+        Assert.Contains("\"line\": [[0, 0], [1, 0]]", session.ToText());
+        // a turned pipe may break it: the file no longer claims it
+        Assert.True(session.Turn(DraftSpot.Cell(0, 0)));
+        Assert.Null(session.Draft.Line);
+        Assert.DoesNotContain("\"line\"", session.ToText());
+        // and undo brings it back with the board it was found on
+        Assert.True(session.Undo());
+        Assert.Contains("\"line\": [[0, 0], [1, 0]]", session.ToText());
+    }
+
+    [Fact]
+    public void AHistoryPastItsLimitForgetsItsOldestSteps()
+    {
+        var session = Open();
+        var texts = new List<string> { session.ToText() };
+        for (var i = 0; i < EditSession.HistoryLimit + 2; i++)
+        {
+            Assert.True(session.SetBudget(10 + i));
+            texts.Add(session.ToText());
+        }
+        Assert.Equal(EditSession.HistoryLimit, session.UndoCount);
+        // every step back is the one before, as far as the history reaches: the two oldest are gone
+        for (var i = texts.Count - 2; i >= 2; i--)
+        {
+            Assert.True(session.Undo());
+            Assert.Equal(texts[i], session.ToText());
+        }
+        Assert.False(session.Undo());
+    }
+
+    [Fact]
     public void ChecksPointAtTheirCellRowTargetOrBudget()
     {
         // a hand-made file with a broken cell, reserve cell, colour, target and budget still opens
