@@ -58,7 +58,7 @@ public static class PipeTemplates
         // drawn empty; the board shows its own configuration's colours once the pipe is in a cell
         ground.Materials = [ShippedConfig.NeutralTube, ShippedConfig.NeutralTile, Shade, Shine];
         // room for the shape with the most openings, so a spare drawn anew as another shape needs no more
-        ground.Shapes.Capacity = 2 + 4 * 6 + 2;
+        ground.Shapes.Capacity = 3 + 4 * 6 + 2;
         pipe.groundRenderer = ground;
 
         var waterNode = new Node("Water", node);
@@ -90,7 +90,9 @@ public static class PipeTemplates
         var ground = pipe.groundRenderer!;
         ground.Shapes.Clear();
         ground.Add(Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(TileSize, TileSize), 0.15f, 2));
-        ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(TileSize, TileSize), 0.15f, 1));
+        // a faint light rim round the tile marks the cell's edge, which every arm runs to
+        ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(TileSize, TileSize), 0.15f, 3));
+        ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(TileSize - 0.04f, TileSize - 0.04f), 0.13f, 1));
 
         var openings = PipeShapes.Openings(type, 0);
         const float edge = TubeWidth + 0.07f;
