@@ -33,7 +33,7 @@ public static class PipeTemplates
     /// <summary>Where an arm's coupling begins, from the hub (it ends at the cell's edge, 0.5).</summary>
     public const float CouplingStart = 0.435f;
 
-    /// <summary>The tile of a cell: its size and the radius of its corners.</summary>
+    /// <summary>The size of a cell's tile (the gap round it shows the board behind).</summary>
     public const float TileSize = 0.92f;
 
     /// <summary>The strength of the white shine along a tube: the lightest an empty pipe is ever drawn.</summary>

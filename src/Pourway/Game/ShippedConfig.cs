@@ -5,8 +5,8 @@ namespace Pourway.Game;
 /// <summary>
 /// The configuration the game ships with. The level colours are chosen to stay apart from each other and
 /// from an empty pipe, also one lit by its shine, for players with any of the three dichromacies (checked
-/// under a simulation of each), and every liquid is lighter than an empty pipe; every colour also has a symbol of its own, on its goal
-/// icon, its valve, its jars and the hubs of the pipes it fills.
+/// under a simulation of each), and every liquid is lighter than an empty pipe; every colour also has a
+/// symbol of its own, on its goal icon, its valve, its jars and the hubs of the pipes it fills.
 /// Filled tubes and valve bodies show the colour itself, the liquid (and the valve wheel) a lighter tint
 /// of it, and the tile under a filled pipe a dark wash of it.
 /// </summary>

@@ -7,8 +7,10 @@ namespace Pourway.Tests.Game;
 
 /// <summary>
 /// The level colours stay apart for players with a colour-vision deficiency: every pair of level colours,
-/// and each against an empty pipe, is compared under the dichromacy simulations of Machado, Oliveira and
-/// Fernandes (2009, severity 1, applied to linear RGB) with the CIEDE2000 colour difference.
+/// and each against an empty pipe and a lit one, is compared under the dichromacy simulations of Machado,
+/// Oliveira and Fernandes (2009, severity 1, applied to linear RGB) with the CIEDE2000 colour difference.
+/// Empty pipes, filled tubes and the keyboard cursor keep the usual 3:1 contrast of graphics that must be
+/// told apart (WCAG relative luminance).
 /// </summary>
 public class PaletteVisionTests
 {

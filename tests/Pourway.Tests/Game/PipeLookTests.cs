@@ -112,6 +112,17 @@ public class PipeLookTests
     }
 
     [Fact]
+    public void AValvesInletIsAPipesArmThatStopsAtItsCellsEdge()
+    {
+        _ = new HeadlessHost();
+        var cell = CellTemplates.BuildCell(new Node("Board")).GetComponent<Cell>()!;
+        var body = cell.valve!.bodyRenderer!;
+        // the valve sits one cell to the left: its cell's edge is at x = 0.5 of the valve
+        Assert.Equal(0.5f, Reach(body.Shapes, Vector2.UnitX), 3);
+        Assert.Equal(0.5f, UnbrokenTube(body.Shapes, Vector2.UnitX), 3);
+    }
+
+    [Fact]
     public void TheLevelScreenDrawsWithoutAWindow()
     {
         var level = new LevelFixture(60, LevelFixture.LevelJson([[11, 21, 31], [41, 12, 22]], [1, 2]));
