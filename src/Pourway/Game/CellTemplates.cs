@@ -63,8 +63,6 @@ public static class CellTemplates
         // inlet pipe to the cell's edge, ending in a coupling like a pipe's arm, then the valve housing
         // (the cell's edge is at 0.5; the coupling stays on this side of it, as a pipe's does on its own)
         const float tube = PipeTemplates.TubeWidth, lip = PipeTemplates.CouplingLip, from = PipeTemplates.CouplingStart;
-        body.Add(Shape.Line(new Vector2(0.0f, 0), new Vector2(0.5f, 0), tube + 0.07f, 1));
-        body.Add(Shape.Line(new Vector2(from, 0), new Vector2(0.5f, 0), tube + 0.07f + 2 * lip, 1));
         body.Add(Shape.Line(new Vector2(0.0f, 0), new Vector2(0.5f, 0), tube, 0));
         body.Add(Shape.Line(new Vector2(from, 0), new Vector2(0.5f, 0), tube + 2 * lip, 0));
         body.Add(Shape.RoundedRect(new Vector2(-0.04f, -0.04f), new Vector2(0.56f, 0.66f), 0.16f, 1));

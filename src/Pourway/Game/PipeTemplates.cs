@@ -58,7 +58,7 @@ public static class PipeTemplates
         // drawn empty; the board shows its own configuration's colours once the pipe is in a cell
         ground.Materials = [ShippedConfig.NeutralTube, ShippedConfig.NeutralTile, Shade, Shine];
         // room for the shape with the most openings, so a spare drawn anew as another shape needs no more
-        ground.Shapes.Capacity = 3 + 4 * 6 + 2;
+        ground.Shapes.Capacity = 2 + 4 * 4 + 1;
         pipe.groundRenderer = ground;
 
         var waterNode = new Node("Water", node);
@@ -79,8 +79,8 @@ public static class PipeTemplates
 
     /// <summary>
     /// Gives a pipe the drawing of a shape: the tile, then for each open side of the base orientation a
-    /// tube from the hub to the cell's edge with a coupling where it meets the neighbour's, a dark edge
-    /// along it and a soft shine, the hub as wide as the tube, and the liquid core. A spare pipe taken for
+    /// tube from the hub to the cell's edge with a coupling where it meets the neighbour's, a soft shine
+    /// and a seam at the edge, the hub as wide as the tube, and the liquid core. A spare pipe taken for
     /// another shape is drawn anew this way without building anything.
     /// </summary>
     public static void DrawShape(Pipe pipe, PipeType type)
@@ -89,25 +89,15 @@ public static class PipeTemplates
         pipe.Node.Name = NodeNames[(int)type];
         var ground = pipe.groundRenderer!;
         ground.Shapes.Clear();
-        ground.Add(Shape.RoundedRect(new Vector2(0, -0.03f), new Vector2(TileSize, TileSize), 0.15f, 2));
         // a faint light rim round the tile marks the cell's edge, which every arm runs to
         ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(TileSize, TileSize), 0.15f, 3));
         ground.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(TileSize - 0.04f, TileSize - 0.04f), 0.13f, 1));
 
         var openings = PipeShapes.Openings(type, 0);
-        const float edge = TubeWidth + 0.07f;
-        // the dark edge first, so that the tubes of the other arms cover it where they meet at the hub
         foreach (var side in openings)
         {
             var dir = Direction(side);
-            ground.Add(Shape.Line(Vector2.Zero, dir * 0.5f, edge, 2));
-            ground.Add(Shape.Line(dir * CouplingStart, dir * 0.5f, edge + 2 * CouplingLip, 2));
-        }
-        ground.Add(Shape.Circle(Vector2.Zero, edge / 2, 2));
-        foreach (var side in openings)
-        {
-            var dir = Direction(side);
-            ground.Add(Shape.Line(Vector2.Zero, dir * 0.5f, TubeWidth, 0));
+            ground.Add(Shape.Line(Vector2.Zero, dir * CouplingStart, TubeWidth, 0));
             ground.Add(Shape.Line(dir * CouplingStart, dir * 0.5f, TubeWidth + 2 * CouplingLip, 0));
         }
         ground.Add(Shape.Circle(Vector2.Zero, TubeWidth / 2, 0));

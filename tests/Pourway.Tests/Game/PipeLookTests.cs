@@ -37,7 +37,7 @@ public class PipeLookTests
     }
 
     /// <summary>
-    /// How far the tube (slot 0) and its dark edge (slot 2, apart from the tile's shadow) reach from the
+    /// How far the tube (slot 0) and the dark seam at its end (slot 2) reach from the
     /// centre towards a side, across the middle of that side (the couplings at the ends of the other arms,
     /// out at the corners, are not a bulge); the tile itself (slot 1) and the shine are left out.
     /// </summary>
