@@ -316,15 +316,21 @@ public sealed class KeyboardPlay : Component
         cursor.LocalScale = new Vector2(breath, breath);
     }
 
-    /// <summary>The board cursor: a bright square outline over a dark one, a little inside the cell.</summary>
+    /// <summary>The dark rim the cursor's bright line lies on, so the frame shows on any liquid, the yellow too.</summary>
+    public static readonly Color CursorRimColor = Color.FromHex("#1B2033").WithAlpha(0.9f);
+
+    /// <summary>The widths of the cursor's dark rim and of the bright line on it, in cells.</summary>
+    public const float CursorRimWidth = 0.18f, CursorLineWidth = 0.06f;
+
+    /// <summary>The board cursor: a bright square outline on a wider dark one, a little inside the cell.</summary>
     public static Node BuildCursor(Node? parent)
     {
         var node = new Node("KeyCursor", parent);
         var r = node.AddComponent<ShapeRenderer>();
         r.SortingOrder = 40;
-        r.Materials = [Color.FromHex("#1B2033").WithAlpha(0.7f), CursorColor];
-        Square(r, 0.47f, 0.11f, 0);
-        Square(r, 0.47f, 0.065f, 1);
+        r.Materials = [CursorRimColor, CursorColor];
+        Square(r, 0.46f, CursorRimWidth, 0);
+        Square(r, 0.46f, CursorLineWidth, 1);
         node.SetActive(false);
         return node;
 

@@ -256,6 +256,29 @@ public class EditorScreenTests
         Assert.NotEqual(text, editor.Session.ToText());
     }
 
+    [Fact]
+    public void EveryValveOnTheBoardShowsItsColoursSymbol()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        var text = File.ReadAllText(Path.Combine(Repository.Root, "tools", "bench", "chain-12x16.json"));
+        editor.Run.Editing = new EditSession(LevelDraft.Read("big", text, rules).Draft, rules, "big");
+        editor.Refresh();
+        host.Step();
+        var valves = new List<Pourway.Game.Valve>();
+        void Walk(Node n)
+        {
+            if (n.ActiveSelf && n.GetComponent<Pourway.Game.Valve>() is { } valve) valves.Add(valve);
+            foreach (var child in n.Children) Walk(child);
+        }
+        Walk(editor.View.Node.Find("EditorGrid")!);
+        var draft = editor.Session.Draft;
+        var expected = Enumerable.Range(0, draft.Height).Select(draft.ColorAt).Where(c => c > 0).ToArray();
+        Assert.True(expected.Distinct().Count() > 1);
+        // bottom row first, as the draft lists its colours
+        Assert.Equal(expected, valves.OrderBy(v => v.Node.Position.Y).Select(v => v.symbol!.ShownIndex));
+    }
+
     private static string Describe(Node node)
     {
         var sb = new System.Text.StringBuilder();
