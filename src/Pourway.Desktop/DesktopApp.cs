@@ -114,7 +114,7 @@ internal sealed class DesktopApp
             {
                 Console.Error.WriteLine($"pourway: {problem}");
                 CloseEverything(audio, null, font, ownCaptureFolder);
-                return ExitCodes.Failed;
+                return ExitCodes.Invalid;
             }
             text = fromFile;
             preferences.SetInt(Pourway.LevelScreen.Level.SelectedLevelKey, LevelFileNumber);
@@ -146,6 +146,7 @@ internal sealed class DesktopApp
             _store = preferences as FilePreferenceStore,
             _audio = audio,
         };
+        engine.Services.Notice = app.ShowNotice;
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
         if (options.BenchCheckDrawing) app._freshBuilder = new DrawListBuilder { ReusesShapes = false };
         log.WriteLine($"frames: shown in part: {app._renderer.PartialShowing}");

@@ -24,17 +24,19 @@ public static class GameSetup
     /// <summary>
     /// A file dropped on the window opens in the level editor: checked as a level file, and opened with
     /// its messages and every value that can be read when it fails its checks. The file is never written.
+    /// A drop that cannot be read at all (a folder, a pipe, a device, a file over the size limit) opens
+    /// nothing: it is said on the window's bottom line and on standard error, and the screen stays as it was.
     /// </summary>
     public static void OpenDropped(Play.GameRun run, string path)
     {
-        string? text, error = null;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        var session = EditorDoor.CopyFile(path, Path.GetFileNameWithoutExtension(path), out var error);
+        if (error is not null)
         {
-            (text, error) = (null, e.Message.ReplaceLineEndings(" "));
+            var message = Path.GetFileName(Path.TrimEndingDirectorySeparator(path)) + ": cannot be opened as a level (" + error + ")";
+            run.Engine.Services.ErrorOutput.WriteLine("pourway: " + message);
+            run.Engine.Services.Notice?.Invoke(message);
+            return;
         }
-        var session = EditorDoor.Copy(Path.GetFileName(path), text, Path.GetFileNameWithoutExtension(path));
-        if (error is not null) session.OpenedWith.Insert(0, Path.GetFileName(path) + ": cannot be read (" + error + ")");
         // a drop in the middle of a test play ends it: the editor takes the dropped level
         EditorDoor.Open(run, session);
     }

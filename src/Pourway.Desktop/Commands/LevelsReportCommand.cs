@@ -57,6 +57,7 @@ public static class LevelsReportCommand
         {
             // the default folder holds the copies next to the built game, which the next build replaces
             error.WriteLine("levels-report: --write needs the folder of the level files to change, such as src/Pourway/Content/Levels.");
+            error.WriteLine(Usage);
             return ExitCodes.Usage;
         }
         dir ??= Path.Combine(AppContext.BaseDirectory, "Content", "Levels");

@@ -108,7 +108,7 @@ public sealed class Level : Component
         if (own is not null)
         {
             // the editor's level or a saved one: played from its text, checked as a level file is
-            (path, content) = (own.Name + ".json", own.Text);
+            (path, content, readError) = (own.Name + ".json", own.ReadError is null ? own.Text : null, own.ReadError);
         }
         else
         {

@@ -1,3 +1,5 @@
+using Pourway.Platform.Files;
+
 namespace Pourway.Play;
 
 /// <summary>
@@ -49,6 +51,12 @@ public static class UserLevels
         return WriteAtomically(path, text, out error) ? path : null;
     }
 
+    /// <summary>
+    /// The text of a level file the game opens (one of the player's, a file dropped on the window), read as
+    /// <c>check</c> reads one: a regular file of at most the level file limit; null with the reason when not.
+    /// </summary>
+    public static string? ReadLevel(string path, out string? error) => BoundedFile.ReadText(path, LevelLimits.MaxFileBytes, out error);
+
     /// <summary>The level files of the levels folder, by name (none when there is no folder).</summary>
     public static IReadOnlyList<string> List(string dataFolder)
     {
@@ -75,16 +83,15 @@ public static class UserLevels
     /// <summary>The level the recovery file keeps (its name and text), or null when there is none or it cannot be read.</summary>
     public static (string Name, string Text)? ReadRecovery(string dataFolder)
     {
-        try
-        {
-            var path = RecoveryPath(dataFolder);
-            if (!File.Exists(path)) return null;
-            var all = File.ReadAllText(path);
-            var cut = all.IndexOf('\n');
-            return cut < 0 ? null : (all[..cut].Trim(), all[(cut + 1)..]);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // a pipe, a device or a huge file in its place is no level to offer back (and must not stall the editor)
+        var all = BoundedFile.ReadText(RecoveryPath(dataFolder), LevelLimits.MaxFileBytes + MaxRecoveryNameBytes, out _);
+        if (all is null) return null;
+        var cut = all.IndexOf('\n');
+        return cut < 0 ? null : (all[..cut].Trim(), all[(cut + 1)..]);
     }
+
+    // the name line before the level's text
+    private const long MaxRecoveryNameBytes = 4096;
 
     /// <summary>Forgets the recovery file (the editor has the level back); a file that cannot be removed is left.</summary>
     public static void ClearRecovery(string dataFolder)

@@ -78,7 +78,7 @@ public sealed partial class LevelSelector
         var run = screens.Run;
         if (pickingToEdit)
         {
-            if (item.userFile is { } file) EditorDoor.Open(run, EditorDoor.Copy(file, Read(file), item.userName!));
+            if (item.userFile is { } file) EditorDoor.Open(run, EditorDoor.CopyFile(file, item.userName!, out _));
             else
             {
                 var text = Node.Engine.Services.Text;
@@ -90,17 +90,12 @@ public sealed partial class LevelSelector
         if (item.userFile is { } own)
         {
             // a file that cannot be read plays as a level that cannot be played: the level screen says why
-            run.Playing = new OwnLevel(OwnLevelKind.UserLevel, item.userName!, Read(own) ?? "");
+            var text = UserLevels.ReadLevel(own, out var error);
+            run.Playing = new OwnLevel(OwnLevelKind.UserLevel, item.userName!, text ?? "", text is null ? error : null);
             SceneTransition.Reload(Node.Engine, 0);
             return true;
         }
         run.Playing = null; // back to the game's levels
         return false;
-    }
-
-    private static string? Read(string file)
-    {
-        try { return File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }

@@ -120,7 +120,8 @@ public class CommandTests : IDisposable
         // a whole number out of range is not "not a whole number"
         (code, output, error) = Run(PlayCommand.Run, Write("w.json", Worked), "--seed", "99999999999999999999");
         Assert.Equal((64, ""), (code, output));
-        Assert.Equal("play: --seed takes a whole number from -2147483648 to 2147483647, not '99999999999999999999'.", error.TrimEnd());
+        Assert.Equal("play: --seed takes a whole number from -2147483648 to 2147483647, not '99999999999999999999'.", error.Split('\n')[0]);
+        Assert.Equal(PlayCommand.Usage, error.Split('\n')[1]);
     }
 
     [Fact]
