@@ -273,6 +273,21 @@ public class CommandTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "docs", "levels.md")));
     }
 
+    /// <summary>A bound in positions stops the search at that many positions, however few (the clock is read only now and then).</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(300)]
+    [InlineData(1000)]
+    public void SolveStopsAtTheNumberOfPositionsItIsGiven(int positions)
+    {
+        var file = Path.Combine(Repository.Root, "src", "Pourway", "Content", "Levels", "Level 60.json");
+        var (code, output, _) = Run(SolveCommand.Run, file, "--positions", positions.ToString(System.Globalization.CultureInfo.InvariantCulture), "--json");
+        Assert.Equal(2, code);
+        using var doc = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]);
+        Assert.Equal(positions, doc.RootElement.GetProperty("states").GetInt64());
+    }
+
     [Fact]
     public void GenerateSaysThatAnOptionNeedsAValue()
     {
