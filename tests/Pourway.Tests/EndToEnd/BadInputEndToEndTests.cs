@@ -105,6 +105,52 @@ public sealed class BadInputEndToEndTests : IDisposable
         Assert.Contains("\"moveCount\": 9", File.ReadAllText(saved));
     }
 
+    /// <summary>
+    /// Two copies of the game on one data folder, each in its own window: one wins level 2 by clicks while
+    /// the other, which read the file before that win, switches the vibration off. The win, its stars,
+    /// the furthest level and the coins it paid all stay.
+    /// </summary>
+    [SkippableFact]
+    public void ASettingSavedByASecondCopyKeepsTheWinOfTheFirst()
+    {
+        var missing = VirtualDisplay.Missing();
+        Skip.If(missing is not null, missing);
+        var text = ShippedLine.LevelText(2);
+        var level = new Pourway.Tests.Game.LevelFixture(60, text).Start();
+        var camera = level.Host.Engine.MainCamera!;
+        var cells = ShippedLine.WinningTaps(text).Select(t => camera.WorldToScreenPoint(level.CellAt(t.x, t.y).Node.Position)).ToList();
+        var settings = Pourway.Screens.SettingsPopup.show(level.Screens);
+        level.Host.StepSeconds(1.5);
+        var row = settings.Node.Children.SelectMany(Descendants).First(n => n.Name == "Vibrate");
+        var vibrate = row.TransformPoint(row.UiRect!.LocalCenter);
+        File.WriteAllText(Path.Combine(_folder.Path, "prefs.json"), """{"SelectedLevelIndex": 2, "FurthestLevel": 2, "money": 40}""");
+
+        using var second = VirtualDisplay.Start();
+        second.StartGame("--data-dir", _folder.Path);
+        Thread.Sleep(3000); // it has read prefs.json and shows level 2
+        using var first = VirtualDisplay.Start();
+        first.StartGame("--data-dir", _folder.Path);
+        Thread.Sleep(3500); // the window, then the goal intro
+        foreach (var cell in cells)
+        {
+            first.Click(cell.X, cell.Y);
+            Thread.Sleep(4700); // the turn, and the jar sequence and refill when it sets one off
+        }
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("Level 2 Stars") is not null && _folder.Pref("FurthestLevel") == 3 && _folder.Pref("money") > 40, 15),
+            $"level 2 was not won: {_folder.Prefs()}");
+        var (stars, movesLeft, coins) = (_folder.Pref("Level 2 Stars"), _folder.Pref("Level 2 MovesLeft"), _folder.Pref("money"));
+
+        second.Keys("o");
+        Thread.Sleep(1500);
+        second.Click(vibrate.X, vibrate.Y);
+        Assert.True(VirtualDisplay.WaitFor(() => _folder.Pref("vibrate") == 0, 10), $"the second copy saved no vibration switch: {_folder.Prefs()}");
+        Assert.Equal((stars, movesLeft, 3, coins, 3), (_folder.Pref("Level 2 Stars"), _folder.Pref("Level 2 MovesLeft"), _folder.Pref("FurthestLevel"), _folder.Pref("money"), _folder.Pref("SelectedLevelIndex")));
+        Assert.False(first.GameExited || second.GameExited);
+    }
+
+    private static IEnumerable<Pourway.Platform.Scene.Node> Descendants(Pourway.Platform.Scene.Node node) =>
+        node.Children.SelectMany(Descendants).Prepend(node);
+
     private PngImage Grab(VirtualDisplay display, string name)
     {
         var file = Path.Combine(_folder.Path, "grab-" + name + ".png");
