@@ -78,6 +78,12 @@ public static class LevelValidator
         {
             root = JsonValue.Parse(text);
         }
+        catch (JsonFormatException e) when (e.InvalidText)
+        {
+            var bad = new LevelCheck { File = file };
+            bad.Problems.Add(new LevelProblem(e.Key, null, null, e.Message));
+            return bad;
+        }
         catch (JsonFormatException e)
         {
             var bad = new LevelCheck { File = file };

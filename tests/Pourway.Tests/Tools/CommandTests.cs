@@ -288,6 +288,42 @@ public class CommandTests : IDisposable
         Assert.Equal(positions, doc.RootElement.GetProperty("states").GetInt64());
     }
 
+    /// <summary>
+    /// A lone UTF-16 surrogate escape is valid JSON but no character: every command that reads the file
+    /// refuses it with a line naming its key (exit 1), as the level screen and the editor do.
+    /// </summary>
+    [Theory]
+    [InlineData("\"intro\": \"Turn \\ud800 pipes\"", "\"intro\": not valid text (it holds half of a UTF-16 surrogate pair alone, such as \\ud800)")]
+    [InlineData("\"note\": {\"by\": [\"x\", \"\\udfff\"]}", "\"note\": $.note.by[1] is not valid text (it holds half of a UTF-16 surrogate pair alone, such as \\ud800)")]
+    [InlineData("\"\\ud83d\": 1", "key 6 of the file is not valid text (it holds half of a UTF-16 surrogate pair alone, such as \\ud800)")]
+    public void TextThatIsNotValidIsAProblemNamingItsKeyEverywhere(string entry, string problem)
+    {
+        var text = Worked.TrimEnd().TrimEnd('}') + ", " + entry + "}";
+        var file = Write("surrogate.json", text);
+        var levels = Directory.CreateDirectory(Path.Combine(_dir, "set")).FullName;
+        File.WriteAllText(Path.Combine(levels, "Level 1.json"), text);
+
+        Assert.Equal((1, $"{file}: {problem}"), (Run(CheckCommand.Run, file).code, Run(CheckCommand.Run, file).output.TrimEnd()));
+        foreach (var command in new Func<string[], TextWriter, TextWriter, int>[] { PlayCommand.Run, SolveCommand.Run })
+        {
+            var (code, output, error) = Run(command, file);
+            Assert.Equal((1, ""), (code, output));
+            Assert.Contains(problem, error);
+        }
+        var report = Run(LevelsReportCommand.Run, levels, "--docs", Path.Combine(_dir, "docs"));
+        Assert.Equal(1, report.code);
+        Assert.Contains(problem, report.error + report.output);
+
+        var level = new Pourway.Tests.Game.LevelFixture(60, text);
+        level.Host.Engine.Services.ErrorOutput = TextWriter.Null;
+        level.Start();
+        level.Host.StepSeconds(1);
+        Assert.Contains(problem, level.Level.errorText!.Text);
+        var editing = Pourway.Screens.EditorDoor.Copy("surrogate.json", text, "surrogate");
+        Assert.Contains(editing.OpenedWith, line => line.Contains(problem));
+        Assert.Equal(5, editing.Draft.MoveCount); // what can be read is kept
+    }
+
     [Fact]
     public void GenerateSaysThatAnOptionNeedsAValue()
     {
