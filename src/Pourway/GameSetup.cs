@@ -18,6 +18,8 @@ public static class GameSetup
         engine.Templates.Register(SettingsPopup.TemplatePath, SettingsPopupTemplate.Build);
         engine.Templates.Register(ResultPopup.TemplatePath, ResultPopupTemplate.Build);
         engine.FileDropped += path => OpenDropped(run, path);
+        // what level saves cut short left behind
+        if (engine.Services.DataFolder is { } folder) Play.UserLevels.RemoveStaleTemporaryFiles(folder);
         return run;
     }
 
@@ -49,6 +51,7 @@ public static class GameSetup
         run.Editing = file is null
             ? new Play.EditSession(Play.LevelDraft.New(), rules)
             : Play.EditSession.Open(Play.LevelDraft.Read(file, text, rules), rules, Path.GetFileNameWithoutExtension(file));
+        run.Editing.NameChosen = file is not null;
         engine.Scenes.LoadNow(Editor.LevelEditor.SceneName);
     }
 

@@ -36,6 +36,15 @@ public sealed class EditSession
     /// <summary>The name the level is saved under (without ".json").</summary>
     public string Name { get; set; }
 
+    /// <summary>
+    /// True once the name is the designer's (typed, or the name of the file the level came from); false
+    /// for the editor's own ("new level", "level 3 copy"), which a save may change to a free one.
+    /// </summary>
+    public bool NameChosen { get; set; }
+
+    /// <summary>The file of the player's levels this level was opened from or last saved as: saving there again replaces it without a question.</summary>
+    public string? SavedAs { get; set; }
+
     /// <summary>What the level checks find now; empty when the level can be saved and played.</summary>
     public IReadOnlyList<DraftIssue> Issues => _issues;
 

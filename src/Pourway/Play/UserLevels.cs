@@ -44,10 +44,46 @@ public static class UserLevels
         }
     }
 
+    /// <summary>The file a level called <paramref name="name"/> is saved as.</summary>
+    public static string PathFor(string dataFolder, string name) => Path.Combine(Folder(dataFolder), SafeName(name) + ".json");
+
+    /// <summary>
+    /// <paramref name="name"/> when no saved level has it (or its file is <paramref name="own"/>), else the
+    /// first free one of "NAME 2", "NAME 3", …
+    /// </summary>
+    public static string FreeName(string dataFolder, string name, string? own = null)
+    {
+        var safe = SafeName(name);
+        bool Free(string n) => PathFor(dataFolder, n) is var path && (SamePath(path, own) || FileKind.Of(path) == FileKindValue.Missing);
+        if (Free(safe)) return safe;
+        for (var n = 2; ; n++)
+        {
+            var suffix = " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var candidate = SafeName(safe[..Math.Min(safe.Length, 40 - suffix.Length)].TrimEnd() + suffix);
+            if (Free(candidate)) return candidate;
+        }
+    }
+
+    /// <summary>True when both name the same file (the letters' case counts only where the file system tells them apart).</summary>
+    public static bool SamePath(string? a, string? b) =>
+        a is not null && b is not null && string.Equals(Path.GetFullPath(a), Path.GetFullPath(b),
+            OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Removes what saves cut short left behind (the game killed while writing): the temporary files
+    /// "NAME.json.&lt;process id&gt;-&lt;id&gt;.tmp" of the levels folder and of the recovery file, of
+    /// processes that no longer run.
+    /// </summary>
+    public static void RemoveStaleTemporaryFiles(string dataFolder)
+    {
+        StaleTemporaryFiles.Remove(Folder(dataFolder), "*.json.*.tmp");
+        StaleTemporaryFiles.Remove(dataFolder, RecoveryFileName + ".*.tmp");
+    }
+
     /// <summary>Saves a level as "NAME.json" in the levels folder; the path written, or null with the reason.</summary>
     public static string? Save(string dataFolder, string name, string text, out string? error)
     {
-        var path = Path.Combine(Folder(dataFolder), SafeName(name) + ".json");
+        var path = PathFor(dataFolder, name);
         return WriteAtomically(path, text, out error) ? path : null;
     }
 

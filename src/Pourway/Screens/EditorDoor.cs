@@ -32,6 +32,7 @@ public static class EditorDoor
     {
         var text = UserLevels.ReadLevel(path, out error);
         var session = Copy(Path.GetFileName(path), text, name);
+        session.NameChosen = true; // the file's own name
         if (text is null) session.OpenedWith.Insert(0, Path.GetFileName(path) + ": cannot be read (" + error + ")");
         return session;
     }

@@ -78,7 +78,13 @@ public sealed partial class LevelSelector
         var run = screens.Run;
         if (pickingToEdit)
         {
-            if (item.userFile is { } file) EditorDoor.Open(run, EditorDoor.CopyFile(file, item.userName!, out _));
+            if (item.userFile is { } file)
+            {
+                // the player's own level: saving it again replaces its file
+                var session = EditorDoor.CopyFile(file, item.userName!, out _);
+                session.SavedAs = file;
+                EditorDoor.Open(run, session);
+            }
             else
             {
                 var text = Node.Engine.Services.Text;

@@ -167,6 +167,24 @@ public class EditSessionTests
         Assert.Equal(edits.Length - 1, session.UndoCount);
     }
 
+    /// <summary>The history keeps the last edits up to its limit, the number the README gives; the oldest go first.</summary>
+    [Fact]
+    public void TheHistoryKeepsTheLastEditsUpToItsLimit()
+    {
+        var session = new EditSession(LevelDraft.New(), Rules);
+        var budgets = new List<int>();
+        for (var i = 0; i < EditSession.HistoryLimit + 7; i++)
+        {
+            budgets.Add(session.Draft.MoveCount);
+            Assert.True(session.SetBudget(i % 2 == 0 ? 20 + i : 3 + i));
+        }
+        Assert.Equal(EditSession.HistoryLimit, session.UndoCount);
+        for (var i = budgets.Count - 1; session.Undo(); i--) Assert.Equal(budgets[i], session.Draft.MoveCount);
+        Assert.Equal(budgets[7], session.Draft.MoveCount); // the first seven edits are beyond the history
+        var readme = System.IO.File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
+        Assert.Contains($"the last {EditSession.HistoryLimit} edits", readme);
+    }
+
     [Fact]
     public void ChecksPointAtTheirCellRowTargetOrBudget()
     {
