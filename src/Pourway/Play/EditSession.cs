@@ -252,8 +252,16 @@ public sealed class EditSession
         d.MoveCount = moves;
         if (moves == LevelLimits.UnlimitedMoves) d.Stars = null;
         else if (d.Stars is { } s && (s.Two > moves || s.Three > moves)) d.Stars = null;
+        // a budget the line no longer wins within drops the line (the check would refuse it)
+        if (d.Line is not null && LineBreaks(d)) d.Line = null;
         return true;
     }, keepsLine: true);
+
+    private bool LineBreaks(LevelDraft d)
+    {
+        var check = LevelValidator.Validate("level", d.ToText(), _rules);
+        return check.Problems.Any(p => p.Key == LevelValidator.LineKey);
+    }
 
     /// <summary>
     /// The budget, star thresholds and line a proven winning line gives, in one step: the budget with the

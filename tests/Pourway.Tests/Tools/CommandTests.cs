@@ -324,6 +324,23 @@ public class CommandTests : IDisposable
         Assert.Equal(5, editing.Draft.MoveCount); // what can be read is kept
     }
 
+    /// <summary>The designer's line is replayed from the start: it must win within the budget, with its last tap.</summary>
+    [Theory]
+    [InlineData(9, "[[1, 0]]", null)]
+    [InlineData(1, "[[1, 0]]", null)] // the blasts after the last tap are free once the moves are spent
+    [InlineData(1, "[[0, 1], [1, 0]]", "\"line\": the line is longer than the budget of 1: the moves run out before its tap 2 at [1, 0]")]
+    [InlineData(9, "[[0, 1]]", "\"line\": the line does not win: after its one tap the targets still want jars")]
+    [InlineData(9, "[[2, 1], [2, 1], [2, 1], [2, 1]]", "\"line\": the line does not win: after its 4 taps the targets still want jars")]
+    [InlineData(9, "[[1, 0], [0, 1], [0, 1]]", "\"line\": the line wins at its tap 1; the 2 taps after that are never played")]
+    public void CheckReplaysTheLineAndRefusesOneThatDoesNotWinWithinTheBudget(int budget, string line, string? problem)
+    {
+        var file = Write("line.json", $$"""
+            {"board": [[11, 11, 11], [11, 12, 11]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": {{budget}}, "line": {{line}}}
+            """);
+        var (code, output, _) = Run(CheckCommand.Run, file);
+        Assert.Equal((problem is null ? 0 : 1, $"{file}: {problem ?? "ok"}"), (code, output.TrimEnd()));
+    }
+
     [Fact]
     public void GenerateSaysThatAnOptionNeedsAValue()
     {
