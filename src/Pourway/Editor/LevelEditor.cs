@@ -317,7 +317,7 @@ public sealed class LevelEditor : Component
         var most = _typingIntro ? LevelLimits.MaxIntroLength : 40;
         if (c == '\b') { if (name.Length > 0) name.Length--; }
         else if (c is '\r' or '\n') { FinishRename(); return; }
-        else if (_typingIntro) { if (!char.IsControl(c) && name.Length < most) name.Append(c); }
+        else if (_typingIntro) { if (Platform.Drawing.FontLetters.CanDraw(c) && name.Length < most) name.Append(c); }
         else if (!char.IsControl(c) && name.Length < most && UserLevels.SafeName(c.ToString()) != "level") name.Append(c);
         else if (c == ' ' && name.Length < most) name.Append(c);
         Refresh();

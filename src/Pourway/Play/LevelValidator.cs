@@ -408,6 +408,8 @@ public static class LevelValidator
         else if (text.Any(char.IsControl)) problems.Add(new(key, null, null, "holds a line break or another control character; expected one line of text"));
         else if (text.Length > LevelLimits.MaxIntroLength)
             problems.Add(new(key, null, null, $"has {text.Length} characters; at most {LevelLimits.MaxIntroLength} fit the level's start screen"));
+        else if (Platform.Drawing.FontLetters.FirstMissing(text) is { } letter)
+            problems.Add(new(key, null, null, $"holds \"{letter}\" (U+{char.ConvertToUtf32(letter, 0):X4}), which the game's font does not draw (it would show as \"?\"); expected letters, digits and punctuation of plain ASCII"));
     }
 
     /// <summary>A number as the file writes it, shortened when it is very long.</summary>

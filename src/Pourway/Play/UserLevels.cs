@@ -17,10 +17,13 @@ public static class UserLevels
 
     public static string Folder(string dataFolder) => Path.Combine(dataFolder, FolderName);
 
-    /// <summary>A name that can be a file name on every system: letters, digits, spaces, '-' and '_', at most 40 characters.</summary>
+    /// <summary>
+    /// A name that can be a file name on every system and that the game's font draws: the letters A to Z
+    /// and a to z, digits, spaces, '-' and '_', at most 40 characters.
+    /// </summary>
     public static string SafeName(string name)
     {
-        var kept = new string(name.Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_').Take(40).ToArray()).Trim();
+        var kept = new string(name.Where(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_').Take(40).ToArray()).Trim();
         return kept.Length == 0 ? "level" : kept;
     }
 

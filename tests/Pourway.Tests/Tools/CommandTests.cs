@@ -174,7 +174,7 @@ public class CommandTests : IDisposable
         var generated = LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file)));
         // as a designer would write it by hand: no stars or line, keys of their own
         var lines = File.ReadAllLines(file).Where(l => !l.Contains("\"stars\"") && !l.Contains("\"line\"")).ToList();
-        lines.Insert(lines.FindIndex(l => l.Contains("\"moveCount\"")), """  "intro": "Täps turn pipes.", "note": {"by": "hand"},""");
+        lines.Insert(lines.FindIndex(l => l.Contains("\"moveCount\"")), """  "intro": "Taps × turns.", "note": {"by": "hand"},""");
         File.WriteAllLines(file, lines);
         Assert.Null(LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file))).Stars);
         var docs = Path.Combine(_dir, "docs");
@@ -187,7 +187,7 @@ public class CommandTests : IDisposable
         var json = Pourway.Platform.Data.JsonValue.Parse(text);
         Assert.Equal(new[] { "board", "hiddenBoard", "colors", "targets", "intro", "note", "stars", "line", "moveCount" }, json.Keys);
         Assert.Equal(generated.MoveCount, json["moveCount"].AsInt());
-        Assert.Equal("Täps turn pipes.", json["intro"].AsString());
+        Assert.Equal("Taps × turns.", json["intro"].AsString());
         Assert.Equal("hand", json["note"]["by"].AsString());
         Assert.Matches(@"\n    \[\d+, \d+, \d+\],\n", text); // one board row per line
         // the report's search is the generator's: the same line and the same stars
