@@ -133,8 +133,11 @@ internal sealed class DesktopApp
         DemoScene.Register(engine);
         if (options.Demo) engine.Scenes.LoadNow(DemoScene.Name);
         else if (options.Edit)
-            GameSetup.StartEditor(engine, options.EditFile,
-                options.EditFile is { } editFile ? BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out _) : null);
+        {
+            string? editText = null, editError = null;
+            if (options.EditFile is { } editFile) editText = BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out editError);
+            GameSetup.StartEditor(engine, options.EditFile, editText, editError);
+        }
         else StartGame(engine);
 
         var app = new DesktopApp(engine, font, dataDir, raylib)

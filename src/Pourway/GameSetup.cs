@@ -44,7 +44,7 @@ public static class GameSetup
     }
 
     /// <summary>Installs the game and opens the level editor at once, on a level read from a file (or a new level).</summary>
-    public static void StartEditor(Engine engine, string? file, string? text)
+    public static void StartEditor(Engine engine, string? file, string? text, string? readError = null)
     {
         var run = Install(engine);
         var rules = Editor.LevelEditor.Rules;
@@ -52,6 +52,7 @@ public static class GameSetup
             ? new Play.EditSession(Play.LevelDraft.New(), rules)
             : Play.EditSession.Open(Play.LevelDraft.Read(file, text, rules), rules, Path.GetFileNameWithoutExtension(file));
         run.Editing.NameChosen = file is not null;
+        if (file is not null && text is null && readError is not null) run.Editing.OpenedWith.Insert(0, Path.GetFileName(file) + ": cannot be read (" + readError + ")");
         engine.Scenes.LoadNow(Editor.LevelEditor.SceneName);
     }
 

@@ -109,8 +109,9 @@ public static class LevelsReportCommand
                 List<(string, string)> keys = [(LevelValidator.LineKey, LevelFileText.Taps(result.Taps))];
                 if (level.MoveCount > 0)
                     keys.Insert(0, (LevelValidator.StarsKey, LevelFileText.Stars(StarThresholds.FromLine(result.Moves, level.MoveCount))));
-                File.WriteAllText(path, LevelFileText.With(valid.Check.Json!, keys));
-                level = LevelData.FromJson(LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules).Json!);
+                var written = LevelFileText.With(valid.Check.Json!, keys);
+                File.WriteAllText(path, written);
+                level = LevelData.FromJson(LevelValidator.Validate(path, written, CheckCommand.Rules).Json!);
             }
             var row = new Row(number, level, result, hint);
             rows.Add(row);
