@@ -89,8 +89,8 @@ internal static class CommandLine
               H hint (10 coins), U undo (10 coins), E edit the level, L level list, O settings,
               F11 full screen, F12 screenshot into the data folder, Esc back.
 
-        Exit codes: 0 done, 1 failed (no display, an invalid or unwinnable level, a file that cannot
-        be written), 2 out of time (solve's time bound, play's 600 s), 3 the screenshot asked for
+        Exit codes: 0 done, 1 failed (no display, an invalid, unreadable or unwinnable level, a file
+        that cannot be written), 2 out of time (solve's time bound, play's 600 s), 3 the screenshot asked for
         could not be saved, 64 a command line that is not understood.
         """;
 
