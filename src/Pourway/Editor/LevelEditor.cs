@@ -469,7 +469,8 @@ public sealed class LevelEditor : Component
             sb.Append(i == SelectedTarget ? "\n> " : "\n   ").Append(t.Color == 0 ? "any colour" : ColorName(t.Color))
                 .Append(CultureInfo.InvariantCulture, $" x {t.Count}");
         }
-        sb.Append("\nIntro (I): ").Append(d.Intro ?? "none");
+        // the start of the intro: the whole line is shown while it is typed
+        sb.Append("\nIntro (I): ").Append(d.Intro is not { } intro ? "none" : intro.Length <= 14 ? intro : intro[..13].TrimEnd() + "…");
         Numbers.Text = sb.ToString();
     }
 
