@@ -100,7 +100,11 @@ public sealed class Level : Component
         if (preferences.HasKey(SelectedLevelKey) && preferences.GetInt(SelectedLevelKey, 1) < 1) Player.selectedIndex = 1;
         var text = Node.Engine.Services.Text;
         var own = Run.Playing;
-        if (levelNoText is not null) levelNoText.Text = own is null ? "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture) : own.IsTestPlay ? "TEST PLAY" : own.Name.ToUpperInvariant();
+        // a saved level's name, however long, stays in the bar's corner
+        if (levelNoText is not null)
+            levelNoText.Text = own is null ? "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture)
+                : own.IsTestPlay ? "TEST PLAY"
+                : Platform.Drawing.TextFit.Ellipsized(own.Name.ToUpperInvariant(), levelNoText, Node.Engine.TextMeasure);
         if (own is null) (Screens?.Analytics ?? new TolvinAnalytics(Node.Engine.Services.Analytics)).LevelStarted(selectedIndex);
 
         string path;

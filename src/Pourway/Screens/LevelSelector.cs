@@ -215,20 +215,7 @@ public sealed class LevelSelectorItem : Component
     }
 
     /// <summary>A saved level's name on one line of its tile: cut, with an ellipsis, where it would reach past the tile.</summary>
-    private string FittedName(string name, Label label)
-    {
-        var measure = Node.Engine.TextMeasure;
-        var room = (label.Node.GetComponent<UiRect>()?.SizeDelta.X ?? label.Size.X) / label.FontSize;
-        if (measure.Width(name) <= room) return name;
-        // the longest beginning that fits with the ellipsis after it
-        int low = 0, high = name.Length;
-        while (low < high)
-        {
-            var mid = (low + high + 1) / 2;
-            if (measure.Width(string.Concat(name.AsSpan(0, mid).TrimEnd(), "…")) <= room) low = mid; else high = mid - 1;
-        }
-        return string.Concat(name.AsSpan(0, low).TrimEnd(), "…");
-    }
+    private string FittedName(string name, Label label) => TextFit.Ellipsized(name, label, Node.Engine.TextMeasure);
 
     public void Init(int _index)
     {

@@ -151,5 +151,13 @@ public class LevelListRowsTests
         var room = cut.Node.UiRect!.SizeDelta.X;
         Assert.InRange(width, room * 0.6f, room);
         Assert.Equal(longName, cut.Node.Parent!.GetComponent<LevelSelectorItem>()!.userName); // kept whole for its progress
+
+        // played, its name in the bar stays in the bar's corner too
+        cut.Node.Parent!.GetComponent<LevelSelectorItem>()!.OnClick();
+        level.Host.StepSeconds(2);
+        var title = level.Level.levelNoText!;
+        Assert.EndsWith("…", title.Text);
+        Assert.StartsWith("WIDE P", title.Text);
+        Assert.True(level.Host.Engine.TextMeasure.Width(title.Text) * title.FontSize <= title.Node.UiRect!.SizeDelta.X, title.Text);
     }
 }
