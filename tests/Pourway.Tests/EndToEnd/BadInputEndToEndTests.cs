@@ -73,6 +73,39 @@ public sealed class BadInputEndToEndTests : IDisposable
     }
 
     /// <summary>
+    /// prefs.json with entries no copy of the game wrote: a key that is half a UTF-16 pair alone, bytes
+    /// that are not UTF-8, an entry 65 arrays deep. The game starts on the player's level and keeps them all.
+    /// </summary>
+    [SkippableFact]
+    public void TheGameStartsOnItsProgressWhateverForeignEntriesPrefsHolds()
+    {
+        var missing = VirtualDisplay.Missing();
+        Skip.If(missing is not null, missing);
+        using var display = VirtualDisplay.Start();
+        byte[][] foreign =
+        [
+            "\"\\ud800\": 1"u8.ToArray(),
+            [.. "\"latin\": \"caf"u8, 0xE9, (byte)'"'],
+            System.Text.Encoding.UTF8.GetBytes("\"deep\": " + new string('[', 65) + new string(']', 65)),
+        ];
+        var prefs = Path.Combine(_folder.Path, "prefs.json");
+        var entries = foreign.Aggregate("{\"SelectedLevelIndex\": 7, \"FurthestLevel\": 9, \"money\": 30"u8.ToArray(), (all, e) => [.. all, .. ", "u8, .. e]);
+        File.WriteAllBytes(prefs, [.. entries, .. "}"u8]);
+
+        var run = DesktopProcess.Run(display.Display, "--frames", "120", "--data-dir", _folder.Path);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
+        Assert.DoesNotContain("preferences", run.Error);
+        Assert.Equal([7], _folder.Started());
+        // read as the game reads it (a plain JSON reader stops at 64 levels)
+        var store = new Pourway.Platform.Services.FilePreferenceStore(_folder.Path, TextWriter.Null);
+        Assert.Equal((7, 9, 30), (store.GetInt("SelectedLevelIndex", 0), store.GetInt("FurthestLevel", 0), store.GetInt("money", 0)));
+        var saved = File.ReadAllBytes(prefs);
+        foreach (var entry in foreign) Assert.True(saved.AsSpan().IndexOf(entry) >= 0, System.Text.Encoding.UTF8.GetString(entry) + " was not kept");
+        Assert.Equal(["prefs.json"], Directory.GetFiles(_folder.Path, "prefs.json*").Select(Path.GetFileName));
+    }
+
+    /// <summary>
     /// The editor at rest takes its shortcuts as typed characters: each is carried out, and shown, at
     /// once, with the mouse never moved (the pointer stays where the server put it).
     /// </summary>
