@@ -108,7 +108,7 @@ internal sealed class DesktopApp
         engine.TextMeasure.Use(FontMeasure.For(font));
         // A benchmark or a level file being tried out leaves the player's progress and log alone.
         var scratch = options.BenchFrames is not null || options.LevelFile is not null;
-        IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir);
+        IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir) { MergeOf = Pourway.Play.CurrentGame.MergeOf };
         ITextResources text = EmbeddedTextResources.Default(Pourway.Play.LevelLimits.MaxFileBytes);
         if (options.LevelFile is { } levelFile)
         {
@@ -116,7 +116,7 @@ internal sealed class DesktopApp
             {
                 Console.Error.WriteLine($"pourway: {problem}");
                 CloseEverything(audio, null, font, ownCaptureFolder);
-                return ExitCodes.Failed;
+                return ExitCodes.Invalid;
             }
             text = fromFile;
             preferences.SetInt(Pourway.LevelScreen.Level.SelectedLevelKey, LevelFileNumber);
@@ -135,8 +135,11 @@ internal sealed class DesktopApp
         DemoScene.Register(engine);
         if (options.Demo) engine.Scenes.LoadNow(DemoScene.Name);
         else if (options.Edit)
-            GameSetup.StartEditor(engine, options.EditFile,
-                options.EditFile is { } editFile ? BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out _) : null);
+        {
+            string? editText = null, editError = null;
+            if (options.EditFile is { } editFile) editText = BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out editError);
+            GameSetup.StartEditor(engine, options.EditFile, editText, editError);
+        }
         else StartGame(engine);
 
         var app = new DesktopApp(engine, font, dataDir, raylib)
@@ -148,6 +151,7 @@ internal sealed class DesktopApp
             _store = preferences as FilePreferenceStore,
             _audio = audio,
         };
+        engine.Services.Notice = app.ShowNotice;
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
         if (options.BenchCheckDrawing) app._freshBuilder = new DrawListBuilder { ReusesShapes = false };
         log.WriteLine($"frames: shown in part: {app._renderer.PartialShowing}");

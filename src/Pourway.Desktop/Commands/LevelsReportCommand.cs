@@ -67,6 +67,7 @@ public static class LevelsReportCommand
         {
             // the default folder holds the copies next to the built game, which the next build replaces
             error.WriteLine("levels-report: --write needs the folder of the level files to change, such as src/Pourway/Content/Levels.");
+            error.WriteLine(Usage);
             return ExitCodes.Usage;
         }
         dir ??= Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
@@ -123,8 +124,9 @@ public static class LevelsReportCommand
                 List<(string, string)> keys = [(LevelValidator.LineKey, LevelFileText.Taps(result.Taps))];
                 if (level.MoveCount > 0)
                     keys.Insert(0, (LevelValidator.StarsKey, LevelFileText.Stars(StarThresholds.FromLines(result.Moves, careful, level.MoveCount))));
-                File.WriteAllText(path, LevelFileText.With(valid.Check.Json!, keys));
-                level = LevelData.FromJson(LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules).Json!);
+                var written = LevelFileText.With(valid.Check.Json!, keys);
+                File.WriteAllText(path, written);
+                level = LevelData.FromJson(LevelValidator.Validate(path, written, CheckCommand.Rules).Json!);
             }
             var row = new Row(number, level, result, hint, planner, roomy);
             rows.Add(row);

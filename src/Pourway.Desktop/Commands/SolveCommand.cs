@@ -49,12 +49,15 @@ public static class SolveCommand
                     break;
                 case "--positions":
                     error.WriteLine($"solve: --positions needs a whole number of positions from 1 to {MaxPositions}.");
-                    return 1;
+                    error.WriteLine(Usage);
+                    return ExitCodes.Usage;
                 case "--seed":
                     error.WriteLine("solve: --seed needs a whole number.");
+                    error.WriteLine(Usage);
                     return ExitCodes.Usage;
                 case "--seconds":
                     error.WriteLine("solve: --seconds needs a number of seconds above 0 (at most 86400).");
+                    error.WriteLine(Usage);
                     return ExitCodes.Usage;
                 case "--json":
                     json = true;
@@ -74,7 +77,7 @@ public static class SolveCommand
         {
             error.WriteLine("solve: give --seconds or --positions, not both.");
             error.WriteLine(Usage);
-            return 1;
+            return ExitCodes.Usage;
         }
         if (file is null)
         {

@@ -102,7 +102,11 @@ public sealed class Level : Component
         if (preferences.HasKey(SelectedLevelKey) && preferences.GetInt(SelectedLevelKey, 1) < 1) Player.selectedIndex = 1;
         var text = Node.Engine.Services.Text;
         var own = Run.Playing;
-        if (levelNoText is not null) levelNoText.Text = own is null ? "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture) : own.IsTestPlay ? "TEST PLAY" : own.Name.ToUpperInvariant();
+        // a saved level's name, however long, stays in the bar's corner
+        if (levelNoText is not null)
+            levelNoText.Text = own is null ? "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture)
+                : own.IsTestPlay ? "TEST PLAY"
+                : Platform.Drawing.TextFit.Ellipsized(own.Name.ToUpperInvariant(), levelNoText, Node.Engine.TextMeasure);
         if (own is null) (Screens?.Analytics ?? new TolvinAnalytics(Node.Engine.Services.Analytics)).LevelStarted(selectedIndex);
 
         string path;
@@ -110,7 +114,7 @@ public sealed class Level : Component
         if (own is not null)
         {
             // the editor's level or a saved one: played from its text, checked as a level file is
-            (path, content) = (own.Name + ".json", own.Text);
+            (path, content, readError) = (own.Name + ".json", own.ReadError is null ? own.Text : null, own.ReadError);
         }
         else
         {

@@ -178,7 +178,7 @@ public sealed class Engine
         QueuedInput++;
     }
 
-    /// <summary>Pointer events, game keys and back requests queued so far (it only grows); a host sees whether input arrived.</summary>
+    /// <summary>Pointer events, game keys, typed characters, other-button presses, dropped files and back requests queued so far (it only grows); a host sees whether input arrived.</summary>
     public long QueuedInput { get; private set; }
 
     /// <summary>Queues a game key; keys are handled in the next frame, in the order they were pressed.</summary>
@@ -197,7 +197,11 @@ public sealed class Engine
     /// Queues a typed character (the host sends every letter, digit and sign typed, and Ctrl+letter as
     /// its control character, such as '\u001A' for Ctrl+Z); handled in the next frame after the game keys.
     /// </summary>
-    public void QueueTyped(char c) => _typed.Enqueue(c);
+    public void QueueTyped(char c)
+    {
+        _typed.Enqueue(c);
+        QueuedInput++;
+    }
 
     /// <summary>Raised for each queued typed character, after the game keys of the frame: for screens with many shortcuts, such as the level editor.</summary>
     public event Action<char>? Typed;
@@ -206,13 +210,21 @@ public sealed class Engine
     private readonly Queue<string> _droppedFiles = new();
 
     /// <summary>Queues a file dropped on the window (its full path); handled in the next frame.</summary>
-    public void QueueFileDrop(string path) => _droppedFiles.Enqueue(path);
+    public void QueueFileDrop(string path)
+    {
+        _droppedFiles.Enqueue(path);
+        QueuedInput++;
+    }
 
     /// <summary>Raised for each file dropped on the window, after the presses of the frame, with its path.</summary>
     public event Action<string>? FileDropped;
 
     /// <summary>Queues a press of the pointer's other button (the right mouse button) at a point of the logical screen.</summary>
-    public void QueueAltPress(Vector2 screenPoint) => _altPresses.Enqueue(screenPoint);
+    public void QueueAltPress(Vector2 screenPoint)
+    {
+        _altPresses.Enqueue(screenPoint);
+        QueuedInput++;
+    }
 
     /// <summary>Raised for each queued press of the other button, after the typed characters of the frame, with its point on the logical screen.</summary>
     public event Action<Vector2>? AltPressed;

@@ -35,6 +35,9 @@ public sealed class EngineServices
     /// <summary>Where problems the player should know of (a level file that cannot be played) are reported besides the screen.</summary>
     public TextWriter ErrorOutput { get; set; } = Console.Error;
 
+    /// <summary>Shows a short message along the bottom of the window for a few seconds (none without a window).</summary>
+    public Action<string>? Notice { get; set; }
+
     /// <summary>The player's data folder (the level editor saves its levels under it), or null when the game keeps nothing on disk.</summary>
     public string? DataFolder { get; set; }
 }

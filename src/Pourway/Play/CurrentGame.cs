@@ -23,13 +23,16 @@ public sealed partial class CurrentGame(Engine engine)
     /// <summary>The coin balance was written: the new balance.</summary>
     public event Action<int>? MoneyChanged;
 
+    /// <summary>The coin balance's key.</summary>
+    public const string MoneyKey = "money";
+
     public int money
     {
         // a negative balance (a hand-edited file) reads as 0, and the level screen stores that back
-        get => Math.Max(0, services.Preferences.GetInt("money", 0));
+        get => Math.Max(0, services.Preferences.GetInt(MoneyKey, 0));
         set
         {
-            services.Preferences.SetInt("money", value);
+            services.Preferences.SetInt(MoneyKey, value);
             MoneyChanged?.Invoke(value);
         }
     }

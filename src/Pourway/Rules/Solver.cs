@@ -228,7 +228,9 @@ public sealed class Solver
             if (TimeUp() || ++taken > WaypointLimit) return false;
             s.CopyFrom(start);
             foreach (var cell in line) TurnRules.Tap(_level, s, _level.X(cell), _level.Y(cell), _scratch);
-            _states += line.Length;
+            // replaying the line counts its positions, up to the bound
+            _states = Math.Min(_states + line.Length, _maxStates);
+            if (TimeUp()) return false;
             _outcomes.Clear();
             _phaseSeen.Clear();
             Plans(s);
@@ -335,7 +337,8 @@ public sealed class Solver
     private bool TimeUp()
     {
         if (_stopped) return true;
-        if ((_states & 255) == 0 && (_states >= _maxStates || _clock.GetElapsedTime(_started).TotalSeconds > _seconds || _cancel.IsCancellationRequested)) _stopped = true;
+        // the bound in positions holds to the position; the clock is read every 256 of them
+        if (_states >= _maxStates || ((_states & 255) == 0 && (_clock.GetElapsedTime(_started).TotalSeconds > _seconds || _cancel.IsCancellationRequested))) _stopped = true;
         return _stopped;
     }
 

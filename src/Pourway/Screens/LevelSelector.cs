@@ -212,9 +212,12 @@ public sealed class LevelSelectorItem : Component
         _titled = true;
         userFile = file;
         userName = name;
-        if (titleText is not null) titleText.Text = name;
+        if (titleText is not null) titleText.Text = FittedName(name, titleText);
         index = 0;
     }
+
+    /// <summary>A saved level's name on one line of its tile: cut, with an ellipsis, where it would reach past the tile.</summary>
+    private string FittedName(string name, Label label) => TextFit.Ellipsized(name, label, Node.Engine.TextMeasure);
 
     public void Init(int _index)
     {

@@ -64,7 +64,11 @@ public sealed class SettingsPopup : Component
         SetImage(soundImage, Player.SoundFx);
         SetImage(previewImage, Player.RefillPreview);
         ShowSpeed();
-        if (!Node.Engine.Services.Audio.HasDevice) ShowNoSoundDevice();
+        if (!Node.Engine.Services.Audio.HasDevice)
+        {
+            ShowNoSoundDevice();
+            entry.DefaultFocus = vibrateImage?.Node.Parent;
+        }
         if (insideBgr is null) return;
         insideBgr.Node.LocalScale = new System.Numerics.Vector2(0.9f, 0.9f);
         insideBgr.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
@@ -78,10 +82,13 @@ public sealed class SettingsPopup : Component
         if (soundImage?.Node.Parent is not { } row) return;
         if (row.Find("Caption")?.GetComponent<Label>() is { } caption) caption.Text = NoSoundDeviceText;
         soundImage.Node.SetActive(false);
+        // a row without a switch takes no press, from the pointer or the keys
+        if (row.GetComponent<Platform.Input.Button>() is { } button) button.Interactable = false;
     }
 
     public void onSoundClick()
     {
+        if (!Node.Engine.Services.Audio.HasDevice) return;
         Player.SoundFx = !Player.SoundFx;
         SetImage(soundImage, Player.SoundFx);
     }

@@ -201,10 +201,15 @@ public sealed class TestPlayTests
         editor.Session.SetBudget(7);
         Assert.Equal(text, File.ReadAllText(bad));
 
-        // a file that cannot be read opens as a new level that says why
+        // a file that cannot be read opens nothing: the editor keeps the level it has, and the bottom line says why
+        var notices = new List<string>();
+        level.Host.Engine.Services.Notice = notices.Add;
+        level.Host.Engine.Services.ErrorOutput = new StringWriter();
         level.Host.Engine.QueueFileDrop(Path.Combine(temp.Path, "missing.json"));
         level.Host.StepSeconds(1.5);
-        Assert.Contains("cannot be read", EditorOf(level).Checks.Text);
+        Assert.Same(editor, EditorOf(level));
+        Assert.Equal(7, editor.Session.Draft.MoveCount);
+        Assert.Equal(["missing.json: cannot be opened as a level (no such file)"], notices);
     }
 
     [Fact]

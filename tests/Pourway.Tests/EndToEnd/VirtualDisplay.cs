@@ -56,7 +56,9 @@ public sealed class VirtualDisplay : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        _game = Run(host, [dll, "--window", "540x960", .. args], display: Display);
+        // a command (edit FILE) comes before the options
+        var command = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        _game = Run(host, [dll, .. command, "--window", "540x960", .. args[command.Length..]], display: Display);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !_game.HasExited)
         {

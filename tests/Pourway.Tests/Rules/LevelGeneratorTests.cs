@@ -103,9 +103,9 @@ public class LevelGeneratorTests
 
         // an intro line goes into the file as given, and one too long for the screen is refused by the level check
         output = new StringWriter();
-        Assert.Equal(0, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--intro", "Bends turn the flow – twice.", "--seed", "4", "--out", file], output, new StringWriter()));
+        Assert.Equal(0, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--intro", "Bends turn the flow × 2.", "--seed", "4", "--out", file], output, new StringWriter()));
         Assert.Contains("stars at", output.ToString());
-        Assert.Contains("\"intro\": \"Bends turn the flow – twice.\"", File.ReadAllText(file));
+        Assert.Contains("\"intro\": \"Bends turn the flow × 2.\"", File.ReadAllText(file));
         error = new StringWriter();
         Assert.Equal(1, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--intro", new string('a', 61), "--seed", "4", "--out", folder.Combine("long.json")], new StringWriter(), error));
         Assert.Contains("\"intro\": has 61 characters", error.ToString());

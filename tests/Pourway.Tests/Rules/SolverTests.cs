@@ -455,7 +455,8 @@ public class SolverTests
     public void ABadPositionBoundIsRefused(string option, string value)
     {
         var error = new StringWriter();
-        Assert.Equal(1, SolveCommand.Run(["any.json", option, value], new StringWriter(), error));
+        // a malformed value is a command line not understood
+        Assert.Equal(64, SolveCommand.Run(["any.json", option, value], new StringWriter(), error));
         Assert.Contains("--positions needs a whole number", error.ToString());
     }
 
@@ -463,7 +464,7 @@ public class SolverTests
     public void TwoBoundsAreRefused()
     {
         var error = new StringWriter();
-        Assert.Equal(1, SolveCommand.Run(["any.json", "--positions", "100", "--seconds", "2"], new StringWriter(), error));
+        Assert.Equal(64, SolveCommand.Run(["any.json", "--positions", "100", "--seconds", "2"], new StringWriter(), error));
         Assert.Contains("not both", error.ToString());
     }
 

@@ -152,4 +152,37 @@ public class LevelListRowsTests
         level.Host.StepSeconds(0.5);
         Assert.Equal("LEVEL\n" + shown, again.RowOf(again.entries.FindIndex(e => e.isCurrent))!.titleText!.Text);
     }
+
+    /// <summary>A saved level's long name is cut with an ellipsis inside its tile; a short one is shown whole.</summary>
+    [Fact]
+    public void ALongSavedLevelNameIsCutWithAnEllipsisInsideItsTile()
+    {
+        using var temp = new Pourway.Tests.Platform.Services.TempFolder();
+        var levels = Directory.CreateDirectory(Pourway.Play.UserLevels.Folder(temp.Path)).FullName;
+        var longName = string.Concat(Enumerable.Repeat("Wide Pipes ", 23)).TrimEnd()[..250];
+        File.WriteAllText(Path.Combine(levels, longName + ".json"), Small);
+        File.WriteAllText(Path.Combine(levels, "mine.json"), Small);
+        var (level, list) = Open(3);
+        level.Host.Engine.Services.DataFolder = temp.Path;
+        list.ShowTab(true);
+        level.Host.Step();
+
+        var titles = list.rows.Select(r => (r.userName, r.titleText!)).ToDictionary(t => t.userName!, t => t.Item2);
+        Assert.Equal("mine", titles["mine"].Text);
+        var cut = titles[longName];
+        Assert.EndsWith("…", cut.Text);
+        Assert.StartsWith("Wide P", cut.Text);
+        var width = level.Host.Engine.TextMeasure.Width(cut.Text) * cut.FontSize;
+        var room = cut.Node.UiRect!.SizeDelta.X;
+        Assert.InRange(width, room * 0.6f, room);
+        Assert.Equal(longName, cut.Node.Parent!.GetComponent<LevelSelectorItem>()!.userName); // kept whole for its progress
+
+        // played, its name in the bar stays in the bar's corner too
+        cut.Node.Parent!.GetComponent<LevelSelectorItem>()!.OnClick();
+        level.Host.StepSeconds(2);
+        var title = level.Level.levelNoText!;
+        Assert.EndsWith("…", title.Text);
+        Assert.StartsWith("WIDE P", title.Text);
+        Assert.True(level.Host.Engine.TextMeasure.Width(title.Text) * title.FontSize <= title.Node.UiRect!.SizeDelta.X, title.Text);
+    }
 }
