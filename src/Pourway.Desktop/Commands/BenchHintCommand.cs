@@ -7,7 +7,7 @@ using Pourway.Rules;
 namespace Pourway.Desktop.Commands;
 
 /// <summary>
-/// <c>bench-hint [--positions N] [--seed N] [--seconds S] [--decide S] [--from A] [--to B] [--list]</c>:
+/// <c>bench-hint [--positions N] [--seed N] [--seconds S] [--decide S] [--from A] [--to B] [--shard I/K] [--list]</c>:
 /// how fast the hint answers away from a level's start. From a fixed seed it picks shipped levels A..B
 /// (30 to 60 by default), plays a few random taps on each to reach a position, and runs the hint's
 /// search on it with a bound of S seconds (3 by default), until N positions (500 by default) with a
@@ -16,11 +16,13 @@ namespace Pourway.Desktop.Commands;
 /// (then it counts as not answered) or is lost (left out); one still unknown is counted apart. Prints
 /// the answer rate within S, the median and slowest time, and the solver's positions per second.
 /// The search runs on the calling thread alone: pin the process (<c>taskset -c 2,3</c>) to give it
-/// its cores.
+/// its cores. <c>--shard I/K</c> takes only every K-th position, from the I-th (counted from 0), so that K
+/// processes on their own cores share one run; <c>--list</c> prints a line per position, numbered in
+/// the whole run, to put the shares together.
 /// </summary>
 public static class BenchHintCommand
 {
-    public const string Usage = "usage: Pourway.Desktop bench-hint [--positions N] [--seed N] [--seconds S] [--decide S] [--from A] [--to B] [--list]";
+    public const string Usage = "usage: Pourway.Desktop bench-hint [--positions N] [--seed N] [--seconds S] [--decide S] [--from A] [--to B] [--shard I/K] [--list]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -30,6 +32,7 @@ public static class BenchHintCommand
         var decide = 30.0;
         int from = 30, to = 60;
         var list = false;
+        int shard = 0, shards = 1;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -47,6 +50,12 @@ public static class BenchHintCommand
                 case "--seconds": ok = Seconds(out seconds); i++; break;
                 case "--decide": ok = Seconds(out decide); i++; break;
                 case "--list": list = true; break;
+                case "--shard":
+                    var parts = (value ?? "").Split('/');
+                    ok = parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out shard)
+                        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out shards) && shards >= 1 && shard < shards;
+                    i++;
+                    break;
                 default: ok = false; break;
             }
             if (!ok || from > to)
@@ -78,7 +87,8 @@ public static class BenchHintCommand
         long states = 0;
         var searching = 0.0;
         var lostTimes = new List<double>();
-        while (answered.Count + missed.Count < wanted)
+        var share = (wanted + shards - 1) / shards;
+        for (var index = 0; answered.Count + missed.Count < share; index++)
         {
             var (number, level) = levels[random.Next(levels.Count)];
             var scratch = new FlowScratch(level.CellCount);
@@ -86,6 +96,7 @@ public static class BenchHintCommand
             var taps = random.Next(1, Math.Max(2, level.MoveCount / 2 + 1));
             for (var t = 0; t < taps && position.Result == Outcome.None; t++)
                 TurnRules.Tap(level, position, random.Next(level.Width), random.Next(level.Height), scratch);
+            if (index % shards != shard) continue;
             if (position.Result != Outcome.None)
             {
                 ended++;
@@ -118,7 +129,7 @@ public static class BenchHintCommand
             }
             if (list)
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"level {number} after {taps} taps, {position.Moves} moves left: {result.Status} in {result.Seconds:F3} s, {result.States} states{(verdict != result.Status ? $" (then {verdict})" : "")}"));
+                    $"position {index}: level {number} after {taps} taps, {position.Moves} moves left: {result.Status} in {result.Seconds:F3} s, {result.States} states{(verdict != result.Status ? $" (then {verdict})" : "")}"));
         }
 
         var all = answered.Concat(missed).Order().ToArray();
