@@ -88,7 +88,10 @@ public static class BenchHintCommand
         var searching = 0.0;
         var lostTimes = new List<double>();
         var share = (wanted + shards - 1) / shards;
-        for (var index = 0; answered.Count + missed.Count < share; index++)
+        // levels that random taps nearly always lose would keep it looking for ever
+        var most = 100L * wanted + 1000;
+        var index = 0L;
+        for (; answered.Count + missed.Count < share && index < most; index++)
         {
             var (number, level) = levels[random.Next(levels.Count)];
             var scratch = new FlowScratch(level.CellCount);
@@ -134,6 +137,8 @@ public static class BenchHintCommand
 
         var all = answered.Concat(missed).Order().ToArray();
         var kept = all.Length;
+        if (kept < share)
+            error.WriteLine($"bench-hint: only {kept} positions with a winning line among the first {index}; the figures cover those.");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"positions with a winning line: {kept} (levels {from}-{to}, seed {seed}); also met: {lost} proven lost ({lostLate} of them only by the longer search), {undecided} unknown after {decide:F0} s, {ended} ended during the random taps"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
