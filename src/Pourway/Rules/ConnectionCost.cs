@@ -98,9 +98,10 @@ public sealed class ConnectionCost
     /// The same figures as <see cref="Measure"/> reduced to each colour's nearest jar: every jar slot of
     /// a colour gets the fewest turns from that colour's valves to any jar, and the smallest is returned.
     /// One walk back from all the jars at once serves every colour, so this costs about what one colour
-    /// of <see cref="Measure"/> does.
+    /// of <see cref="Measure"/> does. A figure above <paramref name="cap"/> is written as cap + 1: the walk
+    /// stops there, which on a board with few moves left is long before it has covered the board.
     /// </summary>
-    public int MeasureNearest(GameState state, Span<int> result)
+    public int MeasureNearest(GameState state, Span<int> result, int cap = Unreachable)
     {
         var level = _level;
         var dist = _dist;
@@ -128,7 +129,7 @@ public sealed class ConnectionCost
             }
         }
         var current = 0;
-        while (pending > 0)
+        while (pending > 0 && current <= cap)
         {
             var bucket = current & 7;
             if (_bucketCount[bucket] == 0)
@@ -167,10 +168,12 @@ public sealed class ConnectionCost
             var nearest = Unreachable;
             foreach (var v in level.ValveCreation)
                 if (level.RowColor[v] == Colors[c] && types[v] >= 0) nearest = Math.Min(nearest, dist[v * 4 + (int)HoleDirection.left]);
+            // every figure up to the cap is final once the walk has passed it; the others are only known to be above it
+            if (nearest > cap) nearest = cap + 1;
             result.Slice(c * jars, jars).Fill(nearest);
             best = Math.Min(best, nearest);
         }
-        return best;
+        return Math.Min(best, cap + 1);
     }
 
     /// <summary>The number of figures <see cref="Measure"/> writes.</summary>

@@ -120,7 +120,11 @@ public sealed class Solver
         _size = Math.Max(1, _cost.Size);
         _line = new int[4096];
         _penalty = new int[level.CellCount];
+        _valveCell = new bool[level.CellCount];
+        foreach (var v in level.ValveCreation) _valveCell[v] = true;
     }
+
+    private readonly bool[] _valveCell;
 
     public LevelData Level => _level;
 
@@ -364,6 +368,7 @@ public sealed class Solver
         var count = 0;
         var targetsBefore = TargetSum(s);
         var provenAbove = via >= 0 ? _layers[depth - 1].QuietLost : null;
+        var lastMove = left == 1 && _everyTap;
         Array.Clear(layer.QuietLost);
         for (var cell = 0; cell < level.CellCount; cell++)
         {
@@ -371,6 +376,7 @@ public sealed class Solver
             // a cross that is open already opens the same sides after any turn
             if (s.TypeOf(cell) == PipeType.P && s.RotationOf(cell) >= 0) continue;
             if (provenAbove is not null && provenAbove[cell]) continue;
+            if (lastMove && !NearFlow(s, cell)) continue;
             var child = layer.States[count];
             child.CopyFrom(s);
             _states++;
@@ -392,8 +398,9 @@ public sealed class Solver
                 continue;
             }
             var childDist = layer.Dist[count];
-            // the search over every tap needs only the nearest jar of each colour: the bound and the order
-            var childH = Math.Max(1, _everyTap ? _cost.MeasureNearest(child, childDist) : _cost.Measure(child, childDist));
+            // the search over every tap needs only the nearest jar of each colour (the bound and the order),
+            // and nothing beyond the moves left: more than that is lost whatever the figure
+            var childH = Math.Max(1, _everyTap ? _cost.MeasureNearest(child, childDist, child.Moves) : _cost.Measure(child, childDist));
             if (childH > child.Moves)
             {
                 // no liquid can reach a jar in the moves left: lost
@@ -440,6 +447,24 @@ public sealed class Solver
         }
         if (_table.Count >= TableLimit) _table.Clear();
         _table[key] = Math.Max(left, searched);
+        return false;
+    }
+
+    /// <summary>
+    /// Whether turning this cell can change a flow: a valve's cell, one that carries liquid, or one next
+    /// to liquid. The flow walk reads only the cells it fills, their neighbours and the valves' cells, so
+    /// a turn anywhere else leaves every flow as it was and fills no jar (with the last move, it loses).
+    /// </summary>
+    private bool NearFlow(GameState s, int cell)
+    {
+        var colors = s.Colors;
+        if (colors[cell] != -1 || _valveCell[cell]) return true;
+        var neighbor = _level.Neighbor;
+        for (var d = 0; d < 4; d++)
+        {
+            var m = neighbor[cell * 4 + d];
+            if (m >= 0 && colors[m] != -1) return true;
+        }
         return false;
     }
 

@@ -4,7 +4,7 @@ namespace Pourway.Tests.Rules;
 public class ConnectionCostTests
 {
     [Fact]
-    public void TheNearestJarOfEachColourIsTheSmallestOfItsJarsFigures()
+    public void TheNearestJarOfEachColourIsTheSmallestOfItsJarsFiguresUpToTheCap()
     {
         // the walk back from every jar at once must give what the walk out from each colour's valves gives
         var random = new Random(5);
@@ -27,6 +27,11 @@ public class ConnectionCostTests
                     var smallest = each.AsSpan(c * jars, jars).ToArray().Min();
                     Assert.All(nearest.AsSpan(c * jars, jars).ToArray(), d => Assert.True(d == smallest, where));
                 }
+                // a walk cut at a cap: the figures up to it are exact, the others say only that they are above it
+                var cap = random.Next(0, 6);
+                var capped = new int[nearest.Length];
+                Assert.True(Math.Min(cost.Measure(position, each), cap + 1) == cost.MeasureNearest(position, capped, cap), where);
+                for (var k = 0; k < cost.Size; k++) Assert.True(capped[k] == Math.Min(nearest[k], cap + 1), where);
                 compared++;
                 TurnRules.Tap(level, position, random.Next(level.Width), random.Next(level.Height), scratch);
             }
