@@ -85,7 +85,9 @@ public sealed record SolveResult(
 /// nothing; and no line is followed that cannot make liquid reach a jar in the moves it has left.
 /// The first passes only try turns that bring a wanted colour closer to a jar, plus
 /// <see cref="SolverOptions.Slack"/> free turns per blast; the last pass tries every tap, so that when
-/// it runs out the budget is proven too small. One solver per thread: it owns its working memory.
+/// it runs out the budget is proven too small. What it leaves out there is proven lost first: a tap
+/// whose position the table holds, a quiet tap whose commuted twin one depth up is lost, and with one
+/// move left a tap no flow can feel. One solver per thread: it owns its working memory.
 /// </summary>
 public sealed class Solver
 {
