@@ -90,9 +90,27 @@ internal static class CommandLine
               H hint (10 coins), U undo (10 coins), E edit the level, L level list, O settings,
               F11 full screen, F12 screenshot into the data folder, Esc back.
 
-        Exit codes: 0 done, 1 failed (no display, an invalid or unwinnable level, a file that cannot
-        be written), 2 out of time (solve's time bound, play's 600 s), 3 the screenshot asked for
+        Exit codes: 0 done, 1 failed (no display, an invalid, unreadable or unwinnable level, a file
+        that cannot be written), 2 out of time (solve's time bound, play's 600 s), 3 the screenshot asked for
         could not be saved, 64 a command line that is not understood.
+        """;
+
+    /// <summary>What <c>edit --help</c> prints: the editor's own usage and keys.</summary>
+    public const string EditUsage =
+        """
+        usage: Pourway.Desktop edit [FILE] [options]
+
+        Opens the level editor on a copy of FILE (a level file; it is never written), or on a new
+        4 x 4 level. Saved levels go to levels/NAME.json in the data folder.
+
+        Options: the game's own (--data-dir DIR, --font FILE, --window WxH, --frames N,
+        --screenshot FILE, --verbose), and --bench N --bench-edits N to measure the editor.
+
+        Keys: 1 2 3 4 S L T P tools, T turn, R or right click turn the pipe under the cursor,
+              B back, V valve, } { ] [ = - + _ columns and rows, N M reserve rows, . , 0 budget,
+              A X C K J ( ) Tab goals, Ctrl+Z Ctrl+Y undo and redo, F solve, G budget from the line,
+              E reserve search, W show the line, I intro, S save, Ctrl+R rename, P test play,
+              O open the recovered level, Esc back to the game.
         """;
 
     /// <summary>Parses the options; on failure <paramref name="error"/> says what was wrong.</summary>

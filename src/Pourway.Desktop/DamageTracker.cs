@@ -64,12 +64,18 @@ internal sealed class DamageTracker
 
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
 
+    /// <summary>The items a frame has room for in both of the frames' buffers.</summary>
+    internal int Room => Math.Min(_items.Length, _previous.Length);
+
     /// <summary>Starts the items of a new frame; those of the frame before are kept to compare with.</summary>
     public void BeginFrame()
     {
         (_items, _previous) = (_previous, _items);
         _previousCount = _count;
         _count = 0;
+        // room for a frame 1.75 times as busy as the last (the draw list's rule), made while the screen is
+        // quiet, so that the jars and bursts of a blast never grow it mid-chain
+        if (_previousCount * DrawList.GrowAt > _items.Length) _items = new DrawItem[(int)(_previousCount * DrawList.Room)];
     }
 
     /// <summary>Forgets the frame before: the next comparison reports everything as changed.</summary>

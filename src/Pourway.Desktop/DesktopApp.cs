@@ -101,12 +101,14 @@ internal sealed class DesktopApp
         var crashes = new CrashLog(dataDir);
         // the game goes on after an error in one component; the error and its stack go to crash.log
         var engine = new Engine { ErrorHandler = crashes.Report };
+        // a worker that finished (the hint's search, the editor's solve) ends the wait for events
+        engine.WakeHost = WindowEvents.Wake;
         engine.Time.TargetFrameRate = TargetFps;
         // labels that shrink to fit or wrap measure themselves with the font they are drawn in
         engine.TextMeasure.Use(FontMeasure.For(font));
         // A benchmark or a level file being tried out leaves the player's progress and log alone.
         var scratch = options.BenchFrames is not null || options.LevelFile is not null;
-        IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir);
+        IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir) { MergeOf = Pourway.Play.CurrentGame.MergeOf };
         ITextResources text = EmbeddedTextResources.Default(Pourway.Play.LevelLimits.MaxFileBytes);
         if (options.LevelFile is { } levelFile)
         {
@@ -114,7 +116,7 @@ internal sealed class DesktopApp
             {
                 Console.Error.WriteLine($"pourway: {problem}");
                 CloseEverything(audio, null, font, ownCaptureFolder);
-                return ExitCodes.Failed;
+                return ExitCodes.Invalid;
             }
             text = fromFile;
             preferences.SetInt(Pourway.LevelScreen.Level.SelectedLevelKey, LevelFileNumber);
@@ -133,8 +135,11 @@ internal sealed class DesktopApp
         DemoScene.Register(engine);
         if (options.Demo) engine.Scenes.LoadNow(DemoScene.Name);
         else if (options.Edit)
-            GameSetup.StartEditor(engine, options.EditFile,
-                options.EditFile is { } editFile ? BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out _) : null);
+        {
+            string? editText = null, editError = null;
+            if (options.EditFile is { } editFile) editText = BoundedFile.ReadText(editFile, Pourway.Play.LevelLimits.MaxFileBytes, out editError);
+            GameSetup.StartEditor(engine, options.EditFile, editText, editError);
+        }
         else StartGame(engine);
 
         var app = new DesktopApp(engine, font, dataDir, raylib)
@@ -146,6 +151,7 @@ internal sealed class DesktopApp
             _store = preferences as FilePreferenceStore,
             _audio = audio,
         };
+        engine.Services.Notice = app.ShowNotice;
         app._renderer.CheckDrawing = options.BenchCheckDrawing;
         if (options.BenchCheckDrawing) app._freshBuilder = new DrawListBuilder { ReusesShapes = false };
         log.WriteLine($"frames: shown in part: {app._renderer.PartialShowing}");
@@ -264,7 +270,9 @@ internal sealed class DesktopApp
                 // nothing to do: no frame is run, built, compared or drawn until input, a timer or a window event
                 _engine.PassRestingTime(delta);
                 Raylib.PollInputEvents();
-                WindowEvents.Wait(RestSeconds(fps, bench, frameLimit is not null));
+                // a worker's change signalled since the check above may have posted its wake into the
+                // events just polled: it must not be slept through
+                if (!_engine.ChangeSignalled) WindowEvents.Wait(RestSeconds(fps, bench, frameLimit is not null));
                 _engine.PassRestingTime(_pacer.Rested());
             }
             else

@@ -45,13 +45,7 @@ internal static class FontLoader
     private const long MaxFileBytes = 50L * 1024 * 1024;
 
     /// <summary>Printable ASCII and the few symbols the game shows.</summary>
-    internal static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++) list.Add(c);
-        list.AddRange(['∞', '×', '✓', '…', '−']);
-        return list.ToArray();
-    }
+    internal static int[] Codepoints() => Pourway.Platform.Drawing.FontLetters.Codepoints();
 
     /// <summary>
     /// Finds, checks and rasterizes the font on another thread (none of it needs the window), so that it

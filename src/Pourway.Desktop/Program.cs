@@ -70,12 +70,12 @@ public static class Program
         {
             Console.Error.WriteLine($"pourway: {error}");
             Console.Error.WriteLine();
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(edit ? CommandLine.EditUsage : CommandLine.Usage);
             return ExitCodes.Usage;
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(edit ? CommandLine.EditUsage : CommandLine.Usage);
             return ExitCodes.Ok;
         }
 
@@ -103,6 +103,8 @@ internal static class ExitCodes
 {
     public const int Ok = 0;
     public const int NoDisplay = 1;
+    /// <summary>A level file that cannot be read or fails its checks.</summary>
+    public const int Invalid = 1;
     public const int Failed = 3;
     public const int Usage = 64;
 }

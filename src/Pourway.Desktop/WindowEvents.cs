@@ -58,7 +58,7 @@ internal static unsafe class WindowEvents
         else Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(seconds * 1000.0)));
     }
 
-    /// <summary>Ends a <see cref="Wait"/> from another thread (a signal asking the game to close).</summary>
+    /// <summary>Ends a <see cref="Wait"/> from another thread (a signal asking the game to close, a worker that finished).</summary>
     public static void Wake()
     {
         if (s_postEmpty != null) s_postEmpty();

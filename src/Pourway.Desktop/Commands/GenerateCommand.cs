@@ -54,6 +54,7 @@ public static class GenerateCommand
             if (from < 2 || to > LevelSetPlan.Count || from > to)
             {
                 error.WriteLine($"generate: --from and --to name plan levels 2..{LevelSetPlan.Count} (level 1 is made by hand).");
+                error.WriteLine(Usage);
                 return ExitCodes.Usage;
             }
             if (OutputPath.FolderProblem(dir) is { } folderProblem)
@@ -92,12 +93,14 @@ public static class GenerateCommand
             || w < 1 || h < 1 || w > 12 || h > 16)
         {
             error.WriteLine("generate: --size is WIDTHxHEIGHT, at most 12x16 (such as 5x6).");
+            error.WriteLine(Usage);
             return ExitCodes.Usage;
         }
         var rows = Numbers(valves);
         if (rows is null || rows.Length != h || rows.All(r => r == 0))
         {
             error.WriteLine($"generate: --valves lists one colour per row from the bottom ({h} numbers, 0 for no valve, at least one valve).");
+            error.WriteLine(Usage);
             return ExitCodes.Usage;
         }
         var targets = new List<TargetData>();
@@ -107,6 +110,7 @@ public static class GenerateCommand
             if (pair.Length != 2 || !int.TryParse(pair[0], CultureInfo.InvariantCulture, out var c) || !int.TryParse(pair[1], CultureInfo.InvariantCulture, out var k) || c < 0 || k < 1 || k > 999)
             {
                 error.WriteLine("generate: --targets lists COLOUR:COUNT pairs such as \"1:2,0:1\" (colour 0 takes any colour).");
+                error.WriteLine(Usage);
                 return ExitCodes.Usage;
             }
             targets.Add(new TargetData(c, k));
@@ -116,6 +120,7 @@ public static class GenerateCommand
         if (weights is null || weights.Length != 4 || weights.Any(x => x < 0) || weights.Sum() == 0)
         {
             error.WriteLine("generate: --weights gives four shares for S, L, T and P, such as \"5,7,3,1\".");
+            error.WriteLine(Usage);
             return ExitCodes.Usage;
         }
         if (!Seconds(options, out var seconds, error)) return ExitCodes.Usage;
@@ -140,7 +145,7 @@ public static class GenerateCommand
                 return 1;
             }
         }
-        if (!Int(options, "chains", 0, out var chains, error) || !Int(options, "reserve-taps", 0, out var reserveTaps, error)) return 2;
+        if (!Int(options, "chains", 0, out var chains, error) || !Int(options, "reserve-taps", 0, out var reserveTaps, error)) return ExitCodes.Usage;
         var intro = options.GetValueOrDefault("intro");
         var recipe = new LevelRecipe
         {
@@ -187,6 +192,7 @@ public static class GenerateCommand
         if (!options.TryGetValue("seconds", out var text)) return true;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0 && seconds <= 86400) return true;
         error.WriteLine("generate: --seconds needs a number of seconds above 0 (at most 86400).");
+        error.WriteLine(Usage);
         return false;
     }
 
@@ -243,6 +249,7 @@ public static class GenerateCommand
         if (!options.TryGetValue(key, out var text)) return true;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= 0) return true;
         error.WriteLine($"generate: --{key} needs a whole number of 0 or more.");
+        error.WriteLine(Usage);
         return false;
     }
 }

@@ -12,16 +12,26 @@ namespace Pourway.Desktop.Commands;
 /// <c>levels-report [DIR] [--docs OUT] [--write]</c>: solves every level file "Level N.json" of DIR
 /// (default: the shipped levels) and writes OUT/levels.md, a table of the levels with the solver's
 /// figures, and OUT/difficulty.png, the budget, the line and the star thresholds of every level
-/// (default OUT: docs). With <c>--write</c> it also writes each file's "stars" and "line" from the
-/// designer's line. Exit 1 when a level is invalid or not proven winnable without a random fallback pipe.
+/// (default OUT: docs). Each level is also played by the one-blast-ahead planner
+/// (<see cref="OneBlastPlanner"/>), a careful player who sees the board and the next refill of each
+/// column. With <c>--write</c> it also writes each file's "line" from the designer's line and its
+/// "stars" from that line and the planner's win (<see cref="StarThresholds.FromLines"/>). Exit 1 when
+/// a level is invalid or not proven winnable without a random fallback pipe.
 /// </summary>
 public static class LevelsReportCommand
 {
     public const string Usage = "usage: Pourway.Desktop levels-report [DIR] [--docs OUT] [--write]";
 
     /// <summary>One level's row of the report.</summary>
-    public sealed record Row(int Number, LevelData Level, SolveResult Result, SolveResult Hint)
+    public sealed record Row(int Number, LevelData Level, SolveResult Result, SolveResult Hint, PlannerResult Planner, PlannerResult Roomy)
     {
+        /// <summary>The moves the one-blast-ahead planner's win uses, or null when it does not win.</summary>
+        public int? Careful => Planner.Won ? Planner.MovesUsed : null;
+
+        /// <summary>The planner's figure for the table: the moves it wins in, or what a loss would have needed.</summary>
+        public string CarefulText => Planner.Won ? Planner.MovesUsed.ToString(CultureInfo.InvariantCulture)
+            : Roomy.Won ? $"loses (needs {Roomy.MovesUsed})" : "loses";
+
         /// <summary>The moves the solver's line uses when played with the level's budget.</summary>
         public int Line => Result.Found ? Result.Moves : 0;
 
@@ -57,6 +67,7 @@ public static class LevelsReportCommand
         {
             // the default folder holds the copies next to the built game, which the next build replaces
             error.WriteLine("levels-report: --write needs the folder of the level files to change, such as src/Pourway/Content/Levels.");
+            error.WriteLine(Usage);
             return ExitCodes.Usage;
         }
         dir ??= Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
@@ -102,20 +113,26 @@ public static class LevelsReportCommand
                 var later = new Solver(level).Solve(middle, hintOptions);
                 if (!later.Found || later.Seconds > hint.Seconds) hint = later;
             }
+            // a careful player who plans with what the screen shows: the board and the next refill of each column
+            var planner = new OneBlastPlanner(level).PlayStart(0);
+            var careful = planner.Won ? planner.MovesUsed : (int?)null;
+            // a loss: how many moves the same play would have needed
+            var roomy = planner.Won || level.MoveCount < 0 ? planner : new OneBlastPlanner(level).PlayStart(0, 3 * level.MoveCount);
             if (write && result.Found && !result.Fallback)
             {
                 // unlimited moves always give three stars: such a level gets its line only
                 List<(string, string)> keys = [(LevelValidator.LineKey, LevelFileText.Taps(result.Taps))];
                 if (level.MoveCount > 0)
-                    keys.Insert(0, (LevelValidator.StarsKey, LevelFileText.Stars(StarThresholds.FromLine(result.Moves, level.MoveCount))));
-                File.WriteAllText(path, LevelFileText.With(valid.Check.Json!, keys));
-                level = LevelData.FromJson(LevelValidator.Validate(path, File.ReadAllText(path), CheckCommand.Rules).Json!);
+                    keys.Insert(0, (LevelValidator.StarsKey, LevelFileText.Stars(StarThresholds.FromLines(result.Moves, careful, level.MoveCount))));
+                var written = LevelFileText.With(valid.Check.Json!, keys);
+                File.WriteAllText(path, written);
+                level = LevelData.FromJson(LevelValidator.Validate(path, written, CheckCommand.Rules).Json!);
             }
-            var row = new Row(number, level, result, hint);
+            var row = new Row(number, level, result, hint, planner, roomy);
             rows.Add(row);
             var star = row.Stars;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {number}: {level.Width}x{level.Height} {result.Status} moves {row.Line} of {level.MoveCount} (wins with {result.MovesNeeded}), stars at {star.Two} and {star.Three}{(level.Stars is null ? " (default)" : "")}, {result.States} states in {result.Seconds:F2} s ({result.StatesPerSecond:F0}/s), difficulty {row.Difficulty:F1}, hint {hint.Status} in {hint.Seconds:F2} s"));
+                $"level {number}: {level.Width}x{level.Height} {result.Status} moves {row.Line} of {level.MoveCount} (wins with {result.MovesNeeded}), stars at {star.Two} and {star.Three}{(level.Stars is null ? " (default)" : "")}, {result.States} states in {result.Seconds:F2} s ({result.StatesPerSecond:F0}/s), difficulty {row.Difficulty:F1}, hint {hint.Status} in {hint.Seconds:F2} s, one blast ahead {(planner.Won ? $"wins in {planner.MovesUsed}" : roomy.Won ? $"needs {roomy.MovesUsed}" : "does not win")}{(planner.Fallback ? " (with random pipes)" : "")}"));
             if (!result.Found || result.Fallback) failed = true;
             else if (level.MoveCount > 0)
             {
@@ -123,6 +140,10 @@ public static class LevelsReportCommand
                     output.WriteLine($"level {number}: warning: the budget {level.MoveCount} is below {LevelGenerator.BudgetFor(row.Line)}, a fifth over the line (at least 3 spare)");
                 if (star.Three < row.Line)
                     output.WriteLine($"level {number}: warning: three stars at {star.Three} moves is below the solver's line of {row.Line}");
+                if (careful is { } c && c < level.MoveCount && star.Three < c)
+                    output.WriteLine($"level {number}: warning: three stars at {star.Three} moves is below the {c} moves of planning one blast ahead");
+                if (careful is null)
+                    output.WriteLine($"level {number}: warning: planning one blast ahead does not win within the budget {level.MoveCount}");
             }
         }
 
@@ -150,12 +171,16 @@ public static class LevelsReportCommand
         sb.AppendLine("*states* the positions the search played, and *difficulty* = line × line / budget (a longer line and a");
         sb.AppendLine("thinner margin both make it higher). *Hint* is how long the hint's background search (the first winning");
         sb.AppendLine("line, no shortening; it starts as soon as the board is at rest, and a press waits for it at most 0.9 s)");
-        sb.AppendLine("takes: the slower of the searches from the start and from halfway along the solver's line.");
+        sb.AppendLine("takes: the slower of the searches from the start and from halfway along the solver's line. *One blast");
+        sb.AppendLine("ahead* is the moves a careful player needs who plans with what the screen shows (the board and the next");
+        sb.AppendLine("refill of each column) and nothing deeper: a greedy planner that takes, blast after blast, the one that fills");
+        sb.AppendLine("the most wanted jars for its moves (*loses*: not within the budget, with what it would have needed); the stars");
+        sb.AppendLine("are set so that its win earns three (two where it takes the whole budget, so that not every win earns three).");
         sb.AppendLine();
         sb.AppendLine("![Budget, line and star thresholds by level](difficulty.png)");
         sb.AppendLine();
-        sb.AppendLine("| Level | Size | Colours | Targets | Budget | Line | Wins with | Spare | ★★★ ≤ | ★★ ≤ | Jars | States | Seconds | States/s | Hint s | Difficulty |");
-        sb.AppendLine("|---:|:---:|---:|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Level | Size | Colours | Targets | Budget | Line | One blast ahead | Wins with | Spare | ★★★ ≤ | ★★ ≤ | Jars | States | Seconds | States/s | Hint s | Difficulty |");
+        sb.AppendLine("|---:|:---:|---:|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var row in rows)
         {
             var level = row.Level;
@@ -168,7 +193,7 @@ public static class LevelsReportCommand
             var fallback = level.Stars is null ? " (default)" : "";
             var (three, two) = level.MoveCount < 0 ? ("any", "any") : ($"{row.Stars.Three}{fallback}", $"{row.Stars.Two}{fallback}");
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {row.Number} | {level.Width} × {level.Height} | {colors} | {targets} | {level.MoveCount} | {line} | {wins} | {margin} | {three} | {two} | {r.Jars} | {r.States} | {r.Seconds:F2} | {r.StatesPerSecond:F0} | {(row.Hint.Found ? row.Hint.Seconds.ToString("F2", CultureInfo.InvariantCulture) : row.Hint.Status.ToString())} | {row.Difficulty:F1} |"));
+                $"| {row.Number} | {level.Width} × {level.Height} | {colors} | {targets} | {level.MoveCount} | {line} | {(level.MoveCount < 0 ? "-" : row.CarefulText)} | {wins} | {margin} | {three} | {two} | {r.Jars} | {r.States} | {r.Seconds:F2} | {r.StatesPerSecond:F0} | {(row.Hint.Found ? row.Hint.Seconds.ToString("F2", CultureInfo.InvariantCulture) : row.Hint.Status.ToString())} | {row.Difficulty:F1} |"));
         }
         return sb.ToString();
     }
@@ -218,6 +243,13 @@ public static class LevelsReportCommand
         Series(r => r.Level.MoveCount, budgetInk, 3);
         Series(r => r.Stars.Two, twoInk, 2);
         Series(r => r.Stars.Three, threeInk, 2);
+        // the one-blast-ahead planner's wins as crosses
+        foreach (var row in limited.Where(r => r.Careful is not null))
+        {
+            var (cx, cy) = (X(row.Number), Y(row.Careful!.Value));
+            raster.Line(cx - 5, cy - 5, cx + 5, cy + 5, ink, 2);
+            raster.Line(cx - 5, cy + 5, cx + 5, cy - 5, ink, 2);
+        }
         foreach (var row in rows.Where(r => r.Result.Found))
         {
             var colors = row.Level.ValveCreation.Select(v => row.Level.RowColor[v]).Distinct().Count();
@@ -233,12 +265,15 @@ public static class LevelsReportCommand
             kx += 48 + raster.Text(kx + 48, 66, label, axis) + 24;
         }
         kx += 20;
-        kx += raster.Text(kx, 66, "LINE: COLOURS", axis) + 20;
+        kx += raster.Text(kx, 66, "LINE:", axis) + 20;
         for (var c = 1; c <= 4; c++)
         {
             raster.Dot(kx + 6, 73, 6, bands[c - 1]);
             kx += raster.Text(kx + 18, 66, c.ToString(CultureInfo.InvariantCulture), axis) + 40;
         }
+        raster.Line(kx, 68, kx + 10, 78, ink, 2);
+        raster.Line(kx, 78, kx + 10, 68, ink, 2);
+        raster.Text(kx + 20, 66, "1 BLAST AHEAD", axis);
         return raster;
     }
 }

@@ -39,12 +39,14 @@ public static class PlayCommand
                     error.WriteLine(i + 1 < args.Length
                         ? $"play: --seed takes a whole number from {int.MinValue} to {int.MaxValue}, not '{args[i + 1]}'."
                         : $"play: --seed needs a whole number from {int.MinValue} to {int.MaxValue}.");
+                    error.WriteLine(Usage);
                     return ExitCodes.Usage;
                 case "--taps" when i + 1 < args.Length:
                     taps = args[++i];
                     break;
                 case "--taps":
                     error.WriteLine("play: --taps needs a list such as \"1,0 2,3\".");
+                    error.WriteLine(Usage);
                     return ExitCodes.Usage;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || file is not null)
@@ -67,6 +69,7 @@ public static class PlayCommand
         if (taps is not null && !TryParseSteps(taps, script, out var bad))
         {
             error.WriteLine($"play: --taps entry '{bad}' is not a grid position such as \"2,0\" (column from the left, row from the bottom) or u (undo).");
+            error.WriteLine(Usage);
             return ExitCodes.Usage;
         }
 
@@ -149,6 +152,7 @@ public sealed class PlaySession
             Analytics = _analytics,
             RandomSeed = seed,
             Tutorial = false,
+            ThinkAhead = false, // what the taps do, with no search beside them
         };
         GameSetup.Install(_host.Engine);
     }

@@ -21,7 +21,8 @@ public static class SolveCommand
     /// <summary>The most positions <c>--positions</c> takes (about an hour of search).</summary>
     public const long MaxPositions = 10_000_000_000;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Runs the command; <paramref name="clock"/> is what a bound in seconds is measured on (the machine's clock when null).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, TimeProvider? clock = null)
     {
         string? file = null;
         var seed = 0;
@@ -48,12 +49,15 @@ public static class SolveCommand
                     break;
                 case "--positions":
                     error.WriteLine($"solve: --positions needs a whole number of positions from 1 to {MaxPositions}.");
-                    return 1;
+                    error.WriteLine(Usage);
+                    return ExitCodes.Usage;
                 case "--seed":
                     error.WriteLine("solve: --seed needs a whole number.");
+                    error.WriteLine(Usage);
                     return ExitCodes.Usage;
                 case "--seconds":
                     error.WriteLine("solve: --seconds needs a number of seconds above 0 (at most 86400).");
+                    error.WriteLine(Usage);
                     return ExitCodes.Usage;
                 case "--json":
                     json = true;
@@ -73,7 +77,7 @@ public static class SolveCommand
         {
             error.WriteLine("solve: give --seconds or --positions, not both.");
             error.WriteLine(Usage);
-            return 1;
+            return ExitCodes.Usage;
         }
         if (file is null)
         {
@@ -97,8 +101,8 @@ public static class SolveCommand
         }
         // a bound in positions alone: no clock can cut the search short
         var options = positions is { } most
-            ? new SolverOptions { Seconds = double.PositiveInfinity, MaxStates = most }
-            : new SolverOptions { Seconds = seconds };
+            ? new SolverOptions { Seconds = double.PositiveInfinity, MaxStates = most, Clock = clock ?? TimeProvider.System }
+            : new SolverOptions { Seconds = seconds, Clock = clock ?? TimeProvider.System };
         var result = new Solver(level).SolveStart((ulong)(uint)seed, options);
         foreach (var line in Describe(level, result)) output.WriteLine(line);
         if (json) output.WriteLine(ToJson(result));

@@ -114,6 +114,12 @@ public static class Icons
         return s;
     }
 
+    /// <summary>A star earned, drawn on a gold plate (the level being played in the level list): dark ink.</summary>
+    public static Sprite StarOnGold() => Star(Color.FromHex("#1B2033"), Color.FromHex("#3A4466"));
+
+    /// <summary>A star not earned on a gold plate: a hollow outline, darker than the gold, filled with the gold.</summary>
+    public static Sprite StarSlotOnGold() => Star(Color.FromHex("#8A5E08"), Color.FromHex("#F0B429"));
+
     /// <summary>A gold star, as a win earns it.</summary>
     public static Sprite Star() => Star(Color.FromHex("#F0B429"), Color.FromHex("#FFD766"));
 
@@ -140,9 +146,14 @@ public static class Icons
     }
 
     /// <summary>The furthest level reached: a small flag on a pole.</summary>
-    public static Sprite Flag()
+    public static Sprite Flag() => Flag(Color.FromHex("#F4F6FB"), Color.FromHex("#F0B429"));
+
+    /// <summary>The flag on a gold plate (the level being played is also the furthest reached): dark ink.</summary>
+    public static Sprite FlagOnGold() => Flag(Color.FromHex("#1B2033"), Color.FromHex("#1B2033"));
+
+    private static Sprite Flag(Color pole, Color cloth)
     {
-        var s = new Sprite("flag") { Palette = [Color.FromHex("#F4F6FB"), Color.FromHex("#F0B429")] };
+        var s = new Sprite("flag") { Palette = [pole, cloth] };
         s.Add(Shape.Line(new Vector2(-0.24f, -0.42f), new Vector2(-0.24f, 0.42f), 0.08f, 0, roundCaps: true));
         s.Add(Shape.Triangle(new Vector2(-0.22f, 0.42f), new Vector2(0.36f, 0.2f), new Vector2(-0.22f, -0.02f), 1));
         return s;

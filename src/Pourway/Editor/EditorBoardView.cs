@@ -104,7 +104,7 @@ public sealed class EditorBoardView : Component
                 _cells[i] = cell.Node;
                 if (at >= 0) cell.Node.SetSiblingIndex(at);
                 if (x == 0 && look.Color > 0 && look.Color < _config.CellColors.Count)
-                    cell.valve?.SetColor(_config.CellColors[look.Color], _config.PipeColors[look.Color]);
+                    cell.valve?.SetColor(_config.CellColors[look.Color], _config.PipeColors[look.Color], look.Color);
                 if (look.RowIssue) Mark(cell.Node, new Vector2(-1, 0), Issue, 0.4f);
                 if (x == draft.Width - 1) cell.jarRenderer?.Node.SetActive(true);
                 Frame(cell.Node, x, y);

@@ -63,7 +63,12 @@ public sealed class LevelEditor : Component
     private StringBuilder? _renaming;
 
     /// <summary>True while the level is renamed: typed characters go into its name.</summary>
-    public bool Renaming => _renaming is not null;
+    public bool Renaming => _renaming is not null && !_typingIntro;
+
+    /// <summary>True while the intro line is typed (I): typed characters go into it.</summary>
+    public bool TypingIntro => _renaming is not null && _typingIntro;
+
+    private bool _typingIntro;
 
     public EditSession Session => Run.Editing ??= new EditSession(LevelDraft.New(), Rules, "new level");
 
@@ -93,7 +98,7 @@ public sealed class LevelEditor : Component
 
     private void OnBack()
     {
-        if (_renaming is not null) { _renaming = null; Refresh(); return; }
+        if (_renaming is not null) { (_renaming, _typingIntro) = (null, false); Refresh(); return; }
         Run.Engine.Scenes.LoadAsync(LevelScreen.Level.SceneName);
     }
 
@@ -152,11 +157,20 @@ public sealed class LevelEditor : Component
         _solve.Cancel();
     }
 
+    private Action? _signal;
+
+    // while a search runs its count of positions is shown a few times a second; its end wakes the window itself
+    protected internal override double SecondsUntilDue => _solve.Busy ? SearchProgressSeconds : double.PositiveInfinity;
+
+    /// <summary>How often the running search's count of positions is brought up to date.</summary>
+    public const double SearchProgressSeconds = 0.25;
+
     protected internal override void Update()
     {
         if (!_solve.Busy) return;
         if (_solve.Collect() is { } answer) { TakeAnswer(answer); return; }
-        var states = _solve.States / 10000;
+        // the count in tens of thousands and the time in tenths: the line changes when either does
+        var states = _solve.States / 10000 * 100_000 + (long)(_solve.Elapsed * 10);
         if (states == _shownStates) return;
         _shownStates = states;
         Solve.Text = string.Create(CultureInfo.InvariantCulture, $"Searching... {_solve.States:N0} positions, {_solve.Elapsed:0.0} s");
@@ -256,6 +270,7 @@ public sealed class LevelEditor : Component
             case 'p': TestPlay(); return;
             case 'o': Recover(); return;
             case '\u0012': StartRename(); break; // Ctrl+R
+            case 'i': StartIntro(); break;
             case 'n': s.InsertReserveRow(0); break;
             case 'm': s.RemoveReserveRow(0); break;
             case '.': s.SetBudget(d.MoveCount < 0 ? 1 : d.MoveCount + 1); break;
@@ -293,16 +308,27 @@ public sealed class LevelEditor : Component
     public void StartRename()
     {
         _renaming = new StringBuilder(Session.Name);
+        _typingIntro = false;
+        Refresh();
+    }
+
+    /// <summary>Starts typing the level's intro line (I): Enter keeps it, an empty one removes it, Esc keeps the old one.</summary>
+    public void StartIntro()
+    {
+        _renaming = new StringBuilder(Session.Draft.Intro ?? "");
+        _typingIntro = true;
         Refresh();
     }
 
     private void TypeName(char c)
     {
         var name = _renaming!;
+        var most = _typingIntro ? LevelLimits.MaxIntroLength : 40;
         if (c == '\b') { if (name.Length > 0) name.Length--; }
         else if (c is '\r' or '\n') { FinishRename(); return; }
-        else if (!char.IsControl(c) && name.Length < 40 && UserLevels.SafeName(c.ToString()) != "level") name.Append(c);
-        else if (c == ' ' && name.Length < 40) name.Append(c);
+        else if (_typingIntro) { if (Platform.Drawing.FontLetters.CanDraw(c) && name.Length < most) name.Append(c); }
+        else if (!char.IsControl(c) && name.Length < most && UserLevels.SafeName(c.ToString()) != "level") name.Append(c);
+        else if (c == ' ' && name.Length < most) name.Append(c);
         Refresh();
     }
 
@@ -312,7 +338,20 @@ public sealed class LevelEditor : Component
         if (_renaming is null) return;
         var typed = _renaming.ToString().Trim();
         _renaming = null;
-        if (typed.Length > 0) Session.Name = UserLevels.SafeName(typed);
+        if (_typingIntro)
+        {
+            _typingIntro = false;
+            // one step of the history: set, changed or (empty) removed
+            Session.SetIntro(typed.Length == 0 ? null : typed);
+            Status.Text = typed.Length == 0 ? "No intro line." : "Intro: " + typed;
+            Refresh();
+            return;
+        }
+        if (typed.Length > 0 && UserLevels.SafeName(typed) != Session.Name)
+        {
+            Session.Name = UserLevels.SafeName(typed);
+            Session.NameChosen = true;
+        }
         Status.Text = "Saves as " + UserLevels.SafeName(Session.Name) + ".json";
         Refresh();
     }
@@ -324,7 +363,7 @@ public sealed class LevelEditor : Component
         if (!Session.IsValid) return;
         _answer = null;
         _shownStates = -1;
-        _solve.Start(Session.Draft, kind, Session.Version);
+        _solve.Start(Session.Draft, kind, Session.Version, finished: _signal ??= Node.Engine.SignalChange);
         Solve.Text = kind == DraftSolveKind.Line ? "Searching..." : "Searching for a line over a deep reserve...";
         Solve.Color = Ui.Ink;
     }
@@ -377,9 +416,30 @@ public sealed class LevelEditor : Component
         var s = Session;
         if (!s.IsValid) { Status.Text = "Save: fix the checks first."; return; }
         if (Node.Engine.Services.DataFolder is not { } folder) { Status.Text = "Save: this run keeps nothing on disk (no data folder)."; return; }
+        var target = UserLevels.PathFor(folder, s.Name);
+        var taken = !UserLevels.SamePath(target, s.SavedAs) && Platform.Files.FileKind.Of(target) != Platform.Files.FileKindValue.Missing;
+        if (taken && !s.NameChosen)
+        {
+            // the editor's own name ("new level") is taken: the level gets the next free one
+            s.Name = UserLevels.FreeName(folder, s.Name, s.SavedAs);
+            target = UserLevels.PathFor(folder, s.Name);
+            taken = false;
+        }
+        if (taken && _replaceAsked != (target, s.Version))
+        {
+            // another level has this name: a second S, with nothing changed in between, replaces it
+            _replaceAsked = (target, s.Version);
+            Status.Text = $"A level called \"{UserLevels.SafeName(s.Name)}\" is saved already: press S again to replace it, or Ctrl+R to rename.";
+            return;
+        }
+        _replaceAsked = null;
         var path = UserLevels.Save(folder, s.Name, s.ToText(), out var error);
+        if (path is not null) s.SavedAs = path;
         Status.Text = path is not null ? "Saved: " + path : $"Not saved ({error}); the level stays here.";
     }
+
+    // the save that asked before replacing another level: the file and the level as it was then
+    private (string Path, int Version)? _replaceAsked;
 
     // ---- showing ----
 
@@ -397,7 +457,7 @@ public sealed class LevelEditor : Component
             if (SelectedTarget >= s.Draft.Targets.Count) SelectedTarget = Math.Max(0, s.Draft.Targets.Count - 1);
         }
         View.ShowCursor(Node.Engine.PointerInUse ? null : CursorSpot);
-        Title.Text = _renaming is { } typing ? "NAME: " + typing + "_" : "EDITOR: " + s.Name;
+        Title.Text = _renaming is { } typing ? (_typingIntro ? "INTRO: " : "NAME: ") + typing + "_" : "EDITOR: " + s.Name;
         foreach (var b in NeedValid)
         {
             b.Interactable = s.IsValid;
@@ -418,6 +478,8 @@ public sealed class LevelEditor : Component
             sb.Append(i == SelectedTarget ? "\n> " : "\n   ").Append(t.Color == 0 ? "any colour" : ColorName(t.Color))
                 .Append(CultureInfo.InvariantCulture, $" x {t.Count}");
         }
+        // the start of the intro: the whole line is shown while it is typed
+        sb.Append("\nIntro (I): ").Append(d.Intro is not { } intro ? "none" : intro.Length <= 14 ? intro : intro[..13].TrimEnd() + "…");
         Numbers.Text = sb.ToString();
     }
 

@@ -126,17 +126,28 @@ public sealed partial class Board
     /// <summary>The fade of the level's intro line, hurried with the rest of the goal intro.</summary>
     private Tween? introLineTween;
 
+    /// <summary>Seconds the intro line stays, then fades out, at the pace of reading (whatever the animation speed).</summary>
+    public const float IntroLineSeconds = 2.6f, IntroLineFade = 0.4f;
+
     /// <summary>
-    /// The level's intro line (its file's "intro", which tells what is new): under the goal panel while
-    /// the panel shows large, fading as the backdrop fades. The backdrop carries it, so it goes with it.
+    /// The level's intro line (its file's "intro", which tells what is new): on its backing where the
+    /// screen's layout puts it, clear of the goal card's flight, the valves and the jars. It is read at
+    /// the player's pace: its time does not follow the animation speed, only a click that hurries the intro.
     /// </summary>
     private void AddIntroLine()
     {
-        if (context?.Data.Intro is not { } text || blackBg is null) return;
-        var line = Ui.Label(blackBg.Node, "IntroLine", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 1), Ui.V(0, -60), Ui.V(980, 150), text, 54, Ui.Ink);
-        line.WrapWords = true;
-        line.Shadow = new Color(0, 0, 0, 0.85f); // the board shows through the backdrop
-        introLineTween = line.FadeAlpha(0, 0.6f).SetDelay(1.4f);
+        if (introLine is null) return;
+        if (context?.Data.Intro is not { } text)
+        {
+            introLine.Node.SetActive(false);
+            return;
+        }
+        if (introText is not null) introText.Text = text;
+        introLine.Alpha = 1f;
+        introLine.Node.SetActive(true);
+        var line = introLine;
+        introLineTween = line.FadeAlpha(0, IntroLineFade).SetDelay(IntroLineSeconds).OnComplete(() => line.Node.SetActive(false));
+        introLineTween.TimeScale = 1f / Node.Engine.Time.Speed;
     }
 
     /// <summary>Hurries the goal intro: each call makes the rest of it four times as fast.</summary>

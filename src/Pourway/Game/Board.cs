@@ -27,6 +27,9 @@ public sealed partial class Board : Component
     public Image? blackBg;
     public Node? visualGoalCenter;
     public Node? clickCanceler;
+    /// <summary>The level's intro line on its backing (hidden until a level with an intro starts), its text and its fade.</summary>
+    public CanvasGroup? introLine;
+    public Label? introText;
     public Node? textParticle;
     public GridPos boardSize;
     public List<PipeData> pipeDatas = new();
@@ -55,6 +58,9 @@ public sealed partial class Board : Component
 
     /// <summary>The marks where two flows meet face to face.</summary>
     public FlowStops? stops;
+
+    /// <summary>The next refill of each column, over the board.</summary>
+    public RefillPreview? preview;
 
     private PiecePools? _pools;
     private TurnPlayback _playback = null!; // made with the context, in Init
@@ -173,6 +179,7 @@ public sealed partial class Board : Component
         BlastGroup.ReserveChildren(cells.Count);
 
         AddRefillCover(h);
+        preview = RefillPreview.Build(Node, session, pipePrefabs, run.CurrentGame);
         StartRoutine(GoalAnimation());
 
         if (boardGrid?.UiRect is { } gridRect) gridRect.SizeDelta = new Vector2(w, h);

@@ -60,10 +60,11 @@ public static class CellTemplates
         var body = root.AddComponent<ShapeRenderer>();
         body.SortingOrder = FixtureOrder;
         body.Materials = [Color.White, Shade, Shine, Pourway.Game.ShippedConfig.NeutralTile];
-        // inlet pipe into the cell with its collar, then the valve housing
-        body.Add(Shape.Line(new Vector2(0.0f, 0), new Vector2(0.56f, 0), 0.34f, 0));
-        body.Add(Shape.Line(new Vector2(0.47f, -0.22f), new Vector2(0.47f, 0.22f), 0.09f, 0));
-        body.Add(Shape.Line(new Vector2(0.47f, -0.22f), new Vector2(0.47f, 0.22f), 0.09f, 1));
+        // inlet pipe to the cell's edge, ending in a coupling like a pipe's arm, then the valve housing
+        // (the cell's edge is at 0.5; the coupling stays on this side of it, as a pipe's does on its own)
+        const float tube = PipeTemplates.TubeWidth, lip = PipeTemplates.CouplingLip, from = PipeTemplates.CouplingStart;
+        body.Add(Shape.Line(new Vector2(0.0f, 0), new Vector2(0.5f, 0), tube, 0));
+        body.Add(Shape.Line(new Vector2(from, 0), new Vector2(0.5f, 0), tube + 2 * lip, 0));
         body.Add(Shape.RoundedRect(new Vector2(-0.04f, -0.04f), new Vector2(0.56f, 0.66f), 0.16f, 1));
         body.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.56f, 0.66f), 0.16f, 0));
         body.Add(Shape.RoundedRect(new Vector2(-0.06f, 0.16f), new Vector2(0.28f, 0.16f), 0.07f, 2));

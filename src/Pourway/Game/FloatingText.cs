@@ -7,13 +7,16 @@ using Pourway.Platform.Tweening;
 namespace Pourway.Game;
 
 /// <summary>
-/// A short text that rises one unit above where it starts and then goes away. It can be shown again:
+/// A short text that rises (one unit unless its template says less) above where it starts and then goes away. It can be shown again:
 /// each showing starts from where the text was first placed.
 /// </summary>
 public sealed class FloatingText : Component
 {
     public Node? _rectTransform;
     public Label? floatingText;
+
+    /// <summary>How far the text rises, in world units (one by default; a jar's "+1" keeps within its own jar's row).</summary>
+    public float rise = 1f;
 
     private readonly RiseRun _rise;
     private int _showing; // bumped by every showing and reset, so an older rise gives up
@@ -92,7 +95,7 @@ public sealed class FloatingText : Component
                     yield return Wait.EndOfFrame;
                     if (showing != text._showing) continue;
                     var node = text._rectTransform ?? text.Node;
-                    node.Move(node.Position + new Vector2(0, 1), text._duration).SetRecyclable();
+                    node.Move(node.Position + new Vector2(0, text.rise), text._duration).SetRecyclable();
                     yield return _wait.Of(text._duration);
                 }
                 while (showing != text._showing && text.Node.ActiveSelf);

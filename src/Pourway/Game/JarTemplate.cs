@@ -11,6 +11,13 @@ public static class JarTemplate
 {
     public const int JarOrder = 30;
 
+    /// <summary>Where a jar's "+1" starts (on the jar, from its centre) and how far it rises.</summary>
+    public static readonly Vector2 FloatingStart = new(0, 0.2f);
+    public const float FloatingRise = 0.2f;
+
+    /// <summary>The dark pill behind the "+1".</summary>
+    public static readonly Vector2 FloatingPill = new(0.56f, 0.36f);
+
     private static readonly Color Glass = Color.FromHex("#E6EEF8").WithAlpha(0.92f);
     internal static readonly Color Rim = Color.FromHex("#B9C4D6");
     internal static readonly Color DropColor = Color.White, DropHalo = Color.White.WithAlpha(0.35f);
@@ -53,11 +60,13 @@ public static class JarTemplate
         cover.Add(Shape.RoundedRect(new Vector2(0, 0.25f), new Vector2(0.42f, 0.08f), 0.03f, 0));
         cover.Add(Shape.RoundedRect(new Vector2(0, 0.31f), new Vector2(0.36f, 0.09f), 0.04f, 1));
 
-        var textNode = new Node("FloatingText", root) { LocalPosition = new Vector2(0, 0.55f) };
+        // the "+1" starts on its own jar's lid and rises no higher than the gap under the jar above, so it is
+        // read as this jar's and never as its neighbour's
+        var textNode = new Node("FloatingText", root) { LocalPosition = FloatingStart };
         textNode.SetActive(false);
         var label = textNode.AddComponent<Label>();
         label.Text = "+1";
-        label.FontSize = 0.42f;
+        label.FontSize = 0.36f;
         label.Size = new Vector2(1.2f, 0.6f);
         label.Color = Color.White;
         label.SortingOrder = 70;
@@ -65,10 +74,11 @@ public static class JarTemplate
         var pill = textNode.AddComponent<ShapeRenderer>();
         pill.SortingOrder = 69;
         pill.Materials = [Color.FromHex("#161B2E").WithAlpha(0.72f)];
-        pill.Add(Shape.RoundedRect(Vector2.Zero, new Vector2(0.62f, 0.42f), 0.2f, 0));
+        pill.Add(Shape.RoundedRect(Vector2.Zero, FloatingPill, 0.2f, 0));
         var floating = textNode.AddComponent<FloatingText>();
         floating._rectTransform = textNode;
         floating.floatingText = label;
+        floating.rise = FloatingRise;
 
         jar.animator = animator;
         jar.waterRenderer = water;

@@ -133,10 +133,11 @@ public sealed class Pipe : Component
     {
         filledColorIndex = colorIndex;
         var c = colorIndex == -1 ? 0 : colorIndex;
-        ShowSymbol(colorIndex);
+        var config = Context?.Config;
+        ShowSymbol(colorIndex, config is not null && c < config.CellColors.Count ? config.CellColors[c] : Color.White);
         if (groundRenderer is null) return;
         // a spare pipe off the board is only ever shown empty
-        if (Context?.Config is not { } config)
+        if (config is null)
         {
             groundRenderer.SetMaterialColor(0, ShippedConfig.NeutralTube);
             groundRenderer.SetMaterialColor(1, ShippedConfig.NeutralTile);
@@ -146,14 +147,17 @@ public sealed class Pipe : Component
         groundRenderer.SetMaterialColor(1, config.PipeGroundColors[c]);
     }
 
-    /// <summary>The colour's symbol on the hub of a filled pipe, kept upright whatever way the pipe is turned.</summary>
+    /// <summary>
+    /// The colour's symbol on the hub of a filled pipe, on a disc of its liquid, kept upright whatever way
+    /// the pipe is turned. An empty pipe's hub is bare tube, so a filled one never reads as empty.
+    /// </summary>
     public FlowSymbol? symbol;
 
-    private void ShowSymbol(int colorIndex)
+    private void ShowSymbol(int colorIndex, Color liquid)
     {
         if (symbol is null) return;
         symbol.Node.LocalRotation = -pipeRotation * 90f;
-        symbol.Show(colorIndex, default);
+        symbol.Show(colorIndex, liquid);
     }
 
     public void RefreshHoleDirections()

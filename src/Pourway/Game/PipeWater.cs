@@ -10,7 +10,7 @@ namespace Pourway.Game;
 /// </summary>
 public sealed class PipeWater : Component
 {
-    public const float CoreWidth = 0.17f;
+    public const float CoreWidth = 0.2f;
 
     private ShapeRenderer? _renderer;
     private Animator? _animator;

@@ -15,7 +15,7 @@ public sealed class Valve : Component
     internal override bool WantsUpdates => false;
 
     /// <summary>Colours the wheel and the body, marks the valve with its colour's symbol and shows it.</summary>
-    public void SetColor(Color valvecolor, Color bodyColor, int colorIndex = 0)
+    public void SetColor(Color valvecolor, Color bodyColor, int colorIndex)
     {
         bodyRenderer?.SetMaterialColor(0, bodyColor);
         symbol?.Show(colorIndex, valvecolor);

@@ -8,7 +8,8 @@ namespace Pourway.LevelScreen;
 
 /// <summary>
 /// The level screen's ways to the level editor. The E key edits a copy of the level being played (a
-/// game's level is never written; a saved level of the player's keeps its name, so saving updates it).
+/// game's level is never written, and only one already won is copied; a saved level of the player's
+/// keeps its name, so saving updates it).
 /// During a test play an "Editor" button and Esc (with no popup open) go back to the editor where it
 /// was, and a fault in the play goes back there too: the edit lives on with the run, and the recovery
 /// file written when the play began keeps it should the game go down.
@@ -87,11 +88,19 @@ public sealed class EditorLink : Component
         EditCopy();
     }
 
-    /// <summary>Opens the editor on a copy of the level being played.</summary>
+    /// <summary>
+    /// Opens the editor on a copy of the level being played: a player's own level at once, a game's
+    /// level once it has been won (the copy shows the designer's line and every refill to come).
+    /// </summary>
     public void EditCopy()
     {
         if (Level.levelFile is not { } file) return;
         var own = Run.Playing;
+        if (own is null && !Level.Player.Record(Level.selectedIndex).Won)
+        {
+            Node.Engine.Scenes.Active.Find("LevelCanvas")?.FindPath("TopBar/Hint")?.GetComponent<HintButton>()?.Say(LevelSelector.WinFirstText(Level.selectedIndex));
+            return;
+        }
         var name = own is { Kind: OwnLevelKind.UserLevel } ? own.Name
             : "level " + Level.selectedIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + " copy";
         _leaving = true;

@@ -27,6 +27,8 @@ public sealed class Level : Component
     public Label? levelNoText;
     public Label? moneyText;
     public Label? moveCountText;
+    /// <summary>The undo button of the top bar, which a lost level's result and the lost notice offer too.</summary>
+    public UndoButton? undoButton;
     public Node? infinityImage;
 
     /// <summary>Colours and pulses the moves label and shows the move a jar sequence takes (made with the label when the scene has none).</summary>
@@ -100,7 +102,11 @@ public sealed class Level : Component
         if (preferences.HasKey(SelectedLevelKey) && preferences.GetInt(SelectedLevelKey, 1) < 1) Player.selectedIndex = 1;
         var text = Node.Engine.Services.Text;
         var own = Run.Playing;
-        if (levelNoText is not null) levelNoText.Text = own is null ? "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture) : own.IsTestPlay ? "TEST PLAY" : own.Name.ToUpperInvariant();
+        // a saved level's name, however long, stays in the bar's corner
+        if (levelNoText is not null)
+            levelNoText.Text = own is null ? "LEVEL " + selectedIndex.ToString(CultureInfo.InvariantCulture)
+                : own.IsTestPlay ? "TEST PLAY"
+                : Platform.Drawing.TextFit.Ellipsized(own.Name.ToUpperInvariant(), levelNoText, Node.Engine.TextMeasure);
         if (own is null) (Screens?.Analytics ?? new TolvinAnalytics(Node.Engine.Services.Analytics)).LevelStarted(selectedIndex);
 
         string path;
@@ -108,7 +114,7 @@ public sealed class Level : Component
         if (own is not null)
         {
             // the editor's level or a saved one: played from its text, checked as a level file is
-            (path, content) = (own.Name + ".json", own.Text);
+            (path, content, readError) = (own.Name + ".json", own.ReadError is null ? own.Text : null, own.ReadError);
         }
         else
         {
@@ -152,7 +158,14 @@ public sealed class Level : Component
             var step = session.ShownStep;
             movesBadge?.Shown(moves, step >= 0 && session.Script[step].Kind == Rules.TurnStepKind.JarSequence);
         };
-        if (Screens is { } s) session.Ended += won => ResultPopup.Show(s, won);
+        if (Screens is { } s)
+        {
+            session.Ended += won =>
+            {
+                var popup = ResultPopup.Show(s, won);
+                if (!won) popup.Undo = undoButton; // a loss offers the last turn back
+            };
+        }
     }
 
     /// <summary>Shows <paramref name="message"/> on the level screen and reports it (or its one-line form) on standard error.</summary>

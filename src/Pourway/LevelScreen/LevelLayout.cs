@@ -29,9 +29,11 @@ public readonly record struct GoalGrid(int Rows, int PerRow, float Scale);
 /// given size and a number of targets. In a portrait screen the bar runs along the top (level number,
 /// the list and settings buttons, moves, coins, restart) with the goal panel under it between the
 /// hint button column on the right (the hint, and room for a second button under it) and the same
-/// margin on the left; in a landscape screen the bar is a panel on the left that holds all of it
-/// stacked (the hint with room for a second button beside it under the goals). The board takes the
-/// space left, as large as fits up to <see cref="MaxCell"/> per cell. The goal panel wraps its targets
+/// margin on the left, and the message line under them; in a landscape screen the bar is a panel on the
+/// left that holds all of it stacked (the hint with room for a second button beside it under the goals,
+/// the message line at the bottom). The board takes the space left, as large as fits up to
+/// <see cref="MaxCell"/> per cell, with the refill preview's strip right above it when that is shown.
+/// The goal panel wraps its targets
 /// into rows and scales them so that it never reaches a button.
 /// </summary>
 public sealed class LevelLayout
@@ -43,6 +45,9 @@ public sealed class LevelLayout
 
     /// <summary>Below the hint button its price tag hangs out this far.</summary>
     public const float PriceTag = 30;
+
+    /// <summary>The message line's height and the room kept on either side of it.</summary>
+    public const float MessageHeight = 70, MessageGap = 12;
 
     /// <summary>The largest a cell is drawn, in logical units.</summary>
     public const float MaxCell = 200;
@@ -59,6 +64,9 @@ public sealed class LevelLayout
     /// <summary>The board with its valves (left) and jars (right) in cells: the grid plus this much.</summary>
     public static readonly Vector2 BoardFixtures = new(2.0f, 0.6f);
 
+    /// <summary>The strip above the board that shows the next refill of each column, in cells (when shown).</summary>
+    public const float PreviewStrip = Game.RefillPreview.StripHeight;
+
     public Vector2 ScreenSize { get; private init; }
     public bool Landscape { get; private init; }
     public ScreenBox Bar { get; private init; }
@@ -74,14 +82,66 @@ public sealed class LevelLayout
     public ScreenBox Hint { get; private init; }
     /// <summary>Room kept free for a second button beside the hint.</summary>
     public ScreenBox SecondButton { get; private init; }
-    /// <summary>The hint's message line (over the top of the board area while it shows).</summary>
+    /// <summary>The message line: a strip of its own over the board area (portrait), or under the hint in the side panel (landscape).</summary>
     public ScreenBox Message { get; private init; }
+    /// <summary>
+    /// The level's intro line on its backing while the goal intro plays: below the board where there is
+    /// room, else (landscape) under the buttons of the side panel, else over the board's lowest rows
+    /// between the valves and the jars; never over the goal card's way to its place where there is room.
+    /// </summary>
+    public ScreenBox IntroLine { get; private init; }
     /// <summary>The space left for the board.</summary>
     public ScreenBox BoardArea { get; private init; }
     /// <summary>Logical units per cell.</summary>
     public float CellSize { get; private init; }
     /// <summary>The board with its valves and jars at <see cref="CellSize"/>, centred in <see cref="BoardArea"/>.</summary>
     public ScreenBox Board { get; private init; }
+    /// <summary>The refill preview's strip, right above the board's columns (empty when it is hidden).</summary>
+    public ScreenBox Preview { get; private init; }
+    public bool ShowsPreview => Preview.Size.Y > 0;
+
+    /// <summary>The intro line's backing: its height (two lines of text), the least it may shrink to, and its widest.</summary>
+    public const float IntroHeight = 170, IntroMinHeight = 120, IntroMaxWidth = 980;
+
+    /// <summary>The scale the goal panel has in the middle of the screen when the goal intro starts.</summary>
+    public const float GoalIntroScale = 1.5f;
+
+    /// <summary>
+    /// Where the goal card is at <paramref name="progress"/> (0 to 1, eased) of its flight from the middle of
+    /// the board's space, at <see cref="GoalIntroScale"/>, to its place in the goal panel.
+    /// </summary>
+    public ScreenBox GoalCardAt(float progress)
+    {
+        var e = Math.Clamp(progress, 0f, 1f);
+        var center = Vector2.Lerp(BoardArea.Center, Goal.Center, e);
+        return ScreenBox.FromCenter(center, Goal.Size * (GoalIntroScale + (1f - GoalIntroScale) * e));
+    }
+
+    /// <summary>The columns of valves (left) and jars (right) beside the grid.</summary>
+    public (ScreenBox Valves, ScreenBox Jars) Fixtures => (
+        new ScreenBox(Board.Min, new Vector2(CellSize * BoardFixtures.X / 2f, Board.Size.Y)),
+        new ScreenBox(new Vector2(Board.Max.X - CellSize * BoardFixtures.X / 2f, Board.Min.Y), new Vector2(CellSize * BoardFixtures.X / 2f, Board.Size.Y)));
+
+    // The intro line's box: centred in the first room that takes it (below the board, then the side
+    // panel's foot in landscape), else over the grid's lowest rows, inside its columns.
+    private static ScreenBox IntroLineFor(ScreenBox board, float cell, float centreX, float width, ScreenBox? foot)
+    {
+        var below = board.Min.Y - 2 * Margin;
+        if (below >= IntroMinHeight)
+        {
+            var h = MathF.Min(IntroHeight, below);
+            return ScreenBox.FromCenter(new Vector2(centreX, Margin + below / 2f), new Vector2(MathF.Min(IntroMaxWidth, width), h));
+        }
+        if (foot is { } room && room.Size.Y >= IntroMinHeight)
+        {
+            var h = MathF.Min(IntroHeight, room.Size.Y);
+            return ScreenBox.FromCenter(room.Center, new Vector2(MathF.Min(IntroMaxWidth, room.Size.X), h));
+        }
+        var grid = new ScreenBox(board.Min + new Vector2(cell * BoardFixtures.X / 2f, cell * BoardFixtures.Y / 2f),
+            board.Size - cell * BoardFixtures);
+        var height = MathF.Min(IntroHeight, grid.Size.Y);
+        return new ScreenBox(new Vector2(grid.Min.X + 8, grid.Min.Y + 8), new Vector2(MathF.Max(1, grid.Size.X - 16), MathF.Max(1, height - 16)));
+    }
 
     /// <summary>The buttons and panels that must never overlap each other.</summary>
     public IEnumerable<(string Name, ScreenBox Box)> Pieces()
@@ -95,7 +155,9 @@ public sealed class LevelLayout
         yield return (nameof(Goal), Goal);
         yield return (nameof(Hint), Hint);
         yield return (nameof(SecondButton), SecondButton);
+        yield return (nameof(Message), Message);
         yield return (nameof(Board), Board);
+        if (ShowsPreview) yield return (nameof(Preview), Preview);
     }
 
     /// <summary>The goal panel's size for <paramref name="targets"/> items within <paramref name="maxWidth"/> × <paramref name="maxHeight"/>.</summary>
@@ -120,11 +182,11 @@ public sealed class LevelLayout
         return (bestSize, best);
     }
 
-    /// <summary>The layout for a logical screen of <paramref name="screen"/> units, a board of <paramref name="boardWidth"/> × <paramref name="boardHeight"/> cells and <paramref name="targets"/> goal items.</summary>
-    public static LevelLayout For(Vector2 screen, int boardWidth, int boardHeight, int targets) =>
-        Screen.IsLandscape(screen) ? ForLandscape(screen, boardWidth, boardHeight, targets) : ForPortrait(screen, boardWidth, boardHeight, targets);
+    /// <summary>The layout for a logical screen of <paramref name="screen"/> units, a board of <paramref name="boardWidth"/> × <paramref name="boardHeight"/> cells and <paramref name="targets"/> goal items, with room above the board for the refill preview when <paramref name="preview"/> is set.</summary>
+    public static LevelLayout For(Vector2 screen, int boardWidth, int boardHeight, int targets, bool preview = false) =>
+        Screen.IsLandscape(screen) ? ForLandscape(screen, boardWidth, boardHeight, targets, preview) : ForPortrait(screen, boardWidth, boardHeight, targets, preview);
 
-    private static LevelLayout ForPortrait(Vector2 s, int w, int h, int targets)
+    private static LevelLayout ForPortrait(Vector2 s, int w, int h, int targets, bool preview)
     {
         var (W, H) = (s.X, s.Y);
         var bar = new ScreenBox(new Vector2(0, H - TopBarHeight), new Vector2(W, TopBarHeight));
@@ -135,9 +197,12 @@ public sealed class LevelLayout
         var side = W - hint.Min.X + Margin;
         var (goalSize, grid) = GoalPanel(targets, W - 2 * side, H * 0.3f);
         var goal = new ScreenBox(new Vector2(W / 2f - goalSize.X / 2f, H - TopBarHeight - 12 - goalSize.Y), goalSize);
-        var top = MathF.Min(goal.Min.Y, second.Min.Y) - Margin;
+        // the message line has a strip of its own between the goal panel (and the buttons) and the board
+        var messageTop = MathF.Min(goal.Min.Y, second.Min.Y) - MessageGap;
+        var message = new ScreenBox(new Vector2(W / 2f - MathF.Min(1000, W - 80) / 2f, messageTop - MessageHeight), new Vector2(MathF.Min(1000, W - 80), MessageHeight));
+        var top = message.Min.Y - MessageGap;
         var area = new ScreenBox(new Vector2(Margin, Margin), new Vector2(W - 2 * Margin, top - Margin));
-        var (cell, board) = FitBoard(area, w, h);
+        var (cell, board, strip) = FitBoard(area, w, h, preview, IntroMinHeight + 2 * Margin);
         return new LevelLayout
         {
             ScreenSize = s,
@@ -153,14 +218,16 @@ public sealed class LevelLayout
             GoalItems = grid,
             Hint = hint,
             SecondButton = second,
-            Message = ScreenBox.FromCenter(new Vector2(W / 2f, top - 40), new Vector2(MathF.Min(1000, W - 80), 70)),
+            Message = message,
+            IntroLine = IntroLineFor(board, cell, W / 2f, W - 2 * Margin, null),
             BoardArea = area,
             CellSize = cell,
             Board = board,
+            Preview = strip,
         };
     }
 
-    private static LevelLayout ForLandscape(Vector2 s, int w, int h, int targets)
+    private static LevelLayout ForLandscape(Vector2 s, int w, int h, int targets, bool preview)
     {
         var (W, H) = (s.X, s.Y);
         var panelWidth = Math.Clamp(0.375f * W, 700, 860);
@@ -173,13 +240,14 @@ public sealed class LevelLayout
         var restart = new ScreenBox(new Vector2(left + 500, row2Top - ButtonSize), new Vector2(ButtonSize, ButtonSize));
         var goalTop = moves.Min.Y - 32;
         // the hint and the room beside it sit under the goal panel; the panel has what is left above them
-        var buttons = 32 + ButtonSize + PriceTag + Margin;
+        // and under them the message line
+        var buttons = 32 + ButtonSize + PriceTag + MessageGap + MessageHeight + Margin;
         var (goalSize, grid) = GoalPanel(targets, panelWidth - 2 * 40, goalTop - buttons);
         var goal = new ScreenBox(new Vector2(panelWidth / 2f - goalSize.X / 2f, goalTop - goalSize.Y), goalSize);
         var hint = new ScreenBox(new Vector2(panelWidth / 2f - 8 - ButtonSize, goal.Min.Y - 32 - ButtonSize - PriceTag), new Vector2(ButtonSize, ButtonSize + PriceTag));
         var second = new ScreenBox(new Vector2(panelWidth / 2f + 8, hint.Min.Y + PriceTag), new Vector2(ButtonSize, ButtonSize));
         var area = new ScreenBox(new Vector2(panelWidth + Margin, Margin), new Vector2(W - panelWidth - 2 * Margin, H - 2 * Margin));
-        var (cell, board) = FitBoard(area, w, h);
+        var (cell, board, strip) = FitBoard(area, w, h, preview);
         return new LevelLayout
         {
             ScreenSize = s,
@@ -195,18 +263,38 @@ public sealed class LevelLayout
             GoalItems = grid,
             Hint = hint,
             SecondButton = second,
-            Message = ScreenBox.FromCenter(new Vector2(area.Center.X, H - 80), new Vector2(MathF.Min(1000, area.Size.X), 70)),
+            Message = new ScreenBox(new Vector2(40, Margin), new Vector2(panelWidth - 80, MessageHeight)),
+            IntroLine = IntroLineFor(board, cell, area.Center.X, area.Size.X,
+                new ScreenBox(new Vector2(40, Margin + MessageHeight + MessageGap), new Vector2(panelWidth - 80, hint.Min.Y - 2 * Margin - MessageHeight - MessageGap))),
             BoardArea = area,
             CellSize = cell,
             Board = board,
+            Preview = strip,
         };
     }
 
-    /// <summary>The cell size that fits the board with its fixtures in <paramref name="area"/> (at most <see cref="MaxCell"/>), and where the board then is.</summary>
-    private static (float Cell, ScreenBox Board) FitBoard(ScreenBox area, int w, int h)
+    /// <summary>
+    /// The cell size that fits the board with its fixtures (and the preview strip above it) in
+    /// <paramref name="area"/> (at most <see cref="MaxCell"/>), where the board then is, and the strip
+    /// over its columns. The two are centred in the area together.
+    /// </summary>
+    private static (float Cell, ScreenBox Board, ScreenBox Preview) FitBoard(ScreenBox area, int w, int h, bool preview, float keepBelow = 0)
     {
-        var cells = new Vector2(Math.Max(1, w), Math.Max(1, h)) + BoardFixtures;
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        var board = new Vector2(w, h) + BoardFixtures;
+        var strip = preview ? PreviewStrip : 0f;
+        var cells = board + new Vector2(0, strip);
         var cell = MathF.Max(1f, MathF.Min(MaxCell, MathF.Min(area.Size.X / cells.X, area.Size.Y / cells.Y)));
-        return (cell, ScreenBox.FromCenter(area.Center, cells * cell));
+        var whole = ScreenBox.FromCenter(area.Center, cells * cell);
+        // where the board leaves room above it, it moves up as far as needed to keep room for the intro
+        // line under it
+        var lift = MathF.Min(MathF.Max(0, area.Max.Y - whole.Max.Y), MathF.Max(0, keepBelow - whole.Min.Y));
+        whole = new ScreenBox(whole.Min + new Vector2(0, lift), whole.Size);
+        var boardBox = new ScreenBox(whole.Min, board * cell);
+        var stripBox = preview
+            ? new ScreenBox(new Vector2(boardBox.Center.X - w * cell / 2f, boardBox.Max.Y), new Vector2(w * cell, strip * cell))
+            : new ScreenBox(new Vector2(boardBox.Center.X, boardBox.Max.Y), Vector2.Zero);
+        return (cell, boardBox, stripBox);
     }
 }

@@ -61,6 +61,18 @@ public static class LevelScene
         canceler.Pressed += board.PassGoalAnimation;
         board.clickCanceler = canceler.Node;
 
+        // the level's intro line, on a backing of its own over the goal intro's backdrop
+        var intro = Ui.Image(canvasNode, "IntroLine", Ui.V(0, 0), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(980, 170), Ui.Panel.WithAlpha(0.96f), 40);
+        var introGroup = intro.Node.AddComponent<CanvasGroup>();
+        introGroup.BlocksPresses = false; // presses go on to the board beneath
+        var introText = Ui.Label(intro.Node, "Text", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(940, 150), "", 50, Ui.Ink);
+        introText.Node.UiRect!.Stretch(28, 12, 28, 12);
+        introText.WrapWords = true;
+        introText.MinFontSize = 28;
+        intro.Node.SetActive(false);
+        board.introLine = introGroup;
+        board.introText = introText;
+
         var goal = Ui.Image(canvasNode, "GoalPanel", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -360), Ui.V(720, 196), Ui.Panel, 40);
         Ui.Label(goal.Node, "Caption", Ui.V(0.5f, 1), Ui.V(0.5f, 1), Ui.V(0, -6), Ui.V(200, 36), "GOAL", 26, Ui.Muted);
         var targets = new Node("Targets", goal.Node).AddComponent<UiRect>().Stretch(top: 30);
@@ -95,6 +107,7 @@ public static class LevelScene
         layout.hint = top.Find("Hint")?.UiRect;
         layout.undo = top.Find("Undo")?.UiRect;
         layout.message = canvasNode.Find("HintMessage")?.UiRect;
+        layout.introLine = intro.Node.UiRect;
         level.layout = layout;
 
         WinCelebration.Build(board);
@@ -150,9 +163,14 @@ public static class LevelScene
         Ui.Button(restart.Node, level.OnRestartClick);
         keys.restartButton = restart.Node;
 
-        var hint = HintButton.Build(bar.Node, canvas, level.board!, screens);
+        var line = MessageLine.Build(canvas);
+        var hint = HintButton.Build(bar.Node, canvas, level.board!, screens, line);
         hint.Shown += keys.PlaceCursor;
-        UndoButton.Build(bar.Node, level.board!, screens);
+        // no tap shown: the cursor is not left on a cell the player never chose
+        hint.Unanswered += keys.ForgetCursor;
+        var undo = UndoButton.Build(bar.Node, level.board!, screens, line);
+        level.undoButton = undo;
+        hint.ProvenLost += () => LostNotice.Show(screens, undo, level.OnRestartClick);
     }
 
     /// <summary>A round top-bar button in the restart button's style, at an anchor on the left or right of the bar.</summary>

@@ -13,7 +13,7 @@ namespace Pourway.LevelScreen;
 public sealed class LevelScreenLayout : Component
 {
     public Board? board;
-    public UiRect? bar, levelNumber, levelList, settings, moves, coins, restart, hint, undo, goal, targets, message, goalCenter;
+    public UiRect? bar, levelNumber, levelList, settings, moves, coins, restart, hint, undo, goal, targets, message, goalCenter, introLine;
 
     /// <summary>The layout in use, or null before the board is built.</summary>
     public LevelLayout? Current { get; private set; }
@@ -31,9 +31,13 @@ public sealed class LevelScreenLayout : Component
     protected internal override void LateUpdate()
     {
         if (targets is not null && targets.Node.ChildCount != _laidOutTargets) Apply();
+        else if (Current is not null && PreviewShown != Current.ShowsPreview) Apply();
     }
 
     private int _width = 1, _height = 1;
+
+    // the strip over the board takes room only while the player's switch shows it
+    private bool PreviewShown => board?.Run?.CurrentGame.RefillPreview ?? false;
 
     /// <summary>Arranges the screen for the engine's logical screen and the board as built.</summary>
     public void Apply()
@@ -49,7 +53,7 @@ public sealed class LevelScreenLayout : Component
         _width = Math.Max(1, width);
         _height = Math.Max(1, height);
         var count = targetCount;
-        var layout = LevelLayout.For(Node.Engine.ScreenSize, _width, _height, count);
+        var layout = LevelLayout.For(Node.Engine.ScreenSize, _width, _height, count, PreviewShown);
         Current = layout;
         _laidOutTargets = targets?.Node.ChildCount ?? 0;
 
@@ -66,6 +70,7 @@ public sealed class LevelScreenLayout : Component
         // the undo button in the room kept beside the hint (its price tag hangs below it too)
         Place(undo, layout.SecondButton, inBar);
         Place(message, layout.Message, default);
+        Place(introLine, layout.IntroLine, default);
         Place(goalCenter, ScreenBox.FromCenter(layout.BoardArea.Center, new Vector2(10, 10)), default);
         PlaceGoal(layout);
         PlaceCamera(layout);

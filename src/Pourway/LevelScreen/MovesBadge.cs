@@ -24,7 +24,10 @@ public sealed class MovesBadge : Component
     public const string TakenText = "\u22121";
 
     /// <summary>Seconds the "−1" takes to rise and fade, and how far it rises.</summary>
-    public const float RiseSeconds = 0.9f, RiseBy = 120f;
+    public const float RiseSeconds = 0.9f, RiseBy = 110f;
+
+    /// <summary>The box of a rising "−1": inside the moves box's right half, so it never runs under the coin counter beside it.</summary>
+    public static readonly Vector2 TakenSize = new(76, 70);
 
     /// <summary>The moves label this badge colours and pulses.</summary>
     public Label? count;
@@ -33,7 +36,7 @@ public sealed class MovesBadge : Component
     public Label[] taken = [];
 
     /// <summary>Where a "−1" starts, in the box's units.</summary>
-    public Vector2 takenFrom = new(96, -64);
+    public Vector2 takenFrom = new(74, -40);
 
     private Action[] _hide = [];
     private int _next;
@@ -54,7 +57,7 @@ public sealed class MovesBadge : Component
         badge.taken = new Label[2];
         for (var i = 0; i < badge.taken.Length; i++)
         {
-            var label = Ui.Label(box, "MoveTaken " + (i + 1), Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), badge.takenFrom, Ui.V(120, 80), TakenText, 64, Red);
+            var label = Ui.Label(box, "MoveTaken " + (i + 1), Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), badge.takenFrom, TakenSize, TakenText, 58, Red);
             label.Shadow = Color.FromHex("#0B0E18").WithAlpha(0.8f);
             label.Node.SetActive(false);
             badge.taken[i] = label;

@@ -178,7 +178,7 @@ public sealed class Engine
         QueuedInput++;
     }
 
-    /// <summary>Pointer events, game keys and back requests queued so far (it only grows); a host sees whether input arrived.</summary>
+    /// <summary>Pointer events, game keys, typed characters, other-button presses, dropped files and back requests queued so far (it only grows); a host sees whether input arrived.</summary>
     public long QueuedInput { get; private set; }
 
     /// <summary>Queues a game key; keys are handled in the next frame, in the order they were pressed.</summary>
@@ -197,7 +197,11 @@ public sealed class Engine
     /// Queues a typed character (the host sends every letter, digit and sign typed, and Ctrl+letter as
     /// its control character, such as '\u001A' for Ctrl+Z); handled in the next frame after the game keys.
     /// </summary>
-    public void QueueTyped(char c) => _typed.Enqueue(c);
+    public void QueueTyped(char c)
+    {
+        _typed.Enqueue(c);
+        QueuedInput++;
+    }
 
     /// <summary>Raised for each queued typed character, after the game keys of the frame: for screens with many shortcuts, such as the level editor.</summary>
     public event Action<char>? Typed;
@@ -206,13 +210,21 @@ public sealed class Engine
     private readonly Queue<string> _droppedFiles = new();
 
     /// <summary>Queues a file dropped on the window (its full path); handled in the next frame.</summary>
-    public void QueueFileDrop(string path) => _droppedFiles.Enqueue(path);
+    public void QueueFileDrop(string path)
+    {
+        _droppedFiles.Enqueue(path);
+        QueuedInput++;
+    }
 
     /// <summary>Raised for each file dropped on the window, after the presses of the frame, with its path.</summary>
     public event Action<string>? FileDropped;
 
     /// <summary>Queues a press of the pointer's other button (the right mouse button) at a point of the logical screen.</summary>
-    public void QueueAltPress(Vector2 screenPoint) => _altPresses.Enqueue(screenPoint);
+    public void QueueAltPress(Vector2 screenPoint)
+    {
+        _altPresses.Enqueue(screenPoint);
+        QueuedInput++;
+    }
 
     /// <summary>Raised for each queued press of the other button, after the typed characters of the frame, with its point on the logical screen.</summary>
     public event Action<Vector2>? AltPressed;
@@ -226,6 +238,28 @@ public sealed class Engine
     /// <summary>Called by the host whenever the pointer moves, clicks or scrolls.</summary>
     public void NotePointerUsed() => PointerInUse = true;
 
+    private int _changed;
+
+    /// <summary>
+    /// What the host does to end its wait for events at once (a window's loop sleeps until input
+    /// arrives); it is called from any thread, so it must be safe to call from a worker.
+    /// </summary>
+    public Action? WakeHost { get; set; }
+
+    /// <summary>
+    /// Says, from any thread, that something changed which the game should look at soon (a worker
+    /// finished its search): the next frame runs as soon as the host can run it, even at rest with no
+    /// input, and the components see the change in their Update.
+    /// </summary>
+    public void SignalChange()
+    {
+        Volatile.Write(ref _changed, 1);
+        WakeHost?.Invoke();
+    }
+
+    /// <summary>Whether a change was signalled since the last frame began.</summary>
+    public bool ChangeSignalled => Volatile.Read(ref _changed) != 0;
+
     /// <summary>
     /// Real seconds until the game next has something to do by itself, when no input arrives: 0 when the
     /// next frame must run (input or a scene load waiting, a component to start, a tween running, a routine
@@ -236,7 +270,7 @@ public sealed class Engine
     /// </summary>
     public double SecondsUntilDue()
     {
-        if (_pointer.Count > 0 || _keys.Count > 0 || _backQueued || Scenes.HasPending) return 0;
+        if (_pointer.Count > 0 || _keys.Count > 0 || _backQueued || Scenes.HasPending || ChangeSignalled) return 0;
         foreach (var c in _pendingStart)
             if (c.IsActive) return 0;
         if (Tweens.ActiveCount > 0) return 0;
@@ -259,6 +293,8 @@ public sealed class Engine
     public void RunFrame(double realDelta, Action? draw = null)
     {
         Current = this;
+        // a change signalled from here on runs another frame; one signalled before is seen in this one
+        Interlocked.Exchange(ref _changed, 0);
         Time.Advance(realDelta);
         Scenes.ProcessPending();
         RunStarts();

@@ -22,10 +22,21 @@ public sealed class EngineServices
     /// <summary>Whether level 1 runs its tutorial (the headless play tool switches it off).</summary>
     public bool Tutorial { get; set; } = true;
 
+    /// <summary>
+    /// Whether the level screen searches each position at rest before anyone asks (so a hint answers at
+    /// once and a lost position is said at once). The headless play tool switches it off, and so do tests
+    /// of other things: when a worker's search ends is up to the machine, and a notice opened at such a
+    /// moment would take presses meant for the board. With it off a search starts when a hint is asked.
+    /// </summary>
+    public bool ThinkAhead { get; set; } = true;
+
     public int? RandomSeed { get; set; }
 
     /// <summary>Where problems the player should know of (a level file that cannot be played) are reported besides the screen.</summary>
     public TextWriter ErrorOutput { get; set; } = Console.Error;
+
+    /// <summary>Shows a short message along the bottom of the window for a few seconds (none without a window).</summary>
+    public Action<string>? Notice { get; set; }
 
     /// <summary>The player's data folder (the level editor saves its levels under it), or null when the game keeps nothing on disk.</summary>
     public string? DataFolder { get; set; }

@@ -56,6 +56,17 @@ public sealed partial class CurrentGame
         preferences.SetInt(SelectedLevelKey, Math.Max(1, level));
     }
 
+    /// <summary>
+    /// How two copies of the game on one data folder merge an entry both have written: progress (the
+    /// furthest level, each level's stars and moves left) is never lowered, and the coin balance adds up
+    /// what each copy earned and spent since it read the file; the rest goes to the copy that changed it last.
+    /// </summary>
+    public static PreferenceMerge MergeOf(string key) =>
+        key == MoneyKey ? PreferenceMerge.Balance
+        : key == FurthestLevelKey || (key.StartsWith("Level ", StringComparison.Ordinal) || key.StartsWith("User level ", StringComparison.Ordinal))
+            && (key.EndsWith(" Stars", StringComparison.Ordinal) || key.EndsWith(" MovesLeft", StringComparison.Ordinal)) ? PreferenceMerge.Highest
+        : PreferenceMerge.Latest;
+
     /// <summary>The key of a saved level's best stars: "User level my pipes Stars" (apart from the game's numbered levels).</summary>
     public static string UserStarsKey(string name) => "User level " + name + " Stars";
 

@@ -4,7 +4,7 @@ using Pourway.Platform;
 namespace Pourway.Play;
 
 /// <summary>
-/// The player's stored level number, coin balance, sound and vibration switches and animation speed, and
+/// The player's stored level number, coin balance, sound and vibration switches, animation speed and refill preview switch, and
 /// the progress (CurrentGame.Progress.cs). Nothing is cached: every read goes to the preference store,
 /// and writing a switch applies it to the running game at once. One per run of the game; the coin
 /// counter on the screen listens to <see cref="MoneyChanged"/>.
@@ -23,13 +23,16 @@ public sealed partial class CurrentGame(Engine engine)
     /// <summary>The coin balance was written: the new balance.</summary>
     public event Action<int>? MoneyChanged;
 
+    /// <summary>The coin balance's key.</summary>
+    public const string MoneyKey = "money";
+
     public int money
     {
         // a negative balance (a hand-edited file) reads as 0, and the level screen stores that back
-        get => Math.Max(0, services.Preferences.GetInt("money", 0));
+        get => Math.Max(0, services.Preferences.GetInt(MoneyKey, 0));
         set
         {
-            services.Preferences.SetInt("money", value);
+            services.Preferences.SetInt(MoneyKey, value);
             MoneyChanged?.Invoke(value);
         }
     }
@@ -98,6 +101,16 @@ public sealed partial class CurrentGame(Engine engine)
             engine.Time.Speed = value ? FastSpeed : 1f;
             services.Preferences.SetInt(AnimationSpeedKey, value ? 1 : 0);
         }
+    }
+
+    /// <summary>The store's key of the refill preview switch: 1 shown (the default), 0 hidden.</summary>
+    public const string RefillPreviewKey = "RefillPreview";
+
+    /// <summary>Whether the level screen shows, above each column, the pipe that will drop in next.</summary>
+    public bool RefillPreview
+    {
+        get => services.Preferences.GetInt(RefillPreviewKey, 1) != 0;
+        set => services.Preferences.SetInt(RefillPreviewKey, value ? 1 : 0);
     }
 
     /// <summary>The pace of game time the stored animation speed asks for (1 or <see cref="FastSpeed"/>).</summary>

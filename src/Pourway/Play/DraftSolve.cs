@@ -53,8 +53,11 @@ public sealed class DraftSolve
     /// <summary>The level data of a draft that passes its checks (the caller makes sure it does).</summary>
     public static LevelData Level(LevelDraft draft) => LevelData.FromJson(JsonValue.Parse(draft.ToText()));
 
-    /// <summary>Starts a search of the draft as it is now (copied at once); a running one is cancelled.</summary>
-    public void Start(LevelDraft draft, DraftSolveKind kind, int version, int seed = 1)
+    /// <summary>
+    /// Starts a search of the draft as it is now (copied at once); a running one is cancelled.
+    /// <paramref name="finished"/> is called on the worker once its answer can be collected.
+    /// </summary>
+    public void Start(LevelDraft draft, DraftSolveKind kind, int version, int seed = 1, Action? finished = null)
     {
         Cancel();
         Kind = kind;
@@ -95,6 +98,8 @@ public sealed class DraftSolve
             }
             return new DraftSolveAnswer(kind, result, rows, version);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // after the task has completed, so the frame it wakes finds the answer there
+        if (finished is not null) _task.ContinueWith(_ => finished(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>The answer once the worker has one; null while it searches (or when nothing runs).</summary>

@@ -36,6 +36,15 @@ public sealed class EditSession
     /// <summary>The name the level is saved under (without ".json").</summary>
     public string Name { get; set; }
 
+    /// <summary>
+    /// True once the name is the designer's (typed, or the name of the file the level came from); false
+    /// for the editor's own ("new level", "level 3 copy"), which a save may change to a free one.
+    /// </summary>
+    public bool NameChosen { get; set; }
+
+    /// <summary>The file of the player's levels this level was opened from or last saved as: saving there again replaces it without a question.</summary>
+    public string? SavedAs { get; set; }
+
     /// <summary>What the level checks find now; empty when the level can be saved and played.</summary>
     public IReadOnlyList<DraftIssue> Issues => _issues;
 
@@ -243,8 +252,16 @@ public sealed class EditSession
         d.MoveCount = moves;
         if (moves == LevelLimits.UnlimitedMoves) d.Stars = null;
         else if (d.Stars is { } s && (s.Two > moves || s.Three > moves)) d.Stars = null;
+        // a budget the line no longer wins within drops the line (the check would refuse it)
+        if (d.Line is not null && LineBreaks(d)) d.Line = null;
         return true;
     }, keepsLine: true);
+
+    private bool LineBreaks(LevelDraft d)
+    {
+        var check = LevelValidator.Validate("level", d.ToText(), _rules);
+        return check.Problems.Any(p => p.Key == LevelValidator.LineKey);
+    }
 
     /// <summary>
     /// The budget, star thresholds and line a proven winning line gives, in one step: the budget with the

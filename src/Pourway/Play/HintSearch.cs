@@ -19,6 +19,11 @@ public sealed class HintSearch
     private ulong _searchedKey;
     private LevelData? _level;
     private bool _cancelled;
+    private readonly Func<LevelData, GameState, SolverOptions, SolveResult> _solve;
+
+    /// <summary>A search with the game's solver, or with <paramref name="solve"/> (run on the worker, given the worker's own copy).</summary>
+    public HintSearch(Func<LevelData, GameState, SolverOptions, SolveResult>? solve = null) =>
+        _solve = solve ?? ((level, from, options) => new Solver(level).Solve(from, options));
 
     /// <summary>Whether a search is running.</summary>
     public bool Busy => _task is not null;
@@ -36,8 +41,11 @@ public sealed class HintSearch
     /// <summary>Whether a search from the position ran to its time bound without an answer.</summary>
     public bool GaveUpOn(ulong position) => _gaveUp.Contains(position);
 
-    /// <summary>Starts a search from a copy of the position (taken now, on the calling thread).</summary>
-    public void Start(LevelData level, GameState position, double seconds)
+    /// <summary>
+    /// Starts a search from a copy of the position (taken now, on the calling thread).
+    /// <paramref name="finished"/> is called on the worker once its answer can be collected.
+    /// </summary>
+    public void Start(LevelData level, GameState position, double seconds, Action? finished = null)
     {
         Cancel();
         _level = level;
@@ -50,8 +58,12 @@ public sealed class HintSearch
         var options = new SolverOptions { Seconds = seconds, Shortest = false, Cancel = cancel.Token };
         // a thread of its own: a search runs for seconds, and waiting for a free pool thread (all busy
         // elsewhere) would spend the time a press waits for its answer before the search even began
-        _task = Task.Factory.StartNew(() => new Solver(level).Solve(copy, options), CancellationToken.None,
+        var solve = _solve;
+        var task = Task.Factory.StartNew(() => solve(level, copy, options), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // after the task has completed, so the frame it wakes finds the answer there
+        if (finished is not null) task.ContinueWith(_ => finished(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _task = task;
     }
 
     /// <summary>Takes the worker's answer once it has one and learns from it; false while it is still searching.</summary>

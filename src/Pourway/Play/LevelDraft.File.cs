@@ -55,6 +55,41 @@ public sealed partial class LevelDraft
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
+    /// The text with every <c>\uD800</c>-style escape that is half of a UTF-16 pair on its own turned into
+    /// <c>\uFFFD</c>; the same string when there is none.
+    /// </summary>
+    private static string WithoutLoneSurrogates(string text)
+    {
+        StringBuilder? fixedText = null;
+        var copied = 0;
+        for (var i = 0; i < text.Length - 1; i++)
+        {
+            if (text[i] != '\\') continue;
+            if (text[i + 1] != 'u' || !Escape(text, i, out var unit)) { i++; continue; } // \\, \" and the like: two characters
+            var pair = char.IsHighSurrogate(unit) && Escape(text, i + 6, out var low) && char.IsLowSurrogate(low);
+            if (pair) { i += 11; continue; }
+            if (char.IsSurrogate(unit))
+            {
+                fixedText ??= new StringBuilder(text.Length);
+                fixedText.Append(text, copied, i - copied).Append("\\uFFFD");
+                copied = i + 6;
+            }
+            i += 5;
+        }
+        return fixedText is null ? text : fixedText.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    // a \uXXXX escape at index i
+    private static bool Escape(string text, int i, out char unit)
+    {
+        unit = default;
+        if (i + 6 > text.Length || text[i] != '\\' || text[i + 1] != 'u') return false;
+        if (!ushort.TryParse(text.AsSpan(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code)) return false;
+        unit = (char)code;
+        return true;
+    }
+
+    /// <summary>
     /// Reads a level file for the editor. A sound file gives exactly its level; a file that fails its
     /// checks keeps every value that can be read as the file has it (so the checks point at them),
     /// and only what cannot be read at all (not a whole number, a row too short, a board larger than
@@ -68,7 +103,10 @@ public sealed partial class LevelDraft
         if (check.IsValid) root = check.Json;
         else if (text is not null && text.Length <= LevelLimits.MaxFileBytes)
         {
-            try { root = JsonValue.Parse(text); }
+            // half of a UTF-16 pair alone is the check's problem; read as the replacement character, the rest can still be read
+            var readable = WithoutLoneSurrogates(text);
+            if (!ReferenceEquals(readable, text)) notes.Add("text that is not valid (half of a UTF-16 surrogate pair alone) was read as \uFFFD");
+            try { root = JsonValue.Parse(readable); }
             catch (JsonFormatException) { }
         }
         if (root is not { Kind: JsonKind.Object })

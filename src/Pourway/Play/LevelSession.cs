@@ -106,17 +106,24 @@ public sealed class LevelSession
         return true;
     }
 
-    /// <summary>Whether the last turn can be undone now: the board idle, the level not ended, a turn taken.</summary>
-    public bool CanUndo => BoardState == BoardState.stable && Result is null && State.Result == Outcome.None && _historyCount > 0;
+    /// <summary>
+    /// Whether the last turn can be undone now: the board idle, a turn taken, and the level still
+    /// running or lost with its result shown (a won level is never taken back).
+    /// </summary>
+    public bool CanUndo => BoardState == BoardState.stable && _historyCount > 0
+        && (Result is null ? State.Result == Outcome.None : Result == false);
 
     /// <summary>
     /// Puts back exactly the position before the last accepted tap (pipes and rotations, moves, targets,
     /// jars filled, reserve cursors and the fallback generator); again and again, back to the level's
-    /// start. The screen shows that position at once. False, changing nothing, when there is nothing to undo.
+    /// start. The screen shows that position at once. Undoing the turn that lost the level takes the
+    /// loss back too: play goes on from the position before it. False, changing nothing, when there is
+    /// nothing to undo.
     /// </summary>
     public bool Undo()
     {
         if (!CanUndo) return false;
+        Result = null;
         _historyCount--;
         State.CopyFrom(_history[_historyCount]);
         Script.Begin(State); // nothing left to play

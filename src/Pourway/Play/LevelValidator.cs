@@ -78,6 +78,12 @@ public static class LevelValidator
         {
             root = JsonValue.Parse(text);
         }
+        catch (JsonFormatException e) when (e.InvalidText)
+        {
+            var bad = new LevelCheck { File = file };
+            bad.Problems.Add(new LevelProblem(e.Key, null, null, e.Message));
+            return bad;
+        }
         catch (JsonFormatException e)
         {
             var bad = new LevelCheck { File = file };
@@ -291,6 +297,7 @@ public static class LevelValidator
             problems.Add(new("targets", null, null, "no target wants a jar, so the level is won before any tap; give a target a count of 1 or more"));
             return;
         }
+        if (LineProblem(level) is { } lineProblem) problems.Add(new(LineKey, null, null, lineProblem));
         if (!root.TryGet(TutorialKey, out var tutorial) || tutorial.Count == 0) return;
         var scratch = new FlowScratch(level.CellCount);
         var state = TurnRules.Start(level, 1, scratch);
@@ -312,6 +319,34 @@ public static class LevelValidator
                 $"no turn of the pipe at [{x}, {y}] sends liquid through it into a jar, so it never blasts and the tutorial waits there for ever"));
             return;
         }
+    }
+
+    /// <summary>
+    /// What is wrong with the level's designer's line, replayed from the start as a player would tap it
+    /// (random fallback pipes from seed 1): it must win within the budget with its last tap. Null when it
+    /// does, or when there is no line.
+    /// </summary>
+    public static string? LineProblem(LevelData level)
+    {
+        if (level.Line is not { Length: > 0 } line) return null;
+        var scratch = new FlowScratch(level.CellCount);
+        var state = TurnRules.Start(level, 1, scratch);
+        for (var i = 0; i < line.Length; i++)
+        {
+            var (x, y) = (line[i].x, line[i].y);
+            if (state.Result == Outcome.Won)
+                return line.Length - i == 1
+                    ? $"the line wins at its tap {i}; the tap after that is never played"
+                    : $"the line wins at its tap {i}; the {line.Length - i} taps after that are never played";
+            if (state.Result == Outcome.Lost || !TurnRules.Tap(level, state, x, y, scratch))
+                return level.MoveCount == LevelLimits.UnlimitedMoves
+                    ? $"the line's tap {i + 1} at [{x}, {y}] is refused"
+                    : $"the line is longer than the budget of {level.MoveCount}: the moves run out before its tap {i + 1} at [{x}, {y}]";
+        }
+        if (state.Result == Outcome.Won) return null;
+        if (state.Result == Outcome.Lost && level.MoveCount != LevelLimits.UnlimitedMoves && state.Moves <= 0)
+            return $"the line is longer than the budget of {level.MoveCount}: the moves run out before it wins";
+        return $"the line does not win: after its {(line.Length == 1 ? "one tap" : line.Length + " taps")} the targets still want jars";
     }
 
     /// <summary>Checks "moveCount" and returns the budget when it is usable (−1 for unlimited moves).</summary>
@@ -373,6 +408,8 @@ public static class LevelValidator
         else if (text.Any(char.IsControl)) problems.Add(new(key, null, null, "holds a line break or another control character; expected one line of text"));
         else if (text.Length > LevelLimits.MaxIntroLength)
             problems.Add(new(key, null, null, $"has {text.Length} characters; at most {LevelLimits.MaxIntroLength} fit the level's start screen"));
+        else if (Platform.Drawing.FontLetters.FirstMissing(text) is { } letter)
+            problems.Add(new(key, null, null, $"holds \"{letter}\" (U+{char.ConvertToUtf32(letter, 0):X4}), which the game's font does not draw (it would show as \"?\"); expected letters, digits and punctuation of plain ASCII"));
     }
 
     /// <summary>A number as the file writes it, shortened when it is very long.</summary>

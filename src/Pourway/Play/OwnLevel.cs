@@ -13,9 +13,10 @@ public enum OwnLevelKind
 /// <summary>
 /// A level played from its text instead of from the game's level files: the editor's test play or one
 /// of the player's saved levels. <paramref name="Name"/> is what the level screen shows and, for a saved
-/// level, what its progress is kept under (the file name without ".json").
+/// level, what its progress is kept under (the file name without ".json"). <paramref name="ReadError"/>
+/// says why a saved level's file could not be read (the level screen shows it instead of the level).
 /// </summary>
-public sealed record OwnLevel(OwnLevelKind Kind, string Name, string Text)
+public sealed record OwnLevel(OwnLevelKind Kind, string Name, string Text, string? ReadError = null)
 {
     public bool IsTestPlay => Kind == OwnLevelKind.TestPlay;
 }

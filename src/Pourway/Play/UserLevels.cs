@@ -1,3 +1,5 @@
+using Pourway.Platform.Files;
+
 namespace Pourway.Play;
 
 /// <summary>
@@ -15,10 +17,13 @@ public static class UserLevels
 
     public static string Folder(string dataFolder) => Path.Combine(dataFolder, FolderName);
 
-    /// <summary>A name that can be a file name on every system: letters, digits, spaces, '-' and '_', at most 40 characters.</summary>
+    /// <summary>
+    /// A name that can be a file name on every system and that the game's font draws: the letters A to Z
+    /// and a to z, digits, spaces, '-' and '_', at most 40 characters.
+    /// </summary>
     public static string SafeName(string name)
     {
-        var kept = new string(name.Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_').Take(40).ToArray()).Trim();
+        var kept = new string(name.Where(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_').Take(40).ToArray()).Trim();
         return kept.Length == 0 ? "level" : kept;
     }
 
@@ -42,12 +47,54 @@ public static class UserLevels
         }
     }
 
+    /// <summary>The file a level called <paramref name="name"/> is saved as.</summary>
+    public static string PathFor(string dataFolder, string name) => Path.Combine(Folder(dataFolder), SafeName(name) + ".json");
+
+    /// <summary>
+    /// <paramref name="name"/> when no saved level has it (or its file is <paramref name="own"/>), else the
+    /// first free one of "NAME 2", "NAME 3", …
+    /// </summary>
+    public static string FreeName(string dataFolder, string name, string? own = null)
+    {
+        var safe = SafeName(name);
+        bool Free(string n) => PathFor(dataFolder, n) is var path && (SamePath(path, own) || FileKind.Of(path) == FileKindValue.Missing);
+        if (Free(safe)) return safe;
+        for (var n = 2; ; n++)
+        {
+            var suffix = " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var candidate = SafeName(safe[..Math.Min(safe.Length, 40 - suffix.Length)].TrimEnd() + suffix);
+            if (Free(candidate)) return candidate;
+        }
+    }
+
+    /// <summary>True when both name the same file (the letters' case counts only where the file system tells them apart).</summary>
+    public static bool SamePath(string? a, string? b) =>
+        a is not null && b is not null && string.Equals(Path.GetFullPath(a), Path.GetFullPath(b),
+            OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Removes what saves cut short left behind (the game killed while writing): the temporary files
+    /// "NAME.json.&lt;process id&gt;-&lt;id&gt;.tmp" of the levels folder and of the recovery file, of
+    /// processes that no longer run.
+    /// </summary>
+    public static void RemoveStaleTemporaryFiles(string dataFolder)
+    {
+        StaleTemporaryFiles.Remove(Folder(dataFolder), "*.json.*.tmp");
+        StaleTemporaryFiles.Remove(dataFolder, RecoveryFileName + ".*.tmp");
+    }
+
     /// <summary>Saves a level as "NAME.json" in the levels folder; the path written, or null with the reason.</summary>
     public static string? Save(string dataFolder, string name, string text, out string? error)
     {
-        var path = Path.Combine(Folder(dataFolder), SafeName(name) + ".json");
+        var path = PathFor(dataFolder, name);
         return WriteAtomically(path, text, out error) ? path : null;
     }
+
+    /// <summary>
+    /// The text of a level file the game opens (one of the player's, a file dropped on the window), read as
+    /// <c>check</c> reads one: a regular file of at most the level file limit; null with the reason when not.
+    /// </summary>
+    public static string? ReadLevel(string path, out string? error) => BoundedFile.ReadText(path, LevelLimits.MaxFileBytes, out error);
 
     /// <summary>The level files of the levels folder, by name (none when there is no folder).</summary>
     public static IReadOnlyList<string> List(string dataFolder)
@@ -75,16 +122,15 @@ public static class UserLevels
     /// <summary>The level the recovery file keeps (its name and text), or null when there is none or it cannot be read.</summary>
     public static (string Name, string Text)? ReadRecovery(string dataFolder)
     {
-        try
-        {
-            var path = RecoveryPath(dataFolder);
-            if (!File.Exists(path)) return null;
-            var all = File.ReadAllText(path);
-            var cut = all.IndexOf('\n');
-            return cut < 0 ? null : (all[..cut].Trim(), all[(cut + 1)..]);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // a pipe, a device or a huge file in its place is no level to offer back (and must not stall the editor)
+        var all = BoundedFile.ReadText(RecoveryPath(dataFolder), LevelLimits.MaxFileBytes + MaxRecoveryNameBytes, out _);
+        if (all is null) return null;
+        var cut = all.IndexOf('\n');
+        return cut < 0 ? null : (all[..cut].Trim(), all[(cut + 1)..]);
     }
+
+    // the name line before the level's text
+    private const long MaxRecoveryNameBytes = 4096;
 
     /// <summary>Forgets the recovery file (the editor has the level back); a file that cannot be removed is left.</summary>
     public static void ClearRecovery(string dataFolder)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Pourway.Rules;
 
 /// <summary>How a search ended.</summary>
@@ -44,6 +42,9 @@ public sealed class SolverOptions
     public long MaxStates { get; init; } = long.MaxValue;
 
     public CancellationToken Cancel { get; init; }
+
+    /// <summary>The clock the time bound is measured on (the machine's own unless a caller brings one).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>
     /// The search the level designer's tools use: the shortest line found within 300 000 positions, no
@@ -101,7 +102,8 @@ public sealed class Solver
     private readonly List<Layer> _layers = new();
     private readonly Dictionary<ulong, int> _table = new();
     private readonly int[] _line;
-    private readonly Stopwatch _clock = new();
+    private TimeProvider _clock = TimeProvider.System;
+    private long _started;
 
     private long _states;
     private bool _stopped;
@@ -140,7 +142,8 @@ public sealed class Solver
     /// <summary>Searches from a position at rest (no turn resolving). The position is not changed.</summary>
     public SolveResult Solve(GameState from, SolverOptions options)
     {
-        _clock.Restart();
+        _clock = options.Clock;
+        _started = _clock.GetTimestamp();
         _states = 0;
         _stopped = false;
         _seconds = options.Seconds;
@@ -231,7 +234,9 @@ public sealed class Solver
             if (TimeUp() || ++taken > WaypointLimit) return false;
             s.CopyFrom(start);
             foreach (var cell in line) TurnRules.Tap(_level, s, _level.X(cell), _level.Y(cell), _scratch);
-            _states += line.Length;
+            // replaying the line counts its positions, up to the bound
+            _states = Math.Min(_states + line.Length, _maxStates);
+            if (TimeUp()) return false;
             _outcomes.Clear();
             _phaseSeen.Clear();
             Plans(s);
@@ -346,7 +351,8 @@ public sealed class Solver
     private bool TimeUp()
     {
         if (_stopped) return true;
-        if ((_states & 255) == 0 && (_states >= _maxStates || _clock.Elapsed.TotalSeconds > _seconds || _cancel.IsCancellationRequested)) _stopped = true;
+        // the bound in positions holds to the position; the clock is read every 256 of them
+        if (_states >= _maxStates || ((_states & 255) == 0 && (_clock.GetElapsedTime(_started).TotalSeconds > _seconds || _cancel.IsCancellationRequested))) _stopped = true;
         return _stopped;
     }
 
@@ -601,6 +607,6 @@ public sealed class Solver
         }
         var moves = movesBefore == -1 ? tapsDone + blastsBeforeLast + blastsLast : movesBefore - state.Moves;
         return new SolveResult(status, taps, moves, tapsDone + blastsBeforeLast, state.JarsFilled - jarsBefore,
-            _states, fallback, _clock.Elapsed.TotalSeconds, budget);
+            _states, fallback, _clock.GetElapsedTime(_started).TotalSeconds, budget);
     }
 }

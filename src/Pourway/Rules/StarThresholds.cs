@@ -31,4 +31,20 @@ public readonly record struct StarThresholds(int Two, int Three)
         var three = Math.Clamp(line + (line < 20 ? 1 : 2), 1, Math.Max(1, budget));
         return new StarThresholds(Math.Max(three, three + (budget - three) / 2), three);
     }
+
+    /// <summary>
+    /// The thresholds for a level that a careful player, planning only one blast ahead with what the
+    /// screen shows, wins in <paramref name="careful"/> moves (null: not within the budget). Three stars
+    /// for such a win, never tighter than <see cref="FromLine"/> allows the designer's line, two halfway
+    /// from there to the budget. A careful win that takes the whole budget (its last tap sets off blasts
+    /// that are free once the moves are spent) earns two: three stars then need one move less, so that
+    /// not every win earns three.
+    /// </summary>
+    public static StarThresholds FromLines(int line, int? careful, int budget)
+    {
+        var byLine = FromLine(line, budget);
+        if (careful is not { } c || c <= byLine.Three) return byLine;
+        if (c >= budget) return new StarThresholds(budget, Math.Max(byLine.Three, budget - 1));
+        return new StarThresholds(c + (budget - c) / 2, c);
+    }
 }

@@ -37,6 +37,13 @@ public sealed class CoinFlights : Component
     /// <summary>Where paid coins come from (the result popup's coin), looked up when they leave; null: the middle of the screen.</summary>
     public Func<Node?>? paySource;
 
+    /// <summary>
+    /// A copy of the counter drawn over the result popup's wash while a win's coins land in it, so they
+    /// land in a counter as bright as the coins; it stands where the counter is and shows its number.
+    /// </summary>
+    public Node? litCounter;
+    public Label? litAmount;
+
     private readonly Image[] _coins = new Image[Coins];
     private readonly Flight[] _flights = new Flight[Coins];
     private int _shown = -1;
@@ -71,6 +78,12 @@ public sealed class CoinFlights : Component
         var root = new Node("CoinFlights");
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         var flights = root.AddComponent<CoinFlights>();
+        var lit = Ui.Image(root, "Counter", Ui.V(0, 0), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(230, 88), Ui.PanelLight, 44);
+        var litCoin = Ui.Image(lit.Node, "Coin", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(12, 0), Ui.V(66, 66), Color.White);
+        litCoin.Sprite = Icons.Coin();
+        flights.litAmount = Ui.Label(lit.Node, "Amount", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(90, 2), Ui.V(130, 72), "0", 50, Ui.Ink, TextAlign.Left);
+        lit.Node.SetActive(false);
+        flights.litCounter = lit.Node;
         for (var i = 0; i < Coins; i++)
         {
             var coin = Ui.Image(root, "Coin " + i, Ui.V(0, 0), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(66, 66), Color.White);
@@ -111,7 +124,19 @@ public sealed class CoinFlights : Component
         var diff = value - InFlightPay() - old;
         if (diff <= 0) return;
         var count = Math.Min(Coins, diff);
+        LightCounter();
         Launch(count, PayDelay, true, Node.Engine.ScreenSize / 2f, counterCoin.Position, diff);
+    }
+
+    // The counter's bright copy over the popup's wash, at the counter's place and size (the level screen
+    // lays the counter out centred on its box). It stays until the level screen goes.
+    private void LightCounter()
+    {
+        if (litCounter is null || counterCoin?.Parent is not { UiRect: { } box } counter) return;
+        if (litCounter.UiRect is { } rect) rect.SizeDelta = box.Size;
+        litCounter.Position = counter.Position;
+        litCounter.LocalScale = counter.LossyScale;
+        if (!litCounter.ActiveSelf) litCounter.SetActive(true);
     }
 
     private int InFlightPay()
@@ -140,6 +165,7 @@ public sealed class CoinFlights : Component
     {
         _shown = value;
         if (amount is not null) amount.Text = CurrentGame.ShortMoney(value);
+        if (litAmount is not null) litAmount.Text = CurrentGame.ShortMoney(value);
     }
 
     protected internal override void LateUpdate()

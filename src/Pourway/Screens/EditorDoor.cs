@@ -23,6 +23,20 @@ public static class EditorDoor
     public static EditSession Copy(string file, string? text, string name) =>
         EditSession.Open(LevelDraft.Read(file, text, Rules), Rules, name);
 
+    /// <summary>
+    /// An edit session on a copy of the level file at <paramref name="path"/>, read through the bounded
+    /// reader; a file that cannot be read opens as a new level with the reason first among its messages,
+    /// and the reason is given back in <paramref name="error"/>.
+    /// </summary>
+    public static EditSession CopyFile(string path, string name, out string? error)
+    {
+        var text = UserLevels.ReadLevel(path, out error);
+        var session = Copy(Path.GetFileName(path), text, name);
+        session.NameChosen = true; // the file's own name
+        if (text is null) session.OpenedWith.Insert(0, Path.GetFileName(path) + ": cannot be read (" + error + ")");
+        return session;
+    }
+
     /// <summary>Opens the editor on <paramref name="session"/> (a new level when null), behind the scene cover.</summary>
     public static void Open(GameRun run, EditSession? session)
     {

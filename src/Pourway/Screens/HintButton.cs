@@ -10,13 +10,15 @@ namespace Pourway.Screens;
 
 /// <summary>
 /// The hint button of the level screen (and the H key): for 10 coins it pulses the cell of the next
-/// tap of a winning line from the position on the board. Lines are searched off the frame loop as
-/// soon as the board comes to rest (while the player can afford a hint), so a press is usually
-/// answered at once; otherwise the answer comes within a second. The coins are taken once the marker
-/// has been on the screen for a frame with the game running: a restart or a level change started
-/// before that costs nothing. When the position can no longer be
-/// won it says so and costs nothing; so does a search that finds no answer in time. It is disabled
-/// with fewer than 10 coins, while a turn resolves, after the level has ended, while a press is
+/// tap of a winning line from the position on the board. Whenever the board shows a position at rest,
+/// a line from it is searched for off the frame loop while the player thinks (one search per
+/// position; it ends when it has an answer, and the worker's end wakes the window). A press takes the
+/// answer at once when it is there; while the search still runs the button shows that it is thinking
+/// and answers as soon as the search does. The coins are taken once the marker has been on the screen
+/// for a frame with the game running: a restart or a level change started before that costs nothing.
+/// When the search proves the position lost (no line wins with the moves left) it says so, free, with
+/// <see cref="ProvenLost"/>; a search that ends without an answer says so too and costs nothing. It is
+/// disabled with fewer than 10 coins, while a turn resolves, after the level has ended, while a press is
 /// waiting for its answer and while a hint is showing; the H key with too few coins shakes it and says
 /// what a hint costs.
 /// </summary>
@@ -27,14 +29,14 @@ public sealed class HintButton : Component
     public const string NoAnswerText = "No hint found in time: try again";
     public static readonly string TooFewCoinsText = $"A hint costs {Cost} coins";
 
-    /// <summary>Seconds a press waits for a search still running before it gives up (costing nothing).</summary>
-    public const double AnswerSeconds = 0.9;
-
-    /// <summary>Seconds one search may take; a press waits for it at most <see cref="AnswerSeconds"/>.</summary>
-    public const double SearchSeconds = 4;
+    /// <summary>Seconds one search may take; a press waiting for it waits at most this long.</summary>
+    public const double SearchSeconds = 8;
 
     /// <summary>Seconds a message stays on the screen.</summary>
-    public const double MessageSeconds = 3;
+    public const double MessageSeconds = MessageLine.Seconds;
+
+    /// <summary>Turns a second of the thinking sign round the button.</summary>
+    public const float ThinkingTurnsPerSecond = 0.8f;
 
     public static readonly Color EnabledFace = Color.FromHex("#5AC8A8");
     public static readonly Color DisabledFace = Color.FromHex("#3A4260");
@@ -46,21 +48,30 @@ public sealed class HintButton : Component
     public Button? button;
     public Image? face;
     public Label? message;
+    public MessageLine? line;
     public HintMarker? marker;
+    /// <summary>The sign that turns round the button while a press waits for the search.</summary>
+    public Node? thinking;
 
-    private readonly HintSearch _search = new();
+    private HintSearch _search = new();
+    private Action? _signal;
     private bool _waiting;
-    private double _askedAt;
     private int _askedAtTap = -1;
     private int _markedAtTap = -1;
+    private int _saidLostAt = -1;
     // the frame the marker was shown on, while its coins are still to be taken; -1 when paid or none
     private long _unpaidSince = -1;
-    private double _messageUntil;
     private bool? _shownEnabled;
     private Action<GameKey>? _keyListener;
 
     /// <summary>A hint shows on this cell (the keyboard cursor goes there too).</summary>
     public event Action<GridPos>? Shown;
+
+    /// <summary>A press got no tap: refused (too few coins) or no answer (none found, or the position is lost).</summary>
+    public event Action? Unanswered;
+
+    /// <summary>The search proved the position on the board lost: no line wins with the moves left.</summary>
+    public event Action? ProvenLost;
 
     /// <summary>Whether a press is waiting for its answer.</summary>
     public bool Waiting => _waiting;
@@ -68,11 +79,34 @@ public sealed class HintButton : Component
     /// <summary>Whether a search runs in the background.</summary>
     public bool Searching => _search.Busy;
 
+    /// <summary>The background search (a test may give it a solver of its own before the board comes to rest).</summary>
+    public HintSearch Search
+    {
+        get => _search;
+        set
+        {
+            _search.Cancel();
+            _search = value;
+        }
+    }
+
+    /// <summary>Whether the position on the board is known to be lost.</summary>
+    public bool PositionLost
+    {
+        get
+        {
+            if (!AtRest) return false;
+            _search.TryAnswer(board!.context!.State.Hash64(), out _, out var lost);
+            return lost;
+        }
+    }
+
     protected internal override void Start()
     {
         _keyListener = key =>
         {
-            if (key == GameKey.Hint) Request();
+            // a popup open over the board takes the keys (the one that says a position is lost has its own)
+            if (key == GameKey.Hint && Node.Engine.Popups.Count == 0) Request();
         };
         Node.Engine.KeyPressed += _keyListener;
     }
@@ -95,6 +129,13 @@ public sealed class HintButton : Component
     /// <summary>The press handler of the button and the H key.</summary>
     public void Request()
     {
+        // a position proven lost: the notice says it again, free, whatever the coins
+        if (!_waiting && marker?.Cell is null && PositionLost)
+        {
+            _saidLostAt = -1;
+            Think();
+            return;
+        }
         if (!CanAsk)
         {
             if (AtRest && !_waiting && marker?.Cell is null && Screens!.Player.money < Cost) RefuseForCoins();
@@ -104,18 +145,17 @@ public sealed class HintButton : Component
         Screens.Play(SoundType.UIButton);
         marker?.Hide();
         _waiting = true;
-        _askedAt = Node.Engine.Time.UnscaledTime;
         _askedAtTap = board!.context!.Session.PositionVersion;
-        _realWait.Restart();
         Think();
         Refresh();
     }
 
-    // a press waiting or a search running is polled every frame; a message goes when its time is up
-    protected internal override double SecondsUntilDue =>
-        _waiting || _search.Busy ? 0
-        : message is { Node.ActiveSelf: true } ? _messageUntil - Node.Engine.Time.UnscaledTime
-        : double.PositiveInfinity;
+    // a press waiting turns the thinking sign; a running search needs no frames: its end wakes the game
+    protected internal override double SecondsUntilDue => _waiting ? 0 : _lostUnsaid ? LostRetrySeconds : double.PositiveInfinity;
+
+    // a lost position waiting for the goal intro or a popup to go is looked at this often
+    private const double LostRetrySeconds = 0.2;
+    private bool _lostUnsaid;
 
     protected internal override void Update()
     {
@@ -129,20 +169,26 @@ public sealed class HintButton : Component
             _unpaidSince = -1;
             Screens!.Spend(Cost);
         }
-        if (message is not null && message.Node.ActiveSelf && Node.Engine.Time.UnscaledTime >= _messageUntil) message.Node.SetActive(false);
         Think();
         Refresh();
+        ShowThinking();
     }
 
-    /// <summary>Takes what the worker found, starts the next search, and answers a waiting press.</summary>
+    /// <summary>Takes what the worker found, starts the search from a new position, and answers a waiting press.</summary>
     private void Think()
     {
         _search.Collect();
+        _lostUnsaid = false;
         var ctx = board?.context;
         if (_waiting && (ctx is null || ctx.Session.PositionVersion != _askedAtTap || board!.result is not null))
             _waiting = false; // the player moved on: no answer, no charge
-        if (ctx is null || !AtRest) return;
-        if (!_waiting && Screens!.Player.money < Cost) return;
+        if (ctx is null) return;
+        if (!AtRest)
+        {
+            // a turn plays out or the level ended: the search from the position before is of no use now
+            if (_search.Busy && (board!.result is not null || ctx.Session.PositionVersion != _searchedAtTap)) _search.Cancel();
+            return;
+        }
 
         var position = ctx.State.Hash64();
         if (_search.TryAnswer(position, out var tap, out var lost))
@@ -157,27 +203,44 @@ public sealed class HintButton : Component
         }
         if (lost)
         {
-            if (!_waiting) return;
-            _waiting = false;
-            Say(NoLineText);
+            if (_waiting)
+            {
+                _waiting = false;
+                Unanswered?.Invoke();
+            }
+            if (_saidLostAt == ctx.Session.PositionVersion) return;
+            // said once per position, not during the goal intro nor under a popup: looked at again soon
+            _lostUnsaid = Node.Engine.Popups.Count > 0 || board!.GoalIntroShowing;
+            if (_lostUnsaid) return;
+            _saidLostAt = ctx.Session.PositionVersion;
+            if (ProvenLost is { } said) said();
+            else Say(NoLineText);
             return;
         }
         var searching = _search.Busy && _search.SearchingFor == position;
-        if (!searching && !_search.GaveUpOn(position))
+        if (!searching && !_search.GaveUpOn(position) && (_waiting || Node.Engine.Services.ThinkAhead))
         {
-            _search.Start(ctx.Data, ctx.State, SearchSeconds);
+            _search.Start(ctx.Data, ctx.State, SearchSeconds, _signal ??= Node.Engine.SignalChange);
+            _searchedAtTap = ctx.Session.PositionVersion;
             searching = true;
         }
-        // the wait is counted on the game's clock and on the wall clock and ends when both have passed
-        // it, so a headless run that steps frames faster than real time waits as long as a player
-        if (_waiting && (!searching || (Node.Engine.Time.UnscaledTime - _askedAt >= AnswerSeconds && _realWait.Elapsed.TotalSeconds >= AnswerSeconds)))
+        if (_waiting && !searching)
         {
             _waiting = false;
             Say(NoAnswerText);
+            Unanswered?.Invoke();
         }
     }
 
-    private readonly System.Diagnostics.Stopwatch _realWait = new();
+    private int _searchedAtTap = -1;
+
+    // the sign turns while a press waits, on real time (no tween, so the board still counts as idle)
+    private void ShowThinking()
+    {
+        if (thinking is null) return;
+        if (thinking.ActiveSelf != _waiting) thinking.SetActive(_waiting);
+        if (_waiting) thinking.LocalRotation = -(float)(Node.Engine.Time.UnscaledTime * ThinkingTurnsPerSecond * 360.0 % 360.0);
+    }
 
     // too few coins: the button shakes and the message line gives the price
     private void RefuseForCoins()
@@ -185,30 +248,31 @@ public sealed class HintButton : Component
         if (face is not null && !Node.Engine.Tweens.IsTweening(face.Node))
             face.Node.ShakeRotation(0.4f, 12f).SetUpdate(true);
         Say(TooFewCoinsText);
+        Unanswered?.Invoke();
     }
 
-    private void Say(string text)
-    {
-        if (message is null) return;
-        message.Text = text;
-        message.Node.SetActive(true);
-        _messageUntil = Node.Engine.Time.UnscaledTime + MessageSeconds;
-    }
+    /// <summary>Shows a line on the level screen's message line for a few seconds (the level screen's other notices use it too).</summary>
+    public void Say(string text) => line?.Say(text);
 
     private void Refresh()
     {
         var enabled = CanAsk;
-        if (_shownEnabled == enabled) return;
+        // while it thinks for a press the face stays lit (it takes no second press)
+        var lit = enabled || _waiting;
+        if (_shownEnabled == enabled && _shownLit == lit) return;
         _shownEnabled = enabled;
-        if (face is not null) face.Color = enabled ? EnabledFace : DisabledFace;
+        _shownLit = lit;
+        if (face is not null) face.Color = lit ? EnabledFace : DisabledFace;
         if (button is not null) button.Interactable = enabled;
     }
 
+    private bool _shownLit;
+
     /// <summary>
-    /// The button under the right end of the top bar (beside the goal panel), its price, the message
-    /// line under the goal panel, and the pulsing marker on the board's grid.
+    /// The button under the right end of the top bar (beside the goal panel), its price, its thinking
+    /// sign, the message line, and the pulsing marker on the board's grid.
     /// </summary>
-    public static HintButton Build(Node topBar, Node canvas, Board board, ScreenServices screens)
+    public static HintButton Build(Node topBar, Node canvas, Board board, ScreenServices screens, MessageLine line)
     {
         var face = CoinButton.Build(topBar, "Hint", Ui.V(1, 0), Ui.V(-40, -24), Bulb(), Cost, DisabledFace);
 
@@ -217,11 +281,28 @@ public sealed class HintButton : Component
         hint.Screens = screens;
         hint.face = face;
         hint.button = Ui.Button(face.Node, hint.Request);
-        var text = Ui.Label(canvas, "HintMessage", Ui.V(0.5f, 1), Ui.V(0.5f, 0.5f), Ui.V(0, -520), Ui.V(1000, 70), "", 40, Ui.Ink);
-        text.Node.SetActive(false);
-        hint.message = text;
+        hint.line = line;
+        hint.message = line.label;
         hint.marker = HintMarker.Create(board.boardGrid ?? board.Node);
+        var sign = Ui.Image(face.Node, "Thinking", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Vector2.Zero, Ui.V(156, 156), Color.White);
+        sign.Sprite = ThinkingSign();
+        sign.Node.SetSiblingIndex(0); // under the bulb and the price tag
+        sign.Node.SetActive(false);
+        hint.thinking = sign.Node;
         return hint;
+    }
+
+    /// <summary>Three dots of a fading arc round the button, in a unit box: the sign of a search still running.</summary>
+    public static Sprite ThinkingSign()
+    {
+        var s = new Sprite("thinking") { Palette = [Color.FromHex("#FFE08A"), Color.FromHex("#FFE08A").WithAlpha(0.65f), Color.FromHex("#FFE08A").WithAlpha(0.35f)] };
+        s.Add(Shape.Ring(Vector2.Zero, 0.445f, 0.5f, 2, 0, 300));
+        for (var i = 0; i < 3; i++)
+        {
+            var angle = (90 - i * 34) * MathF.PI / 180f;
+            s.Add(Shape.Circle(new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 0.4725f, 0.075f - 0.013f * i, i));
+        }
+        return s;
     }
 
     /// <summary>A light bulb in a unit box, for the button's face.</summary>

@@ -4,6 +4,7 @@ using Pourway.Game;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
+using Pourway.Play;
 
 namespace Pourway.Screens;
 
@@ -14,7 +15,11 @@ namespace Pourway.Screens;
 /// arrow keys move a focus frame between its buttons and the confirm key presses the focused one.
 /// Every press is queued at the screen point of what it presses, exactly as a click there, so the same
 /// blockers and rules apply. The cursor and the focus frame hide while the mouse is in use and come
-/// back with the next key; an arrow key that brings them back does not move them.
+/// back with the next key (the board's cursor with the next arrow key or Enter: a shortcut leaves it
+/// hidden); an arrow key that brings them back does not move them. Enter presses the cell under a
+/// hidden cursor only when the player chose that cell (moved the cursor there, or a hint or the
+/// tutorial put it there); otherwise it only shows the cursor, so a press never lands on a cell
+/// nobody picked.
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
@@ -36,7 +41,9 @@ public sealed class KeyboardPlay : Component
     public GridPos cursorPos;
 
     private bool _placed;
+    private bool _chosen;
     private bool _shown;
+    private bool _cursorShown;
     private Action<GameKey>? _handler;
     private Action? _backHandler;
     private Node? _focusPopup;
@@ -66,19 +73,30 @@ public sealed class KeyboardPlay : Component
         _backHandler = null;
     }
 
-    /// <summary>Puts the cursor on a cell (the tutorial puts it on the cell to tap).</summary>
+    /// <summary>Puts the cursor on a cell (the tutorial puts it on the cell to tap, a hint on its cell).</summary>
     public void PlaceCursor(GridPos pos)
     {
         cursorPos = pos;
         _placed = true;
+        _chosen = true;
     }
+
+    /// <summary>
+    /// The cell under the cursor is no longer one the player chose (a hint asked for gave no tap): the
+    /// next Enter only shows the cursor, and presses nothing, unless an arrow key moves it first.
+    /// </summary>
+    public void ForgetCursor() => _chosen = false;
+
+    /// <summary>Whether the cursor is on a cell the player chose (moved there, or put there by a hint or the tutorial).</summary>
+    public bool CursorChosen => _chosen;
 
     // A shortcut key (or Esc) during the goal intro ends it at once, then does what it does.
     private void EndGoalIntro() => board?.EndGoalIntro();
 
     private void OnKey(GameKey key)
     {
-        if (key is GameKey.Restart or GameKey.LevelList or GameKey.Settings or GameKey.Hint or GameKey.Undo) EndGoalIntro();
+        var shortcut = key is GameKey.Restart or GameKey.LevelList or GameKey.Settings or GameKey.Hint or GameKey.Undo;
+        if (shortcut) EndGoalIntro();
         var wasHidden = !_shown;
         _shown = true;
         var top = Node.Engine.Popups.Top;
@@ -87,23 +105,35 @@ public sealed class KeyboardPlay : Component
             PopupKey(top, key, wasHidden);
             return;
         }
+        // a shortcut does not bring the board's cursor back: it would show on a cell nobody chose
+        wasHidden = !_cursorShown;
+        if (!shortcut) _cursorShown = true;
         switch (key)
         {
             case GameKey.Up: if (!wasHidden) MoveCursor(0, 1); break;
             case GameKey.Down: if (!wasHidden) MoveCursor(0, -1); break;
             case GameKey.Left: if (!wasHidden) MoveCursor(-1, 0); break;
             case GameKey.Right: if (!wasHidden) MoveCursor(1, 0); break;
-            case GameKey.Confirm: PressCell(); break;
+            // a hidden cursor on a cell nobody chose only shows itself: the press goes where the player can see
+            case GameKey.Confirm:
+                if (wasHidden && !_chosen && WouldTap) _chosen = true;
+                else PressCell();
+                break;
             case GameKey.Restart: PressButton(restartButton); break;
             case GameKey.LevelList: PressButton(levelListButton); break;
             case GameKey.Settings: PressButton(settingsButton); break;
         }
     }
 
+    // a press on the board now would turn a pipe (rather than hurry the goal intro or finish a turn)
+    private bool WouldTap =>
+        board?.context is { } ctx && ctx.BoardState == BoardState.stable && board.clickCanceler is not { ActiveSelf: true };
+
     private void MoveCursor(int dx, int dy)
     {
         if (board is null || board.boardSize.x <= 0 || board.boardSize.y <= 0) return;
         EnsurePlaced();
+        _chosen = true;
         cursorPos = new GridPos(
             Math.Clamp(cursorPos.x + dx, 0, board.boardSize.x - 1),
             Math.Clamp(cursorPos.y + dy, 0, board.boardSize.y - 1));
@@ -271,13 +301,13 @@ public sealed class KeyboardPlay : Component
 
     protected internal override void LateUpdate()
     {
-        if (Node.Engine.PointerInUse) _shown = false;
+        if (Node.Engine.PointerInUse) _shown = _cursorShown = false;
         var top = Node.Engine.Popups.Top;
         if (top is null || !_shown) HideFocusFrame();
         else { SyncFocus(top); top.Focus = _focus?.Node; ShowFocusFrame(); }
 
         if (cursor is null) return;
-        var cell = top is null && _shown ? CursorCell : null;
+        var cell = top is null && _cursorShown ? CursorCell : null;
         cursor.SetActive(cell is not null);
         if (cell is null) return;
         cursor.Position = cell.Node.Position;
@@ -286,15 +316,21 @@ public sealed class KeyboardPlay : Component
         cursor.LocalScale = new Vector2(breath, breath);
     }
 
-    /// <summary>The board cursor: a bright square outline over a dark one, a little inside the cell.</summary>
+    /// <summary>The dark rim the cursor's bright line lies on, so the frame shows on any liquid, the yellow too.</summary>
+    public static readonly Color CursorRimColor = Color.FromHex("#1B2033").WithAlpha(0.9f);
+
+    /// <summary>The widths of the cursor's dark rim and of the bright line on it, in cells.</summary>
+    public const float CursorRimWidth = 0.18f, CursorLineWidth = 0.06f;
+
+    /// <summary>The board cursor: a bright square outline on a wider dark one, a little inside the cell.</summary>
     public static Node BuildCursor(Node? parent)
     {
         var node = new Node("KeyCursor", parent);
         var r = node.AddComponent<ShapeRenderer>();
         r.SortingOrder = 40;
-        r.Materials = [Color.FromHex("#1B2033").WithAlpha(0.7f), CursorColor];
-        Square(r, 0.47f, 0.11f, 0);
-        Square(r, 0.47f, 0.065f, 1);
+        r.Materials = [CursorRimColor, CursorColor];
+        Square(r, 0.46f, CursorRimWidth, 0);
+        Square(r, 0.46f, CursorLineWidth, 1);
         node.SetActive(false);
         return node;
 

@@ -71,6 +71,10 @@ public sealed partial class LevelSelector
         hintText.Node.SetActive(hintText.Text.Length > 0);
     }
 
+    /// <summary>What asking to edit a copy of a game level not won yet says: the copy would show the designer's line and every refill to come.</summary>
+    public static string WinFirstText(int level) =>
+        "Win level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " first to edit a copy of it";
+
     /// <summary>What a press on an entry does here: true when the list has handled it (an entry to edit, or a saved level to play).</summary>
     internal bool Pressed(LevelSelectorItem item)
     {
@@ -78,7 +82,23 @@ public sealed partial class LevelSelector
         var run = screens.Run;
         if (pickingToEdit)
         {
-            if (item.userFile is { } file) EditorDoor.Open(run, EditorDoor.Copy(file, Read(file), item.userName!));
+            if (item.userFile is { } file)
+            {
+                // the player's own level: saving it again replaces its file
+                var session = EditorDoor.CopyFile(file, item.userName!, out _);
+                session.SavedAs = file;
+                EditorDoor.Open(run, session);
+            }
+            else if (!screens.Player.Record(item.index).Won)
+            {
+                // its copy would show the designer's line and every refill to come
+                if (hintText is not null)
+                {
+                    hintText.Text = WinFirstText(item.index);
+                    hintText.Node.SetActive(true);
+                }
+                return true;
+            }
             else
             {
                 var text = Node.Engine.Services.Text;
@@ -90,17 +110,12 @@ public sealed partial class LevelSelector
         if (item.userFile is { } own)
         {
             // a file that cannot be read plays as a level that cannot be played: the level screen says why
-            run.Playing = new OwnLevel(OwnLevelKind.UserLevel, item.userName!, Read(own) ?? "");
+            var text = UserLevels.ReadLevel(own, out var error);
+            run.Playing = new OwnLevel(OwnLevelKind.UserLevel, item.userName!, text ?? "", text is null ? error : null);
             SceneTransition.Reload(Node.Engine, 0);
             return true;
         }
         run.Playing = null; // back to the game's levels
         return false;
-    }
-
-    private static string? Read(string file)
-    {
-        try { return File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }

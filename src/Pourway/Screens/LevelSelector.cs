@@ -182,6 +182,8 @@ public sealed class LevelSelectorItem : Component
     public Node? starRow;
     public Image[] stars = [];
     public Sprite? litStar, dimStar;
+    /// <summary>The stars and the flag as drawn on the gold plate of the level being played, where the gold ones would not show.</summary>
+    public Sprite? litStarOnGold, dimStarOnGold, flag, flagOnGold;
 
     /// <summary>What the player has made of the level.</summary>
     public LevelRecord record;
@@ -210,9 +212,12 @@ public sealed class LevelSelectorItem : Component
         _titled = true;
         userFile = file;
         userName = name;
-        if (titleText is not null) titleText.Text = name;
+        if (titleText is not null) titleText.Text = FittedName(name, titleText);
         index = 0;
     }
+
+    /// <summary>A saved level's name on one line of its tile: cut, with an ellipsis, where it would reach past the tile.</summary>
+    private string FittedName(string name, Label label) => TextFit.Ellipsized(name, label, Node.Engine.TextMeasure);
 
     public void Init(int _index)
     {
@@ -237,8 +242,10 @@ public sealed class LevelSelectorItem : Component
         wonMark?.SetActive(value.Won);
         currentMark?.SetActive(current);
         furthestMark?.SetActive(furthest);
+        if (furthestMark?.GetComponent<Image>() is { } mark) mark.Sprite = current ? flagOnGold ?? flag : flag;
         starRow?.SetActive(value.Won);
-        for (var i = 0; i < stars.Length; i++) stars[i].Sprite = i < value.Stars ? litStar : dimStar;
+        var (lit, dim) = current ? (litStarOnGold ?? litStar, dimStarOnGold ?? dimStar) : (litStar, dimStar);
+        for (var i = 0; i < stars.Length; i++) stars[i].Sprite = i < value.Stars ? lit : dim;
     }
 
     /// <summary>A short account of the entry, as a player reads it: "12 won 3★ current furthest".</summary>

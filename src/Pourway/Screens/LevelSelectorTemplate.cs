@@ -117,7 +117,8 @@ public static class LevelSelectorTemplate
         item.wonMark = won.Node;
 
         var flag = Ui.Image(node, "Furthest", Ui.V(0, 1), Ui.V(0.5f, 0.5f), Ui.V(22, -22), Ui.V(60, 60), Color.White);
-        flag.Sprite = Icons.Flag();
+        flag.Sprite = item.flag = Icons.Flag();
+        item.flagOnGold = Icons.FlagOnGold();
         flag.Node.SetActive(false);
         item.furthestMark = flag.Node;
 
@@ -128,6 +129,8 @@ public static class LevelSelectorTemplate
         var row = Ui.Rect(node, "Stars", Ui.V(0.5f, 0), Ui.V(0.5f, 0), Ui.V(0, 10), Ui.V(180, 52)).Node;
         item.litStar = Icons.Star();
         item.dimStar = Icons.StarSlot();
+        item.litStarOnGold = Icons.StarOnGold();
+        item.dimStarOnGold = Icons.StarSlotOnGold();
         item.stars = new Image[3];
         for (var i = 0; i < 3; i++)
         {

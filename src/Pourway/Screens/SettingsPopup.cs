@@ -9,7 +9,7 @@ namespace Pourway.Screens;
 
 /// <summary>
 /// The settings: switches for the sound effects and the vibration, the animation speed (Normal or
-/// Fast), and the game's version. Each switch
+/// Fast), the switch of the next pipes shown over the board, and the game's version. Each switch
 /// shows the stored setting; a press flips it, applies it at once and shows the stored value again.
 /// Opening the popup gives a light pulse and the button sound; the switches themselves are silent.
 /// Without a sound device the sound row says so in place of its switch.
@@ -25,6 +25,9 @@ public sealed class SettingsPopup : Component
 
     public Image? soundImage;
     public Image? vibrateImage;
+
+    /// <summary>The switch of the strip over the board that shows each column's next pipe.</summary>
+    public Image? previewImage;
     public Label? versionText;
 
     /// <summary>The animation speed's value on its row: "Normal" or "Fast".</summary>
@@ -59,8 +62,13 @@ public sealed class SettingsPopup : Component
         if (versionText is not null) versionText.Text = "Version " + AppInfo.Version;
         SetImage(vibrateImage, Player.vibrate);
         SetImage(soundImage, Player.SoundFx);
+        SetImage(previewImage, Player.RefillPreview);
         ShowSpeed();
-        if (!Node.Engine.Services.Audio.HasDevice) ShowNoSoundDevice();
+        if (!Node.Engine.Services.Audio.HasDevice)
+        {
+            ShowNoSoundDevice();
+            entry.DefaultFocus = vibrateImage?.Node.Parent;
+        }
         if (insideBgr is null) return;
         insideBgr.Node.LocalScale = new System.Numerics.Vector2(0.9f, 0.9f);
         insideBgr.Node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
@@ -74,10 +82,13 @@ public sealed class SettingsPopup : Component
         if (soundImage?.Node.Parent is not { } row) return;
         if (row.Find("Caption")?.GetComponent<Label>() is { } caption) caption.Text = NoSoundDeviceText;
         soundImage.Node.SetActive(false);
+        // a row without a switch takes no press, from the pointer or the keys
+        if (row.GetComponent<Platform.Input.Button>() is { } button) button.Interactable = false;
     }
 
     public void onSoundClick()
     {
+        if (!Node.Engine.Services.Audio.HasDevice) return;
         Player.SoundFx = !Player.SoundFx;
         SetImage(soundImage, Player.SoundFx);
     }
@@ -86,6 +97,12 @@ public sealed class SettingsPopup : Component
     {
         Player.vibrate = !Player.vibrate;
         SetImage(vibrateImage, Player.vibrate);
+    }
+
+    public void onPreviewClick()
+    {
+        Player.RefillPreview = !Player.RefillPreview;
+        SetImage(previewImage, Player.RefillPreview);
     }
 
     /// <summary>The animation speed row: Normal and Fast take turns.</summary>

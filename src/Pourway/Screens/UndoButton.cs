@@ -3,18 +3,23 @@ using Pourway.Art;
 using Pourway.Game;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Input;
+using Pourway.Platform.Tweening;
+using Pourway.Play;
 
 namespace Pourway.Screens;
 
 /// <summary>
 /// The undo button of the level screen (and the U key): for 10 coins it takes the last turn back,
-/// exactly to the position before that tap, again and again back to the level's start. It is grey
-/// and takes no press while a turn plays out, after the level has ended, with fewer than 10 coins or
-/// with nothing to undo.
+/// exactly to the position before that tap, again and again back to the level's start; the lose popup
+/// and the notice of a lost position offer it too. It is grey and takes no press while a turn plays
+/// out, after the level has been won, with fewer than 10 coins or with nothing to undo; a press refused
+/// at rest says why (the price, or that there is nothing to undo).
 /// </summary>
 public sealed class UndoButton : Component
 {
     public const int Cost = 10;
+    public static readonly string TooFewCoinsText = $"An undo costs {Cost} coins";
+    public const string NothingToUndoText = "Nothing to undo";
 
     public Board? board;
 
@@ -24,17 +29,24 @@ public sealed class UndoButton : Component
     public Button? button;
     public Image? face;
 
+    /// <summary>Where a refusal is said on the board.</summary>
+    public MessageLine? line;
+
     /// <summary>The coin counter's flights: the coins this button spends fly to it.</summary>
     public CoinFlights? Flights { get; set; }
 
     private bool? _shownEnabled;
     private Action<GameKey>? _keyListener;
 
+    /// <summary>A turn was taken back (from the button, the key, the lose popup or the lost notice).</summary>
+    public event Action? Undone;
+
     protected internal override void Start()
     {
         _keyListener = key =>
         {
-            if (key == GameKey.Undo) Request();
+            // a popup open over the board takes the keys (the lose popup and the lost notice have their own)
+            if (key == GameKey.Undo && Node.Engine.Popups.Count == 0) Request();
         };
         Node.Engine.KeyPressed += _keyListener;
     }
@@ -48,10 +60,40 @@ public sealed class UndoButton : Component
     /// <summary>Whether a turn can be undone now, and paid for.</summary>
     public bool CanUndo => board is { CanUndo: true } && Screens is { } s && s.Player.money >= Cost;
 
-    /// <summary>The press handler of the button and the U key.</summary>
-    public void Request()
+    /// <summary>
+    /// Why a press would be refused now, in the player's words: the price when coins are short, or that
+    /// there is nothing to undo; null when it would be taken, or while the board is not at rest (a turn
+    /// playing out, a won level: the grey button says enough).
+    /// </summary>
+    public string? RefusalText
     {
-        if (!CanUndo || !board!.Undo()) return;
+        get
+        {
+            if (CanUndo || board?.context is not { } ctx) return null;
+            var session = ctx.Session;
+            var atRest = board.IsSettled && ctx.FlightsInAir == 0 && session.BoardState == BoardState.stable;
+            if (!atRest || session.Result == true || (session.Result is null && ctx.State.Result != Outcome.None)) return null;
+            if (session.HistoryCount == 0) return NothingToUndoText;
+            return Screens is { } s && s.Player.money < Cost ? TooFewCoinsText : null;
+        }
+    }
+
+    /// <summary>The press handler of the button and the U key (and of the popups that offer undo): true when a turn was taken back.</summary>
+    public bool Request() => Request(line);
+
+    /// <summary>As <see cref="Request()"/>, saying a refusal on <paramref name="refusals"/>.</summary>
+    public bool Request(MessageLine? refusals)
+    {
+        if (!CanUndo || !board!.Undo())
+        {
+            if (RefusalText is { } why)
+            {
+                refusals?.Say(why);
+                if (face is not null && !Node.Engine.Tweens.IsTweening(face.Node) && Node.Engine.Popups.Count == 0)
+                    face.Node.ShakeRotation(0.4f, 12f).SetUpdate(true);
+            }
+            return false;
+        }
         var screens = Screens!;
         if (Flights is not null) Flights.SpentOn = Node;
         screens.Spend(Cost);
@@ -59,6 +101,8 @@ public sealed class UndoButton : Component
         screens.Play(SoundType.UIButton);
         screens.Analytics.Event("undo", screens.Player.selectedIndex);
         Refresh();
+        Undone?.Invoke();
+        return true;
     }
 
     protected internal override void Update() => Refresh();
@@ -73,7 +117,7 @@ public sealed class UndoButton : Component
     }
 
     /// <summary>The button under the left end of the top bar (the hint button's twin on the right), with its price.</summary>
-    public static UndoButton Build(Node topBar, Board board, ScreenServices screens)
+    public static UndoButton Build(Node topBar, Board board, ScreenServices screens, MessageLine line)
     {
         var face = CoinButton.Build(topBar, "Undo", Ui.V(0, 0), Ui.V(40, -24), Icons.Undo(), Cost, HintButton.DisabledFace);
 
@@ -81,7 +125,8 @@ public sealed class UndoButton : Component
         undo.board = board;
         undo.Screens = screens;
         undo.face = face;
-        undo.button = Ui.Button(face.Node, undo.Request);
+        undo.line = line;
+        undo.button = Ui.Button(face.Node, () => undo.Request());
         return undo;
     }
 }

@@ -41,7 +41,16 @@ public sealed class WinCelebration : Component
     private double _startedAt = -1;
     private Vector2 _origin, _resting;
     private bool _roomAbove;
-    private float _unit = 1;
+    private float _unit = 1, _fit = 1, _pace = 1;
+
+    /// <summary>How much larger than its size the popup's panel grows as it opens (its out-back ease).</summary>
+    public const float PanelOvershoot = 1.11f;
+
+    /// <summary>The box the letters of "Well Done!" take at full size, on a 1080-unit screen.</summary>
+    public static readonly Vector2 LabelBox = new(760, 130);
+
+    /// <summary>Where "Well Done!" rests and the scale it has there (for the layout tests).</summary>
+    public (Vector2 At, float Scale) Resting => (_resting, _unit * _fit);
 
     /// <summary>Whether the celebration has started for this level (it plays once).</summary>
     public bool HasBegun => _startedAt >= 0;
@@ -125,10 +134,26 @@ public sealed class WinCelebration : Component
         }
         confetti.Node.SetActive(true);
         label!.Node.SetActive(true);
+        // where it rests: above the result popup's panel (as large as it grows while it opens) where the
+        // screen has room, else beside it on the board's side, drawn smaller to fit; it rises there from
+        // the board before the popup opens (the popup's half second is game time, so at the game's pace)
+        var panel = ResultPopupTemplate.PanelSize * ResultPopupTemplate.PanelScale(screen);
+        var panelTop = screen.Y / 2f + panel.Y / 2f * PanelOvershoot;
+        var labelHalf = LabelBox / 2f * _unit;
+        _roomAbove = panelTop + 2 * labelHalf.Y + 10 * _unit <= screen.Y;
+        var side = (screen.X - panel.X * PanelOvershoot) / 2f;
+        _fit = 1f;
+        if (_roomAbove) _resting = new Vector2(screen.X / 2f, panelTop + labelHalf.Y);
+        else if (side >= labelHalf.X)
+        {
+            _fit = MathF.Min(1f, (side - 20 * _unit) / (2 * labelHalf.X));
+            var right = _origin.X >= screen.X / 2f;
+            _resting = new Vector2(right ? screen.X - side / 2f : side / 2f, screen.Y / 2f);
+            _roomAbove = true;
+        }
+        else _resting = _origin;
+        _pace = engine.Time.Speed;
         label.Node.Position = _origin;
-        // above the result popup's panel (1080 units tall, a little above the middle, with the stars), or at the top of a short screen
-        _roomAbove = screen.Y / 2f + 780f * _unit <= screen.Y;
-        _resting = _roomAbove ? new Vector2(screen.X / 2f, screen.Y / 2f + 680f * _unit) : _origin;
         label.Node.LocalScale = Vector2.Zero;
         Animate();
     }
@@ -162,17 +187,17 @@ public sealed class WinCelebration : Component
             s.Alpha = last;
             shapes[i] = s;
         }
-        // "Well Done!": pops in, holds, then rises and fades
+        // "Well Done!": pops in on the board, rises clear of the popup's panel, holds and fades
         var node = label!.Node;
         var pop = Math.Clamp(t / 0.25f, 0f, 1f);
         var scale = pop < 1f ? EaseOutBack(pop) : 1f;
-        node.LocalScale = new Vector2(scale, scale) * _unit;
-        // as the result popup opens it moves up out of the panel's way (where the screen has room), and fades at the end
-        var rise = Math.Clamp((t - 0.35f) / 0.45f, 0f, 1f);
+        // it rises to its place in the first 0.35 s of game time, before the result opens (after 0.5 s)
+        var rise = Math.Clamp((t * _pace - 0.05f) / 0.3f, 0f, 1f);
         rise = rise * rise * (3 - 2 * rise);
+        node.LocalScale = new Vector2(scale, scale) * _unit * (1f + (_fit - 1f) * rise);
         node.Position = Vector2.Lerp(_origin, _resting, rise);
-        // a screen with no room above the panel: it fades as the popup opens instead
-        var alpha = _roomAbove ? Math.Clamp((Seconds - t) / 0.4f, 0f, 1f) : 1f - Math.Clamp((t - 0.45f) / 0.35f, 0f, 1f);
+        // a screen with no room beside or above the panel: it fades before the popup opens instead
+        var alpha = _roomAbove ? Math.Clamp((Seconds - t) / 0.4f, 0f, 1f) : 1f - Math.Clamp((t * _pace - 0.2f) / 0.2f, 0f, 1f);
         if (this.fade is not null) this.fade.Alpha = alpha; // the shadow fades with the letters
     }
 

@@ -24,6 +24,9 @@ public sealed class FTUE : Component
     public const string GoalHint = "Complete the goal";
     public const string DoneHint = "<color=#8BD12C>Well Done!</color>";
 
+    /// <summary>Seconds of real time the closing line shows before it goes, leaving the result on its own.</summary>
+    public const float DoneHintSeconds = 1.2f;
+
     public CanvasGroup? canvasGroup;
     public Label? infoText;
     public UiRect? handRect;
@@ -107,7 +110,9 @@ public sealed class FTUE : Component
         yield return Wait.Until(() => board.result is not null);
         targetPulse?.Kill();
         ShowInfo(DoneHint);
-        yield return null;
+        // the result is read on its own: the line goes once the popup has opened
+        yield return Wait.RealSeconds(DoneHintSeconds);
+        HideInfo();
     }
 
     // Level 1's own list of cells, when its file has one.

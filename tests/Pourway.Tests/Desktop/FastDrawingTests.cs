@@ -130,6 +130,28 @@ public class FastDrawingTests
         Assert.Equal(room, list.VertexCapacity);
     }
 
+    [Theory]
+    [InlineData(480)] // a 12 x 16 board at rest: a blast of it used to pass the first room of 512
+    [InlineData(100)]
+    [InlineData(2_000)]
+    public void ABlastBusierThanTheBoardAtRestNeverGrowsTheDamageTrackersRoom(int atRest)
+    {
+        var tracker = new DamageTracker();
+        void Frame(int items)
+        {
+            tracker.BeginFrame();
+            for (var i = 0; i < items; i++) tracker.Add(new DrawItem { Kind = DrawCommandKind.Triangles, First = i * 3, Count = 3, X1 = 10, Y1 = 10 });
+        }
+        // the board at rest, frame after frame: the room for busier frames is made now
+        for (var i = 0; i < 4; i++) Frame(atRest);
+        var room = tracker.Room;
+        Assert.True(room >= atRest * 1.3, $"room {room} for {atRest}");
+        // a blast draws up to a fifth or so more, frame after frame: the room stays as it is
+        for (var more = 0; more <= 30; more++) Frame(atRest + atRest * more / 100);
+        Frame(atRest);
+        Assert.Equal(room, tracker.Room);
+    }
+
     [Fact]
     public void ALabelThatLooksDifferentIsADifferentPicture()
     {

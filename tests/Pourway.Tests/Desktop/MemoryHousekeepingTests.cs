@@ -69,12 +69,36 @@ public class MemoryHousekeepingTests
     }
 
     [Fact]
-    public void OnTheRealCounterABudgetAllocatedBringsOneFullCollection()
+    public void CountingFromTheFirstFrameAlsoForgetsTheWaitOfACollectionDueBefore()
+    {
+        var f = new Fixture();
+        f.Allocated += 3 * Budget;
+        Assert.False(f.Housekeeping.Update(resting: false, 1.0)); // due since 1.0
+        f.Housekeeping.CountFromHere();
+        f.Allocated += Budget;
+        // due again in play: the longest delay counts from now, not from when the one forgotten was due
+        Assert.False(f.Housekeeping.Update(resting: false, 4.0));
+        Assert.False(f.Housekeeping.Update(resting: false, 1.0 + MemoryHousekeeping.LongestDelaySeconds));
+        Assert.False(f.Housekeeping.Update(resting: false, 4.0 + MemoryHousekeeping.LongestDelaySeconds - 0.1));
+        Assert.True(f.Housekeeping.Update(resting: false, 4.0 + MemoryHousekeeping.LongestDelaySeconds));
+    }
+
+    [Fact]
+    public void OnTheRealCounterABudgetAllocatedBringsOneFullCompactingCollection()
     {
         var housekeeping = new MemoryHousekeeping();
-        var before = GC.CollectionCount(GC.MaxGeneration);
-        GC.KeepAlive(new byte[MemoryHousekeeping.DefaultBudgetBytes]);
-        Assert.True(housekeeping.Update(resting: true, 0));
-        Assert.True(GC.CollectionCount(GC.MaxGeneration) > before);
+        // other tests' threads may collect too: a try counts when the collection seen is this one alone
+        for (var attempt = 0; ; attempt++)
+        {
+            var before = GC.CollectionCount(GC.MaxGeneration);
+            GC.KeepAlive(new byte[MemoryHousekeeping.DefaultBudgetBytes]);
+            Assert.True(housekeeping.Update(resting: true, attempt));
+            var last = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+            var after = GC.CollectionCount(GC.MaxGeneration);
+            Assert.True(after > before);
+            if (after != before + 1 && attempt < 5) continue;
+            Assert.True(last.Compacted, "the full collection left the heap as it was (not compacting)");
+            break;
+        }
     }
 }

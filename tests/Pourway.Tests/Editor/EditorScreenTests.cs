@@ -113,6 +113,106 @@ public class EditorScreenTests
         Assert.Equal(Math.Max((moves * 6 + 4) / 5, moves + 3), editor.Session.Draft.MoveCount);
     }
 
+    [Theory]
+    [InlineData('f')]
+    [InlineData('e')]
+    public void ASearchsEndWakesTheEditorAtRestAndItsCountIsShownMeanwhile(char key)
+    {
+        var (host, editor) = Open();
+        var woken = 0;
+        host.Engine.WakeHost = () => Interlocked.Increment(ref woken);
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        host.Engine.QueueTyped(key);
+        host.Step();
+        // while it searches the count comes up a few times a second, not every frame
+        if (editor.Solver.Busy) Assert.InRange(host.Engine.SecondsUntilDue(), 0, LevelEditor.SearchProgressSeconds);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Volatile.Read(ref woken) == 0 && DateTime.UtcNow < deadline) Thread.Yield();
+        Assert.Equal(1, Volatile.Read(ref woken));
+        Assert.Equal(0, host.Engine.SecondsUntilDue());
+        // the host rests as the window does: the frame the worker asked for takes the answer
+        host.RunResting(0.05);
+        Assert.False(editor.Solver.Busy);
+        if (key == 'f') Assert.NotNull(editor.Answer);
+        Assert.DoesNotContain("Searching", editor.Solve.Text);
+    }
+
+    [Fact]
+    public void BudgetTakesNoLineFoundBeforeTheLastEdit()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        void SolveNow()
+        {
+            host.Engine.QueueTyped('f');
+            host.Step();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (editor.Answer is null && DateTime.UtcNow < deadline) host.Step();
+            Assert.True(editor.Answer is { Result.Found: true }, editor.Solve.Text);
+        }
+        SolveNow();
+
+        // a pipe turned after the search: the line found may no longer be the level's
+        host.Engine.QueueTyped('r');
+        host.Step();
+        var budget = editor.Session.Draft.MoveCount;
+        var draft = editor.Session.ToText();
+        host.Engine.QueueTyped('g');
+        host.Step();
+        Assert.Equal(budget, editor.Session.Draft.MoveCount);
+        Assert.Equal(draft, editor.Session.ToText());
+        Assert.Equal("Budget needs a line: press Solve first.", editor.Solve.Text);
+
+        // solved again, the budget follows the new line
+        SolveNow();
+        host.Engine.QueueTyped('g');
+        host.Step();
+        var moves = editor.Answer!.Result.Moves;
+        Assert.Equal(Math.Max((moves * 6 + 4) / 5, moves + 3), editor.Session.Draft.MoveCount);
+        Assert.StartsWith($"Budget {editor.Session.Draft.MoveCount}: the line's {moves} moves", editor.Solve.Text);
+    }
+
+    [Fact]
+    public void SolveCallsALevelWinnableWhoseLineNeedsTurnsThatLookUseless()
+    {
+        // two jars wanted: the line turns pipes that bring no liquid nearer a jar until a blast has refilled the board
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        var json = """{"board": [[14,14], [31,13]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}, {"color": 1, "count": 1}], "moveCount": 3}""";
+        editor.Run.Editing = new EditSession(LevelDraft.Read("needs every tap", json, rules).Draft, rules);
+        editor.Refresh();
+        host.Engine.QueueTyped('f');
+        host.Step();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (editor.Answer is null && DateTime.UtcNow < deadline) host.Step();
+        Assert.StartsWith("Winnable", editor.Solve.Text);
+    }
+
+    [Theory]
+    [InlineData('f')] // Solve
+    [InlineData('e')] // Reserve
+    public void AnAnswerForTheLevelBeforeAnEditChangesNothing(char search)
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        editor.Run.Editing = new EditSession(LevelDraft.Read("1", TextResources.Default().LoadText(LevelProgress.FilePath(1)), rules).Draft, rules);
+        editor.Refresh();
+        // the search starts, and in the same frame a pipe is turned
+        host.Engine.QueueTyped(search);
+        host.Engine.QueueTyped('r');
+        host.Step();
+        var edited = editor.Session.ToText();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (editor.Solve.Text.StartsWith("Searching", StringComparison.Ordinal) && DateTime.UtcNow < deadline) host.Step();
+        Assert.Equal("The level changed during the search: press Solve again.", editor.Solve.Text);
+        Assert.Equal(edited, editor.Session.ToText());
+        Assert.Null(editor.Answer);
+    }
+
     [Fact]
     public void AnEditorFrameAtRestAllocatesNothing()
     {
@@ -154,6 +254,29 @@ public class EditorScreenTests
         fresh.Step();
         Assert.Equal(Describe(freshEditor.View.Node.Find("EditorGrid")!), Describe(grid));
         Assert.NotEqual(text, editor.Session.ToText());
+    }
+
+    [Fact]
+    public void EveryValveOnTheBoardShowsItsColoursSymbol()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        var text = File.ReadAllText(Path.Combine(Repository.Root, "tools", "bench", "chain-12x16.json"));
+        editor.Run.Editing = new EditSession(LevelDraft.Read("big", text, rules).Draft, rules, "big");
+        editor.Refresh();
+        host.Step();
+        var valves = new List<Pourway.Game.Valve>();
+        void Walk(Node n)
+        {
+            if (n.ActiveSelf && n.GetComponent<Pourway.Game.Valve>() is { } valve) valves.Add(valve);
+            foreach (var child in n.Children) Walk(child);
+        }
+        Walk(editor.View.Node.Find("EditorGrid")!);
+        var draft = editor.Session.Draft;
+        var expected = Enumerable.Range(0, draft.Height).Select(draft.ColorAt).Where(c => c > 0).ToArray();
+        Assert.True(expected.Distinct().Count() > 1);
+        // bottom row first, as the draft lists its colours
+        Assert.Equal(expected, valves.OrderBy(v => v.Node.Position.Y).Select(v => v.symbol!.ShownIndex));
     }
 
     private static string Describe(Node node)

@@ -17,11 +17,12 @@ public sealed class TestPlayTests
     private static LevelEditor EditorOf(LevelFixture level) =>
         LevelEditor.In(level.Host.Engine) ?? throw new InvalidOperationException("The editor is not open.");
 
-    /// <summary>Level 1 played, then E: the editor on its copy.</summary>
+    /// <summary>Level 1 (won before, with one star) played, then E: the editor on its copy.</summary>
     private static (LevelFixture level, LevelEditor editor) EditLevelOne(string? dataFolder = null)
     {
         var level = new LevelFixture(60, Winnable, Winnable);
         level.Host.Engine.Services.DataFolder = dataFolder;
+        level.Preferences.SetInt(CurrentGame.StarsKey(1), 1);
         level.Start();
         level.Host.StepSeconds(2.5);
         Assert.Equal(0, level.Host.Engine.Popups.Count);
@@ -42,6 +43,56 @@ public sealed class TestPlayTests
         Assert.Equal(0, editor.Session.UndoCount);
         Assert.Null(editor.Run.Playing);
         _ = level;
+    }
+
+    [Fact]
+    public void ELeavesAGameLevelNotWonYetAloneAndSaysWhyUntilItIsWon()
+    {
+        var level = new LevelFixture(60, Winnable, Winnable);
+        level.Start();
+        level.Host.StepSeconds(2.5);
+        level.Host.Engine.QueueKey(GameKey.Edit);
+        level.Host.StepSeconds(1.5);
+        // no editor, and the copy would have shown the line: the message line says to win it first
+        Assert.Null(LevelEditor.In(level.Host.Engine));
+        Assert.Null(level.Level.Run.Editing);
+        var hint = level.Host.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Hint")!.GetComponent<HintButton>()!;
+        Assert.True(hint.message!.Node.ActiveSelf);
+        Assert.Equal(LevelSelector.WinFirstText(1), hint.message.Text);
+
+        // once won (the result's own way), E opens the copy
+        Assert.True(level.Board.Tap(level.CellAt(1, 0)));
+        Assert.True(level.Host.StepUntil(() => level.ResultShowing, 10));
+        Assert.True(level.Player.Record(1).Won);
+        level.Player.selectedIndex = 1;
+        Pourway.Screens.SceneTransition.Reload(level.Host.Engine, 0);
+        Assert.True(level.Host.StepUntil(() => level.LevelOrNull is { levelFile: not null } && level.Host.Engine.Popups.Count == 0, 3));
+        level.Host.StepSeconds(2.5);
+        level.Host.Engine.QueueKey(GameKey.Edit);
+        level.Host.StepSeconds(1.5);
+        Assert.Equal("level 1 copy", EditorOf(level).Session.Name);
+    }
+
+    [Fact]
+    public void TheLevelListCopiesOnlyGameLevelsAlreadyWonIntoTheEditor()
+    {
+        var level = new LevelFixture(60, Winnable, Winnable);
+        level.Preferences.SetInt(CurrentGame.StarsKey(1), 3);
+        level.Start();
+        level.Host.StepSeconds(2.5);
+        var list = LevelSelector.Show(level.Screens);
+        level.Host.StepSeconds(0.4);
+        list.ToggleEdit();
+        // level 2 is not won: the list says so and stays
+        list.rows.Single(r => r.index == 2).OnClick();
+        level.Host.StepSeconds(1.5);
+        Assert.Null(LevelEditor.In(level.Host.Engine));
+        Assert.Equal(LevelSelector.WinFirstText(2), list.hintText!.Text);
+        Assert.True(list.hintText.Node.ActiveSelf);
+        // level 1 is
+        list.rows.Single(r => r.index == 1).OnClick();
+        level.Host.StepSeconds(1.5);
+        Assert.Equal("level 1 copy", EditorOf(level).Session.Name);
     }
 
     [Fact]
@@ -75,7 +126,7 @@ public sealed class TestPlayTests
         Assert.Equal(30, level.Player.money);
         Assert.Equal(1, level.Player.selectedIndex);
         Assert.Equal(keysBefore, level.Preferences.Count);
-        Assert.False(level.Preferences.HasKey(CurrentGame.StarsKey(1)));
+        Assert.Equal(1, level.Preferences.GetInt(CurrentGame.StarsKey(1), 0)); // the game's level 1 keeps its one star
         Assert.False(level.Preferences.HasKey(CurrentGame.UserStarsKey("level 1 copy")));
 
         popup.OnRestartClick();
@@ -150,10 +201,15 @@ public sealed class TestPlayTests
         editor.Session.SetBudget(7);
         Assert.Equal(text, File.ReadAllText(bad));
 
-        // a file that cannot be read opens as a new level that says why
+        // a file that cannot be read opens nothing: the editor keeps the level it has, and the bottom line says why
+        var notices = new List<string>();
+        level.Host.Engine.Services.Notice = notices.Add;
+        level.Host.Engine.Services.ErrorOutput = new StringWriter();
         level.Host.Engine.QueueFileDrop(Path.Combine(temp.Path, "missing.json"));
         level.Host.StepSeconds(1.5);
-        Assert.Contains("cannot be read", EditorOf(level).Checks.Text);
+        Assert.Same(editor, EditorOf(level));
+        Assert.Equal(7, editor.Session.Draft.MoveCount);
+        Assert.Equal(["missing.json: cannot be opened as a level (no such file)"], notices);
     }
 
     [Fact]
@@ -181,7 +237,7 @@ public sealed class TestPlayTests
         Assert.True(level.Host.StepUntil(() => level.ResultShowing, 10));
         Assert.Equal(30, level.Player.money); // the player's own levels pay no coins
         Assert.Equal(1, level.Player.selectedIndex);
-        Assert.False(level.Player.Record(1).Won);
+        Assert.Equal(new LevelRecord(1, null), level.Player.Record(1)); // the game's level 1 as it was
         Assert.Equal(new LevelRecord(2, 5), level.Player.UserRecord("my first"));
 
         level.Host.Engine.Scenes.Active.Find(ResultPopup.TemplatePath)!.GetComponent<ResultPopup>()!.OnRestartClick();

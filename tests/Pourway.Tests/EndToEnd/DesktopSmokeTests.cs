@@ -215,7 +215,9 @@ public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper outpu
         var scale = windowHeight / logical.Y;
         (int x, int y) Window(System.Numerics.Vector2 screen) => ((int)(screen.X * scale), (int)((logical.Y - screen.Y) * scale));
         var popup = Pourway.Screens.ResultPopupTemplate.Build(null);
-        var button = Window(popup.FindPath("Panel/SuccessArea/Button")!.Position);
+        // the panel sits in the middle of the screen, drawn smaller where the screen is too small for it
+        var panel = popup.Find("Panel")!;
+        var button = Window(logical / 2f + (panel.FindPath("SuccessArea/Button")!.Position - panel.Position) * Pourway.Screens.ResultPopupTemplate.PanelScale(logical));
 
         var taps = ShippedLine.WinningTaps(text);
         Assert.True(taps.Count >= 2, "level 1 is won in one tap: the test needs two kinds of click");

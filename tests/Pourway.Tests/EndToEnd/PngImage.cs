@@ -30,6 +30,40 @@ internal sealed class PngImage
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>
+    /// An X window dump (what <c>xwd</c> writes) of a 24-bit true-colour window, 32 bits a pixel: the
+    /// header's fields are big-endian 32-bit words, the pixels follow the colour map in the dump's byte order.
+    /// </summary>
+    public static PngImage FromXwd(byte[] dump)
+    {
+        uint Field(int i) => BinaryPrimitives.ReadUInt32BigEndian(dump.AsSpan(i * 4, 4));
+        var headerSize = (int)Field(0);
+        var (width, height) = ((int)Field(4), (int)Field(5));
+        var lsbFirst = Field(7) == 0;
+        var bitsPerPixel = (int)Field(11);
+        var bytesPerLine = (int)Field(12);
+        var (redMask, greenMask, blueMask) = (Field(14), Field(15), Field(16));
+        var colors = (int)Field(19);
+        if (bitsPerPixel != 32) throw new InvalidDataException($"a window dump of {bitsPerPixel} bits a pixel");
+        var start = headerSize + colors * 12;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var at = dump.AsSpan(start + y * bytesPerLine + x * 4, 4);
+                var pixel = lsbFirst ? BinaryPrimitives.ReadUInt32LittleEndian(at) : BinaryPrimitives.ReadUInt32BigEndian(at);
+                var i = (y * width + x) * 4;
+                rgba[i] = Channel(pixel, redMask);
+                rgba[i + 1] = Channel(pixel, greenMask);
+                rgba[i + 2] = Channel(pixel, blueMask);
+                rgba[i + 3] = 255;
+            }
+        return new PngImage(width, height, rgba);
+
+        static byte Channel(uint pixel, uint mask) =>
+            mask == 0 ? (byte)0 : (byte)((pixel & mask) >> System.Numerics.BitOperations.TrailingZeroCount(mask));
+    }
+
     public static PngImage Decode(byte[] file)
     {
         ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

@@ -56,7 +56,9 @@ public sealed class VirtualDisplay : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        _game = Run(host, [dll, "--window", "540x960", .. args], display: Display);
+        // a command (edit FILE) comes before the options
+        var command = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        _game = Run(host, [dll, .. command, "--window", "540x960", .. args[command.Length..]], display: Display);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !_game.HasExited)
         {
@@ -93,6 +95,23 @@ public sealed class VirtualDisplay : IDisposable
             Tool("key", name);
             Thread.Sleep(120);
         }
+    }
+
+    /// <summary>Why <see cref="CaptureWindow"/> cannot run here, or null.</summary>
+    public static string? MissingCapture() =>
+        Which("xwd") is null ? "xwd is not installed (Debian: apt-get install x11-apps)" : null;
+
+    /// <summary>
+    /// Reads the game's window as the X server shows it, from outside the game (no key, no event reaches
+    /// it, unlike F12).
+    /// </summary>
+    internal PngImage CaptureWindow()
+    {
+        using var p = Run(Which("xwd")!, ["-id", _window!, "-silent"], display: Display, capture: true);
+        using var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit(10000);
+        return PngImage.FromXwd(bytes.ToArray());
     }
 
     /// <summary>Waits until the condition holds; false when it did not within the time.</summary>

@@ -49,6 +49,7 @@ public sealed class LevelFileFuzzTests : IDisposable
                 Within(() => CheckTheChecker(file, ok), why);
                 Within(() => CheckPlay(file, ok), why);
                 Within(() => CheckTheGame(text, ok), why);
+                Within(() => CheckTheEditor(file, text, ok), why);
             }
             catch
             {
@@ -107,6 +108,15 @@ public sealed class LevelFileFuzzTests : IDisposable
         Assert.Equal(ok, level.Level.loadError is null);
         Assert.Equal(!ok, level.Level.errorText!.Node.ActiveSelf);
         if (!ok) AssertNoStackTrace(level.Level.errorText.Text);
+    }
+
+    // the editor opens every mutant: a sound one as it is, a broken one with its problems and what can be read
+    private static void CheckTheEditor(string file, string text, bool ok)
+    {
+        var session = Pourway.Screens.EditorDoor.Copy(file, text, "mutant");
+        Assert.Equal(ok, session.OpenedWith.Count == 0);
+        foreach (var line in session.OpenedWith) AssertNoStackTrace(line);
+        _ = session.ToText();
     }
 
     private static void AssertNoStackTrace(string message)

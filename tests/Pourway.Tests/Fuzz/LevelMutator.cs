@@ -7,7 +7,8 @@ namespace Pourway.Tests.Fuzz;
 
 /// <summary>
 /// Makes broken (and sometimes still valid) level files from a good one, from a seed: changed numbers and
-/// types, missing and extra keys, huge arrays, deep nesting, truncated and garbled text. The same seed
+/// types, missing and extra keys, huge arrays, deep nesting, truncated and garbled text, strings and keys
+/// that are not text (half of a UTF-16 surrogate pair alone). The same seed
 /// always gives the same file, so a failure can be replayed.
 /// </summary>
 internal sealed class LevelMutator
@@ -38,8 +39,26 @@ internal sealed class LevelMutator
         {
             0 => text[.._random.Next(text.Length + 1)],                         // cut off anywhere
             1 => Garble(text),
-            _ => text,
+            _ => _random.Next(5) == 0 ? Unpaired(text) : text,
         };
+    }
+
+    /// <summary>
+    /// A string or key that holds half of a UTF-16 surrogate pair alone (valid JSON, but no text), now and
+    /// then a whole pair (an emoji, which is fine): in a key, in the intro, or deep inside an extra entry.
+    /// </summary>
+    private string Unpaired(string text)
+    {
+        var half = "\\u" + (0xD800 + _random.Next(0x800)).ToString("x4", CultureInfo.InvariantCulture);
+        var escape = _random.Next(5) == 0 ? "\\ud83d\\ude00" : half;
+        var entry = _random.Next(3) switch
+        {
+            0 => $"\"{escape}\": 1",
+            1 => $"\"intro\": \"Turn {escape} pipes\"",
+            _ => $"\"note\": {{\"by\": [\"x\", {{\"a\": \"{escape}\"}}]}}",
+        };
+        var open = text.IndexOf('{', StringComparison.Ordinal);
+        return open < 0 ? text : text[..(open + 1)] + entry + (text.AsSpan(open + 1).TrimStart().StartsWith("}") ? "" : ", ") + text[(open + 1)..];
     }
 
     private JsonNode Change(JsonNode root)

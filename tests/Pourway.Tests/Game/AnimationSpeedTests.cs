@@ -160,4 +160,26 @@ public class AnimationSpeedTests(ITestOutputHelper output)
         else Assert.True(f.Host.Engine.Time.TimeScale == 0 || f.Host.Engine.Scenes.Active.Find(SceneTransition.TemplatePath) is not null);
         Assert.NotEqual(System.Numerics.Vector2.One, home);
     }
+
+    [Theory]
+    [InlineData("H")]
+    [InlineData("U")]
+    [InlineData("Esc")]
+    public void TheHintUndoAndBackKeysDuringTheGoalIntroEndItAtOnce(string key)
+    {
+        var f = Start(OneRow, fast: false);
+        f.Host.StepSeconds(0.3);
+        Assert.True(f.Board.GoalIntroShowing);
+        switch (key)
+        {
+            case "H": f.Host.Key(GameKey.Hint); break;
+            case "U": f.Host.Key(GameKey.Undo); break;
+            default:
+                f.Host.Engine.QueueBack();
+                f.Host.Step();
+                break;
+        }
+        Assert.False(f.Board.GoalIntroShowing);
+        Assert.Equal(System.Numerics.Vector2.One, f.Board.visualGoal!.LocalScale);
+    }
 }

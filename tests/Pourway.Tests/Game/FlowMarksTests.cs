@@ -54,6 +54,27 @@ public class FlowMarksTests
     }
 
     [Fact]
+    public void A_filled_hub_shows_its_symbol_on_a_disc_of_its_liquid_and_an_empty_hub_is_bare_tube()
+    {
+        var f = Ready();
+        var config = f.Board.context!.Config;
+        foreach (var (x, y, colour) in new[] { (0, 0, 1), (0, 1, 2) })
+        {
+            var symbol = f.CellAt(x, y).pipeChild!.symbol!;
+            var renderer = symbol.Node.GetComponent<Pourway.Platform.Drawing.ShapeRenderer>()!;
+            Assert.Equal(config.CellColors[colour], renderer.Materials[renderer.Shapes[0].Slot]);
+            Assert.Equal(Pourway.Platform.Drawing.ShapeKind.Circle, renderer.Shapes[0].Kind);
+            Assert.True(renderer.Shapes[0].Radius <= PipeTemplates.TubeWidth / 2);
+        }
+        // nothing dark is drawn on an empty hub that a dark symbol (a square, a ring) could be taken for:
+        // the last thing drawn over the centre is the tube itself
+        var ground = f.CellAt(1, 0).pipeChild!.groundRenderer!.Shapes;
+        var last = ground.Last(s => s.Kind == Pourway.Platform.Drawing.ShapeKind.Circle && s.A == Vector2.Zero
+                                    || s.Kind == Pourway.Platform.Drawing.ShapeKind.Line && (s.A == Vector2.Zero || s.B == Vector2.Zero));
+        Assert.Equal(0, last.Slot);
+    }
+
+    [Fact]
     public void The_symbols_are_the_goal_icons_symbols()
     {
         var config = ShippedConfig.Create();

@@ -24,6 +24,38 @@ public class JarFlightTests
     }
 
     /// <summary>
+    /// Two jars one above the other fill in one sequence: each "+1" starts on its own jar and rises no
+    /// higher than the gap under the jar above, so it never reads as the other jar's.
+    /// </summary>
+    [Fact]
+    public void EachPlusOneRisesFromItsOwnJarAndStaysBelowTheJarAbove()
+    {
+        // crosses on the right column; the tap turns the straight pipe on the valve's row to let the flow in
+        var f = new LevelFixture(60, LevelFixture.LevelJson([[41, 41], [12, 41]], [1, 0], "[{\"color\": 1, \"count\": 2}]", moveCount: 5,
+            hidden: [[12, 12], [12, 12]])).Start();
+        f.Host.StepSeconds(2.5);
+        Assert.True(f.Board.Tap(f.CellAt(0, 0)));
+        var seen = new HashSet<int>();
+        for (var frame = 0; frame < 60 * 6; frame++)
+        {
+            f.Host.Step();
+            foreach (var cell in new[] { f.CellAt(1, 0), f.CellAt(1, 1) })
+                foreach (var jar in cell.Node.Children.Select(c => c.GetComponent<Pourway.Game.Jar>()).OfType<Pourway.Game.Jar>())
+                {
+                    var text = jar.floatingText!.Node;
+                    if (!text.ActiveInHierarchy) continue;
+                    seen.Add(cell.gridPos.y);
+                    var y = text.Position.Y - cell.Node.Position.Y;
+                    var pillTop = y + Pourway.Game.JarTemplate.FloatingPill.Y / 2f * text.LossyScale.Y;
+                    // the jar above stands a cell higher, its glass from 0.39 under its middle
+                    Assert.True(pillTop < 1f - 0.39f, $"row {cell.gridPos.y}'s +1 reaches {pillTop:0.00} over its jar: into the jar above");
+                    Assert.True(y > -0.39f, $"row {cell.gridPos.y}'s +1 is under its jar ({y:0.00})");
+                }
+        }
+        Assert.Equal([0, 1], seen.Order());
+    }
+
+    /// <summary>
     /// Jars and goal icons go back to the board's spares when their flight ends and are taken again by
     /// later sequences: a jar taken again must look as a new one (drop inside and first, glass shown,
     /// "+1" back at its start), and nothing may be left behind in the scene.
@@ -61,7 +93,7 @@ public class JarFlightTests
                 Assert.Equal(System.Numerics.Vector2.Zero, jar.drop!.LocalScale);
                 Assert.True(jar.body!.ActiveSelf && jar.Node.ActiveSelf);
                 Assert.Equal(System.Numerics.Vector2.One, jar.Node.LocalScale);
-                Assert.Equal(new System.Numerics.Vector2(0, 0.55f), jar.floatingText!.Node.LocalPosition);
+                Assert.Equal(Pourway.Game.JarTemplate.FloatingStart, jar.floatingText!.Node.LocalPosition);
                 Assert.Equal("d1", jar.animator!.State); // filling from empty
                 Assert.True(jar.animator.Progress < 0.2f);
             }

@@ -32,10 +32,20 @@ public sealed class LevelFixture
             RandomSeed = 1234,
             // level 1's tutorial blocks every cell but one; the tests that are about it switch it on
             Tutorial = false,
+            // a fixture level that cannot be won would open the lost notice whenever the worker's proof
+            // ends; the tests that are about the search ahead switch it on
+            ThinkAhead = false,
             ErrorOutput = Errors,
         };
         for (var i = 0; i < levelFiles.Length; i++) Levels.Set($"Levels/Level {i + 1}", levelFiles[i]);
         GameSetup.Install(Host.Engine);
+    }
+
+    /// <summary>Lets the level screen search every position at rest before it is asked (the hint, the lost notice).</summary>
+    public LevelFixture ThinkingAhead()
+    {
+        Host.Engine.Services.ThinkAhead = true;
+        return this;
     }
 
     /// <summary>Lets level 1 run its tutorial.</summary>

@@ -116,14 +116,13 @@ public class LevelStartTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheIntroLineShowsWithTheGoalIntroAndGoesWithTheBackdrop(bool hurried)
+    public void TheIntroLineShowsWithTheGoalIntroAndOutlastsTheBackdrop(bool hurried)
     {
         const string intro = "A cross is open on all four sides.";
         var level = new LevelFixture(60, Small[..^1] + $$""", "intro": "{{intro}}"}""").Start();
-        var line = level.Board.blackBg!.Node.Find("IntroLine");
-        Assert.NotNull(line);
-        var label = line!.GetComponent<Pourway.Platform.Drawing.Label>()!;
-        Assert.Equal(intro, label.Text);
+        var line = level.Board.introLine!.Node;
+        var group = level.Board.introLine;
+        Assert.Equal(intro, level.Board.introText!.Text);
         Assert.True(line.ActiveInHierarchy);
         if (hurried)
         {
@@ -135,18 +134,21 @@ public class LevelStartTests
             return;
         }
         level.Host.StepSeconds(1.2);
-        Assert.Equal(1f, label.Color.A, 2); // readable while the goal panel shows large
-        level.Host.StepSeconds(0.6);
-        Assert.True(label.Color.A < 0.5f); // fading with the backdrop
-        level.Host.StepSeconds(0.4);
-        Assert.False(line.ActiveInHierarchy); // gone with the backdrop after 2 s
+        Assert.Equal(1f, group.Alpha, 2); // readable while the goal panel shows large
+        level.Host.StepSeconds(1.1);
+        Assert.False(level.Board.blackBg!.Node.ActiveSelf);
+        Assert.Equal(1f, group.Alpha, 2); // still whole after the backdrop has gone
+        level.Host.StepSeconds(0.5);
+        Assert.True(group.Alpha < 1f); // fading
+        level.Host.StepSeconds(0.3);
+        Assert.False(line.ActiveInHierarchy);
     }
 
     [Fact]
     public void ALevelWithoutAnIntroLineShowsNone()
     {
         var level = new LevelFixture(60, Small).Start();
-        Assert.Null(level.Board.blackBg!.Node.Find("IntroLine"));
+        Assert.False(level.Board.introLine!.Node.ActiveInHierarchy);
     }
 
     [Fact]

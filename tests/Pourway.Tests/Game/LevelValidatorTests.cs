@@ -110,9 +110,22 @@ public class LevelValidatorTests
         { WithKeys("\"intro\": \"" + new string('x', 61) + "\""), "\"intro\": has 61 characters; at most 60 fit the level's start screen" },
         { WithKeys("\"intro\": \"  \""), "\"intro\": is empty; expected one short line of text, or leave the key out" },
         { WithKeys("\"intro\": \"one\\ntwo\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"one\\rtwo\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"tab\\there\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"bell\\u0007\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"nul\\u0000 in the middle\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"escape \\u001b[31mred\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"delete\\u007f\""), "\"intro\": holds a line break or another control character; expected one line of text" },
+        { WithKeys("\"intro\": \"next line\\u0085\""), "\"intro\": holds a line break or another control character; expected one line of text" },
         { WithKeys("\"intro\": 3"), "\"intro\": expected one short line of text, found the number 3" },
+        // letters the font does not draw would show as "?"
+        { WithKeys("\"intro\": \"Café ×2\""), "\"intro\": holds \"é\" (U+00E9), which the game's font does not draw (it would show as \"?\"); expected letters, digits and punctuation of plain ASCII" },
+        { WithKeys("\"intro\": \"Pour \ud83d\udca7 now\""), "\"intro\": holds \"\ud83d\udca7\" (U+1F4A7), which the game's font does not draw (it would show as \"?\"); expected letters, digits and punctuation of plain ASCII" },
+        { WithKeys("\"intro\": \"\u05e9\u05dc\u05d5\u05dd\""), "\"intro\": holds \"\u05e9\" (U+05E9), which the game's font does not draw (it would show as \"?\"); expected letters, digits and punctuation of plain ASCII" },
         // line: the designer's taps as [column, row] pairs, rows from the bottom
-        { WithKeys("\"line\": [[0, 0], [1, 1]]"), null },
+        { WithKeys("\"line\": [[0, 0]]"), null },
+        // replayed: the line must end with its win
+        { WithKeys("\"line\": [[0, 0], [1, 1]]"), "\"line\": the line wins at its tap 1; the tap after that is never played" },
         { WithKeys("\"line\": [[0, 0], [2, 1]]"), "\"line\" entry 2: [2, 1] names no cell; expected a column from 0 to 1 and a row from 0 (bottom) to 1" },
         { WithKeys("\"line\": \"0,0 1,1\""), "\"line\": expected an array of [column, row] pairs, found a string" },
     };

@@ -76,6 +76,44 @@ public class MovesBadgeTests
         Assert.False(f.Host.Engine.Tweens.IsTweening(f.Level.moveCountText.Node));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_minus_one_rises_inside_the_moves_box_clear_of_the_coin_counter(int windowWidth, int windowHeight)
+    {
+        var f = new LevelFixture(60, LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0],
+            targets: "[{\"color\": 1, \"count\": 2}]", moveCount: 6, hidden: [[12, 12, 12]]));
+        f.Host.Engine.SetScreenSize(Pourway.Platform.Drawing.Screen.ForWindow(windowWidth, windowHeight));
+        f.Start();
+        f.Host.StepSeconds(2.5);
+        var badge = f.Level.movesBadge!;
+        var moves = Box(badge.count!.Node.Parent!);
+        var coins = Box(f.Host.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Coins")!);
+        Assert.True(f.Board.Tap(f.CellAt(1, 0)));
+        var seen = 0;
+        for (var frame = 0; frame < 6 * 60 && !f.ResultShowing; frame++)
+        {
+            f.Host.Step();
+            foreach (var taken in badge.taken.Where(t => t.Node.ActiveInHierarchy))
+            {
+                var box = Box(taken.Node);
+                seen++;
+                Assert.False(box.Overlaps(coins), $"the −1 at {box} runs over the coin counter {coins}");
+                Assert.True(box.Min.X >= moves.Min.X && box.Max.X <= moves.Max.X, $"the −1 at {box} leaves the moves box {moves}");
+            }
+        }
+        Assert.True(seen > 0);
+    }
+
+    // A UI element's rectangle on the logical screen.
+    private static ScreenBox Box(Pourway.Platform.Scene.Node node)
+    {
+        var (min, size) = node.UiRect!.Rect;
+        var a = node.TransformPoint(min);
+        var b = node.TransformPoint(min + size);
+        return new ScreenBox(System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Abs(b - a));
+    }
+
     private static string Name(Color c) =>
         c == MovesBadge.Red ? "Red" : c == MovesBadge.Amber ? "Amber" : c == MovesBadge.Plenty ? "Ink" : c.ToString();
 }

@@ -1,13 +1,16 @@
 using Pourway.Game;
 using Pourway.Platform.Drawing;
+using Pourway.Screens;
 using Xunit;
 
 namespace Pourway.Tests.Game;
 
 /// <summary>
 /// The level colours stay apart for players with a colour-vision deficiency: every pair of level colours,
-/// and each against an empty pipe, is compared under the dichromacy simulations of Machado, Oliveira and
-/// Fernandes (2009, severity 1, applied to linear RGB) with the CIEDE2000 colour difference.
+/// and each against an empty pipe and a lit one, is compared under the dichromacy simulations of Machado,
+/// Oliveira and Fernandes (2009, severity 1, applied to linear RGB) with the CIEDE2000 colour difference.
+/// Empty pipes, filled tubes and the keyboard cursor keep the usual 3:1 contrast of graphics that must be
+/// told apart (WCAG relative luminance).
 /// </summary>
 public class PaletteVisionTests
 {
@@ -52,6 +55,73 @@ public class PaletteVisionTests
             }
         }
         Assert.True(problems.Count == 0, $"{vision}: " + string.Join("; ", problems));
+    }
+
+    /// <summary>
+    /// An empty pipe at its lightest, under its shine: no tube or liquid may read as one, which is what a
+    /// colour drained of its hue by a dichromacy looks like when it is about as light.
+    /// </summary>
+    private static readonly Color LitEmptyPipe = Color.Lerp(ShippedConfig.NeutralTube, Color.White, PipeTemplates.ShineAlpha);
+
+    [Theory]
+    [MemberData(nameof(Visions))]
+    public void No_tube_or_liquid_looks_like_a_lit_empty_pipe(string vision)
+    {
+        var problems = new List<string>();
+        for (var i = 1; i < Config.PaletteSize; i++)
+            foreach (var (what, colour) in new[] { ("tube", Config.PipeColors[i]), ("liquid", Config.CellColors[i]) })
+            {
+                var d = Difference(colour, LitEmptyPipe, vision);
+                if (d < TubeThreshold) problems.Add($"{what} {ShippedConfig.ColorNames[i]} vs a lit empty pipe: {d:0.0}");
+            }
+        Assert.True(problems.Count == 0, $"{vision}: " + string.Join("; ", problems));
+    }
+
+    /// <summary>The usual floor for graphical objects that must be told apart (WCAG 2 non-text contrast).</summary>
+    private const double GraphicsContrast = 3;
+
+    [Fact]
+    public void An_empty_pipe_stands_off_its_tile_and_the_board_behind_at_three_to_one()
+    {
+        // its arms cross the gap between tiles to meet the neighbour's, so the backdrop counts as much as the tile
+        Assert.InRange(Contrast(ShippedConfig.NeutralTube, ShippedConfig.NeutralTile), GraphicsContrast, 21);
+        Assert.InRange(Contrast(ShippedConfig.NeutralTube, ShippedConfig.Background), GraphicsContrast, 21);
+        Assert.Equal(ShippedConfig.NeutralTube, Config.PipeColors[0]);
+        Assert.Equal(ShippedConfig.NeutralTile, Config.PipeGroundColors[0]);
+        // and every filled tube stands off the tile its colour washes
+        for (var i = 1; i < Config.PaletteSize; i++)
+            Assert.True(Contrast(Config.PipeColors[i], Config.PipeGroundColors[i]) >= GraphicsContrast, $"tube {ShippedConfig.ColorNames[i]} on its tile");
+    }
+
+    [Fact]
+    public void The_keyboard_cursor_shows_on_every_liquid_and_tube()
+    {
+        var rim = KeyboardPlay.CursorRimColor;
+        var colours = Config.CellColors.Skip(1).Concat(Config.PipeColors).Append(ShippedConfig.NeutralTile);
+        foreach (var under in colours)
+        {
+            // the frame shows where its bright line or its dark rim stands off what is under it (the rim on yellow)
+            var shown = Color.Lerp(under, rim.WithAlpha(1), rim.A);
+            Assert.True(Math.Max(Contrast(shown, under), Contrast(KeyboardPlay.CursorColor, under)) >= GraphicsContrast, $"the frame on {under}: rim {Contrast(shown, under):0.00}, line {Contrast(KeyboardPlay.CursorColor, under):0.00}");
+            Assert.True(Contrast(shown, KeyboardPlay.CursorColor) >= GraphicsContrast, $"the line on its rim over {under}: {Contrast(shown, KeyboardPlay.CursorColor):0.00}");
+        }
+        // the rim shows on both sides of the line: at least 2 px in the 36 px cells of a 12-column board
+        Assert.True((KeyboardPlay.CursorRimWidth - KeyboardPlay.CursorLineWidth) / 2 * 36 >= 2);
+    }
+
+    [Theory]
+    [InlineData("#FFFFFF", "#000000", 21)]
+    [InlineData("#777777", "#FFFFFF", 4.48)]
+    [InlineData("#435770", "#2B3146", 1.74)]
+    public void The_contrast_ratio_matches_known_pairs(string one, string two, double expected) =>
+        Assert.Equal(expected, Contrast(Color.FromHex(one), Color.FromHex(two)), 2);
+
+    /// <summary>The WCAG 2 contrast ratio of two colours: (lighter + 0.05) / (darker + 0.05) of their relative luminance.</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     [Theory]

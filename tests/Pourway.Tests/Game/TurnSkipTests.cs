@@ -145,6 +145,23 @@ public class TurnSkipTests
     }
 
     [Fact]
+    public void TheConfirmKeyFinishesATurnAsAClickDoes()
+    {
+        var f = new LevelFixture(60, Chain).Start();
+        f.Host.StepSeconds(2.2);
+        f.Host.Key(Pourway.Platform.Input.GameKey.Left); // shows the cursor, where it was
+        Press(f, 1, 0);
+        f.Host.StepSeconds(0.6); // the first jar filling
+        Assert.True(f.Board.CanSkip);
+        var taps = f.Board.context!.AcceptedTaps;
+        f.Host.Key(Pourway.Platform.Input.GameKey.Confirm);
+        f.Host.Step();
+        Assert.Equal(taps, f.Board.context.AcceptedTaps);
+        Assert.Equal((BoardState.stable, 2, 2), (f.Board.boardState, f.Board.blastedJarCount, f.Board.MoveCount));
+        Assert.Equal("3", f.Board.targets[0].countText!.Text);
+    }
+
+    [Fact]
     public void ASkippedWinShowsTheResultAfterItsUsualWaitAndPaysTheSameCoins()
     {
         var oneRow = LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 3, hidden: [[12, 12, 12]]);

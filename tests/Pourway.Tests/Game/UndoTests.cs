@@ -1,6 +1,7 @@
 using Pourway.Desktop.Commands;
 using Pourway.Platform.Input;
 using Pourway.Platform.Scene;
+using Pourway.Rules;
 using Pourway.Screens;
 
 namespace Pourway.Tests.Game;
@@ -108,6 +109,61 @@ public class UndoTests
         Assert.True(won.Board.result);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TenCoinsPayForOneUndoExactly(bool byKey)
+    {
+        var f = Ready(Chain, UndoButton.Cost);
+        var start = f.Board.context!.State.Clone();
+        f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => AtRest(f), 20));
+        Assert.Equal(HintButton.EnabledFace, Button(f).face!.Color);
+
+        if (byKey) f.Host.Key(GameKey.Undo); else PressUndo(f);
+        Assert.True(start.Equals(f.Board.context.State), "ten coins did not pay for an undo");
+        Assert.Equal(0, f.Preferences.GetInt("money", -1));
+
+        // with nothing left to pay with, the next turn stays
+        f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => AtRest(f), 20));
+        var played = f.Board.context.State.Clone();
+        if (byKey) f.Host.Key(GameKey.Undo); else PressUndo(f);
+        Assert.True(played.Equals(f.Board.context.State));
+        Assert.Equal((0, 1), (f.Preferences.GetInt("money", -1), f.Board.context.Session.HistoryCount));
+    }
+
+    public static TheoryData<string, string, bool> LastTurns => new()
+    {
+        // one turn of the middle straight fills the only jar the goal wants
+        { "won", LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 3, hidden: [[12, 12, 12]]), true },
+        // the one move turns the first straight; the second still stands across: no moves, no jar
+        { "lost", LevelFixture.LevelJson([[12, 11, 12]], [1], moveCount: 1), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastTurns))]
+    public void TheTurnThatEndsTheLevelIsNotUndoneWhileItsResultIsOnItsWay(string why, string json, bool won)
+    {
+        var f = Ready(json, 100);
+        f.Host.PressWorld(f.CellAt(won ? 1 : 0, 0).Node.Position);
+        // the board at rest on the deciding position, in the half second before the result shows
+        Assert.True(f.Host.StepUntil(() => f.Board.boardState == Pourway.Play.BoardState.stable && f.Board.IsSettled
+            && f.Board.context!.FlightsInAir == 0 && f.Board.context.State.Result != Outcome.None, 20), why);
+        Assert.False(f.ResultShowing, why);
+        Assert.False(Button(f).CanUndo, why);
+
+        f.Host.Key(GameKey.Undo);
+        PressUndo(f);
+        Assert.False(f.ResultShowing, $"{why}: the result came before the presses could be tried");
+        Assert.Equal((100, 1), (f.Preferences.GetInt("money", 0), f.Board.context!.Session.HistoryCount));
+
+        // and the level ends as it was decided
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 3), $"{why}: the level never ended");
+        Assert.Equal(won, f.Board.result);
+        Assert.Equal(won ? 100 + 2 : 100, f.Preferences.GetInt("money", 0));
+    }
+
     [Fact]
     public void PlayUndoesWithUAndEndsWhereTheTapsWithoutTheUndoneOneEnd()
     {
@@ -152,5 +208,132 @@ public class UndoTests
         f.Host.Key(GameKey.Undo);
         f.Host.Step();
         Assert.Null(hint.marker.Cell);
+    }
+
+    // one row: the middle straight turned once wins; a turn of the valve's straight spends the only move
+    private static readonly string OneMove = LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 1, hidden: [[12, 12, 12]]);
+
+    private static ResultPopup LoseOneMove(LevelFixture f)
+    {
+        f.Host.PressWorld(f.CellAt(0, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 6));
+        f.Host.StepSeconds(0.5); // the popup has scaled in
+        var popup = f.Host.Engine.Popups.TopNode!.GetComponent<ResultPopup>()!;
+        Assert.False(popup.success);
+        return popup;
+    }
+
+    private static void PressNode(LevelFixture f, Node node) => f.Host.Press(node.TransformPoint(node.UiRect!.LocalCenter));
+
+    [Theory]
+    [InlineData("U key")]
+    [InlineData("Undo button")]
+    [InlineData("arrows and Enter")]
+    public void TheLosePopupsUndoTakesTheLosingTurnBackForItsPriceAndPlayGoesOn(string how)
+    {
+        var f = Ready(OneMove, 25);
+        var start = f.Board.context!.State.Clone();
+        var popup = LoseOneMove(f);
+        Assert.False(f.Board.result);
+        var undo = popup.failArea!.FindPath("Undo")!;
+        Assert.Equal(HintButton.EnabledFace, popup.undoFace!.Color);
+
+        switch (how)
+        {
+            case "U key": f.Host.Key(GameKey.Undo); break;
+            case "Undo button": PressNode(f, undo); break;
+            default:
+                var keys = f.Host.Engine.Scenes.Active.Find("KeyboardPlay")!.GetComponent<KeyboardPlay>()!;
+                f.Host.Key(GameKey.Down); // brings the focus back
+                for (var i = 0; i < 3 && !ReferenceEquals(keys.Focus?.Node, undo); i++) f.Host.Key(GameKey.Up);
+                if (!ReferenceEquals(keys.Focus?.Node, undo)) f.Host.Key(GameKey.Left);
+                Assert.Same(undo, keys.Focus!.Node);
+                f.Host.Key(GameKey.Confirm);
+                break;
+        }
+        f.Host.StepSeconds(0.5); // the popup closes
+        Assert.False(f.ResultShowing);
+        Assert.Null(f.Host.Engine.Popups.TopNode);
+        Assert.Null(f.Board.result);
+        Assert.True(start.Equals(f.Board.context.State));
+        Assert.Equal("1", f.Level.moveCountText!.Text);
+        Assert.Equal(15, f.Preferences.GetInt("money", 0));
+        Assert.Equal(10, f.Board.context.Session.CoinsSpent);
+
+        // play goes on: the winning tap wins, and a won level takes nothing back
+        f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
+        Assert.True(f.Host.StepUntil(() => f.ResultShowing, 6));
+        Assert.True(f.Board.result);
+        f.Host.Key(GameKey.Undo);
+        f.Host.Step();
+        Assert.True(f.Board.result);
+        Assert.True(f.ResultShowing);
+    }
+
+    [Fact]
+    public void TheLosePopupRefusesAnUndoItCannotSellSayingWhyAndOffersRestartAndTheLevelList()
+    {
+        var f = Ready(OneMove, 5);
+        var popup = LoseOneMove(f);
+        Assert.Equal(HintButton.DisabledFace, popup.undoFace!.Color);
+        f.Host.Key(GameKey.Undo);
+        f.Host.Step();
+        Assert.True(f.ResultShowing);
+        Assert.Equal(UndoButton.TooFewCoinsText, popup.failLine!.Showing);
+        Assert.Equal((5, 1), (f.Preferences.GetInt("money", 0), f.Board.context!.Session.HistoryCount));
+
+        // L opens the level list over it; Esc closes the list and leaves the result
+        f.Host.Key(GameKey.LevelList);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(LevelSelector.TemplatePath, f.Host.Engine.Popups.TopNode?.Name);
+        f.Host.Engine.QueueBack();
+        f.Host.StepSeconds(0.6);
+        Assert.Same(popup.Node, f.Host.Engine.Popups.TopNode);
+
+        // R plays the level again
+        var before = f.Level;
+        f.Host.Key(GameKey.Restart);
+        Assert.True(f.Host.StepUntil(() => f.LevelOrNull is { } now && now != before, 3));
+        Assert.Equal(1, f.Board.MoveCount);
+    }
+
+    [Theory]
+    [InlineData(100, 0, UndoButton.NothingToUndoText)]
+    [InlineData(9, 1, "An undo costs 10 coins")]
+    public void ARefusedUndoSaysWhy(int coins, int taps, string said)
+    {
+        var f = Ready(Chain, coins);
+        for (var i = 0; i < taps; i++)
+        {
+            f.Host.PressWorld(f.CellAt(0, 1).Node.Position);
+            Assert.True(f.Host.StepUntil(() => AtRest(f), 20));
+        }
+        f.Host.Key(GameKey.Undo);
+        var line = Button(f).line!;
+        Assert.Equal(said, line.Showing);
+        Assert.Equal(taps, f.Board.context!.Session.HistoryCount);
+        f.Host.StepSeconds(MessageLine.Seconds + 0.2);
+        Assert.Null(line.Showing);
+
+        // during a turn the grey button says nothing
+        f.Host.PressWorld(f.CellAt(1, 0).Node.Position);
+        f.Host.Key(GameKey.Undo);
+        Assert.Null(line.Showing);
+    }
+
+    [Fact]
+    public void AfterAHintRefusedEnterTapsNoCellThePlayerDidNotChoose()
+    {
+        var f = Ready(Chain, 5);
+        var keys = f.Host.Engine.Scenes.Active.Find("KeyboardPlay")!.GetComponent<KeyboardPlay>()!;
+        f.Host.Key(GameKey.Hint); // refused: too few coins
+        Assert.False(keys.cursor!.ActiveSelf); // the shortcut leaves the cursor hidden
+        f.Host.Key(GameKey.Confirm);
+        f.Host.Step();
+        Assert.Equal(0, f.Board.context!.Session.AcceptedTaps);
+        Assert.True(keys.cursor.ActiveSelf); // Enter showed where it stands
+        f.Host.Key(GameKey.Confirm);
+        f.Host.Step();
+        Assert.Equal(1, f.Board.context.Session.AcceptedTaps); // seen, it is the player's choice
     }
 }

@@ -9,29 +9,30 @@ namespace Pourway.Tests.LevelScreen;
 /// <summary>The level screen's layout for windows of every shape and any number of targets.</summary>
 public class LevelLayoutTests
 {
-    public static TheoryData<int, int, int> Windows()
+    public static TheoryData<int, int, int, bool> Windows()
     {
-        var data = new TheoryData<int, int, int>();
+        var data = new TheoryData<int, int, int, bool>();
         (int, int)[] windows = [(540, 960), (1280, 720), (800, 800), (1920, 1080), (720, 1600), (2560, 1080), (1000, 900), (900, 1000), (640, 480)];
         foreach (var (w, h) in windows)
             foreach (var targets in new[] { 0, 1, 3, 5, 8, 12 })
-                data.Add(w, h, targets);
+                foreach (var preview in new[] { false, true })
+                    data.Add(w, h, targets, preview);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Nothing_overlaps_and_the_board_stays_in_the_space_left(int windowWidth, int windowHeight, int targets)
+    public void Nothing_overlaps_and_the_board_stays_in_the_space_left(int windowWidth, int windowHeight, int targets, bool preview)
     {
         var screen = Screen.ForWindow(windowWidth, windowHeight);
         // the logical screen has the window's shape (to the rounding of a unit) and holds the design area
         Assert.Equal(windowWidth / (float)windowHeight, screen.X / screen.Y, 2);
         Assert.True(screen.X >= MathF.Min(Screen.Width, Screen.Height) && screen.Y >= MathF.Min(Screen.Width, Screen.Height));
         var whole = new ScreenBox(Vector2.Zero, screen);
-        foreach (var (w, h) in new[] { (3, 3), (4, 5), (5, 6), (8, 8), (3, 9), (9, 3) })
+        foreach (var (w, h) in new[] { (3, 3), (4, 5), (5, 6), (8, 8), (3, 9), (9, 3), (7, 9), (12, 16), (12, 1), (1, 16) })
         {
-            var layout = LevelLayout.For(screen, w, h, targets);
-            var where = $"{windowWidth}x{windowHeight}, {w}x{h} board, {targets} targets";
+            var layout = LevelLayout.For(screen, w, h, targets, preview);
+            var where = $"{windowWidth}x{windowHeight}, {w}x{h} board, {targets} targets, preview {preview}";
             Assert.Equal(windowWidth > windowHeight, layout.Landscape);
             var pieces = layout.Pieces().ToList();
             foreach (var (name, box) in pieces)
@@ -42,8 +43,19 @@ public class LevelLayoutTests
             Assert.True(layout.BoardArea.Contains(layout.Board), $"{where}: the board {layout.Board} leaves its area {layout.BoardArea}");
             Assert.True(layout.Bar.Contains(layout.Hint) == layout.Landscape || !layout.Landscape, where);
             Assert.InRange(layout.CellSize, 1, LevelLayout.MaxCell);
-            // the board is as large as fits: it touches its area's sides one way, or has the largest cells
-            var fills = MathF.Abs(layout.Board.Size.X - layout.BoardArea.Size.X) < 0.5f || MathF.Abs(layout.Board.Size.Y - layout.BoardArea.Size.Y) < 0.5f;
+            // the refill preview's strip lies right on top of the board, over its columns, in the area too
+            Assert.Equal(preview, layout.ShowsPreview);
+            if (preview)
+            {
+                Assert.True(layout.BoardArea.Contains(layout.Preview), $"{where}: the preview {layout.Preview} leaves the area {layout.BoardArea}");
+                Assert.Equal(layout.Board.Max.Y, layout.Preview.Min.Y, 2);
+                Assert.Equal(layout.Board.Center.X, layout.Preview.Center.X, 2);
+                Assert.Equal(w * layout.CellSize, layout.Preview.Size.X, 1);
+                Assert.Equal(LevelLayout.PreviewStrip * layout.CellSize, layout.Preview.Size.Y, 1);
+            }
+            // the board (with the strip) is as large as fits: it touches its area's sides one way, or has the largest cells
+            var height = layout.Board.Size.Y + layout.Preview.Size.Y;
+            var fills = MathF.Abs(layout.Board.Size.X - layout.BoardArea.Size.X) < 0.5f || MathF.Abs(height - layout.BoardArea.Size.Y) < 0.5f;
             Assert.True(fills || layout.CellSize == LevelLayout.MaxCell, $"{where}: the board {layout.Board} could be larger in {layout.BoardArea}");
             // every target has a place in the grid, none smaller than a third
             var grid = layout.GoalItems;
@@ -117,6 +129,12 @@ public class LevelLayoutTests
         Assert.False(goal.Overlaps(hint), $"goal {goal} over the hint {hint}");
         Assert.False(goal.Overlaps(restart));
         Assert.Equal(layout.Goal.Center.X, goal.Center.X, 1);
+        // the undo button sits in the room the layout kept for it beside the hint
+        var undo = OnScreen(canvas.FindPath("TopBar/Undo")!);
+        Assert.Equal(layout.SecondButton.Center.X, undo.Center.X, 1);
+        Assert.Equal(layout.SecondButton.Center.Y, undo.Center.Y, 1);
+        Assert.False(undo.Overlaps(goal), $"undo {undo} over the goal {goal}");
+        Assert.False(undo.Overlaps(hint), $"undo {undo} over the hint {hint}");
         foreach (var target in level.Board.targets)
             Assert.True(goal.Contains(OnScreen(target.Node)), $"target {OnScreen(target.Node)} outside the goal panel {goal}");
 
@@ -145,5 +163,58 @@ public class LevelLayoutTests
         var bar = level.Host.Engine.Scenes.Active.Find("LevelCanvas")!.Find("TopBar")!;
         Assert.Equal(layout.Bar.Center, bar.Position);
         Assert.Equal(layout.CellSize, level.Host.Engine.MainCamera!.PixelsPerUnit, 2);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_intro_line_is_clear_of_the_goal_cards_flight_the_valves_the_jars_and_the_buttons(int windowWidth, int windowHeight)
+    {
+        var screen = Screen.ForWindow(windowWidth, windowHeight);
+        var whole = new ScreenBox(Vector2.Zero, screen);
+        // every shipped level that brings an intro line, with its board and goals, and a few boards of that kind
+        var boards = new List<(string Name, int W, int H, int Targets)>();
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "*.json"))
+        {
+            var json = Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file));
+            if (!json.TryGet("intro", out _)) continue;
+            var data = Pourway.Rules.LevelData.FromJson(json);
+            boards.Add((Path.GetFileNameWithoutExtension(file), data.Width, data.Height, json["targets"].Count));
+        }
+        Assert.True(boards.Count >= 8, $"{boards.Count} shipped levels bring an intro line");
+        foreach (var (w, h) in new[] { (3, 4), (4, 3), (4, 4), (4, 5), (5, 5), (5, 6) })
+            foreach (var targets in new[] { 1, 2, 3 })
+                boards.Add(($"{w}x{h}", w, h, targets));
+        foreach (var (name, w, h, targets) in boards)
+        {
+            var layout = LevelLayout.For(screen, w, h, targets);
+            var line = layout.IntroLine;
+            var where = $"{windowWidth}x{windowHeight}, {name} ({w}x{h}, {targets} goals): the intro line {line}";
+            Assert.True(whole.Contains(line), $"{where} leaves the screen");
+            Assert.True(line.Size.Y >= LevelLayout.IntroMinHeight, $"{where} is too low for two lines");
+            for (var i = 0; i <= 50; i++)
+            {
+                var card = layout.GoalCardAt(i / 50f);
+                Assert.False(line.Overlaps(card), $"{where} is under the goal card at {card} ({i * 2}% of its flight)");
+            }
+            var (valves, jars) = layout.Fixtures;
+            Assert.False(line.Overlaps(valves) || line.Overlaps(jars), $"{where} covers the valves {valves} or the jars {jars}");
+            foreach (var (piece, box) in layout.Pieces())
+                Assert.False(line.Overlaps(box), $"{where} overlaps {piece} {box}");
+        }
+    }
+
+    [Fact]
+    public void On_a_board_with_no_room_around_it_the_intro_line_keeps_off_the_valves_and_the_jars()
+    {
+        foreach (var (window, w, h) in new[] { ((540, 960), 12, 16), ((1280, 720), 9, 9), ((540, 960), 7, 12) })
+        {
+            var layout = LevelLayout.For(Screen.ForWindow(window.Item1, window.Item2), w, h, 3);
+            var (valves, jars) = layout.Fixtures;
+            var where = $"{window}, {w}x{h}: the intro line {layout.IntroLine}";
+            Assert.True(new ScreenBox(Vector2.Zero, layout.ScreenSize).Contains(layout.IntroLine), where);
+            Assert.False(layout.IntroLine.Overlaps(valves) || layout.IntroLine.Overlaps(jars), $"{where} covers the valves {valves} or the jars {jars}");
+            Assert.False(layout.IntroLine.Overlaps(layout.GoalCardAt(0)), $"{where} is under the goal card at the start {layout.GoalCardAt(0)}");
+        }
     }
 }

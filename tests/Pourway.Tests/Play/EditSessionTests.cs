@@ -82,6 +82,8 @@ public class EditSessionTests
         Assert.Equal(expected, session.ToText());
         // a level without a target wanting a jar would be won before any tap: the check says so
         if (name == "remove the target") Assert.Contains(session.Issues, i => i.ToString()!.Contains("no target wants a jar"));
+        // the fixture's made-up line does not win this board: the check replays it and says so
+        else if (name == "budget from a line of 4") Assert.Contains(session.Issues, i => i.ToString()!.Contains("the line does not win"));
         else Assert.True(session.IsValid, string.Join("; ", session.Issues));
     }
 
@@ -165,6 +167,79 @@ public class EditSessionTests
         Assert.True(session.Turn(DraftSpot.Cell(0, 0)));
         Assert.False(session.CanRedo);
         Assert.Equal(edits.Length - 1, session.UndoCount);
+    }
+
+    /// <summary>A budget the designer's line no longer wins within drops the line, so the level stays one that saves; one it still wins within keeps it.</summary>
+    [Fact]
+    public void ABudgetTooSmallForTheLineDropsTheLine()
+    {
+        const string text = """
+            {"board": [[11, 11, 11], [11, 12, 11]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": 9, "line": [[0, 1], [1, 0]]}
+            """;
+        var session = EditSession.Open(LevelDraft.Read("line.json", text, Rules), Rules, "line");
+        Assert.True(session.IsValid, string.Join("; ", session.Issues));
+        Assert.True(session.SetBudget(5));
+        Assert.NotNull(session.Draft.Line);
+        Assert.True(session.SetBudget(1));
+        Assert.Null(session.Draft.Line);
+        Assert.True(session.IsValid, string.Join("; ", session.Issues));
+        Assert.True(session.Undo());
+        Assert.NotNull(session.Draft.Line);
+    }
+
+    /// <summary>The history keeps the last edits up to its limit, the number the README gives; the oldest go first.</summary>
+    [Fact]
+    public void TheHistoryKeepsTheLastEditsUpToItsLimit()
+    {
+        var session = new EditSession(LevelDraft.New(), Rules);
+        var budgets = new List<int>();
+        for (var i = 0; i < EditSession.HistoryLimit + 7; i++)
+        {
+            budgets.Add(session.Draft.MoveCount);
+            Assert.True(session.SetBudget(i % 2 == 0 ? 20 + i : 3 + i));
+        }
+        Assert.Equal(EditSession.HistoryLimit, session.UndoCount);
+        for (var i = budgets.Count - 1; session.Undo(); i--) Assert.Equal(budgets[i], session.Draft.MoveCount);
+        Assert.Equal(budgets[7], session.Draft.MoveCount); // the first seven edits are beyond the history
+        var readme = System.IO.File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
+        Assert.Contains($"the last {EditSession.HistoryLimit} edits", readme);
+    }
+
+    [Fact]
+    public void AnEditDropsTheDesignersLineAndABudgetChangeKeepsIt()
+    {
+        var session = Open(File(Board("[11, 21]", "[31, 41]"), extra: ",\n  \"line\": [[0, 0], [1, 0]]"));
+        Assert.NotNull(session.Draft.Line);
+        // the budget leaves the board as it was: the line still plays
+        Assert.True(session.SetBudget(9));
+        Assert.Contains("\"line\": [[0, 0], [1, 0]]", session.ToText());
+        // a turned pipe may break it: the file no longer claims it
+        Assert.True(session.Turn(DraftSpot.Cell(0, 0)));
+        Assert.Null(session.Draft.Line);
+        Assert.DoesNotContain("\"line\"", session.ToText());
+        // and undo brings it back with the board it was found on
+        Assert.True(session.Undo());
+        Assert.Contains("\"line\": [[0, 0], [1, 0]]", session.ToText());
+    }
+
+    [Fact]
+    public void AHistoryPastItsLimitForgetsItsOldestSteps()
+    {
+        var session = Open();
+        var texts = new List<string> { session.ToText() };
+        for (var i = 0; i < EditSession.HistoryLimit + 2; i++)
+        {
+            Assert.True(session.SetBudget(10 + i));
+            texts.Add(session.ToText());
+        }
+        Assert.Equal(EditSession.HistoryLimit, session.UndoCount);
+        // every step back is the one before, as far as the history reaches: the two oldest are gone
+        for (var i = texts.Count - 2; i >= 2; i--)
+        {
+            Assert.True(session.Undo());
+            Assert.Equal(texts[i], session.ToText());
+        }
+        Assert.False(session.Undo());
     }
 
     [Fact]

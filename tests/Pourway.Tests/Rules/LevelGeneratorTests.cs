@@ -60,6 +60,30 @@ public class LevelGeneratorTests
             Assert.True(LevelGenerator.ReservePipeTaps(level, TurnRules.Start(level, 5, scratch), made.Line) >= recipe.ReserveTaps, why);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void ALevelWhoseLineIsTooShortIsNotKept(int seed)
+    {
+        // with these seeds the first level the recipe gives is won in fewer than seven moves
+        var recipe = new LevelRecipe { Width = 3, Height = 3, RowColors = [0, 1, 0], Targets = [new(1, 2)], Margin = 1 };
+        var any = new LevelGenerator(seed).Generate(recipe, 60);
+        Assert.True(any is { Line.Moves: < 7 }, $"the fixture shows nothing: its first line takes {any?.Line.Moves} moves");
+
+        var made = new LevelGenerator(seed).Generate(recipe with { MinLine = 7 }, 60);
+        Assert.True(made is not null, "no level in 60 boards");
+        Assert.InRange(made!.Line.Moves, 7, 99);
+
+        // the line the file records uses at least seven moves when played
+        var level = LevelData.FromJson(JsonValue.Parse(made.Json));
+        var scratch = new FlowScratch(level.CellCount);
+        var state = TurnRules.Start(level, 0, scratch);
+        foreach (var tap in level.Line!) Assert.True(TurnRules.Tap(level, state, tap.x, tap.y, scratch));
+        Assert.Equal(Outcome.Won, state.Result);
+        Assert.InRange(level.MoveCount - state.Moves, 7, level.MoveCount);
+    }
+
     [Fact]
     public void GenerateCommandWritesACheckedLevelAndRefusesBadRecipes()
     {
@@ -79,9 +103,9 @@ public class LevelGeneratorTests
 
         // an intro line goes into the file as given, and one too long for the screen is refused by the level check
         output = new StringWriter();
-        Assert.Equal(0, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--intro", "Bends turn the flow – twice.", "--seed", "4", "--out", file], output, new StringWriter()));
+        Assert.Equal(0, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--intro", "Bends turn the flow × 2.", "--seed", "4", "--out", file], output, new StringWriter()));
         Assert.Contains("stars at", output.ToString());
-        Assert.Contains("\"intro\": \"Bends turn the flow – twice.\"", File.ReadAllText(file));
+        Assert.Contains("\"intro\": \"Bends turn the flow × 2.\"", File.ReadAllText(file));
         error = new StringWriter();
         Assert.Equal(1, GenerateCommand.Run(["--size", "3x3", "--valves", "0,1,0", "--targets", "1:2", "--intro", new string('a', 61), "--seed", "4", "--out", folder.Combine("long.json")], new StringWriter(), error));
         Assert.Contains("\"intro\": has 61 characters", error.ToString());

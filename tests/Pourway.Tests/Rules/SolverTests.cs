@@ -1,3 +1,4 @@
+using Pourway.Play;
 using Pourway.Desktop.Commands;
 using Pourway.Platform.Data;
 using Pourway.Tests.Game;
@@ -78,7 +79,7 @@ public class SolverTests
     /// positions already found lost skipped. With <paramref name="allowFallback"/> false a line may not
     /// draw a random pipe (the generator must stay where it was at the root).
     /// </summary>
-    private static bool Winnable(LevelData level, GameState s, FlowScratch scratch, bool allowFallback, ulong rootRandom, HashSet<GameState> lost)
+    internal static bool Winnable(LevelData level, GameState s, FlowScratch scratch, bool allowFallback, ulong rootRandom, HashSet<GameState> lost)
     {
         if (s.Result == Outcome.Won) return true;
         if (s.Result != Outcome.None || s.Moves == 0 || lost.Contains(s)) return false;
@@ -166,6 +167,87 @@ public class SolverTests
         // both answers are common enough to mean something
         Assert.True(counts.Min() > 300, $"lost {counts[0]}, winnable {counts[1]}");
         Assert.True(longer * 50 <= counts[1], $"{longer} of {counts[1]} lines are longer than a shortest one");
+    }
+
+    /// <summary>
+    /// Winnable boards on which a search that only tries turns bringing a colour closer to a jar (with a
+    /// free turn or so per blast) finds nothing: the line needs turns that look useless until a blast or
+    /// a refill makes them count. The first four allow random pipes, as <c>solve</c> does; the last four
+    /// refuse them, as the designer's tools do.
+    /// </summary>
+    public static TheoryData<string, bool> NeedEveryTap => new()
+    {
+        { """{"board": [[23], [12]], "hiddenBoard": [], "colors": [2, 1], "targets": [{"color": 2, "count": 2}], "moveCount": 4}""", true },
+        { """{"board": [[14,14], [31,13]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}, {"color": 1, "count": 1}], "moveCount": 3}""", true },
+        { """{"board": [[11,11,12], [13,24,14]], "hiddenBoard": [[11,31,23]], "colors": [0, 2], "targets": [{"color": 0, "count": 1}, {"color": 0, "count": 1}], "moveCount": 3}""", true },
+        { """{"board": [[41,32,33], [31,43,22], [14,32,42]], "hiddenBoard": [], "colors": [1, 2, 2], "targets": [{"color": 1, "count": 2}], "moveCount": 5}""", true },
+        { """{"board": [[31], [12]], "hiddenBoard": [[33]], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": 3}""", false },
+        { """{"board": [[23,21], [42,33]], "hiddenBoard": [[41,32]], "colors": [2, 0], "targets": [{"color": 2, "count": 1}], "moveCount": 3}""", false },
+        { """{"board": [[21,32,42], [31,42,32]], "hiddenBoard": [[24,33,31]], "colors": [2, 1], "targets": [{"color": 0, "count": 1}], "moveCount": 3}""", false },
+        { """{"board": [[33,24,44], [44,14,14], [42,12,11]], "hiddenBoard": [[33,32,21]], "colors": [1, 0, 1], "targets": [{"color": 1, "count": 1}], "moveCount": 3}""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NeedEveryTap))]
+    public void ALineThatNeedsTurnsThatLookUselessIsFoundNotRuledOut(string json, bool allowFallback)
+    {
+        using var folder = new Pourway.Tests.Platform.Services.TempFolder();
+        var file = Path.Combine(folder.Path, "level.json");
+        File.WriteAllText(file, json);
+        var level = LevelData.FromJson(JsonValue.Parse(json));
+        var scratch = new FlowScratch(level.CellCount);
+        var start = TurnRules.Start(level, 0, scratch);
+        Assert.True(Winnable(level, start, scratch, allowFallback, start.Random.State, new HashSet<GameState>()), "the fixture is winnable");
+
+        SolveResult result;
+        if (allowFallback)
+        {
+            // what the designer reads from the command: a line, not "no winning line"
+            var output = new StringWriter();
+            var exit = SolveCommand.Run([file, "--json"], output, new StringWriter());
+            Assert.True(exit == 0, output.ToString());
+            result = new Solver(level).SolveStart(0, new SolverOptions());
+        }
+        else result = new Solver(level).SolveStart(0, SolverOptions.Designer);
+        Assert.True(result.Found, $"{result.Status}");
+        var replay = start.Clone();
+        foreach (var tap in result.Taps) Assert.True(TurnRules.Tap(level, replay, tap.x, tap.y, scratch));
+        Assert.Equal(Outcome.Won, replay.Result);
+        if (!allowFallback) Assert.Equal(start.Random.State, replay.Random.State);
+    }
+
+    [Fact]
+    public void OnLevelFilesUpTo3x3TheSolverAnswersAsTryingEveryLineDoes()
+    {
+        // valid level files of one to three rows and columns, from their start: a "no line" must be a proof
+        var random = new Random(5);
+        var wrong = new List<string>();
+        var counts = new int[2];
+        for (var round = 0; round < 3000; round++)
+        {
+            var (w, h) = (random.Next(1, 4), random.Next(1, 4));
+            int Code() => random.Next(1, 5) * 10 + random.Next(1, 5);
+            string Rows(int count) => string.Join(", ", Enumerable.Range(0, count).Select(_ => "[" + string.Join(",", Enumerable.Range(0, w).Select(_ => Code())) + "]"));
+            var colors = Enumerable.Range(0, h).Select(_ => random.Next(4) == 0 ? 0 : random.Next(1, 3)).ToArray();
+            var board = Rows(h);
+            var hidden = Rows(random.Next(4));
+            var targets = string.Join(", ", Enumerable.Range(0, random.Next(4) == 0 ? 2 : 1)
+                .Select(_ => $"{{\"color\": {(random.Next(5) == 0 ? random.Next(3) : random.Next(2) * colors[random.Next(h)])}, \"count\": {(random.Next(4) == 0 ? 2 : 1)}}}"));
+            var json = $"{{\"board\": [{board}], \"hiddenBoard\": [{hidden}], \"colors\": [{string.Join(", ", colors)}], \"targets\": [{targets}], \"moveCount\": {random.Next(1, 7)}}}";
+            var allowFallback = random.Next(2) == 0;
+            if (!LevelValidator.Validate("tiny", json, CheckCommand.Rules).IsValid) continue;
+            var level = LevelData.FromJson(JsonValue.Parse(json));
+            var scratch = new FlowScratch(level.CellCount);
+            var start = TurnRules.Start(level, 0, scratch);
+            if (start.Result != Outcome.None) continue;
+            var winnable = Winnable(level, start, scratch, allowFallback, start.Random.State, new HashSet<GameState>());
+            var result = new Solver(level).Solve(start, new SolverOptions { AllowFallback = allowFallback });
+            if (result.Status != (winnable ? SolveStatus.Found : SolveStatus.NoLine))
+                wrong.Add($"{result.Status} where every line tried says {(winnable ? "winnable" : "lost")} (random pipes {allowFallback}): {json}");
+            counts[winnable ? 1 : 0]++;
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.True(counts.Min() > 500, $"lost {counts[0]}, winnable {counts[1]}");
     }
 
     [Fact]
@@ -259,6 +341,44 @@ public class SolverTests
         Assert.Equal(64, SolveCommand.Run([won, "--seconds", "-1"], new StringWriter(), new StringWriter())); // not understood
     }
 
+    [Theory]
+    // the level's moves; then the lines a designer reads: the taps, what the line takes, needs and fills
+    [InlineData(9, "moves: 5 of a budget of 9 (the line wins with any budget of 4 or more); jars filled: 3")]
+    [InlineData(-1, "moves: 5 of unlimited moves (the line wins with any budget of 4 or more); jars filled: 3")]
+    public void SolvesTextSaysTheLineItsMovesAndItsJars(int budget, string moves)
+    {
+        using var folder = new Pourway.Tests.Platform.Services.TempFolder();
+        // the first tap on the bottom row's middle sets off a chain of two blasts (the top row falls into
+        // its place and pours too); the reserve brings the row back for the second tap's jar: two taps,
+        // three blasts, three jars, and the last blast comes free
+        var file = Path.Combine(folder.Path, "chain.json");
+        File.WriteAllText(file, LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0], "[{\"color\": 1, \"count\": 3}]", budget, [[11, 11, 11], [11, 12, 11], [11, 12, 11]]));
+        var output = new StringWriter();
+        Assert.Equal(0, SolveCommand.Run([file], output, new StringWriter()));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("winning line: 1,0 1,0", lines[0]);
+        Assert.Equal(moves, lines[1]);
+        Assert.Equal("needs random fallback pipes: no", lines[2]);
+        Assert.Matches(@"^\d+ states in \d+\.\d\d s \(\d+ states/s\)", lines[3]);
+
+        // an empty reserve: the blast that wins brings random pipes in
+        File.WriteAllText(file, LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 3, hidden: []));
+        output = new StringWriter();
+        Assert.Equal(0, SolveCommand.Run([file], output, new StringWriter()));
+        Assert.Equal("needs random fallback pipes: yes (a column's reserve runs out on this line)", output.ToString().Split('\n')[2]);
+
+        // a budget too small for any line: said as a proof
+        File.WriteAllText(file, LevelFixture.LevelJson([[12, 11, 12]], [1], moveCount: 1));
+        output = new StringWriter();
+        Assert.Equal(1, SolveCommand.Run([file], output, new StringWriter()));
+        Assert.Equal("no winning line within a budget of 1: every line was searched", output.ToString().Split('\n')[0]);
+
+        // a search cut short proves nothing and says so
+        output = new StringWriter();
+        Assert.Equal(2, SolveCommand.Run([Path.Combine(Repository.Root, "src", "Pourway", "Content", "Levels", "Level 60.json"), "--positions", "1000"], output, new StringWriter()));
+        Assert.Equal("gave up: no line found within a budget of 30 before the search's bound, and none ruled out", output.ToString().Split('\n')[0]);
+    }
+
     [Fact]
     public void SolveSaysSoWhenTheFirstFlowAlreadyWins()
     {
@@ -302,6 +422,36 @@ public class SolverTests
         Assert.Equal(found, Solve("300000", out _, level: 20));
     }
 
+    /// <summary>A clock on which a minute passes every time it is read.</summary>
+    private sealed class LeapingClock : TimeProvider
+    {
+        private long _now;
+        public override long TimestampFrequency => 1;
+        public override long GetTimestamp() => Interlocked.Add(ref _now, 60);
+    }
+
+    [Fact]
+    public void ABoundInPositionsIsNotCutShortByTheClock()
+    {
+        var file = Path.Combine(Repository.Root, "src", "Pourway", "Content", "Levels", "Level 60.json");
+        (int Exit, long States) Solve(params string[] bound)
+        {
+            var output = new StringWriter();
+            var exit = SolveCommand.Run([file, .. bound, "--json"], output, new StringWriter(), new LeapingClock());
+            return (exit, JsonValue.Parse(output.ToString().TrimEnd().Split('\n')[^1])["states"].AsInt());
+        }
+
+        // however long the search takes, it plays every position it was given
+        var (exit, states) = Solve("--positions", "1000");
+        Assert.Equal(2, exit);
+        Assert.InRange(states, 1000, 1000 + 255);
+
+        // while a bound in seconds on the same clock stops at the first reading
+        (exit, states) = Solve("--seconds", "30");
+        Assert.Equal(2, exit);
+        Assert.InRange(states, 0, 999);
+    }
+
     [Theory]
     [InlineData("--positions", "0")]
     [InlineData("--positions", "many")]
@@ -310,7 +460,8 @@ public class SolverTests
     public void ABadPositionBoundIsRefused(string option, string value)
     {
         var error = new StringWriter();
-        Assert.Equal(1, SolveCommand.Run(["any.json", option, value], new StringWriter(), error));
+        // a malformed value is a command line not understood
+        Assert.Equal(64, SolveCommand.Run(["any.json", option, value], new StringWriter(), error));
         Assert.Contains("--positions needs a whole number", error.ToString());
     }
 
@@ -318,7 +469,7 @@ public class SolverTests
     public void TwoBoundsAreRefused()
     {
         var error = new StringWriter();
-        Assert.Equal(1, SolveCommand.Run(["any.json", "--positions", "100", "--seconds", "2"], new StringWriter(), error));
+        Assert.Equal(64, SolveCommand.Run(["any.json", "--positions", "100", "--seconds", "2"], new StringWriter(), error));
         Assert.Contains("not both", error.ToString());
     }
 

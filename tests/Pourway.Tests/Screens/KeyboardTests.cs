@@ -130,4 +130,23 @@ public class KeyboardTests
         level.Host.StepSeconds(0.4);
         Assert.True(settings.Node.IsDestroyed);
     }
+
+    /// <summary>Without a sound device the sound row has no switch: the keys start on the vibration row, and Enter on the sound row stores nothing.</summary>
+    [Fact]
+    public void WithoutASoundDeviceEnterOnTheSoundRowStoresNothing()
+    {
+        var (level, keys) = Started();
+        level.Audio.HasDevice = false;
+        level.Host.Key(GameKey.Settings);
+        level.Host.StepSeconds(0.4);
+        var settings = level.Host.Engine.Popups.TopNode!.GetComponent<SettingsPopup>()!;
+        Assert.Same(settings.vibrateImage!.Node.Parent, keys.Focus!.Node);
+
+        level.Host.Key(GameKey.Up);
+        level.Host.Key(GameKey.Confirm);
+        level.Host.Step();
+        Assert.Equal(1, level.Preferences.GetInt("SoundFx", 1));
+        Assert.True(level.Player.SoundFx);
+        Assert.True(level.Player.vibrate);
+    }
 }

@@ -16,10 +16,11 @@ public class LevelListRowsTests
 {
     private static readonly string Small = LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0], moveCount: 9);
 
-    private static (LevelFixture Level, LevelSelector List) Open(int files, int selected = 1)
+    private static (LevelFixture Level, LevelSelector List) Open(int files, int selected = 1, int? furthest = null)
     {
         var level = new LevelFixture(60, Enumerable.Repeat(Small, files).ToArray());
         level.Preferences.SetInt(Pourway.Play.CurrentGame.SelectedLevelKey, selected);
+        if (furthest is { } f) level.Preferences.SetInt(Pourway.Play.CurrentGame.FurthestLevelKey, f);
         level.Start();
         level.Host.StepSeconds(2.5); // past the goal intro
         var list = LevelSelector.Show(level.Screens);
@@ -126,5 +127,62 @@ public class LevelListRowsTests
         level.Host.Key(GameKey.Confirm);
         level.Host.Step(); // the press the key queued
         Assert.Equal(525, level.Preferences.GetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 0));
+    }
+
+    [Theory]
+    // level files, the level being played, the furthest reached; then the rows past the last file
+    [InlineData(3, 40, 40, "LEVEL\n40: 40 reached current furthest")]
+    [InlineData(3, 5, 40, "LEVEL\n5: 5 reached current | LEVEL\n40: 40 reached furthest")]
+    [InlineData(3, 2, 17, "LEVEL\n17: 17 reached furthest")]
+    public void TheRowsPastTheLastFileShowAndOpenTheirOwnLevel(int files, int selected, int furthest, string extra)
+    {
+        var (level, list) = Open(files, selected, furthest);
+        var rows = Enumerable.Range(files, list.entries.Count - files).Select(p => list.ShowEntry(p)!).ToList();
+        Assert.Equal(extra, string.Join(" | ", rows.Select(r => r.titleText!.Text + ": " + r)));
+
+        // a press on the last row opens the level it shows, and the list shows it as the one being played
+        var last = rows[^1];
+        var shown = last.index;
+        level.Host.Press(Center(last.Node));
+        Assert.Equal(shown, level.Preferences.GetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 0));
+        level.Host.StepSeconds(1.5);
+        Assert.Equal("LEVEL " + shown, level.Level.levelNoText!.Text);
+        level.Host.StepSeconds(1.5);
+        var again = LevelSelector.Show(level.Screens);
+        level.Host.StepSeconds(0.5);
+        Assert.Equal("LEVEL\n" + shown, again.RowOf(again.entries.FindIndex(e => e.isCurrent))!.titleText!.Text);
+    }
+
+    /// <summary>A saved level's long name is cut with an ellipsis inside its tile; a short one is shown whole.</summary>
+    [Fact]
+    public void ALongSavedLevelNameIsCutWithAnEllipsisInsideItsTile()
+    {
+        using var temp = new Pourway.Tests.Platform.Services.TempFolder();
+        var levels = Directory.CreateDirectory(Pourway.Play.UserLevels.Folder(temp.Path)).FullName;
+        var longName = string.Concat(Enumerable.Repeat("Wide Pipes ", 23)).TrimEnd()[..250];
+        File.WriteAllText(Path.Combine(levels, longName + ".json"), Small);
+        File.WriteAllText(Path.Combine(levels, "mine.json"), Small);
+        var (level, list) = Open(3);
+        level.Host.Engine.Services.DataFolder = temp.Path;
+        list.ShowTab(true);
+        level.Host.Step();
+
+        var titles = list.rows.Select(r => (r.userName, r.titleText!)).ToDictionary(t => t.userName!, t => t.Item2);
+        Assert.Equal("mine", titles["mine"].Text);
+        var cut = titles[longName];
+        Assert.EndsWith("…", cut.Text);
+        Assert.StartsWith("Wide P", cut.Text);
+        var width = level.Host.Engine.TextMeasure.Width(cut.Text) * cut.FontSize;
+        var room = cut.Node.UiRect!.SizeDelta.X;
+        Assert.InRange(width, room * 0.6f, room);
+        Assert.Equal(longName, cut.Node.Parent!.GetComponent<LevelSelectorItem>()!.userName); // kept whole for its progress
+
+        // played, its name in the bar stays in the bar's corner too
+        cut.Node.Parent!.GetComponent<LevelSelectorItem>()!.OnClick();
+        level.Host.StepSeconds(2);
+        var title = level.Level.levelNoText!;
+        Assert.EndsWith("…", title.Text);
+        Assert.StartsWith("WIDE P", title.Text);
+        Assert.True(level.Host.Engine.TextMeasure.Width(title.Text) * title.FontSize <= title.Node.UiRect!.SizeDelta.X, title.Text);
     }
 }

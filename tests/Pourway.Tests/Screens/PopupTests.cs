@@ -194,6 +194,12 @@ public class PopupTests
         Assert.Equal(SettingsPopup.NoSoundDeviceText, row.Find("Caption")!.GetComponent<Label>()!.Text);
         Assert.False(settings.soundImage.Node.ActiveSelf);
         Assert.True(settings.vibrateImage!.Node.ActiveSelf);
+
+        // the row takes no press
+        level.Host.StepSeconds(0.4);
+        level.Host.Press(Center(row));
+        level.Host.Step();
+        Assert.True(level.Player.SoundFx, "the row without a switch stored the sound switch off");
     }
 
     [Fact]

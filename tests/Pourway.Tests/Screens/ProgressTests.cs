@@ -61,6 +61,14 @@ public sealed class ProgressTests : IDisposable
             "5 won 3★, 6 reached current, 12 reached furthest"
         },
         {
+            "a worse win keeps the best moves left",
+            """{"SelectedLevelIndex": 12, "FurthestLevel": 12, "Level 5 Stars": 2, "Level 5 MovesLeft": 7, "money": 0, "SoundFx": 1}""",
+            "choose 5, win",
+            // two stars and five moves left, where a win before left seven
+            "SelectedLevelIndex=6, money=6",
+            "5 won 2★, 6 reached current, 12 reached furthest"
+        },
+        {
             "last file",
             """{"SelectedLevelIndex": 25, "FurthestLevel": 25, "money": 0, "SoundFx": 1}""",
             "win, win",
@@ -149,9 +157,20 @@ public sealed class ProgressTests : IDisposable
         prefs.SetInt(CurrentGame.MovesLeftKey(2), -4);
         prefs.SetInt(CurrentGame.StarsKey(3), 0);
         prefs.SetInt(CurrentGame.FurthestLevelKey, -7);
+        prefs.SetInt(CurrentGame.StarsKey(4), -2);
+        prefs.SetInt(CurrentGame.MovesLeftKey(4), 6);
         Assert.Equal(new LevelRecord(3, 0), level.Player.Record(2));
         Assert.False(level.Player.Record(3).Won);
+        Assert.Equal(LevelRecord.NotWon, level.Player.Record(4));
         Assert.Equal(1, level.Player.furthestLevel);
+
+        // stars below none count as none in the list's entry and its header
+        prefs.SetInt(CurrentGame.StarsKey(1), -5);
+        var list = LevelSelector.Show(level.Screens);
+        Assert.Equal("1 reached current furthest", list.entries[0].ToString());
+        Assert.Equal("0 / 3", list.totalText!.Text);
+        list.hideClass();
+        level.Host.StepSeconds(0.5);
 
         // a win at the largest level number stays there, and counts it as reached
         prefs.SetInt(CurrentGame.SelectedLevelKey, int.MaxValue);

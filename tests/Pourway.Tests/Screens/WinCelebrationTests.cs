@@ -97,6 +97,14 @@ public class WinCelebrationTests
         Assert.True(flew);
         Assert.Equal(new[] { "4", "5", "6" }, seen);
         Assert.Equal(0, flights.InFlight);
+        // they land in a bright copy of the counter drawn over the popup's wash, where the counter is
+        var lit = flights.litCounter!;
+        var popupOrder = f.Host.Engine.Scenes.Active.Find(ResultPopup.TemplatePath)!.GetComponent<Canvas>()!.SortOrder;
+        Assert.True(lit.ActiveInHierarchy && CoinFlights.SortOrder > popupOrder);
+        Assert.Equal("6", flights.litAmount!.Text);
+        var pill = counter.Node.Parent!;
+        Assert.Equal(pill.Position, lit.Position);
+        Assert.Equal(pill.UiRect!.Size, lit.UiRect!.Size);
     }
 
     [Fact]

@@ -120,7 +120,8 @@ public class CommandTests : IDisposable
         // a whole number out of range is not "not a whole number"
         (code, output, error) = Run(PlayCommand.Run, Write("w.json", Worked), "--seed", "99999999999999999999");
         Assert.Equal((64, ""), (code, output));
-        Assert.Equal("play: --seed takes a whole number from -2147483648 to 2147483647, not '99999999999999999999'.", error.TrimEnd());
+        Assert.Equal("play: --seed takes a whole number from -2147483648 to 2147483647, not '99999999999999999999'.", error.Split('\n')[0]);
+        Assert.Equal(PlayCommand.Usage, error.Split('\n')[1]);
     }
 
     [Fact]
@@ -173,7 +174,7 @@ public class CommandTests : IDisposable
         var generated = LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file)));
         // as a designer would write it by hand: no stars or line, keys of their own
         var lines = File.ReadAllLines(file).Where(l => !l.Contains("\"stars\"") && !l.Contains("\"line\"")).ToList();
-        lines.Insert(lines.FindIndex(l => l.Contains("\"moveCount\"")), """  "intro": "Täps turn pipes.", "note": {"by": "hand"},""");
+        lines.Insert(lines.FindIndex(l => l.Contains("\"moveCount\"")), """  "intro": "Taps × turns.", "note": {"by": "hand"},""");
         File.WriteAllLines(file, lines);
         Assert.Null(LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(File.ReadAllText(file))).Stars);
         var docs = Path.Combine(_dir, "docs");
@@ -186,7 +187,7 @@ public class CommandTests : IDisposable
         var json = Pourway.Platform.Data.JsonValue.Parse(text);
         Assert.Equal(new[] { "board", "hiddenBoard", "colors", "targets", "intro", "note", "stars", "line", "moveCount" }, json.Keys);
         Assert.Equal(generated.MoveCount, json["moveCount"].AsInt());
-        Assert.Equal("Täps turn pipes.", json["intro"].AsString());
+        Assert.Equal("Taps × turns.", json["intro"].AsString());
         Assert.Equal("hand", json["note"]["by"].AsString());
         Assert.Matches(@"\n    \[\d+, \d+, \d+\],\n", text); // one board row per line
         // the report's search is the generator's: the same line and the same stars
@@ -270,6 +271,74 @@ public class CommandTests : IDisposable
         Assert.Contains("Level 4.json: cannot be read (it is 1073741824 bytes long", error);
         Assert.Contains("Level 5.json: cannot be read (it is a pipe, device or socket, not a regular file)", error);
         Assert.True(File.Exists(Path.Combine(_dir, "docs", "levels.md")));
+    }
+
+    /// <summary>A bound in positions stops the search at that many positions, however few (the clock is read only now and then).</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(300)]
+    [InlineData(1000)]
+    public void SolveStopsAtTheNumberOfPositionsItIsGiven(int positions)
+    {
+        var file = Path.Combine(Repository.Root, "src", "Pourway", "Content", "Levels", "Level 60.json");
+        var (code, output, _) = Run((a, o, e) => SolveCommand.Run(a, o, e), file, "--positions", positions.ToString(System.Globalization.CultureInfo.InvariantCulture), "--json");
+        Assert.Equal(2, code);
+        using var doc = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]);
+        Assert.Equal(positions, doc.RootElement.GetProperty("states").GetInt64());
+    }
+
+    /// <summary>
+    /// A lone UTF-16 surrogate escape is valid JSON but no character: every command that reads the file
+    /// refuses it with a line naming its key (exit 1), as the level screen and the editor do.
+    /// </summary>
+    [Theory]
+    [InlineData("\"intro\": \"Turn \\ud800 pipes\"", "\"intro\": not valid text (it holds half of a UTF-16 surrogate pair alone, such as \\ud800)")]
+    [InlineData("\"note\": {\"by\": [\"x\", \"\\udfff\"]}", "\"note\": $.note.by[1] is not valid text (it holds half of a UTF-16 surrogate pair alone, such as \\ud800)")]
+    [InlineData("\"\\ud83d\": 1", "key 6 of the file is not valid text (it holds half of a UTF-16 surrogate pair alone, such as \\ud800)")]
+    public void TextThatIsNotValidIsAProblemNamingItsKeyEverywhere(string entry, string problem)
+    {
+        var text = Worked.TrimEnd().TrimEnd('}') + ", " + entry + "}";
+        var file = Write("surrogate.json", text);
+        var levels = Directory.CreateDirectory(Path.Combine(_dir, "set")).FullName;
+        File.WriteAllText(Path.Combine(levels, "Level 1.json"), text);
+
+        Assert.Equal((1, $"{file}: {problem}"), (Run(CheckCommand.Run, file).code, Run(CheckCommand.Run, file).output.TrimEnd()));
+        foreach (var command in new Func<string[], TextWriter, TextWriter, int>[] { PlayCommand.Run, (a, o, e) => SolveCommand.Run(a, o, e) })
+        {
+            var (code, output, error) = Run(command, file);
+            Assert.Equal((1, ""), (code, output));
+            Assert.Contains(problem, error);
+        }
+        var report = Run(LevelsReportCommand.Run, levels, "--docs", Path.Combine(_dir, "docs"));
+        Assert.Equal(1, report.code);
+        Assert.Contains(problem, report.error + report.output);
+
+        var level = new Pourway.Tests.Game.LevelFixture(60, text);
+        level.Host.Engine.Services.ErrorOutput = TextWriter.Null;
+        level.Start();
+        level.Host.StepSeconds(1);
+        Assert.Contains(problem, level.Level.errorText!.Text);
+        var editing = Pourway.Screens.EditorDoor.Copy("surrogate.json", text, "surrogate");
+        Assert.Contains(editing.OpenedWith, line => line.Contains(problem));
+        Assert.Equal(5, editing.Draft.MoveCount); // what can be read is kept
+    }
+
+    /// <summary>The designer's line is replayed from the start: it must win within the budget, with its last tap.</summary>
+    [Theory]
+    [InlineData(9, "[[1, 0]]", null)]
+    [InlineData(1, "[[1, 0]]", null)] // the blasts after the last tap are free once the moves are spent
+    [InlineData(1, "[[0, 1], [1, 0]]", "\"line\": the line is longer than the budget of 1: the moves run out before its tap 2 at [1, 0]")]
+    [InlineData(9, "[[0, 1]]", "\"line\": the line does not win: after its one tap the targets still want jars")]
+    [InlineData(9, "[[2, 1], [2, 1], [2, 1], [2, 1]]", "\"line\": the line does not win: after its 4 taps the targets still want jars")]
+    [InlineData(9, "[[1, 0], [0, 1], [0, 1]]", "\"line\": the line wins at its tap 1; the 2 taps after that are never played")]
+    public void CheckReplaysTheLineAndRefusesOneThatDoesNotWinWithinTheBudget(int budget, string line, string? problem)
+    {
+        var file = Write("line.json", $$"""
+            {"board": [[11, 11, 11], [11, 12, 11]], "hiddenBoard": [], "colors": [1, 0], "targets": [{"color": 1, "count": 1}], "moveCount": {{budget}}, "line": {{line}}}
+            """);
+        var (code, output, _) = Run(CheckCommand.Run, file);
+        Assert.Equal((problem is null ? 0 : 1, $"{file}: {problem ?? "ok"}"), (code, output.TrimEnd()));
     }
 
     [Fact]

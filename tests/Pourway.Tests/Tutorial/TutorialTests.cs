@@ -110,6 +110,10 @@ public class TutorialTests
         var stopped = panel.LocalScale;
         level.Host.Step(20);
         Assert.Equal(stopped, panel.LocalScale);
+        Assert.Equal(System.Numerics.Vector2.One, ftue.infoText.Node.LocalScale);
+        // then the line goes and leaves the result on its own
+        level.Host.StepSeconds(FTUE.DoneHintSeconds + 0.4);
+        Assert.Equal(System.Numerics.Vector2.Zero, ftue.infoText.Node.LocalScale);
     }
 
     [Fact]

@@ -18,6 +18,12 @@ public sealed class JsonFormatException : Exception
     {
     }
 
+    /// <summary>True when the JSON is sound but a key or string in it is not text (a lone UTF-16 surrogate).</summary>
+    public bool InvalidText { get; init; }
+
+    /// <summary>The top-level key the fault is under, when it is under one.</summary>
+    public string? Key { get; init; }
+
     /// <summary>1-based line of a text error, when known.</summary>
     public int? Line { get; init; }
 

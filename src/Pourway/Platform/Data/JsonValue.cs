@@ -125,11 +125,57 @@ public sealed class JsonValue
         try
         {
             using JsonDocument document = JsonDocument.Parse(text, ParseOptions);
+            CheckText(document.RootElement);
             return new JsonValue(document.RootElement.Clone(), "$");
         }
         catch (JsonException ex)
         {
             throw JsonFormatException.FromReaderError(ex);
+        }
+    }
+
+    /// <summary>
+    /// Every key and string of the document must be text: an escape such as <c>"\ud800"</c> (half of a
+    /// UTF-16 pair, alone) is valid JSON but no character, and reading it later would fail. The message
+    /// names the top-level key it is under.
+    /// </summary>
+    private static void CheckText(JsonElement root)
+    {
+        var pending = new Stack<(JsonElement Element, string Path, string? Key)>();
+        pending.Push((root, "$", null));
+        while (pending.Count > 0)
+        {
+            var (element, path, key) = pending.Pop();
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    var index = 0;
+                    foreach (JsonProperty property in element.EnumerateObject())
+                    {
+                        index++;
+                        string name;
+                        try { name = property.Name; }
+                        catch (InvalidOperationException)
+                        {
+                            var where = key is null ? $"key {index} of the file" : $"key {index} of {path}";
+                            throw new JsonFormatException($"{where} is not valid text (it holds half of a UTF-16 surrogate pair alone, such as \\ud800)") { Key = key, InvalidText = true };
+                        }
+                        pending.Push((property.Value, path + "." + name, key ?? name));
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    var i = 0;
+                    foreach (JsonElement item in element.EnumerateArray()) pending.Push((item, $"{path}[{i++}]", key));
+                    break;
+                case JsonValueKind.String:
+                    try { _ = element.GetString(); }
+                    catch (InvalidOperationException)
+                    {
+                        var what = path == "$." + key ? "not valid text" : path + " is not valid text";
+                        throw new JsonFormatException($"{what} (it holds half of a UTF-16 surrogate pair alone, such as \\ud800)") { Key = key, InvalidText = true };
+                    }
+                    break;
+            }
         }
     }
 

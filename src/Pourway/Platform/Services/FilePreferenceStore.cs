@@ -32,9 +32,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
     internal const int ReadAttempts = 5;
     internal static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(40);
 
-    private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
-    // entries whose value is not a 32-bit whole number, as raw JSON, written back unchanged
-    private readonly SortedDictionary<string, string> _others = new(StringComparer.Ordinal);
+    private SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    // entries whose value is not a 32-bit whole number, as the file's own bytes, written back unchanged
+    private SortedDictionary<string, byte[]> _others = new(StringComparer.Ordinal);
+    // entries whose key is not text (a lone surrogate, bytes that are not UTF-8): no key the game reads, kept byte for byte
+    private List<(byte[] Key, byte[] Value)> _untextual = [];
+    // what the file held when this copy last read or wrote it: a save merges what another copy wrote since
+    private PreferenceSnapshot _base = PreferenceSnapshot.Empty;
     private readonly Action<TimeSpan> _pause;
     private readonly TextWriter _warnings;
     private readonly Func<DateTime> _clock;
@@ -43,11 +47,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private bool _mustNotOverwrite;
     private bool _writeWarningShown;
     private bool _unsaved;
-    private readonly Func<string, string> _reader;
+    private readonly Func<string, byte[]> _reader;
     private readonly Action<string, string> _move;
     // whole numbers read from the file as written ("55.0", "1E2", "99999999999999"), written back
     // unchanged until the game stores another value under their key
-    private readonly Dictionary<string, (int Value, string Raw)> _written = new(StringComparer.Ordinal);
+    private Dictionary<string, (int Value, string Raw)> _written = new(StringComparer.Ordinal);
     private bool _copyKept;
 
     /// <summary>Opens the store in <paramref name="folder"/>, creating the folder when missing.</summary>
@@ -58,7 +62,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     internal FilePreferenceStore(string folder, TextWriter? warnings, Func<DateTime>? clock,
-        Action<TimeSpan>? pause = null, Func<string, string>? reader = null, Action<string, string>? move = null)
+        Action<TimeSpan>? pause = null, Func<string, byte[]>? reader = null, Action<string, string>? move = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         _warnings = warnings ?? Console.Error;
@@ -70,6 +74,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
         FilePath = Path.Combine(Folder, FileName);
         Load();
     }
+
+    /// <summary>
+    /// How a save merges an entry another copy of the game changed on disk since this one read it: the
+    /// game says which keys are progress (never lowered) and which a balance (changes of both copies add
+    /// up); every other key takes the value of the copy that changed it last.
+    /// </summary>
+    public Func<string, PreferenceMerge> MergeOf { get; set; } = _ => PreferenceMerge.Latest;
 
     /// <summary>The folder holding the preferences file (absolute).</summary>
     public string Folder { get; }
@@ -91,7 +102,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (_values.TryGetValue(key, out int value)) return value;
             // the game reads a number here and the file holds something else: the game's default is
             // used and stored on the next save, so a copy of the file as it was is kept first
-            if (_others.TryGetValue(key, out string? raw)) KeepCopy(key, raw);
+            if (_others.TryGetValue(key, out byte[]? raw)) KeepCopy(key, Encoding.UTF8.GetString(raw));
             return defaultValue;
         }
     }
@@ -157,12 +168,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 return;
         }
 
-        string? text = null;
-        for (int attempt = 1; text is null; attempt++)
+        byte[]? bytes = null;
+        for (int attempt = 1; bytes is null; attempt++)
         {
             try
             {
-                text = _reader(FilePath);
+                bytes = _reader(FilePath);
             }
             catch (FileNotFoundException)
             {
@@ -185,19 +196,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
         }
 
-        string? problem = Parse(text, _values, _others, _written);
-        if (problem is null)
+        var parsed = Parse(bytes);
+        if (parsed.Problem is null)
         {
+            Take(parsed);
+            _base = parsed;
             return;
         }
-
-        _values.Clear();
-        _others.Clear();
-        _written.Clear();
-        KeepAside(problem);
+        KeepAside(parsed.Problem);
     }
 
-    private static string ReadFile(string path)
+    private void Take(PreferenceSnapshot parsed)
+    {
+        _values = new SortedDictionary<string, int>(parsed.Values.ToDictionary(), StringComparer.Ordinal);
+        _others = new SortedDictionary<string, byte[]>(parsed.Others.ToDictionary(), StringComparer.Ordinal);
+        _written = new Dictionary<string, (int, string)>(parsed.Written.ToDictionary(), StringComparer.Ordinal);
+        _untextual = [.. parsed.Untextual];
+    }
+
+    private static byte[] ReadFile(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         if (stream.Length > MaxFileBytes)
@@ -205,8 +222,17 @@ public sealed class FilePreferenceStore : IPreferenceStore
             throw new PreferencesTooLargeException(
                 $"is {stream.Length} bytes long, more than the {MaxFileBytes} bytes (1 MiB) a preferences file may have");
         }
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return reader.ReadToEnd();
+        var buffer = new MemoryStream((int)stream.Length);
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            // the file may grow while it is read
+            if (buffer.Length + read > MaxFileBytes)
+                throw new PreferencesTooLargeException($"is over {MaxFileBytes} bytes long, more than a preferences file may have");
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private sealed class PreferencesTooLargeException(string message) : Exception(message);
@@ -221,71 +247,79 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     /// <summary>
-    /// Fills <paramref name="into"/> with the whole-number entries and <paramref name="others"/> with the
-    /// rest, as raw JSON; returns what is wrong with the file, or null. A whole number written with a
-    /// fraction of zero or an exponent reads as that number, one beyond the 32-bit range as the nearest
-    /// end of it; <paramref name="written"/> keeps how those were written.
+    /// The entries of a preferences file: whole numbers (a whole number written with a fraction of zero
+    /// or an exponent reads as that number, one beyond the 32-bit range as the nearest end of it, and
+    /// how it was written is kept), other values as their bytes, and entries whose key is not text as
+    /// their bytes; or what is wrong with the file. Nesting depth is not limited: the file's size is.
     /// </summary>
-    private static string? Parse(string text, IDictionary<string, int> into, IDictionary<string, string> others,
-        IDictionary<string, (int, string)> written)
+    private static PreferenceSnapshot Parse(byte[] bytes)
     {
-        JsonDocument document;
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var others = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var written = new Dictionary<string, (int, string)>(StringComparer.Ordinal);
+        var untextual = new List<(byte[], byte[])>();
         try
         {
-            document = JsonDocument.Parse(text);
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = int.MaxValue });
+            if (!reader.Read()) return PreferenceSnapshot.Damaged("is damaged (it is empty)");
+            if (reader.TokenType != JsonTokenType.StartObject) return PreferenceSnapshot.Damaged("is damaged (it does not hold a JSON object)");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var keyStart = (int)reader.TokenStartIndex;
+                var keyBytes = text[keyStart..(keyStart + reader.ValueSpan.Length + 2)].ToArray();
+                string? key;
+                try { key = reader.GetString(); }
+                catch (InvalidOperationException) { key = null; }
+                reader.Read();
+                var valueStart = (int)reader.TokenStartIndex;
+                var tokenType = reader.TokenType;
+                int? whole = null;
+                if (tokenType == JsonTokenType.Number)
+                    whole = reader.TryGetInt32(out int exact) ? exact : WholeNumber(reader.ValueSpan);
+                else if (tokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                    reader.Skip();
+                var raw = text[valueStart..(int)reader.BytesConsumed].ToArray();
+                if (key is null)
+                {
+                    untextual.Add((keyBytes, raw));
+                    continue;
+                }
+                values.Remove(key);
+                others.Remove(key);
+                written.Remove(key);
+                if (whole is { } number)
+                {
+                    values[key] = number;
+                    if (!reader.TryGetInt32(out _)) written[key] = (number, System.Text.Encoding.ASCII.GetString(raw));
+                }
+                else others[key] = raw;
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) return PreferenceSnapshot.Damaged("is damaged (it does not hold a JSON object)");
+            // nothing but white space may follow the object
+            if (reader.Read()) return PreferenceSnapshot.Damaged("is damaged (there is more after the object)");
         }
         catch (JsonException ex)
         {
             string detail = JsonFormatException.FromReaderError(ex).Message;
-            return "is damaged (" + char.ToLowerInvariant(detail[0]) + detail[1..] + ")";
+            return PreferenceSnapshot.Damaged("is damaged (" + char.ToLowerInvariant(detail[0]) + detail[1..] + ")");
         }
-
-        using (document)
-        {
-            JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return "is damaged (it does not hold a JSON object)";
-            }
-
-            foreach (JsonProperty property in root.EnumerateObject())
-            {
-                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int value))
-                {
-                    into[property.Name] = value;
-                    others.Remove(property.Name);
-                    written.Remove(property.Name);
-                }
-                else if (property.Value.ValueKind == JsonValueKind.Number && WholeNumber(property.Value) is { } whole)
-                {
-                    into[property.Name] = whole;
-                    others.Remove(property.Name);
-                    written[property.Name] = (whole, property.Value.GetRawText());
-                }
-                else
-                {
-                    others[property.Name] = property.Value.GetRawText();
-                    into.Remove(property.Name);
-                    written.Remove(property.Name);
-                }
-            }
-        }
-        return null;
+        return new PreferenceSnapshot(values, others, written, untextual, null);
     }
 
     /// <summary>A JSON number with no fractional part as an int, saturated at the ends of the range; else null.</summary>
-    private static int? WholeNumber(JsonElement number)
+    private static int? WholeNumber(ReadOnlySpan<byte> number)
     {
-        if (number.TryGetDecimal(out decimal exact))
+        string raw = System.Text.Encoding.ASCII.GetString(number);
+        if (decimal.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal exact))
         {
             if (decimal.Truncate(exact) != exact) return null;
             return exact > int.MaxValue ? int.MaxValue : exact < int.MinValue ? int.MinValue : (int)exact;
         }
         // beyond decimal's range (about 8E28) every double is whole
-        if (!number.TryGetDouble(out double value) || double.IsNaN(value))
-        {
-            value = number.GetRawText().StartsWith('-') ? double.NegativeInfinity : double.PositiveInfinity;
-        }
+        if (!double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || double.IsNaN(value))
+            value = raw.StartsWith('-') ? double.NegativeInfinity : double.PositiveInfinity;
         return value > 0 ? int.MaxValue : int.MinValue;
     }
 
@@ -399,9 +433,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
             // a link to the file elsewhere stays a link: the file it points to is the one replaced
             var file = new FileInfo(FilePath);
             string target = file.LinkTarget is null ? FilePath : file.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? FilePath;
+            MergeWithDisk(target);
             // one temporary file per save, so several copies of the game never write into each other's
             tempPath = $"{target}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-            byte[] bytes = Serialize(_values, _others, _written);
+            byte[] bytes = Serialize();
             using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -409,6 +444,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
             File.Move(tempPath, target, overwrite: true);
             _unsaved = false;
+            _base = Snapshot();
         }
         catch (Exception ex)
         {
@@ -423,33 +459,111 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    private static byte[] Serialize(SortedDictionary<string, int> values, SortedDictionary<string, string> others,
-        Dictionary<string, (int Value, string Raw)> written)
+    private PreferenceSnapshot Snapshot() => new(
+        new Dictionary<string, int>(_values, StringComparer.Ordinal), new Dictionary<string, byte[]>(_others, StringComparer.Ordinal),
+        new Dictionary<string, (int, string)>(_written, StringComparer.Ordinal), [.. _untextual], null);
+
+    /// <summary>
+    /// Another copy of the game on the same folder may have saved since this one last read or wrote the
+    /// file: each entry takes the change made on disk unless this copy changed it too; progress is never
+    /// lowered and the changes of a balance add up (see <see cref="MergeOf"/>). A file that is missing,
+    /// unreadable or damaged now has nothing to merge.
+    /// </summary>
+    private void MergeWithDisk(string path)
+    {
+        if (FileKind.Of(path) != FileKindValue.Regular) return;
+        PreferenceSnapshot disk;
+        try { disk = Parse(_reader(path)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PreferencesTooLargeException) { return; }
+        if (disk.Problem is not null) return;
+
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        keys.UnionWith(_values.Keys);
+        keys.UnionWith(_others.Keys);
+        keys.UnionWith(_base.Values.Keys);
+        keys.UnionWith(_base.Others.Keys);
+        keys.UnionWith(disk.Values.Keys);
+        keys.UnionWith(disk.Others.Keys);
+        foreach (var key in keys)
+        {
+            var mine = Entry.Of(key, _values, _others);
+            var before = Entry.Of(key, _base.Values, _base.Others);
+            var theirs = Entry.Of(key, disk.Values, disk.Others);
+            if (theirs.SameAs(before)) continue; // nobody else changed it
+            Entry result = MergeOf(key) switch
+            {
+                // progress: the higher stands, whichever copy has it
+                PreferenceMerge.Highest when theirs.Number is { } b => mine.Number is { } a && a >= b ? mine : theirs,
+                // a balance: the other copy's change and this one's both count
+                PreferenceMerge.Balance when mine.Raw is null && theirs.Raw is null && before.Raw is null =>
+                    new Entry((int)Math.Clamp((long)(theirs.Number ?? 0) + (mine.Number ?? 0) - (before.Number ?? 0), int.MinValue, int.MaxValue), null),
+                // anything else: the other copy's change, unless this one changed it too (its change is the later)
+                _ => mine.SameAs(before) ? theirs : mine,
+            };
+            if (result.SameAs(mine)) continue;
+            _values.Remove(key);
+            _others.Remove(key);
+            _written.Remove(key);
+            if (result.Number is { } n)
+            {
+                _values[key] = n;
+                if (disk.Written.TryGetValue(key, out var asWritten) && asWritten.Value == n) _written[key] = asWritten;
+            }
+            else if (result.Raw is { } raw) _others[key] = raw;
+        }
+        foreach (var entry in disk.Untextual)
+            if (!_untextual.Any(e => e.Key.AsSpan().SequenceEqual(entry.Key))) _untextual.Add(entry);
+    }
+
+    /// <summary>One entry as a copy sees it: a whole number, other JSON as bytes, or absent (both null).</summary>
+    private readonly record struct Entry(int? Number, byte[]? Raw)
+    {
+        public static Entry Of(string key, IReadOnlyDictionary<string, int> values, IReadOnlyDictionary<string, byte[]> others) =>
+            values.TryGetValue(key, out var n) ? new Entry(n, null) : others.TryGetValue(key, out var raw) ? new Entry(null, raw) : default;
+
+        public bool SameAs(Entry other) =>
+            Number == other.Number && (Raw is null ? other.Raw is null : other.Raw is not null && Raw.AsSpan().SequenceEqual(other.Raw));
+    }
+
+    /// <summary>
+    /// The file as the game writes it: one entry a line, two spaces in, the game's whole numbers first
+    /// (sorted, each as the file wrote it while it holds the same number), then the other entries
+    /// (sorted), then those whose key is not text, every one of them byte for byte as read.
+    /// </summary>
+    private byte[] Serialize()
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var first = true;
+        void Key(string key)
         {
-            writer.WriteStartObject();
-            foreach (KeyValuePair<string, int> pair in values)
-            {
-                if (written.TryGetValue(pair.Key, out var asWritten) && asWritten.Value == pair.Value)
-                {
-                    writer.WritePropertyName(pair.Key);
-                    writer.WriteRawValue(asWritten.Raw, skipInputValidation: true);
-                }
-                else
-                {
-                    writer.WriteNumber(pair.Key, pair.Value);
-                }
-            }
-            foreach (KeyValuePair<string, string> pair in others)
-            {
-                writer.WritePropertyName(pair.Key);
-                writer.WriteRawValue(pair.Value, skipInputValidation: true);
-            }
-            writer.WriteEndObject();
+            buffer.Write(first ? "{\n  "u8 : ",\n  "u8);
+            first = false;
+            buffer.WriteByte((byte)'"');
+            buffer.Write(JsonEncodedText.Encode(key).EncodedUtf8Bytes);
+            buffer.Write("\": "u8);
         }
-        buffer.WriteByte((byte)'\n');
+        foreach (KeyValuePair<string, int> pair in _values)
+        {
+            Key(pair.Key);
+            string number = _written.TryGetValue(pair.Key, out var asWritten) && asWritten.Value == pair.Value
+                ? asWritten.Raw
+                : pair.Value.ToString(CultureInfo.InvariantCulture);
+            buffer.Write(Encoding.ASCII.GetBytes(number));
+        }
+        foreach (KeyValuePair<string, byte[]> pair in _others)
+        {
+            Key(pair.Key);
+            buffer.Write(pair.Value);
+        }
+        foreach (var (key, value) in _untextual)
+        {
+            buffer.Write(first ? "{\n  "u8 : ",\n  "u8);
+            first = false;
+            buffer.Write(key);
+            buffer.Write(": "u8);
+            buffer.Write(value);
+        }
+        buffer.Write(first ? "{}\n"u8 : "\n}\n"u8);
         return buffer.ToArray();
     }
 

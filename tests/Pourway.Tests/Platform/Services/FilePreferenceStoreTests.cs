@@ -270,7 +270,7 @@ public class FilePreferenceStoreTests
         File.WriteAllText(prefs, content);
         var pauses = 0;
         var failures = 2;
-        string Flaky(string path) => failures-- > 0 ? throw new IOException("held by another process") : File.ReadAllText(path);
+        byte[] Flaky(string path) => failures-- > 0 ? throw new IOException("held by another process") : File.ReadAllBytes(path);
 
         var warnings = new StringWriter();
         var store = new FilePreferenceStore(temp.Path, warnings, null, _ => pauses++, Flaky);
@@ -375,5 +375,85 @@ public class FilePreferenceStoreTests
         Assert.Equal(2, lines.Length);
         Assert.All(lines, line => Assert.Contains($"({file} is a file, not a folder)", line));
         Assert.All(lines, line => Assert.StartsWith("pourway: ", line));
+    }
+
+    /// <summary>Entries the game never reads, however they are written: the key and value bytes as in the file.</summary>
+    public static TheoryData<string, byte[]> ForeignEntries() => new()
+    {
+        { "a lone surrogate in a key", "\"\\ud800\": 1"u8.ToArray() },
+        { "a lone surrogate in a value", "\"note\": \"\\udc00 left\""u8.ToArray() },
+        { "a key that is not UTF-8", [(byte)'"', 0xC3, (byte)'x', (byte)'"', (byte)':', (byte)' ', (byte)'2'] },
+        { "a value that is not UTF-8", [.. "\"latin\": \"caf"u8, 0xE9, 0xFF, (byte)'"'] },
+        { "65 arrays deep", System.Text.Encoding.UTF8.GetBytes("\"deep\": " + new string('[', 65) + new string(']', 65)) },
+        { "20000 objects deep", System.Text.Encoding.UTF8.GetBytes("\"deeper\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 20000)) + "1" + new string('}', 20000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignEntries))]
+    public void An_entry_the_game_does_not_know_is_kept_byte_for_byte_whatever_its_text_or_depth(string what, byte[] entry)
+    {
+        using var temp = new TempFolder();
+        string prefs = temp.Combine(FilePreferenceStore.FileName);
+        File.WriteAllBytes(prefs, [.. "{\"SelectedLevelIndex\": 7, \"FurthestLevel\": 9, "u8, .. entry, .. ", \"money\": 12}"u8]);
+        var warnings = new StringWriter();
+
+        var store = new FilePreferenceStore(temp.Path, warnings);
+        Assert.Equal((7, 9, 12), (store.GetInt("SelectedLevelIndex", 1), store.GetInt("FurthestLevel", 1), store.GetInt("money", 0)));
+        store.SetInt("vibrate", 0);
+
+        Assert.True(warnings.ToString() == "", what + ": " + warnings);
+        var saved = File.ReadAllBytes(prefs);
+        Assert.True(saved.AsSpan().IndexOf(entry) >= 0, what + ": the entry was not written back as it was");
+        Assert.Equal([FilePreferenceStore.FileName], Directory.GetFiles(temp.Path).Select(Path.GetFileName));
+        var again = new FilePreferenceStore(temp.Path, warnings);
+        Assert.Equal((7, 0), (again.GetInt("SelectedLevelIndex", 1), again.GetInt("vibrate", 1)));
+        again.SetInt("SoundFx", 0);
+        Assert.True(File.ReadAllBytes(prefs).AsSpan().IndexOf(entry) >= 0, what + ": lost on the second save");
+    }
+
+    private static FilePreferenceStore Copy(string folder) =>
+        new(folder, TextWriter.Null) { MergeOf = Pourway.Play.CurrentGame.MergeOf };
+
+    /// <summary>
+    /// Two copies of the game on one folder, each saving from its own view: the change one copy made
+    /// is not undone by the other's older view; progress is never lowered and coins add up.
+    /// </summary>
+    [Fact]
+    public void Two_copies_on_one_folder_keep_each_others_progress_and_coins()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.Combine(FilePreferenceStore.FileName),
+            """{"SelectedLevelIndex": 2, "FurthestLevel": 2, "money": 100, "Level 1 Stars": 2, "Level 1 MovesLeft": 1, "vibrate": 1}""");
+        var first = Copy(temp.Path);
+        var second = Copy(temp.Path);
+
+        // the first wins level 2 and earns coins; the second, still on its old view, spends some and switches the vibration off
+        first.SetInt("Level 2 Stars", 3);
+        first.SetInt("Level 2 MovesLeft", 4);
+        first.SetInt("FurthestLevel", 3);
+        first.SetInt("SelectedLevelIndex", 3);
+        first.SetInt("money", 106);
+        second.SetInt("money", 90);
+        second.SetInt("vibrate", 0);
+        // both win level 1 again: the better of the two stays, whichever saves last
+        second.SetInt("Level 1 Stars", 3);
+        first.SetInt("Level 1 Stars", 2);
+        first.SetInt("Level 1 MovesLeft", 5);
+        second.SetInt("Level 1 MovesLeft", 2);
+
+        var disk = new FilePreferenceStore(temp.Path, TextWriter.Null);
+        var want = new Dictionary<string, int>
+        {
+            ["SelectedLevelIndex"] = 3, ["FurthestLevel"] = 3, ["money"] = 96, ["vibrate"] = 0,
+            ["Level 1 Stars"] = 3, ["Level 1 MovesLeft"] = 5, ["Level 2 Stars"] = 3, ["Level 2 MovesLeft"] = 4,
+        };
+        Assert.Equal(want, want.ToDictionary(p => p.Key, p => disk.GetInt(p.Key, -1)));
+        // the copy that saved last sees what the other one had saved
+        Assert.Equal((3, 96), (second.GetInt("Level 2 Stars", 0), second.GetInt("money", 0)));
+
+        // an older copy's level choice is a choice, not progress: the later one stands, and the furthest level stays
+        second.SetInt("SelectedLevelIndex", 1);
+        disk = new FilePreferenceStore(temp.Path, TextWriter.Null);
+        Assert.Equal((1, 3), (disk.GetInt("SelectedLevelIndex", 0), disk.GetInt("FurthestLevel", 0)));
     }
 }

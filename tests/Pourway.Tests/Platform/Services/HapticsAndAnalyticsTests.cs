@@ -114,4 +114,64 @@ public class HapticsAndAnalyticsTests
         Assert.Contains("pipe, device or socket", Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal(2, log.Events.Count);
     }
+
+    /// <summary>
+    /// A full disk: the line that does not fit leaves nothing behind, and once there is room again the
+    /// next line starts on a line of its own; a line left half written by an older copy is ended first.
+    /// </summary>
+    [SkippableFact]
+    public void A_line_that_does_not_fit_on_a_full_disk_is_all_or_nothing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "mounts a small file system (Linux only)");
+        using var temp = new TempFolder();
+        var disk = Directory.CreateDirectory(temp.Combine("disk")).FullName;
+        Skip.IfNot(Mount(disk), "a small file system cannot be mounted here (needs root)");
+        try
+        {
+            string file = Path.Combine(disk, "analytics.jsonl");
+            // one line, then a file that fills every page but the log's own, whose last page has room for a few bytes only
+            var log = new FileAnalytics(file, TextWriter.Null);
+            log.LevelStarted(1);
+            var first = File.ReadAllText(file);
+            File.AppendAllText(file, new string(' ', 4096 - first.Length - 20) + "\n");
+            var kept = File.ReadAllBytes(file);
+            try
+            {
+                using var filler = File.Create(Path.Combine(disk, "filler"));
+                var block = new byte[4096];
+                while (true) { filler.Write(block); filler.Flush(); }
+            }
+            catch (IOException) { }
+
+            log.LevelStarted(2);
+            log.LevelStarted(3);
+            Assert.Equal(kept, File.ReadAllBytes(file));
+
+            File.Delete(Path.Combine(disk, "filler"));
+            File.AppendAllText(file, "{\"event\":\"level_sta"); // cut short by a copy that went down
+            log.LevelStarted(4);
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(first.TrimEnd(), lines[0]);
+            Assert.Equal(4, System.Text.Json.JsonDocument.Parse(lines[^1]).RootElement.GetProperty("level").GetInt32());
+            Assert.Equal("{\"event\":\"level_sta", lines[^2]);
+        }
+        finally
+        {
+            using var umount = System.Diagnostics.Process.Start("umount", [disk]);
+            umount.WaitForExit();
+        }
+    }
+
+    private static bool Mount(string folder)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=16k", "tmpfs", folder]) { RedirectStandardError = true };
+        try
+        {
+            using var mount = System.Diagnostics.Process.Start(info)!;
+            _ = mount.StandardError.ReadToEnd();
+            mount.WaitForExit();
+            return mount.ExitCode == 0 && File.ReadAllLines("/proc/self/mounts").Any(l => l.Split(' ').ElementAtOrDefault(1) == folder);
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
 }

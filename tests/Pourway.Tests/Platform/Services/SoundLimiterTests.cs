@@ -135,4 +135,91 @@ public class SoundLimiterTests(Xunit.Abstractions.ITestOutputHelper output)
         for (var i = 0; i < 200; i++) limiter.Start(clips[i % 3], 0.8f, 1.03f, 4 + i * 0.01);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // clips held at one level, so that what the sum reaches is known exactly: 0.6 for a fifth of a
+    // second, 0.6 for one 5 ms block, and a step that is silent for 0.1 s and then holds 0.6 for 0.1 s
+    private static readonly SoundClip Held = new("held", 44100, Enumerable.Repeat(0.6f, 8820).ToArray());
+    private static readonly SoundClip Blip = new("blip", 44100, Enumerable.Repeat(0.6f, 220).ToArray());
+    private static readonly SoundClip Step = new("step", 44100, Enumerable.Repeat(0f, 4410).Concat(Enumerable.Repeat(0.6f, 4410)).ToArray());
+
+    public static TheoryData<string, (string Clip, double At, float Volume, float Pitch)[], float> Mixes => new()
+    {
+        // each case: the sounds (clip, start, volume, pitch) and the peak of their sum without the limiter
+        { "two held levels together", [("held", 0, 1f, 1f), ("held", 0.05, 1f, 1f)], 1.2f },
+        { "three quiet ones that add up under the ceiling", [("held", 0, 0.4f, 1f), ("held", 0.05, 0.4f, 1f), ("held", 0.1, 0.4f, 1f)], 0.72f },
+        { "a sound played at half speed lasts twice as long", [("held", 0, 1f, 0.5f), ("held", 0.3, 1f, 1f)], 1.2f },
+        { "a sound played at double speed is over in half the time", [("held", 0, 1f, 2f), ("held", 0.15, 1f, 1f)], 0.6f },
+        { "a sound that ends just before the next starts", [("held", 0, 1f, 1f), ("held", 0.23, 1f, 1f)], 0.6f },
+        { "one block over a step that is still silent", [("step", 0, 1f, 1f), ("blip", 0.05, 1f, 1f)], 0.6f },
+        { "one block on a step that has begun", [("step", 0, 1f, 1f), ("blip", 0.15, 1f, 1f)], 1.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixes))]
+    public void TheSumNeverPassesTheCeilingAndIsOnlyTurnedDownWhenItWould(string why, (string Clip, double At, float Volume, float Pitch)[] sounds, float unlimited)
+    {
+        var clock = 0.0;
+        var mixer = new MixingAudioOutput(() => clock);
+        foreach (var (clip, at, volume, pitch) in sounds)
+        {
+            clock = at;
+            mixer.Play(clip switch { "held" => Held, "blip" => Blip, _ => Step }, volume, pitch);
+        }
+        Assert.Equal(unlimited, mixer.Peak(limited: false), 3);
+        if (unlimited <= SoundLimiter.Ceiling)
+        {
+            // nothing to turn down: every sound plays at its own volume
+            Assert.All(mixer.Sounds, s => Assert.True(s.Gain == 1f, $"{why}: gain {s.Gain} at {s.At}"));
+        }
+        else
+        {
+            // turned down to the ceiling, not below it
+            Assert.InRange(mixer.Peak(), SoundLimiter.Ceiling - 0.01f, SoundLimiter.Ceiling + 1e-5f);
+        }
+    }
+
+    [Fact]
+    public void ABlockHeardLateOnAStepThatBeginsIsTurnedDownInTime()
+    {
+        // told to start 22 ms before the step's level begins, the block would pass as clear of it; heard
+        // 20 ms late (a busy device), it lands on it
+        var clock = 0.0;
+        var told = new MixingAudioOutput(() => clock);
+        told.Play(Step, 1f);
+        clock = 0.078;
+        told.Play(Blip, 1f);
+        var mix = new float[(int)(0.25 * 44100)];
+        var heardAt = new[] { 0.0, 0.078 + 0.02 };
+        for (var i = 0; i < 2; i++)
+        {
+            var samples = told.Sounds[i].Clip.Samples;
+            var first = (int)Math.Round(heardAt[i] * 44100);
+            for (var k = 0; k < samples.Length && first + k < mix.Length; k++)
+            {
+                var t = (first + k) / 44100.0;
+                mix[first + k] += samples[k] * told.Sounds.Last(p => p.At <= t).Gain;
+            }
+        }
+        Assert.True(mix.Max() > 0.6f + 1e-3f, "the fixture shows nothing: the block is not heard on the step's level");
+        Assert.InRange(mix.Max(), 0f, SoundLimiter.Ceiling + 1e-5f);
+    }
+
+    [Fact]
+    public void ASoundStartedWhenAllVoicesAreTakenTakesTheOneThatHasEnded()
+    {
+        // two voices: a long one still sounding and a short one over; the third sound goes in the short one's place
+        var limiter = new SoundLimiter(voices: 2);
+        var longOne = new SoundClip("long", 44100, Enumerable.Repeat(0.6f, 44100).ToArray());
+        var held = limiter.Start(longOne, 1f, 1f, 0);
+        var blip = limiter.Start(Blip, 1f, 1f, 0.1);
+        var third = limiter.Start(Held, 1f, 1f, 0.5);
+        Assert.Equal(blip, third);
+        Assert.True(limiter.IsSounding(held, 0.5));
+        Assert.Equal(SoundLimiter.Ceiling / 1.2f, limiter.Gain, 3);
+
+        // with both still sounding, a fourth takes the place of the one that started first
+        var fourth = limiter.Start(Held, 1f, 1f, 0.55);
+        Assert.Equal(held, fourth);
+        Assert.True(limiter.IsSounding(third, 0.55));
+    }
 }
