@@ -54,6 +54,7 @@ public sealed class UnreadableLevelFileTests
         Bounded(fifo, () =>
         {
             var level = Started(temp.Path, [], new StringWriter());
+            level.Preferences.SetInt(CurrentGame.StarsKey(1), 1); // won before: E copies it
             level.Host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Edit);
             level.Host.StepSeconds(1.5);
             var editor = LevelEditor.In(level.Host.Engine) ?? throw new InvalidOperationException("no editor");

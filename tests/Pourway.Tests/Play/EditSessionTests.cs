@@ -208,18 +208,18 @@ public class EditSessionTests
     [Fact]
     public void AnEditDropsTheDesignersLineAndABudgetChangeKeepsIt()
     {
-        var session = Open(File(Board("[11, 21]", "[31, 41]"), extra: ",\n  \"line\": [[0, 0], [1, 0]]"));
+        var session = Open(File(Board("[11, 21]", "[31, 41]"), extra: ",\n  \"line\": [[1, 1], [1, 1], [1, 1], [0, 0]]"));
         Assert.NotNull(session.Draft.Line);
         // the budget leaves the board as it was: the line still plays
         Assert.True(session.SetBudget(9));
-        Assert.Contains("\"line\": [[0, 0], [1, 0]]", session.ToText());
+        Assert.Contains("\"line\": [[1, 1], [1, 1], [1, 1], [0, 0]]", session.ToText());
         // a turned pipe may break it: the file no longer claims it
         Assert.True(session.Turn(DraftSpot.Cell(0, 0)));
         Assert.Null(session.Draft.Line);
         Assert.DoesNotContain("\"line\"", session.ToText());
         // and undo brings it back with the board it was found on
         Assert.True(session.Undo());
-        Assert.Contains("\"line\": [[0, 0], [1, 0]]", session.ToText());
+        Assert.Contains("\"line\": [[1, 1], [1, 1], [1, 1], [0, 0]]", session.ToText());
     }
 
     [Fact]

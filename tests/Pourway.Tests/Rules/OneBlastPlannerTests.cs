@@ -37,6 +37,7 @@ public class OneBlastPlannerTests
                 row[x] = (code / 10 % 4 + 1) * 10 + (code % 10 % 4) + 1;
             }
         }
+        json.AsObject().Remove("line"); // the designer's line was found with the reserve as it was
         var changed = json.ToJsonString();
         return LevelData.FromJson(LevelValidator.Validate("level", changed, CheckCommand.Rules).Json!);
     }
