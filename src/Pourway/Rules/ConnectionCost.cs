@@ -179,6 +179,31 @@ public sealed class ConnectionCost
     /// <summary>The number of figures <see cref="Measure"/> writes.</summary>
     public int Size => Colors.Length * Jars.Length;
 
+    /// <summary>The least of the measured figures (<see cref="Measure"/>) over the colours an open target still wants.</summary>
+    public int NearestWanted(GameState state, ReadOnlySpan<int> measured)
+    {
+        var jars = Jars.Length;
+        var best = Unreachable;
+        for (var c = 0; c < Colors.Length; c++)
+        {
+            if (!Wanted(state, Colors[c])) continue;
+            for (var j = 0; j < jars; j++) best = Math.Min(best, measured[c * jars + j]);
+        }
+        return best;
+    }
+
+    /// <summary>Whether an open target of the position takes jars of the colour (a rainbow target takes any).</summary>
+    public bool Wanted(GameState state, int color)
+    {
+        var left = state.TargetsLeft;
+        for (var t = 0; t < left.Length; t++)
+        {
+            var c = _level.Targets[t].Color;
+            if (left[t] > 0 && (c == 0 || c == color)) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// The taps of one cheapest way for liquid of a colour to reach a jar: each cell of the way once per
     /// quarter turn it needs, from the jar back to the valve. Cells listed in

@@ -416,7 +416,7 @@ public sealed class Solver
                 continue;
             }
             var useful = blasted || _everyTap || Closer(s, dist, childDist);
-            var wanted = blasted ? 0 : WantedMin(s, childDist);
+            var wanted = blasted ? 0 : _cost.NearestWanted(s, childDist);
             var childSlack = blasted ? _slack : useful ? slackLeft : slackLeft - 1;
             if (childSlack < 0) continue;
             layer.Cell[count] = cell;
@@ -489,35 +489,12 @@ public sealed class Solver
         var jars = _cost.Jars.Length;
         for (var c = 0; c < _cost.Colors.Length; c++)
         {
-            if (!Wanted(s, _cost.Colors[c])) continue;
+            if (!_cost.Wanted(s, _cost.Colors[c])) continue;
             for (var j = 0; j < jars; j++)
             {
                 var k = c * jars + j;
                 if (after[k] < before[k]) return true;
             }
-        }
-        return false;
-    }
-
-    private int WantedMin(GameState s, int[] dist)
-    {
-        var jars = _cost.Jars.Length;
-        var best = ConnectionCost.Unreachable;
-        for (var c = 0; c < _cost.Colors.Length; c++)
-        {
-            if (!Wanted(s, _cost.Colors[c])) continue;
-            for (var j = 0; j < jars; j++) best = Math.Min(best, dist[c * jars + j]);
-        }
-        return best;
-    }
-
-    private bool Wanted(GameState s, int color)
-    {
-        var left = s.TargetsLeft;
-        for (var t = 0; t < left.Length; t++)
-        {
-            var c = _level.Targets[t].Color;
-            if (left[t] > 0 && (c == 0 || c == color)) return true;
         }
         return false;
     }
