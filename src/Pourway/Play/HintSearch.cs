@@ -55,7 +55,7 @@ public sealed class HintSearch
         var cancel = new CancellationTokenSource();
         _cancel = cancel;
         _cancelled = false;
-        var options = new SolverOptions { Seconds = seconds, Shortest = false, Cancel = cancel.Token };
+        var options = SolverOptions.Hint(seconds, cancel.Token);
         // a thread of its own: a search runs for seconds, and waiting for a free pool thread (all busy
         // elsewhere) would spend the time a press waits for its answer before the search even began
         var solve = _solve;
