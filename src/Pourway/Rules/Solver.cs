@@ -51,6 +51,12 @@ public sealed class SolverOptions
     /// </summary>
     public int Workers { get; init; } = 1;
 
+    /// <summary>
+    /// For tests: with two threads, every solver passes by every child at every depth first, as if the
+    /// other were in all of them, and searches them all on coming back.
+    /// </summary>
+    internal bool PassByAll { get; init; }
+
     public CancellationToken Cancel { get; init; }
 
     /// <summary>The clock the time bound is measured on (the machine's own unless a caller brings one).</summary>
@@ -70,7 +76,7 @@ public sealed class SolverOptions
     internal SolverOptions CancelledBy(CancellationToken cancel) => new()
     {
         Seconds = Seconds, AllowFallback = AllowFallback, UnlimitedCap = UnlimitedCap, Shortest = Shortest,
-        Slack = Slack, Exhaustive = Exhaustive, MaxStates = MaxStates, Workers = 1, Cancel = cancel, Clock = Clock,
+        Slack = Slack, Exhaustive = Exhaustive, MaxStates = MaxStates, Workers = 1, PassByAll = PassByAll, Cancel = cancel, Clock = Clock,
     };
 }
 
@@ -167,6 +173,7 @@ public sealed class Solver
     private Solver? _partner;
     private SharedLossTable? _shared;
     private int[]? _busy;
+    private bool _passByAll;
     private const int BusyMask = (1 << 16) - 1;
 
     /// <summary>
@@ -232,6 +239,7 @@ public sealed class Solver
         _cancel = options.Cancel;
         _rootRandom = from.Random.State;
         _allowFallback = options.AllowFallback;
+        _passByAll = options.PassByAll;
         _table.Clear();
 
         var budget = from.Moves == -1 ? options.UnlimitedCap : from.Moves;
@@ -542,10 +550,10 @@ public sealed class Solver
         {
             var k = i < order.Length ? order[i] : layer.Later[i - order.Length];
             var mark = -1;
-            if (busy is not null && _everyTap && depth >= SplitDepth && layer.States[k].Moves >= BusyMoves)
+            if (busy is not null && _everyTap && (_passByAll || depth >= SplitDepth && layer.States[k].Moves >= BusyMoves))
             {
                 mark = (int)(layer.Key[k] >> 24) & BusyMask;
-                if (i < order.Length && Volatile.Read(ref busy[mark]) > 0)
+                if (i < order.Length && (_passByAll || Volatile.Read(ref busy[mark]) > 0))
                 {
                     layer.Later[later++] = k;
                     continue;
