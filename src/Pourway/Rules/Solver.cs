@@ -115,7 +115,8 @@ public sealed record SolveResult(
 /// <see cref="SolverOptions.Slack"/> free turns per blast; the last pass tries every tap, so that when
 /// it runs out the budget is proven too small. What it leaves out there is proven lost first: a tap
 /// whose position the table holds, a quiet tap whose commuted twin one depth up is lost, and with one
-/// move left a tap no flow can feel. One solver per thread: it owns its working memory.
+/// move left a tap no flow can feel. One solver per thread: it owns its working memory (and the second
+/// solver a search on two threads runs on the other one).
 /// </summary>
 public sealed class Solver
 {
