@@ -178,10 +178,11 @@ public sealed class Solver
     private const int BusyMask = (1 << 16) - 1;
 
     /// <summary>
-    /// On two threads, the depth from which a solver passes by a position the other is in: above it
-    /// both take the same children in the same order (the first ones are the likeliest to win, and
-    /// each is searched by both, split further down), and it is not worth the bother with fewer moves
-    /// left than <see cref="BusyMoves"/>.
+    /// On two threads, a solver passes by a position the other is in only among the children of a
+    /// position <see cref="SplitDepth"/> or more taps deep: above that both take the same children in
+    /// the same order (the first ones are the likeliest to win, and each is searched by both, split
+    /// further down); nor with fewer moves left than <see cref="BusyMoves"/>, where a position is
+    /// searched sooner than marked.
     /// </summary>
     private const int SplitDepth = 2, BusyMoves = 3;
 
