@@ -54,13 +54,13 @@ public class OneBlastPlannerTests
             // the first few blasts of its own play, each chosen again on a level whose hidden reserve differs
             for (var blast = 0; blast < 3 && s.Result == Outcome.None; blast++)
             {
-                foreach (var worth in OneBlastPlanner.JarWorths)
+                foreach (var worth in OneBlastPlanner.Players)
                 {
                     var taps = planner.NextBlastTaps(s, worth);
                     var other = new OneBlastPlanner(WithOtherDeeperReserve(text, s.ReserveCursors)).NextBlastTaps(s, worth);
                     Assert.True(taps.SequenceEqual(other), $"level {number}, blast {blast + 1}: {string.Join(" ", taps)} against {string.Join(" ", other)}");
                 }
-                var next = planner.NextBlastTaps(s, OneBlastPlanner.JarWorths[0]);
+                var next = planner.NextBlastTaps(s, OneBlastPlanner.Players[0]);
                 if (next.Length == 0) break;
                 foreach (var cell in next) TurnRules.Tap(level, s, cell, scratch, script: null);
             }
