@@ -222,9 +222,10 @@ public sealed class OneBlastPlanner
     /// <summary>Keeps the blast <see cref="_played"/> sets off from <paramref name="start"/> (leaving <paramref name="work"/>), once per position it leaves.</summary>
     private void Collect(GameState start, GameState work)
     {
+        var after = work.Clone();
+        if (!_seen.Add(after)) return;
         var (used, score, won) = Weigh(start, work);
-        if (!_seen.Add(work.Clone())) return;
-        _candidates.Add(new Candidate(_played.ToArray(), work.Clone(), used, score, won));
+        _candidates.Add(new Candidate(_played.ToArray(), after, used, score, won));
     }
 
     /// <summary>Keeps the weight of the best blast after the one being looked past.</summary>
