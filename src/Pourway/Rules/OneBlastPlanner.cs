@@ -13,9 +13,11 @@ public sealed record PlannerResult(bool Won, IReadOnlyList<GridPos> Taps, int Mo
 /// rest it looks at the blasts within reach (for every colour and jar, the taps of a cheapest way for the
 /// liquid to get there, and of two other ways), plays each in a view of the level where every reserve
 /// pipe past the next one of its column is unknown (a piece that opens nowhere, so no chain is counted
-/// that runs through it), and takes the one that fills the most wanted jars per move; on a tie, the one
-/// that leaves the next blast closest, then the cheaper. Then it plays those taps on the real level and
-/// looks again. Greedy: it never plans past the next blast, nor takes a tap back.
+/// that runs through it), and takes the one that fills the most wanted jars per move, the next blast
+/// counted as close as the board it leaves shows; a player who looks ahead weighs the few best again by
+/// the cheapest blast the same view shows once each has gone off (its next pipes landed, every other new
+/// pipe unknown), as a careful person picks the blast that leaves a good board. Then it plays those taps
+/// on the real level and looks again. Greedy: it never sees past the next pipes, nor takes a tap back.
 /// </summary>
 public sealed class OneBlastPlanner
 {
@@ -54,9 +56,9 @@ public sealed class OneBlastPlanner
     /// <summary>
     /// Plays the level from its start (the fallback pipes seeded by <paramref name="seed"/>), with the
     /// level's budget or with <paramref name="budget"/> moves (to see how many a loss was short of), once
-    /// for each way of reckoning a jar still wanted (<see cref="JarWorths"/>): the better play (a win,
-    /// then the fewer moves) is the answer. Two careful players who weigh the board a little differently
-    /// both plan only one blast ahead.
+    /// for each careful player of <see cref="Players"/>: the better play (a win, then the fewer moves) is
+    /// the answer. Careful players who weigh the board a little differently all plan with what the
+    /// screen shows and nothing deeper.
     /// </summary>
     public PlannerResult PlayStart(ulong seed, int? budget = null)
     {
@@ -252,8 +254,8 @@ public sealed class OneBlastPlanner
     /// </summary>
     public readonly record struct Player(int JarWorth, bool LookAhead);
 
-    /// <summary>The players <see cref="PlayStart"/> tries.</summary>
-    public static readonly IReadOnlyList<Player> Players = [new(3, false), new(4, false), new(3, true), new(4, true)];
+    /// <summary>The players <see cref="PlayStart"/> tries: a jar reckoned at three or four moves by a player who weighs each blast by the board it leaves, and at two to six by one who also looks at the blast after it.</summary>
+    public static readonly IReadOnlyList<Player> Players = [new(3, false), new(4, false), new(3, true), new(4, true), new(2, true), new(5, true), new(6, true)];
 
     private int _jarWorth = Players[0].JarWorth;
 
