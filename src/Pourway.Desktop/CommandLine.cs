@@ -53,6 +53,7 @@ internal static class CommandLine
                Pourway.Desktop levels-report [DIR] [--docs OUT] [--write]
                Pourway.Desktop bench-level [FILE] [--runs N]
                Pourway.Desktop bench-list [--entries N] [--frames N]
+               Pourway.Desktop bench-hint [--positions N] [--seed N] [--seconds S] [--decide S] [--from A] [--to B] [--shard I/K] [--list]
                Pourway.Desktop icon [FOLDER]
                Pourway.Desktop COMMAND --help    (the command's own usage)
 

@@ -15,6 +15,7 @@ public static class Program
         ["levels-report"] = args => Desktop.Commands.LevelsReportCommand.Run(args, Console.Out, Console.Error),
         ["bench-level"] = args => Desktop.Commands.BenchLevelCommand.Run(args, Console.Out, Console.Error),
         ["bench-list"] = args => Desktop.Commands.BenchListCommand.Run(args, Console.Out, Console.Error),
+        ["bench-hint"] = args => Desktop.Commands.BenchHintCommand.Run(args, Console.Out, Console.Error),
         ["icon"] = args => Desktop.Commands.IconCommand.Run(args, Console.Out, Console.Error),
     };
 
@@ -28,6 +29,7 @@ public static class Program
         ["levels-report"] = Desktop.Commands.LevelsReportCommand.Usage,
         ["bench-level"] = Desktop.Commands.BenchLevelCommand.Usage,
         ["bench-list"] = Desktop.Commands.BenchListCommand.Usage,
+        ["bench-hint"] = Desktop.Commands.BenchHintCommand.Usage,
         ["icon"] = Desktop.Commands.IconCommand.Usage,
     };
 

@@ -94,8 +94,115 @@ public sealed class ConnectionCost
         return best;
     }
 
+    /// <summary>
+    /// The same figures as <see cref="Measure"/> reduced to each colour's nearest jar: every jar slot of
+    /// a colour gets the fewest turns from that colour's valves to any jar, and the smallest is returned.
+    /// One walk back from all the jars at once serves every colour, so this costs about what one colour
+    /// of <see cref="Measure"/> does. A figure above <paramref name="cap"/> is written as cap + 1: the walk
+    /// stops there, which on a board with few moves left is long before it has covered the board.
+    /// </summary>
+    public int MeasureNearest(GameState state, Span<int> result, int cap = Unreachable)
+    {
+        var level = _level;
+        var dist = _dist;
+        Array.Fill(dist, Unreachable);
+        for (var b = 0; b < 8; b++) _bucketCount[b] = 0;
+        var pending = 0;
+        var types = state.Types;
+        var rotations = state.Rotations;
+        var neighbor = level.Neighbor;
+        const int right = (int)HoleDirection.right;
+        // the last step: a jar cell's pipe turned to open on its entry side and to the right
+        foreach (var jar in Jars)
+        {
+            if (types[jar] < 0) continue;
+            var turns = TurnTable[types[jar]][rotations[jar] + 1];
+            for (var entry = 0; entry < 4; entry++)
+            {
+                var cost = turns[entry * 4 + right];
+                if (cost == Unreachable) continue;
+                var node = jar * 4 + entry;
+                if (cost >= dist[node]) continue;
+                dist[node] = cost;
+                _buckets[cost & 7][_bucketCount[cost & 7]++] = node;
+                pending++;
+            }
+        }
+        var current = 0;
+        while (pending > 0 && current <= cap)
+        {
+            var bucket = current & 7;
+            if (_bucketCount[bucket] == 0)
+            {
+                current++;
+                continue;
+            }
+            var node = _buckets[bucket][--_bucketCount[bucket]];
+            pending--;
+            if (dist[node] != current) continue; // a stale entry
+            // liquid that enters this cell by `side` left the neighbour on that side by the opposite side
+            // (never by the right side of a jar cell: jars are in the last column)
+            var cell = node >> 2;
+            var side = node & 3;
+            var from = neighbor[cell * 4 + side];
+            if (from < 0 || types[from] < 0) continue;
+            var exit = (int)PipeShapes.Opposite((HoleDirection)side);
+            var turns = TurnTable[types[from]][rotations[from] + 1];
+            for (var entry = 0; entry < 4; entry++)
+            {
+                var cost = turns[entry * 4 + exit];
+                if (cost == Unreachable) continue;
+                var total = current + cost;
+                var previous = from * 4 + entry;
+                if (total >= dist[previous]) continue;
+                dist[previous] = total;
+                _buckets[total & 7][_bucketCount[total & 7]++] = previous;
+                pending++;
+            }
+        }
+
+        var best = Unreachable;
+        var jars = Jars.Length;
+        for (var c = 0; c < Colors.Length; c++)
+        {
+            var nearest = Unreachable;
+            foreach (var v in level.ValveCreation)
+                if (level.RowColor[v] == Colors[c] && types[v] >= 0) nearest = Math.Min(nearest, dist[v * 4 + (int)HoleDirection.left]);
+            // every figure up to the cap is final once the walk has passed it; the others are only known to be above it
+            if (nearest > cap) nearest = cap + 1;
+            result.Slice(c * jars, jars).Fill(nearest);
+            best = Math.Min(best, nearest);
+        }
+        return Math.Min(best, cap + 1);
+    }
+
     /// <summary>The number of figures <see cref="Measure"/> writes.</summary>
     public int Size => Colors.Length * Jars.Length;
+
+    /// <summary>The least of the measured figures (<see cref="Measure"/>) over the colours an open target still wants.</summary>
+    public int NearestWanted(GameState state, ReadOnlySpan<int> measured)
+    {
+        var jars = Jars.Length;
+        var best = Unreachable;
+        for (var c = 0; c < Colors.Length; c++)
+        {
+            if (!Wanted(state, Colors[c])) continue;
+            for (var j = 0; j < jars; j++) best = Math.Min(best, measured[c * jars + j]);
+        }
+        return best;
+    }
+
+    /// <summary>Whether an open target of the position takes jars of the colour (a rainbow target takes any).</summary>
+    public bool Wanted(GameState state, int color)
+    {
+        var left = state.TargetsLeft;
+        for (var t = 0; t < left.Length; t++)
+        {
+            var c = _level.Targets[t].Color;
+            if (left[t] > 0 && (c == 0 || c == color)) return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// The taps of one cheapest way for liquid of a colour to reach a jar: each cell of the way once per

@@ -266,22 +266,7 @@ public sealed class OneBlastPlanner
     private int WantedDistance(GameState s)
     {
         _cost.Measure(s, _distances);
-        var best = ConnectionCost.Unreachable;
-        var jars = _cost.Jars.Length;
-        for (var c = 0; c < _cost.Colors.Length; c++)
-        {
-            if (!Wanted(s, _cost.Colors[c])) continue;
-            for (var j = 0; j < jars; j++) best = Math.Min(best, _distances[c * jars + j]);
-        }
-        return best;
-    }
-
-    private bool Wanted(GameState s, int color)
-    {
-        var left = s.TargetsLeft;
-        for (var t = 0; t < left.Length; t++)
-            if (left[t] > 0 && (_level.Targets[t].Color == 0 || _level.Targets[t].Color == color)) return true;
-        return false;
+        return _cost.NearestWanted(s, _distances);
     }
 
     /// <summary>Plays <see cref="_plan"/> on a copy of <paramref name="start"/> in the view until something blasts; the taps played go into <see cref="_played"/>.</summary>

@@ -86,7 +86,9 @@ public sealed record SolveResult(
 /// nothing; and no line is followed that cannot make liquid reach a jar in the moves it has left.
 /// The first passes only try turns that bring a wanted colour closer to a jar, plus
 /// <see cref="SolverOptions.Slack"/> free turns per blast; the last pass tries every tap, so that when
-/// it runs out the budget is proven too small. One solver per thread: it owns its working memory.
+/// it runs out the budget is proven too small. What it leaves out there is proven lost first: a tap
+/// whose position the table holds, a quiet tap whose commuted twin one depth up is lost, and with one
+/// move left a tap no flow can feel. One solver per thread: it owns its working memory.
 /// </summary>
 public sealed class Solver
 {
@@ -122,7 +124,11 @@ public sealed class Solver
         _size = Math.Max(1, _cost.Size);
         _line = new int[4096];
         _penalty = new int[level.CellCount];
+        _valveCell = new bool[level.CellCount];
+        foreach (var v in level.ValveCreation) _valveCell[v] = true;
     }
+
+    private readonly bool[] _valveCell;
 
     public LevelData Level => _level;
 
@@ -191,7 +197,7 @@ public sealed class Solver
         var start = root.Clone();
         start.Moves = bound;
         var h = Math.Max(1, _cost.Measure(start, rootDist));
-        return Dfs(start, rootDist, h, 0, _slack);
+        return Dfs(start, rootDist, h, 0, _slack, -1);
     }
 
     /// <summary>Positions met in the search from blast to blast, with the fewest moves used to reach them.</summary>
@@ -311,6 +317,12 @@ public sealed class Solver
         public readonly int[][] Dist;
         public readonly int[] H, Cell, Slack, Score, Order;
 
+        /// <summary>By cell: the tap left the board quiet (no blast) and the position it leads to is proven lost.</summary>
+        public readonly bool[] QuietLost;
+
+        /// <summary>By child: the tap left the board quiet.</summary>
+        public readonly bool[] Quiet;
+
         public Layer(GameState shape, int cells, int size)
         {
             States = new GameState[cells];
@@ -325,6 +337,8 @@ public sealed class Solver
             Slack = new int[cells];
             Score = new int[cells];
             Order = new int[cells];
+            QuietLost = new bool[cells];
+            Quiet = new bool[cells];
         }
     }
 
@@ -342,7 +356,15 @@ public sealed class Solver
         return _stopped;
     }
 
-    private bool Dfs(GameState s, int[] dist, int h, int depth, int slackLeft)
+    /// <summary>
+    /// Whether a line wins from <paramref name="s"/> within its moves. <paramref name="via"/> is the cell
+    /// whose tap led here from the position one depth up and left the board quiet (no blast), or −1.
+    /// Quiet taps on different cells commute: when the position one depth up has already proven that a
+    /// quiet tap on some other cell leads to a lost position, that cell tapped here leads to the same
+    /// position as that lost one's tap on <paramref name="via"/>, with the same moves, so it is lost too
+    /// and is not played.
+    /// </summary>
+    private bool Dfs(GameState s, int[] dist, int h, int depth, int slackLeft, int via)
     {
         var left = s.Moves;
         if (h > left || depth >= _line.Length) return false;
@@ -353,11 +375,16 @@ public sealed class Solver
         var level = _level;
         var count = 0;
         var targetsBefore = TargetSum(s);
+        var provenAbove = via >= 0 ? _layers[depth - 1].QuietLost : null;
+        var lastMove = left == 1 && _everyTap;
+        Array.Clear(layer.QuietLost);
         for (var cell = 0; cell < level.CellCount; cell++)
         {
             if (!s.HasPipe(cell)) continue;
             // a cross that is open already opens the same sides after any turn
             if (s.TypeOf(cell) == PipeType.P && s.RotationOf(cell) >= 0) continue;
+            if (provenAbove is not null && provenAbove[cell]) continue;
+            if (lastMove && !NearFlow(s, cell)) continue;
             var child = layer.States[count];
             child.CopyFrom(s);
             _states++;
@@ -371,12 +398,25 @@ public sealed class Solver
                 return true;
             }
             if (child.Result != Outcome.None) continue;
-            var childDist = layer.Dist[count];
-            var childH = Math.Max(1, _cost.Measure(child, childDist));
-            if (childH > child.Moves) continue;
             var blasted = child.JarsFilled != s.JarsFilled;
+            if (_everyTap && _table.TryGetValue(Key(child, _slack), out var known) && known >= child.Moves)
+            {
+                // proven lost already: no need to measure it
+                if (!blasted) layer.QuietLost[cell] = true;
+                continue;
+            }
+            var childDist = layer.Dist[count];
+            // the search over every tap needs only the nearest jar of each colour (the bound and the order),
+            // and nothing beyond the moves left: more than that is lost whatever the figure
+            var childH = Math.Max(1, _everyTap ? _cost.MeasureNearest(child, childDist, child.Moves) : _cost.Measure(child, childDist));
+            if (childH > child.Moves)
+            {
+                // no liquid can reach a jar in the moves left: lost
+                if (!blasted && _everyTap) layer.QuietLost[cell] = true;
+                continue;
+            }
             var useful = blasted || _everyTap || Closer(s, dist, childDist);
-            var wanted = blasted ? 0 : WantedMin(s, childDist);
+            var wanted = blasted ? 0 : _cost.NearestWanted(s, childDist);
             var childSlack = blasted ? _slack : useful ? slackLeft : slackLeft - 1;
             if (childSlack < 0) continue;
             layer.Cell[count] = cell;
@@ -384,6 +424,7 @@ public sealed class Solver
             layer.Slack[count] = childSlack;
             layer.Score[count] = (TargetSum(child) - targetsBefore) * 4096 + (blasted ? 0 : 2048) + Math.Min(wanted, 1000) * 2 + (useful ? 0 : 1);
             layer.Order[count] = count;
+            layer.Quiet[count] = !blasted && _everyTap;
             count++;
         }
 
@@ -403,15 +444,35 @@ public sealed class Solver
         }
         foreach (var k in order)
         {
-            if (Dfs(layer.States[k], layer.Dist[k], layer.H[k], depth + 1, layer.Slack[k]))
+            var quiet = layer.Quiet[k];
+            if (Dfs(layer.States[k], layer.Dist[k], layer.H[k], depth + 1, layer.Slack[k], quiet ? layer.Cell[k] : -1))
             {
                 _line[depth] = layer.Cell[k];
                 return true;
             }
             if (_stopped) return false;
+            if (quiet) layer.QuietLost[layer.Cell[k]] = true;
         }
         if (_table.Count >= TableLimit) _table.Clear();
         _table[key] = Math.Max(left, searched);
+        return false;
+    }
+
+    /// <summary>
+    /// Whether turning this cell can change a flow: a valve's cell, one that carries liquid, or one next
+    /// to liquid. The flow walk reads only the cells it fills, their neighbours and the valves' cells, so
+    /// a turn anywhere else leaves every flow as it was and fills no jar (with the last move, it loses).
+    /// </summary>
+    private bool NearFlow(GameState s, int cell)
+    {
+        var colors = s.Colors;
+        if (colors[cell] != -1 || _valveCell[cell]) return true;
+        var neighbor = _level.Neighbor;
+        for (var d = 0; d < 4; d++)
+        {
+            var m = neighbor[cell * 4 + d];
+            if (m >= 0 && colors[m] != -1) return true;
+        }
         return false;
     }
 
@@ -428,35 +489,12 @@ public sealed class Solver
         var jars = _cost.Jars.Length;
         for (var c = 0; c < _cost.Colors.Length; c++)
         {
-            if (!Wanted(s, _cost.Colors[c])) continue;
+            if (!_cost.Wanted(s, _cost.Colors[c])) continue;
             for (var j = 0; j < jars; j++)
             {
                 var k = c * jars + j;
                 if (after[k] < before[k]) return true;
             }
-        }
-        return false;
-    }
-
-    private int WantedMin(GameState s, int[] dist)
-    {
-        var jars = _cost.Jars.Length;
-        var best = ConnectionCost.Unreachable;
-        for (var c = 0; c < _cost.Colors.Length; c++)
-        {
-            if (!Wanted(s, _cost.Colors[c])) continue;
-            for (var j = 0; j < jars; j++) best = Math.Min(best, dist[c * jars + j]);
-        }
-        return best;
-    }
-
-    private bool Wanted(GameState s, int color)
-    {
-        var left = s.TargetsLeft;
-        for (var t = 0; t < left.Length; t++)
-        {
-            var c = _level.Targets[t].Color;
-            if (left[t] > 0 && (c == 0 || c == color)) return true;
         }
         return false;
     }

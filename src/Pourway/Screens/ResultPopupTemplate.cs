@@ -70,7 +70,7 @@ public static class ResultPopupTemplate
             "Level Failed", 66, Ui.Ink);
         Ui.Label(failArea, "Comfort", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, 150), Ui.V(720, 200),
             "Out of moves.\nEvery pipe counts: try again!", 48, Ui.Muted);
-        popup.lossFiguresText = Ui.Label(failArea, "Figures", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, -80), Ui.V(740, 150), "", 44, Ui.Ink);
+        popup.lossFiguresText = Ui.Label(failArea, "Figures", Ui.V(0.5f, 0.5f), Ui.V(0.5f, 0.5f), Ui.V(0, -40), Ui.V(740, 120), "", 44, Ui.Ink);
         Button(failArea, "RESTART", popup);
         LossButtons(failArea, popup);
         return root;
@@ -143,7 +143,7 @@ public static class ResultPopupTemplate
         Ui.Label(list.Node, "Text", Ui.V(0, 0.5f), Ui.V(0, 0.5f), Ui.V(98, 2), Ui.V(164, 70), "LEVELS", 44, Ui.Ink, TextAlign.Left);
         Ui.Button(list.Node, popup.OnLevelListClick);
 
-        var said = Ui.Label(area, "Message", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, 395), Ui.V(720, 60), "", 38, Ui.Accent);
+        var said = Ui.Label(area, "Message", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, 455), Ui.V(720, 60), "", 38, Ui.Accent);
         var line = said.Node.AddComponent<MessageLine>();
         line.label = said;
         said.Node.SetActive(false);

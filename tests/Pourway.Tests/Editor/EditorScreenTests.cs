@@ -20,6 +20,18 @@ public class EditorScreenTests
         return (host, editor);
     }
 
+    /// <summary>The editor on the 12 x 16 bench board, drawn.</summary>
+    private static (HeadlessHost host, LevelEditor editor, string text) OpenBig()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        var text = File.ReadAllText(Path.Combine(Repository.Root, "tools", "bench", "chain-12x16.json"));
+        editor.Run.Editing = new EditSession(LevelDraft.Read("big", text, rules).Draft, rules, "big");
+        editor.Refresh();
+        host.Step();
+        return (host, editor, text);
+    }
+
     [Fact]
     public void PressesOnTheBoardUseTheToolAndKeysUndoAndRedo()
     {
@@ -225,12 +237,8 @@ public class EditorScreenTests
     [Fact]
     public void AnEditBuildsOnlyTheCellsItChangedAndTheBoardLooksAsIfDrawnWhole()
     {
-        var (host, editor) = Open();
+        var (host, editor, text) = OpenBig();
         var rules = LevelEditor.Rules;
-        var text = File.ReadAllText(Path.Combine(Repository.Root, "tools", "bench", "chain-12x16.json"));
-        editor.Run.Editing = new EditSession(LevelDraft.Read("big", text, rules).Draft, rules, "big");
-        editor.Refresh();
-        host.Step();
         Assert.Equal((12, 16, 4), editor.View.Drawn); // a level opened in place of another is drawn at once
         var grid = editor.View.Node.Find("EditorGrid")!;
         var cellsBefore = grid.Children.ToArray();
@@ -259,12 +267,7 @@ public class EditorScreenTests
     [Fact]
     public void EveryValveOnTheBoardShowsItsColoursSymbol()
     {
-        var (host, editor) = Open();
-        var rules = LevelEditor.Rules;
-        var text = File.ReadAllText(Path.Combine(Repository.Root, "tools", "bench", "chain-12x16.json"));
-        editor.Run.Editing = new EditSession(LevelDraft.Read("big", text, rules).Draft, rules, "big");
-        editor.Refresh();
-        host.Step();
+        var (host, editor, _) = OpenBig();
         var valves = new List<Pourway.Game.Valve>();
         void Walk(Node n)
         {

@@ -12,13 +12,14 @@ public sealed class HintEndToEndTests : IDisposable
     private readonly GameDataFolder _folder = new("pourway-hint-");
 
     // a 5 × 5 level with too few moves for its goals: after any first tap that sets off no blast, the
-    // search proves within a few seconds that no line wins with the 7 moves left
+    // search proves within a few seconds that no line wins with the 8 moves left (about 2.5 s on a free
+    // core, well inside the hint's bound; the start's 9 take longer than the wait before the tap)
     private const string LostLevel = """
         {"board": [[41, 44, 21, 23, 33], [24, 44, 41, 43, 11], [22, 32, 44, 34, 33], [23, 23, 11, 31, 24], [43, 21, 23, 24, 43]],
          "hiddenBoard": [[34, 12, 41, 42, 11], [11, 44, 23, 22, 13], [42, 24, 42, 31, 12], [24, 31, 32, 22, 14], [31, 21, 41, 24, 34],
                          [33, 12, 34, 23, 11], [22, 23, 24, 34, 13], [21, 32, 34, 34, 43], [12, 31, 21, 41, 32], [12, 41, 42, 32, 44],
                          [41, 13, 13, 31, 13], [23, 22, 12, 14, 21], [22, 31, 24, 24, 14], [14, 12, 22, 34, 41]],
-         "colors": [0, 1, 0, 2, 0], "targets": [{"color": 1, "count": 5}, {"color": 2, "count": 5}], "moveCount": 8}
+         "colors": [0, 1, 0, 2, 0], "targets": [{"color": 1, "count": 5}, {"color": 2, "count": 5}], "moveCount": 9}
         """;
 
     // the middle cell of the 5 × 5 board on the 1080 × 1920 logical screen (origin bottom-left)

@@ -37,18 +37,24 @@ public sealed class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Start()
     {
-        for (var n = 121; n < 190; n++)
+        // the server picks a free display number itself and says which: a number looked up as free first
+        // can be taken by another server (another test, another checkout's tests) before this one starts on it
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            var socket = $"/tmp/.X11-unix/X{n}";
-            if (File.Exists(socket) || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var process = Run(Which("Xvfb")!, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"]);
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!process.HasExited && !File.Exists(socket) && DateTime.UtcNow < deadline) Thread.Sleep(25);
-            if (!process.HasExited && File.Exists(socket)) return new VirtualDisplay(process, $":{n}");
+            var process = Run(Which("Xvfb")!, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"], capture: true);
+            process.BeginErrorReadLine();
+            var said = Task.Run(() => process.StandardOutput.ReadLine());
+            if (said.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(said.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                && !process.HasExited)
+            {
+                _ = Task.Run(() => process.StandardOutput.ReadToEnd()); // keep its output from filling the pipe
+                return new VirtualDisplay(process, $":{n}");
+            }
             if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
             process.Dispose();
         }
-        throw new InvalidOperationException("could not start Xvfb on any display number from :121 to :189");
+        throw new InvalidOperationException("could not start Xvfb: it named no display it listens on");
     }
 
     /// <summary>Starts the desktop build with these arguments and waits for its window.</summary>

@@ -94,9 +94,9 @@ public class SolverTests
         return false;
     }
 
-    private static LevelData TinyBoard(Random random)
+    internal static LevelData TinyBoard(Random random, int maxWidth = 3, int maxHeight = 2, int maxMoves = 5)
     {
-        var (w, h) = (random.Next(1, 4), random.Next(1, 3));
+        var (w, h) = (random.Next(1, maxWidth + 1), random.Next(1, maxHeight + 1));
         // template 1..4 (S, L, T, P), rotation digit 0..4 (0: turned back, open nowhere until tapped)
         int Code() => random.Next(1, 5) * 10 + (random.Next(8) == 0 ? 0 : random.Next(1, 5));
         var codes = Enumerable.Range(0, w * h).Select(_ => Code()).ToArray();
@@ -110,20 +110,25 @@ public class SolverTests
         // targets mostly of a colour some valve pours (or of any colour), now and then one that none does
         var targets = Enumerable.Range(0, random.Next(4) == 0 ? 2 : 1)
             .Select(_ => new TargetData(random.Next(5) == 0 ? random.Next(3) : random.Next(2) * colors[random.Next(h)], random.Next(4) == 0 ? 2 : 1)).ToArray();
-        return new LevelData(w, h, codes, colors, reserve, targets, random.Next(1, 6));
+        return new LevelData(w, h, codes, colors, reserve, targets, random.Next(1, maxMoves + 1));
     }
 
-    [Fact]
-    public void OnTinyBoardsTheSolverAnswersAsTryingEveryLineDoes()
+    [Theory]
+    // boards of up to 3 x 2 with up to 5 moves; then up to 3 x 3 with up to 6, where some lines need
+    // turns that bring no colour nearer a jar (turning a pipe out of another flow's way), so that only
+    // a last pass over every tap finds them
+    [InlineData(21, 1500, 3, 2, 5)]
+    [InlineData(22, 3000, 3, 3, 6)]
+    public void OnTinyBoardsTheSolverAnswersAsTryingEveryLineDoes(int seed, int boards, int maxWidth, int maxHeight, int maxMoves)
     {
         // one solver per board, asked several times in a row (with and without random pipes, from the
         // start and from later positions), so that nothing one search leaves behind decides the next
-        var random = new Random(21);
+        var random = new Random(seed);
         var counts = new int[2];
         var longer = 0;
-        for (var round = 0; round < 1500; round++)
+        for (var round = 0; round < boards; round++)
         {
-            var level = TinyBoard(random);
+            var level = TinyBoard(random, maxWidth, maxHeight, maxMoves);
             var scratch = new FlowScratch(level.CellCount);
             var solver = new Solver(level);
             var position = TurnRules.Start(level, (ulong)round, scratch);

@@ -124,6 +124,16 @@ public class ResultFiguresTests
         Assert.True(popup.lossFiguresText!.Node.ActiveInHierarchy);
         Assert.Equal("3 stars within 1 move.\nYour best: 1 move", popup.lossFiguresText.Text);
         Assert.False(popup.movesRow!.ActiveInHierarchy); // the win's rows are the win's
+
+        // a refused undo's reason shows between the figures and the buttons, over none of them
+        f.Host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Undo);
+        f.Host.Step();
+        var area = popup.Node.Find("Panel")!.Find("FailArea")!;
+        Assert.True(area.Find("Message")!.ActiveInHierarchy);
+        var boxes = new[] { "Comfort", "Figures", "Message", "Undo", "Levels", "Button" }.Select(n => (n, Box(area.Find(n)!))).ToList();
+        foreach (var (a, boxA) in boxes)
+            foreach (var (b, boxB) in boxes)
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(boxA.Overlaps(boxB), $"{a} {boxA} overlaps {b} {boxB}");
     }
 
     [Theory]
@@ -174,12 +184,5 @@ public class ResultFiguresTests
         Assert.True(new ScreenBox(Vector2.Zero, f.Host.Engine.ScreenSize).Contains(panel), $"the panel {panel} leaves the screen {f.Host.Engine.ScreenSize}");
     }
 
-    // A UI element's rectangle on the logical screen.
-    private static ScreenBox Box(Pourway.Platform.Scene.Node node)
-    {
-        var (min, size) = node.UiRect!.Rect;
-        var a = node.TransformPoint(min);
-        var b = node.TransformPoint(min + size);
-        return new ScreenBox(Vector2.Min(a, b), Vector2.Abs(b - a));
-    }
+    private static ScreenBox Box(Pourway.Platform.Scene.Node node) => UiBoxes.OnScreen(node);
 }

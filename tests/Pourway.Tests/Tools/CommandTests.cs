@@ -363,6 +363,38 @@ public class CommandTests : IDisposable
         Assert.StartsWith(message, error);
     }
 
+    [Fact]
+    public void BenchHintReportsTheAnswerRateOverPositionsWithALine()
+    {
+        // small early levels: every search ends at once, whatever the machine
+        string[] args = ["--positions", "4", "--from", "2", "--to", "3", "--seconds", "20", "--list"];
+        var (code, output, error) = Run(BenchHintCommand.Run, args);
+        Assert.Equal((0, ""), (code, error));
+        Assert.Contains("positions with a winning line: 4 (levels 2-3, seed 1)", output);
+        Assert.Contains("answered within 20.0 s: 4 of 4 (100.0%)", output);
+        Assert.Matches(@"solver: \d+ positions in", output);
+        // the same seed reaches the same positions; two shares of a run take every other one of them
+        var lines = output.Split('\n').Where(l => l.StartsWith("position ", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')]).ToArray();
+        Assert.Equal(lines, Run(BenchHintCommand.Run, args).output.Split('\n').Where(l => l.StartsWith("position ", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')]));
+        var share = Run(BenchHintCommand.Run, [.. args, "--shard", "1/2"]).output;
+        Assert.All(share.Split('\n').Where(l => l.StartsWith("position ", StringComparison.Ordinal)),
+            l => Assert.True(int.Parse(l["position ".Length..l.IndexOf(':')]) % 2 == 1, l));
+    }
+
+    [Theory]
+    [InlineData("--positions", "0")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--shard", "2/2")]
+    [InlineData("--shard", "1")]
+    [InlineData("--from", "x")]
+    [InlineData("--bogus", "1")]
+    public void BenchHintRefusesAnOptionItDoesNotUnderstand(string option, string value)
+    {
+        var (code, output, error) = Run(BenchHintCommand.Run, option, value);
+        Assert.Equal((64, ""), (code, output));
+        Assert.Contains("usage: Pourway.Desktop bench-hint", error);
+    }
+
     [Theory]
     [InlineData("3x3", "0,9,0", "1:1", "generate: --valves: colour 9 is not in the palette (0 for no valve, 1 to 7).")]
     [InlineData("3x3", "0,1,0", "2:2", "generate: --targets: no valve pours colour 2, so its jars can never be filled")]
