@@ -174,7 +174,8 @@ public static class LevelsReportCommand
         sb.AppendLine("takes: the slower of the searches from the start and from halfway along the solver's line. *One blast");
         sb.AppendLine("ahead* is the moves a careful player needs who plans with what the screen shows (the board and the next");
         sb.AppendLine("refill of each column) and nothing deeper: a greedy planner that takes, blast after blast, the one that fills");
-        sb.AppendLine("the most wanted jars for its moves (*loses*: not within the budget, with what it would have needed); the stars");
+        sb.AppendLine("the most wanted jars for its moves, weighing the few best by the blast each leaves on the board it can see");
+        sb.AppendLine("(*loses*: not within the budget, with what it would have needed); the stars");
         sb.AppendLine("are set so that its win earns three (two where it takes the whole budget, so that not every win earns three).");
         sb.AppendLine();
         sb.AppendLine("![Budget, line and star thresholds by level](difficulty.png)");

@@ -124,6 +124,7 @@ public static class LevelScene
         tutorial.keyboardPlay = keys;
         tutorial.Board = board;
         tutorial.Screens = screens;
+        layout.tutorialText = tutorial.infoText?.Node.UiRect;
     }
 
     private static void BuildTopBar(Node canvas, Level level, KeyboardPlay keys)

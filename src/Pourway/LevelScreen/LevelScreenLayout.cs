@@ -13,7 +13,7 @@ namespace Pourway.LevelScreen;
 public sealed class LevelScreenLayout : Component
 {
     public Board? board;
-    public UiRect? bar, levelNumber, levelList, settings, moves, coins, restart, hint, undo, goal, targets, message, goalCenter, introLine;
+    public UiRect? bar, levelNumber, levelList, settings, moves, coins, restart, hint, undo, goal, targets, message, goalCenter, introLine, tutorialText;
 
     /// <summary>The layout in use, or null before the board is built.</summary>
     public LevelLayout? Current { get; private set; }
@@ -71,6 +71,8 @@ public sealed class LevelScreenLayout : Component
         Place(undo, layout.SecondButton, inBar);
         Place(message, layout.Message, default);
         Place(introLine, layout.IntroLine, default);
+        // level 1's tutorial lines have no intro line beside them: they take its place
+        Place(tutorialText, layout.IntroLine, default);
         Place(goalCenter, ScreenBox.FromCenter(layout.BoardArea.Center, new Vector2(10, 10)), default);
         PlaceGoal(layout);
         PlaceCamera(layout);
@@ -79,7 +81,7 @@ public sealed class LevelScreenLayout : Component
     /// <summary>Places a UI element at a box of the screen, given where its parent's rectangle starts.</summary>
     private static void Place(UiRect? rect, ScreenBox box, Vector2 parentMin)
     {
-        if (rect is null) return;
+        if (rect is null || rect.Destroyed) return;
         rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), box.Center - parentMin, box.Size);
     }
 

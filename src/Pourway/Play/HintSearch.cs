@@ -9,25 +9,38 @@ namespace Pourway.Play;
 /// Positions are known by <see cref="GameState.Hash64"/>, which covers the moves left, so the rest of
 /// a line found from an earlier position still wins from a later one on it.
 /// </summary>
-public sealed class HintSearch
+public sealed class HintSearch : IDisposable
 {
-    private readonly Dictionary<ulong, GridPos> _nextTap = new();
-    private readonly HashSet<ulong> _lost = new();
-    private readonly HashSet<ulong> _gaveUp = new();
-    private Task<SolveResult>? _task;
-    private CancellationTokenSource? _cancel;
-    private GameState? _searched;
-    private ulong _searchedKey;
-    private LevelData? _level;
-    private bool _cancelled;
+    private readonly Dictionary<ulong, GridPos> _nextTap = new(256);
+    private readonly HashSet<ulong> _lost = new(64);
+    private readonly HashSet<ulong> _gaveUp = new(64);
     private readonly Func<LevelData, GameState, SolverOptions, SolveResult> _solve;
+
+    // what the game thread asks for and what the worker answers, both under _gate: the game thread
+    // copies the position into a buffer kept for it, so starting a search allocates nothing there
+    private readonly object _gate = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private Thread? _worker;
+    private GameState? _request;
+    private LevelData? _requestLevel;
+    private double _requestSeconds;
+    private Action? _requestFinished;
+    private int _requestId, _answerId;
+    private SolveStatus? _answerStatus;
+    private readonly List<(ulong Position, GridPos Tap)> _answerLine = new(64);
+    private CancellationTokenSource? _workerCancel;
+    private bool _disposed;
+
+    // the game thread's own view
+    private bool _running;
+    private ulong _searchedKey;
 
     /// <summary>A search with the game's solver, or with <paramref name="solve"/> (run on the worker, given the worker's own copy).</summary>
     public HintSearch(Func<LevelData, GameState, SolverOptions, SolveResult>? solve = null) =>
         _solve = solve ?? ((level, from, options) => new Solver(level).Solve(from, options));
 
     /// <summary>Whether a search is running.</summary>
-    public bool Busy => _task is not null;
+    public bool Busy => _running;
 
     /// <summary>The position the running search started from.</summary>
     public ulong SearchingFor => _searchedKey;
@@ -43,50 +56,46 @@ public sealed class HintSearch
     public bool GaveUpOn(ulong position) => _gaveUp.Contains(position);
 
     /// <summary>
-    /// Starts a search from a copy of the position (taken now, on the calling thread).
-    /// <paramref name="finished"/> is called on the worker once its answer can be collected.
+    /// Starts a search from a copy of the position (taken now, on the calling thread, into room kept for
+    /// it). <paramref name="finished"/> is called on the worker once its answer can be collected.
     /// </summary>
     public void Start(LevelData level, GameState position, double seconds, Action? finished = null)
     {
-        Cancel();
-        _level = level;
-        _searched = position.Clone();
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_gate)
+        {
+            _requestId++;
+            _workerCancel?.Cancel();
+            if (_request is not null && _request.CellCount == position.CellCount && ReferenceEquals(_requestLevel, level)) _request.CopyFrom(position);
+            else _request = position.Clone();
+            _requestLevel = level;
+            _requestSeconds = seconds;
+            _requestFinished = finished;
+        }
         _searchedKey = position.Hash64();
-        var copy = position.Clone();
-        var cancel = new CancellationTokenSource();
-        _cancel = cancel;
-        _cancelled = false;
-        var options = SolverOptions.Hint(seconds, cancel.Token);
-        // a thread of its own: a search runs for seconds, and waiting for a free pool thread (all busy
-        // elsewhere) would spend the time a press waits for its answer before the search even began
-        var solve = _solve;
-        var task = Task.Factory.StartNew(() => solve(level, copy, options), CancellationToken.None,
-            TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        // after the task has completed, so the frame it wakes finds the answer there
-        if (finished is not null) task.ContinueWith(_ => finished(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        _task = task;
+        _running = true;
+        if (_worker is null)
+        {
+            // a thread of its own, kept for the level: a search runs for seconds, and waiting for a free
+            // pool thread (all busy elsewhere) would spend the time a press waits for its answer
+            _worker = new Thread(Work) { IsBackground = true, Name = "Hint search" };
+            _worker.Start();
+        }
+        _wake.Set();
     }
 
     /// <summary>Takes the worker's answer once it has one and learns from it; false while it is still searching.</summary>
     public bool Collect()
     {
-        if (_task is not { IsCompleted: true } task) return false;
-        _task = null;
-        _cancel?.Dispose();
-        _cancel = null;
-        if (!task.IsCompletedSuccessfully || _searched is null || _level is null) return true;
-        var result = task.Result;
-        if (result.Status == SolveStatus.NoLine) _lost.Add(_searchedKey);
-        if (result.Status == SolveStatus.GaveUp && !_cancelled) _gaveUp.Add(_searchedKey);
-        if (result.Status != SolveStatus.Found) return true;
-
-        // every position along the line, with the tap that follows it
-        var state = _searched.Clone();
-        var scratch = new FlowScratch(_level.CellCount);
-        foreach (var tap in result.Taps)
+        if (!_running) return false;
+        lock (_gate)
         {
-            _nextTap[state.Hash64()] = tap;
-            if (!TurnRules.Tap(_level, state, tap.x, tap.y, scratch)) break;
+            if (_answerId != _requestId) return false;
+            _running = false;
+            if (_answerStatus == SolveStatus.NoLine) _lost.Add(_searchedKey);
+            if (_answerStatus == SolveStatus.GaveUp) _gaveUp.Add(_searchedKey);
+            // every position along the line, with the tap that follows it
+            foreach (var (at, tap) in _answerLine) _nextTap[at] = tap;
         }
         return true;
     }
@@ -94,9 +103,105 @@ public sealed class HintSearch
     /// <summary>Stops a running search; its answer is never taken.</summary>
     public void Cancel()
     {
-        _cancelled = true;
-        _cancel?.Cancel();
-        _cancel = null;
-        _task = null;
+        if (!_running) return;
+        _running = false;
+        lock (_gate)
+        {
+            _requestId++;
+            _workerCancel?.Cancel();
+        }
+    }
+
+    /// <summary>Stops the search and lets its thread end.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _running = false;
+        lock (_gate)
+        {
+            _disposed = true;
+            _requestId++;
+            _workerCancel?.Cancel();
+            _wake.Set(); // under the lock: the worker lets go of the signal only once it has seen this
+        }
+        if (_worker is null) _wake.Dispose();
+    }
+
+    private void Work()
+    {
+        GameState? work = null;
+        var line = new List<(ulong, GridPos)>();
+        var taken = 0;
+        while (true)
+        {
+            _wake.WaitOne();
+            while (true)
+            {
+                LevelData level;
+                double seconds;
+                Action? finished;
+                int id;
+                CancellationTokenSource cancel;
+                lock (_gate)
+                {
+                    if (_disposed)
+                    {
+                        _wake.Dispose();
+                        return;
+                    }
+                    if (_requestId == taken || _request is null || _requestLevel is null) break;
+                    id = taken = _requestId;
+                    level = _requestLevel;
+                    seconds = _requestSeconds;
+                    finished = _requestFinished;
+                    if (work is not null && work.CellCount == _request.CellCount) work.CopyFrom(_request);
+                    else work = _request.Clone();
+                    cancel = new CancellationTokenSource();
+                    _workerCancel = cancel;
+                }
+                // a search that fails learns nothing: the press that waits for it is told there is no answer
+                SolveStatus? status = null;
+                line.Clear();
+                try
+                {
+                    var result = _solve(level, work, SolverOptions.Hint(seconds, cancel.Token));
+                    status = result.Status;
+                    if (result.Status == SolveStatus.Found) Replay(level, work, result, line);
+                }
+                catch (Exception)
+                {
+                    status = null;
+                    line.Clear();
+                }
+                var current = false;
+                lock (_gate)
+                {
+                    _workerCancel = null;
+                    if (id == _requestId && !cancel.IsCancellationRequested)
+                    {
+                        current = true;
+                        _answerId = id;
+                        _answerStatus = status;
+                        _answerLine.Clear();
+                        _answerLine.AddRange(line);
+                    }
+                }
+                cancel.Dispose();
+                // after the answer is there, so the frame it wakes finds it
+                if (current) finished?.Invoke();
+            }
+        }
+    }
+
+    // every position along a line found, with the tap that follows it
+    private static void Replay(LevelData level, GameState from, SolveResult result, List<(ulong, GridPos)> line)
+    {
+        var state = from.Clone();
+        var scratch = new FlowScratch(level.CellCount);
+        foreach (var tap in result.Taps)
+        {
+            line.Add((state.Hash64(), tap));
+            if (!TurnRules.Tap(level, state, tap.x, tap.y, scratch)) break;
+        }
     }
 }

@@ -13,9 +13,11 @@ public sealed record PlannerResult(bool Won, IReadOnlyList<GridPos> Taps, int Mo
 /// rest it looks at the blasts within reach (for every colour and jar, the taps of a cheapest way for the
 /// liquid to get there, and of two other ways), plays each in a view of the level where every reserve
 /// pipe past the next one of its column is unknown (a piece that opens nowhere, so no chain is counted
-/// that runs through it), and takes the one that fills the most wanted jars per move; on a tie, the one
-/// that leaves the next blast closest, then the cheaper. Then it plays those taps on the real level and
-/// looks again. Greedy: it never plans past the next blast, nor takes a tap back.
+/// that runs through it), and takes the one that fills the most wanted jars per move, the next blast
+/// counted as close as the board it leaves shows; a player who looks ahead weighs the few best again by
+/// the cheapest blast the same view shows once each has gone off (its next pipes landed, every other new
+/// pipe unknown), as a careful person picks the blast that leaves a good board. Then it plays those taps
+/// on the real level and looks again. Greedy: it never sees past the next pipes, nor takes a tap back.
 /// </summary>
 public sealed class OneBlastPlanner
 {
@@ -54,20 +56,20 @@ public sealed class OneBlastPlanner
     /// <summary>
     /// Plays the level from its start (the fallback pipes seeded by <paramref name="seed"/>), with the
     /// level's budget or with <paramref name="budget"/> moves (to see how many a loss was short of), once
-    /// for each way of reckoning a jar still wanted (<see cref="JarWorths"/>): the better play (a win,
-    /// then the fewer moves) is the answer. Two careful players who weigh the board a little differently
-    /// both plan only one blast ahead.
+    /// for each careful player of <see cref="Players"/>: the better play (a win, then the fewer moves) is
+    /// the answer. Careful players who weigh the board a little differently all plan with what the
+    /// screen shows and nothing deeper.
     /// </summary>
     public PlannerResult PlayStart(ulong seed, int? budget = null)
     {
         PlannerResult? best = null;
-        foreach (var worth in JarWorths)
+        foreach (var player in Players)
         {
-            _jarWorth = worth;
+            (_jarWorth, _lookAhead) = (player.JarWorth, player.LookAhead);
             var result = PlayStartOnce(seed, budget);
             if (best is null || result.Won && (!best.Won || result.MovesUsed < best.MovesUsed)) best = result;
         }
-        _jarWorth = JarWorths[0];
+        (_jarWorth, _lookAhead) = (Players[0].JarWorth, Players[0].LookAhead);
         return best!;
     }
 
@@ -129,16 +131,12 @@ public sealed class OneBlastPlanner
         return new LevelData(_level.Width, _level.Height, _codes, _rowColors, reserve, _level.Targets, _level.MoveCount, _level.TemplateShapes);
     }
 
-    // the best blast found so far from the position being planned
-    private bool _found, _bestWon;
-    private int _bestScore, _bestUsed;
-
     /// <summary>The taps (cells) the planner would play from <paramref name="s"/> up to the next blast; empty when none is within reach.</summary>
-    public int[] NextBlastTaps(GameState s, int jarWorth)
+    public int[] NextBlastTaps(GameState s, Player player)
     {
-        _jarWorth = jarWorth;
+        (_jarWorth, _lookAhead) = (player.JarWorth, player.LookAhead);
         var found = NextBlast(s);
-        _jarWorth = JarWorths[0];
+        (_jarWorth, _lookAhead) = (Players[0].JarWorth, Players[0].LookAhead);
         return found ? _best.ToArray() : [];
     }
 
@@ -150,7 +148,37 @@ public sealed class OneBlastPlanner
         start.ReserveCursors.Clear();
         var work = start.Clone();
         _best.Clear();
-        _found = false;
+        _candidates.Clear();
+        _seen.Clear();
+        Blasts(view, start, work, _collect ??= Collect);
+        if (_candidates.Count == 0) return false;
+        _candidates.Sort(static (a, b) => a.Won != b.Won ? (a.Won ? -1 : 1) : a.Score != b.Score ? a.Score.CompareTo(b.Score) : a.Used.CompareTo(b.Used));
+        var chosen = _candidates[0];
+        if (_lookAhead && !chosen.Won)
+        {
+            // weigh the few best by what each leaves on the board for the blast after it: its taps, and
+            // the cheapest next blast the same view shows once it has gone off (the next pipes land and
+            // every other new pipe is unknown)
+            var bestTotal = int.MaxValue;
+            var after = start.Clone();
+            for (var i = 0; i < Math.Min(LookAheadWidth, _candidates.Count); i++)
+            {
+                var candidate = _candidates[i];
+                if (candidate.Won) continue;
+                _followScore = int.MaxValue;
+                after.CopyFrom(candidate.After);
+                Blasts(view, candidate.After, after, _follow ??= Follow);
+                var total = _followScore == int.MaxValue ? candidate.Score : candidate.Used + _followScore;
+                if (total < bestTotal) (bestTotal, chosen) = (total, candidate);
+            }
+        }
+        _best.AddRange(chosen.Taps);
+        return true;
+    }
+
+    /// <summary>Plays every blast within reach from <paramref name="start"/> in <paramref name="view"/>, calling <paramref name="consider"/> with its taps in <see cref="_played"/> and the position after it in <paramref name="work"/>.</summary>
+    private void Blasts(LevelData view, GameState start, GameState work, Action<GameState, GameState> consider)
+    {
         // the cheapest ways for each colour to each jar, and two others
         for (var c = 0; c < _cost.Colors.Length; c++)
         {
@@ -162,51 +190,74 @@ public sealed class OneBlastPlanner
                     if (!_cost.Plan(start, _cost.Colors[c], j, variant == 0 ? null : _penalty, _plan)) break;
                     foreach (var cell in _plan) _penalty[cell] = 2;
                     if (_plan.Count == 0 || (start.Moves >= 0 && _plan.Count > start.Moves)) continue;
-                    if (PlayToBlast(view, start, work)) Consider(start, work);
+                    if (PlayToBlast(view, start, work)) consider(start, work);
                 }
             }
         }
         // and every blast one or two taps away, which finds the ones that fill several jars at once
+        var after = start.Clone();
+        for (var a = 0; a < _level.CellCount; a++)
         {
-            var after = start.Clone();
-            for (var a = 0; a < _level.CellCount; a++)
+            _plan.Clear();
+            _plan.Add(a);
+            if (PlayToBlast(view, start, work)) { consider(start, work); continue; }
+            after.CopyFrom(start);
+            if (!TurnRules.Tap(view, after, a, _scratch, script: null) || after.Result != Outcome.None) continue;
+            for (var b = 0; b < _level.CellCount; b++)
             {
                 _plan.Clear();
                 _plan.Add(a);
-                if (PlayToBlast(view, start, work)) { Consider(start, work); continue; }
-                after.CopyFrom(start);
-                if (!TurnRules.Tap(view, after, a, _scratch, script: null) || after.Result != Outcome.None) continue;
-                for (var b = 0; b < _level.CellCount; b++)
-                {
-                    _plan.Clear();
-                    _plan.Add(a);
-                    _plan.Add(b);
-                    if (PlayToBlast(view, start, work)) Consider(start, work);
-                }
+                _plan.Add(b);
+                if (PlayToBlast(view, start, work)) consider(start, work);
             }
         }
-        return _found;
     }
 
-    /// <summary>Weighs the blast <see cref="_played"/> sets off from <paramref name="start"/> (leaving <paramref name="work"/>) against the best so far.</summary>
-    private void Consider(GameState start, GameState work)
+    /// <summary>A blast within reach: its taps, the position it leaves, and how it weighs.</summary>
+    private sealed record Candidate(int[] Taps, GameState After, int Used, int Score, bool Won);
+
+    private readonly List<Candidate> _candidates = new();
+    private readonly HashSet<GameState> _seen = new();
+    private Action<GameState, GameState>? _collect, _follow;
+    private int _followScore;
+
+    /// <summary>Keeps the blast <see cref="_played"/> sets off from <paramref name="start"/> (leaving <paramref name="work"/>), once per position it leaves.</summary>
+    private void Collect(GameState start, GameState work)
+    {
+        var after = work.Clone();
+        if (!_seen.Add(after)) return;
+        var (used, score, won) = Weigh(start, work);
+        _candidates.Add(new Candidate(_played.ToArray(), after, used, score, won));
+    }
+
+    /// <summary>Keeps the weight of the best blast after the one being looked past.</summary>
+    private void Follow(GameState start, GameState work) => _followScore = Math.Min(_followScore, Weigh(start, work).Score);
+
+    /// <summary>What the blast costs, and a guess at what is left after it: a few moves per jar still wanted and the turns to the next blast of a wanted colour.</summary>
+    private (int Used, int Score, bool Won) Weigh(GameState start, GameState work)
     {
         var won = work.Result == Outcome.Won;
         var used = start.Moves < 0 ? _played.Count : start.Moves - work.Moves;
-        // what the blast costs, and a guess at what is left after it: a few moves per jar still wanted
-        // and the turns to the next blast of a wanted colour
         var score = won ? used : used + _jarWorth * TargetSum(work) + Math.Min(WantedDistance(work), 4 * _level.CellCount);
-        if (_found && !(won && !_bestWon || won == _bestWon && (score < _bestScore || score == _bestScore && used < _bestUsed))) return;
-        _found = true;
-        (_bestScore, _bestUsed, _bestWon) = (score, used, won);
-        _best.Clear();
-        _best.AddRange(_played);
+        return (used, score, won);
     }
 
-    /// <summary>What a jar still wanted is reckoned to cost, in moves, by the players <see cref="PlayStart"/> tries.</summary>
-    public static readonly IReadOnlyList<int> JarWorths = [3, 4];
+    /// <summary>How many of the best blasts within reach are weighed by the blast each leaves after it.</summary>
+    private const int LookAheadWidth = 12;
 
-    private int _jarWorth = JarWorths[0];
+    private bool _lookAhead;
+
+    /// <summary>
+    /// How a careful player weighs a blast: <paramref name="JarWorth"/> moves reckoned per jar still wanted,
+    /// and whether the few best blasts within reach are weighed again by the cheapest blast each leaves on
+    /// the board (with the next pipes landed) rather than by the guess alone.
+    /// </summary>
+    public readonly record struct Player(int JarWorth, bool LookAhead);
+
+    /// <summary>The players <see cref="PlayStart"/> tries: a jar reckoned at three or four moves by a player who weighs each blast by the board it leaves, and at two to six by one who also looks at the blast after it.</summary>
+    public static readonly IReadOnlyList<Player> Players = [new(3, false), new(4, false), new(3, true), new(4, true), new(2, true), new(5, true), new(6, true)];
+
+    private int _jarWorth = Players[0].JarWorth;
 
     /// <summary>Ways to each jar tried per colour: the cheapest and two others.</summary>
     private const int Variants = 3;

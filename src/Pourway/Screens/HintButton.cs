@@ -85,7 +85,7 @@ public sealed class HintButton : Component
         get => _search;
         set
         {
-            _search.Cancel();
+            _search.Dispose();
             _search = value;
         }
     }
@@ -115,7 +115,7 @@ public sealed class HintButton : Component
     {
         if (_keyListener is not null) Node.Engine.KeyPressed -= _keyListener;
         _keyListener = null;
-        _search.Cancel();
+        _search.Dispose();
     }
 
     /// <summary>Whether the position on the board is at rest and the level still running.</summary>

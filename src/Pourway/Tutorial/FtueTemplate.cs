@@ -26,6 +26,8 @@ public static class FtueTemplate
 
         var info = Ui.Label(root, "InfoText", Ui.V(0.5f, 0), Ui.V(0.5f, 0.5f), Ui.V(0, 250), Ui.V(1000, 120), "", 68, Ui.Ink);
         info.Shadow = Color.Black.WithAlpha(0.6f);
+        info.WrapWords = true; // the level screen's layout gives it the intro line's box
+        info.MinFontSize = 40;
         ftue.infoText = info;
 
         // anchored at the overlay's pivot (its bottom-left corner), so that a point in the overlay's own

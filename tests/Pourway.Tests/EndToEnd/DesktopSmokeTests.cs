@@ -727,36 +727,9 @@ public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper outpu
             return existing!;
         }
 
-        for (var n = 57; n < 120; n++)
-        {
-            var socket = $"/tmp/.X11-unix/X{n}";
-            if (File.Exists(socket) || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var info = new ProcessStartInfo(xvfb)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            var process = Process.Start(info)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-
-            // Waiting for the child server to come up: it answers once its socket exists.
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!process.HasExited && !File.Exists(socket) && DateTime.UtcNow < deadline) Thread.Sleep(25);
-            if (!process.HasExited && File.Exists(socket))
-            {
-                _xvfb = process;
-                return $":{n}";
-            }
-            if (!process.HasExited) process.Kill();
-            process.Dispose(); // lost a race for this number, or it failed: try the next one
-        }
-        Assert.Fail("could not start Xvfb on any display number from :57 to :119");
-        return "";
+        var (server, display) = VirtualDisplay.StartServer();
+        _xvfb = server;
+        return display;
     }
 
     private static string? FindOnPath(string name)

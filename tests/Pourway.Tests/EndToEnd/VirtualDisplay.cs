@@ -37,8 +37,17 @@ public sealed class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Start()
     {
-        // the server picks a free display number itself and says which: a number looked up as free first
-        // can be taken by another server (another test, another checkout's tests) before this one starts on it
+        var (server, display) = StartServer();
+        return new VirtualDisplay(server, display);
+    }
+
+    /// <summary>
+    /// Starts a private Xvfb and returns it with its display. The server picks a free display number itself
+    /// and says which: a number looked up as free first can be taken by another server (another test,
+    /// another checkout's tests) before this one starts on it.
+    /// </summary>
+    public static (Process Server, string Display) StartServer()
+    {
         for (var attempt = 0; attempt < 3; attempt++)
         {
             var process = Run(Which("Xvfb")!, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"], capture: true);
@@ -48,7 +57,7 @@ public sealed class VirtualDisplay : IDisposable
                 && !process.HasExited)
             {
                 _ = Task.Run(() => process.StandardOutput.ReadToEnd()); // keep its output from filling the pipe
-                return new VirtualDisplay(process, $":{n}");
+                return (process, $":{n}");
             }
             if (!process.HasExited) process.Kill();
             process.WaitForExit(5000);

@@ -105,14 +105,7 @@ public class MovesBadgeTests
         Assert.True(seen > 0);
     }
 
-    // A UI element's rectangle on the logical screen.
-    private static ScreenBox Box(Pourway.Platform.Scene.Node node)
-    {
-        var (min, size) = node.UiRect!.Rect;
-        var a = node.TransformPoint(min);
-        var b = node.TransformPoint(min + size);
-        return new ScreenBox(System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Abs(b - a));
-    }
+    private static ScreenBox Box(Pourway.Platform.Scene.Node node) => UiBoxes.OnScreen(node);
 
     private static string Name(Color c) =>
         c == MovesBadge.Red ? "Red" : c == MovesBadge.Amber ? "Amber" : c == MovesBadge.Plenty ? "Ink" : c.ToString();

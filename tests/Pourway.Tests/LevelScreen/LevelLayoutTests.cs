@@ -116,13 +116,7 @@ public class LevelLayoutTests
         Assert.Equal(level.Host.Engine.ScreenSize, layout.ScreenSize);
 
         var canvas = level.Host.Engine.Scenes.Active.Find("LevelCanvas")!;
-        ScreenBox OnScreen(Pourway.Platform.Scene.Node node)
-        {
-            var (min, size) = node.UiRect!.Rect;
-            var a = node.TransformPoint(min);
-            var b = node.TransformPoint(min + size);
-            return new ScreenBox(Vector2.Min(a, b), Vector2.Abs(b - a));
-        }
+        static ScreenBox OnScreen(Pourway.Platform.Scene.Node node) => UiBoxes.OnScreen(node);
         var goal = OnScreen(canvas.Find("GoalPanel")!);
         var hint = OnScreen(canvas.FindPath("TopBar/Hint")!);
         var restart = OnScreen(canvas.FindPath("TopBar/Restart")!);

@@ -45,26 +45,26 @@ public class OneBlastPlannerTests
     [Fact]
     public void ItsChoicesDoNotDependOnTheReserveBeyondWhatTheScreenShows()
     {
-        var scratch = new FlowScratch(1);
-        foreach (var (number, text, level) in Shipped().Where(l => l.Number % 3 == 0))
+        Parallel.ForEach(Shipped().Where(l => l.Number % 3 == 0), l =>
         {
+            var (number, text, level) = l;
             var planner = new OneBlastPlanner(level);
-            scratch = new FlowScratch(level.CellCount);
+            var scratch = new FlowScratch(level.CellCount);
             var s = TurnRules.Start(level, 0, scratch);
             // the first few blasts of its own play, each chosen again on a level whose hidden reserve differs
             for (var blast = 0; blast < 3 && s.Result == Outcome.None; blast++)
             {
-                foreach (var worth in OneBlastPlanner.JarWorths)
+                foreach (var worth in OneBlastPlanner.Players)
                 {
                     var taps = planner.NextBlastTaps(s, worth);
                     var other = new OneBlastPlanner(WithOtherDeeperReserve(text, s.ReserveCursors)).NextBlastTaps(s, worth);
                     Assert.True(taps.SequenceEqual(other), $"level {number}, blast {blast + 1}: {string.Join(" ", taps)} against {string.Join(" ", other)}");
                 }
-                var next = planner.NextBlastTaps(s, OneBlastPlanner.JarWorths[0]);
+                var next = planner.NextBlastTaps(s, OneBlastPlanner.Players[0]);
                 if (next.Length == 0) break;
                 foreach (var cell in next) TurnRules.Tap(level, s, cell, scratch, script: null);
             }
-        }
+        });
     }
 
     [Fact]
@@ -110,17 +110,18 @@ public class OneBlastPlannerTests
     }
 
     [Fact]
-    public void EveryShippedLevelGivesTheCarefulPlayersWinThreeStarsOrTwoWhereItTakesTheWholeBudget()
+    public void EveryShippedLevelIsWonByTheCarefulPlayerWithinItsBudgetAndThatWinEarnsThreeStars()
     {
-        var missed = new List<string>();
-        foreach (var (number, _, level) in Shipped())
+        var missed = new System.Collections.Concurrent.ConcurrentBag<(int, string)>();
+        Parallel.ForEach(Shipped(), l =>
         {
+            var (number, _, level) = l;
             var result = new OneBlastPlanner(level).PlayStart(0);
-            if (!result.Won || level.MoveCount < 0) continue;
-            var expected = result.MovesUsed < level.MoveCount ? 3 : 2;
-            if (level.StarsEarned(result.MovesUsed) != expected)
-                missed.Add($"level {number}: {result.MovesUsed} of {level.MoveCount} moves earn {level.StarsEarned(result.MovesUsed)} stars, not {expected}");
-        }
-        Assert.True(missed.Count == 0, string.Join("\n", missed));
+            if (!result.Won)
+                missed.Add((number, $"level {number}: planning one blast ahead does not win within {level.MoveCount} moves"));
+            else if (level.MoveCount >= 0 && (result.MovesUsed >= level.MoveCount || level.StarsEarned(result.MovesUsed) != 3))
+                missed.Add((number, $"level {number}: {result.MovesUsed} of {level.MoveCount} moves earn {level.StarsEarned(result.MovesUsed)} stars, not 3 with a move to spare"));
+        });
+        Assert.True(missed.IsEmpty, string.Join("\n", missed.OrderBy(m => m.Item1).Select(m => m.Item2)));
     }
 }

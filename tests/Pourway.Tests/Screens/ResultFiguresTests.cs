@@ -184,12 +184,5 @@ public class ResultFiguresTests
         Assert.True(new ScreenBox(Vector2.Zero, f.Host.Engine.ScreenSize).Contains(panel), $"the panel {panel} leaves the screen {f.Host.Engine.ScreenSize}");
     }
 
-    // A UI element's rectangle on the logical screen.
-    private static ScreenBox Box(Pourway.Platform.Scene.Node node)
-    {
-        var (min, size) = node.UiRect!.Rect;
-        var a = node.TransformPoint(min);
-        var b = node.TransformPoint(min + size);
-        return new ScreenBox(Vector2.Min(a, b), Vector2.Abs(b - a));
-    }
+    private static ScreenBox Box(Pourway.Platform.Scene.Node node) => UiBoxes.OnScreen(node);
 }

@@ -37,6 +37,29 @@ public class TutorialTests
 
     private static bool Blocked(Cell cell) => cell.clickBlocker is { IsDestroyed: false };
 
+    /// <summary>The tutorial's line stands under the board (or at the foot of the side panel), clear of the board and the hand, in both window shapes.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheTutorialsLineIsClearOfTheBoardAndTheHand(int windowWidth, int windowHeight)
+    {
+        var fixture = new LevelFixture(60, LevelOne(), LevelOne()).WithTutorial();
+        fixture.Host.Engine.SetScreenSize(Pourway.Platform.Drawing.Screen.ForWindow(windowWidth, windowHeight));
+        fixture.Preferences.SetInt(Pourway.Play.CurrentGame.SelectedLevelKey, 1);
+        fixture.Start();
+        fixture.Host.StepSeconds(2.5);
+        var ftue = TutorialOf(fixture)!;
+        var line = UiBoxes.OnScreen(ftue.infoText!.Node);
+        var layout = fixture.Level.layout!.Current!;
+        var where = $"{windowWidth}x{windowHeight}: the tutorial's line {line}";
+        Assert.True(new ScreenBox(Vector2.Zero, fixture.Host.Engine.ScreenSize).Contains(line), $"{where} leaves the screen");
+        Assert.False(line.Overlaps(layout.Board), $"{where} is over the board {layout.Board}");
+        var hand = UiBoxes.OnScreen(fixture.Host.Engine.Scenes.Active.Find("FTUE")!.Find("Hand")!);
+        Assert.False(line.Overlaps(hand), $"{where} is under the hand {hand}");
+        foreach (var (piece, box) in layout.Pieces())
+            Assert.False(line.Overlaps(box), $"{where} overlaps {piece} {box}");
+    }
+
     [Fact]
     public void OnAnotherLevelTheTutorialIsGoneAfterTheFirstFrameAndEveryCellTakesPresses()
     {
