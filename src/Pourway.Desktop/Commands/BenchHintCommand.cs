@@ -15,7 +15,7 @@ namespace Pourway.Desktop.Commands;
 /// searched again for up to <c>--decide</c> seconds (30 by default) to learn whether it has a line
 /// (then it counts as not answered) or is lost (left out); one still unknown is counted apart. Prints
 /// the answer rate within S, the median and slowest time, and the solver's positions per second.
-/// The search is the hint's own, on two threads: pin the process (<c>taskset -c 2,3</c>) to give it
+/// The search runs on the calling thread alone: pin the process (<c>taskset -c 2,3</c>) to give it
 /// its cores. <c>--shard I/K</c> takes only every K-th position, from the I-th (counted from 0), so that K
 /// processes on their own cores share one run; <c>--list</c> prints a line per position, numbered in
 /// the whole run, to put the shares together.
@@ -79,16 +79,13 @@ public static class BenchHintCommand
             return 1;
         }
 
-        var hint = SolverOptions.Hint(seconds);
+        var hint = new SolverOptions { Seconds = seconds, Shortest = false };
         var random = new Random(seed);
         var answered = new List<double>();
         var missed = new List<double>();
         int lost = 0, lostLate = 0, undecided = 0, ended = 0;
         long states = 0;
         var searching = 0.0;
-        // the CPU the search's threads take: the process does nothing else while it searches
-        using var process = System.Diagnostics.Process.GetCurrentProcess();
-        var cpu = 0.0;
         var lostTimes = new List<double>();
         var share = (wanted + shards - 1) / shards;
         // levels that random taps nearly always lose would keep it looking for ever
@@ -108,16 +105,13 @@ public static class BenchHintCommand
                 ended++;
                 continue;
             }
-            var cpuBefore = process.TotalProcessorTime;
             var result = new Solver(level).Solve(position, hint);
-            process.Refresh();
-            cpu += (process.TotalProcessorTime - cpuBefore).TotalSeconds;
             states += result.States;
             searching += result.Seconds;
             var verdict = result.Status;
             if (verdict == SolveStatus.GaveUp)
             {
-                verdict = new Solver(level).Solve(position, SolverOptions.Hint(decide)).Status;
+                verdict = new Solver(level).Solve(position, new SolverOptions { Seconds = decide, Shortest = false }).Status;
                 if (verdict == SolveStatus.NoLine) lostLate++;
             }
             switch (verdict)
@@ -155,7 +149,7 @@ public static class BenchHintCommand
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"proofs of loss within {seconds:F1} s: {lostTimes.Count} of {lost}, median {Median(lostTimes.Order().ToArray()):F3} s, slowest {lostTimes.Max():F3} s"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"solver: {states} positions in {searching:F1} s of search ({states / Math.Max(1e-9, searching):F0} positions/s), {cpu:F1} s of CPU ({cpu / Math.Max(1e-9, searching):F2} cores busy)"));
+            $"solver: {states} positions in {searching:F1} s of search ({states / Math.Max(1e-9, searching):F0} positions/s)"));
         return ExitCodes.Ok;
     }
 

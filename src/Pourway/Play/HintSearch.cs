@@ -1,11 +1,10 @@
 namespace Pourway.Play;
 
 /// <summary>
-/// Searches for winning lines on a worker thread (whose solver takes a second thread of its own, as
-/// <see cref="SolverOptions.Hint"/> says), so the frame loop never waits for one, and keeps what it
-/// learnt: the next tap of a winning line for every position along each line found, and the positions
-/// proven lost. The worker gets its own copy of the position and its own solvers (with their own
-/// working memory); the level data they share is never written after the level is loaded.
+/// Searches for winning lines on a worker thread, so the frame loop never waits for one, and keeps
+/// what it learnt: the next tap of a winning line for every position along each line found, and the
+/// positions proven lost. The worker gets its own copy of the position and its own solver (with its
+/// own working memory); the level data it shares is never written after the level is loaded.
 /// Positions are known by <see cref="GameState.Hash64"/>, which covers the moves left, so the rest of
 /// a line found from an earlier position still wins from a later one on it.
 /// </summary>
@@ -164,7 +163,7 @@ public sealed class HintSearch : IDisposable
                 line.Clear();
                 try
                 {
-                    var result = _solve(level, work, SolverOptions.Hint(seconds, cancel.Token));
+                    var result = _solve(level, work, new SolverOptions { Seconds = seconds, Shortest = false, Cancel = cancel.Token });
                     status = result.Status;
                     if (result.Status == SolveStatus.Found) Replay(level, work, result, line);
                 }

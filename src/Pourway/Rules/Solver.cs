@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Pourway.Rules;
 
 /// <summary>How a search ended.</summary>
@@ -43,20 +41,6 @@ public sealed class SolverOptions
     /// </summary>
     public long MaxStates { get; init; } = long.MaxValue;
 
-    /// <summary>
-    /// Threads the search may use. With two, a second solver on a thread of its own searches every tap
-    /// from the start while this one takes the usual passes; the first of them to find a line or prove
-    /// there is none answers, and the other is stopped. Which one answers depends on timing, so only one
-    /// worker gives the same line on every run.
-    /// </summary>
-    public int Workers { get; init; } = 1;
-
-    /// <summary>
-    /// For tests: with two threads, every solver passes by every child at every depth first, as if the
-    /// other were in all of them, and searches them all on coming back.
-    /// </summary>
-    internal bool PassByAll { get; init; }
-
     public CancellationToken Cancel { get; init; }
 
     /// <summary>The clock the time bound is measured on (the machine's own unless a caller brings one).</summary>
@@ -67,17 +51,6 @@ public sealed class SolverOptions
     /// random fallback pipe, the same on every run and machine.
     /// </summary>
     public static SolverOptions Designer => new() { Seconds = 120, AllowFallback = false, MaxStates = 300_000 };
-
-    /// <summary>The hint's search: the first line found within <paramref name="seconds"/>, on two threads.</summary>
-    public static SolverOptions Hint(double seconds, CancellationToken cancel = default) =>
-        new() { Seconds = seconds, Shortest = false, Workers = 2, Cancel = cancel };
-
-    /// <summary>These options with another cancellation token.</summary>
-    internal SolverOptions CancelledBy(CancellationToken cancel) => new()
-    {
-        Seconds = Seconds, AllowFallback = AllowFallback, UnlimitedCap = UnlimitedCap, Shortest = Shortest,
-        Slack = Slack, Exhaustive = Exhaustive, MaxStates = MaxStates, Workers = 1, PassByAll = PassByAll, Cancel = cancel, Clock = Clock,
-    };
 }
 
 /// <summary>
@@ -115,8 +88,7 @@ public sealed record SolveResult(
 /// <see cref="SolverOptions.Slack"/> free turns per blast; the last pass tries every tap, so that when
 /// it runs out the budget is proven too small. What it leaves out there is proven lost first: a tap
 /// whose position the table holds, a quiet tap whose commuted twin one depth up is lost, and with one
-/// move left a tap no flow can feel. One solver per thread: it owns its working memory (and the second
-/// solver a search on two threads runs on the other one).
+/// move left a tap no flow can feel. One solver per thread: it owns its working memory.
 /// </summary>
 public sealed class Solver
 {
@@ -168,69 +140,7 @@ public sealed class Solver
         Solve(TurnRules.Start(_level, seed, _scratch), options);
 
     /// <summary>Searches from a position at rest (no turn resolving). The position is not changed.</summary>
-    public SolveResult Solve(GameState from, SolverOptions options) =>
-        options.Workers > 1 && options.Exhaustive ? SolveTogether(from, options) : Solve(from, options, everyTapOnly: false);
-
-    private Solver? _partner;
-    private SharedLossTable? _shared;
-    private int[]? _busy;
-    private bool _passByAll;
-    private const int BusyMask = (1 << 16) - 1;
-
-    /// <summary>
-    /// On two threads, a solver passes by a position the other is in only among the children of a
-    /// position <see cref="SplitDepth"/> or more taps deep: above that both take the same children in
-    /// the same order (the first ones are the likeliest to win, and each is searched by both, split
-    /// further down); nor with fewer moves left than <see cref="BusyMoves"/>, where a position is
-    /// searched sooner than marked.
-    /// </summary>
-    private const int SplitDepth = 2, BusyMoves = 3;
-
-    /// <summary>
-    /// The search on two threads, each with its own solver: this thread takes the usual passes, the
-    /// second one starts on the pass over every tap at once. In that pass the two share the positions
-    /// proven lost, and each marks the positions it is searching: a solver coming to one the other is in
-    /// leaves it to the end of its siblings, by when the other has mostly proven it, so the two spread
-    /// over the tree. Each one's pass is whole on its own (what it passes by it comes back to, and what
-    /// it reads from the other is proven), so the first answer in, a line or a proof that there is none,
-    /// is the answer, and the other solver is stopped.
-    /// </summary>
-    private SolveResult SolveTogether(GameState from, SolverOptions options)
-    {
-        var started = options.Clock.GetTimestamp();
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(options.Cancel);
-        var mine = options.CancelledBy(stop.Token);
-        var partner = _partner ??= new Solver(_level);
-        var copy = from.Clone();
-        using var shared = new SharedLossTable(1 << 21);
-        var busy = new int[BusyMask + 1];
-        (_shared, _busy) = (shared, busy);
-        (partner._shared, partner._busy) = (shared, busy);
-        var other = Task.Factory.StartNew(() =>
-        {
-            var r = partner.Solve(copy, mine, everyTapOnly: true);
-            if (r.Status != SolveStatus.GaveUp) stop.Cancel();
-            return r;
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        SolveResult first;
-        try
-        {
-            first = Solve(from, mine, everyTapOnly: false);
-        }
-        finally
-        {
-            // the partner reads the token every 256 positions
-            stop.Cancel();
-            other.Wait(CancellationToken.None);
-            (_shared, _busy) = (null, null);
-            (partner._shared, partner._busy) = (null, null);
-        }
-        var second = other.Result;
-        var answer = first.Status != SolveStatus.GaveUp || second.Status == SolveStatus.GaveUp ? first : second;
-        return answer with { States = first.States + second.States, Seconds = options.Clock.GetElapsedTime(started).TotalSeconds };
-    }
-
-    private SolveResult Solve(GameState from, SolverOptions options, bool everyTapOnly)
+    public SolveResult Solve(GameState from, SolverOptions options)
     {
         _clock = options.Clock;
         _started = _clock.GetTimestamp();
@@ -241,7 +151,6 @@ public sealed class Solver
         _cancel = options.Cancel;
         _rootRandom = from.Random.State;
         _allowFallback = options.AllowFallback;
-        _passByAll = options.PassByAll;
         _table.Clear();
 
         var budget = from.Moves == -1 ? options.UnlimitedCap : from.Moves;
@@ -259,7 +168,7 @@ public sealed class Solver
         // depth-first passes with a bound one below the best line so far look for a shorter one
         _slack = options.Slack;
         _everyTap = false;
-        if (!everyTapOnly && ByBlasts(root, budget))
+        if (ByBlasts(root, budget))
         {
             var best = _line[.._lineLength];
             var needed = Measure(from, best).needed;
@@ -273,12 +182,8 @@ public sealed class Solver
             return Finish(from, SolveStatus.Found, best.Length, budget);
         }
         if (_stopped || !options.Exhaustive) return Finish(from, SolveStatus.GaveUp, 0, budget);
-        return EveryTap(from, root, rootDist, budget);
-    }
 
-    /// <summary>The pass over every tap with the whole budget: a miss here is a proof (for a level with a budget).</summary>
-    private SolveResult EveryTap(GameState from, GameState root, int[] rootDist, int budget)
-    {
+        // every tap: a miss here is a proof (for a level with a budget)
         _slack = Unbounded;
         _everyTap = true;
         _table.Clear();
@@ -410,10 +315,7 @@ public sealed class Solver
     {
         public readonly GameState[] States;
         public readonly int[][] Dist;
-        public readonly int[] H, Cell, Slack, Score, Order, Later;
-
-        /// <summary>By child: its key, in the pass over every tap.</summary>
-        public readonly ulong[] Key;
+        public readonly int[] H, Cell, Slack, Score, Order;
 
         /// <summary>By cell: the tap left the board quiet (no blast) and the position it leads to is proven lost.</summary>
         public readonly bool[] QuietLost;
@@ -435,8 +337,6 @@ public sealed class Solver
             Slack = new int[cells];
             Score = new int[cells];
             Order = new int[cells];
-            Later = new int[cells];
-            Key = new ulong[cells];
             QuietLost = new bool[cells];
             Quiet = new bool[cells];
         }
@@ -469,8 +369,7 @@ public sealed class Solver
         var left = s.Moves;
         if (h > left || depth >= _line.Length) return false;
         var key = Key(s, slackLeft);
-        var searched = Proven(key);
-        if (searched >= left) return false;
+        if (_table.TryGetValue(key, out var searched) && searched >= left) return false;
 
         var layer = LayerAt(depth, s);
         var level = _level;
@@ -500,8 +399,7 @@ public sealed class Solver
             }
             if (child.Result != Outcome.None) continue;
             var blasted = child.JarsFilled != s.JarsFilled;
-            var childKey = _everyTap ? Key(child, _slack) : 0;
-            if (_everyTap && Proven(childKey) >= child.Moves)
+            if (_everyTap && _table.TryGetValue(Key(child, _slack), out var known) && known >= child.Moves)
             {
                 // proven lost already: no need to measure it
                 if (!blasted) layer.QuietLost[cell] = true;
@@ -527,7 +425,6 @@ public sealed class Solver
             layer.Score[count] = (TargetSum(child) - targetsBefore) * 4096 + (blasted ? 0 : 2048) + Math.Min(wanted, 1000) * 2 + (useful ? 0 : 1);
             layer.Order[count] = count;
             layer.Quiet[count] = !blasted && _everyTap;
-            layer.Key[count] = childKey;
             count++;
         }
 
@@ -545,27 +442,10 @@ public sealed class Solver
             }
             order[j] = v;
         }
-        // on two threads, a child the other solver is searching is left to the end
-        var later = 0;
-        var busy = _busy;
-        for (var i = 0; i < order.Length + later; i++)
+        foreach (var k in order)
         {
-            var k = i < order.Length ? order[i] : layer.Later[i - order.Length];
-            var mark = -1;
-            if (busy is not null && _everyTap && (_passByAll || depth >= SplitDepth && layer.States[k].Moves >= BusyMoves))
-            {
-                mark = (int)(layer.Key[k] >> 24) & BusyMask;
-                if (i < order.Length && (_passByAll || Volatile.Read(ref busy[mark]) > 0))
-                {
-                    layer.Later[later++] = k;
-                    continue;
-                }
-                Interlocked.Increment(ref busy[mark]);
-            }
             var quiet = layer.Quiet[k];
-            var won = Dfs(layer.States[k], layer.Dist[k], layer.H[k], depth + 1, layer.Slack[k], quiet ? layer.Cell[k] : -1);
-            if (mark >= 0) Interlocked.Decrement(ref busy![mark]);
-            if (won)
+            if (Dfs(layer.States[k], layer.Dist[k], layer.H[k], depth + 1, layer.Slack[k], quiet ? layer.Cell[k] : -1))
             {
                 _line[depth] = layer.Cell[k];
                 return true;
@@ -573,20 +453,9 @@ public sealed class Solver
             if (_stopped) return false;
             if (quiet) layer.QuietLost[layer.Cell[k]] = true;
         }
-        if (_shared is not null && _everyTap) _shared.Prove(key, left);
-        else
-        {
-            if (_table.Count >= TableLimit) _table.Clear();
-            _table[key] = Math.Max(left, searched);
-        }
+        if (_table.Count >= TableLimit) _table.Clear();
+        _table[key] = Math.Max(left, searched);
         return false;
-    }
-
-    /// <summary>The most moves the position was proven lost with (0 if never): the pass over every tap of a search on two threads shares this.</summary>
-    private int Proven(ulong key)
-    {
-        if (_shared is not null && _everyTap) return _shared.Get(key);
-        return _table.TryGetValue(key, out var moves) ? moves : 0;
     }
 
     /// <summary>

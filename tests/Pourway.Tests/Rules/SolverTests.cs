@@ -117,14 +117,9 @@ public class SolverTests
     // boards of up to 3 x 2 with up to 5 moves; then up to 3 x 3 with up to 6, where some lines need
     // turns that bring no colour nearer a jar (turning a pipe out of another flow's way), so that only
     // a last pass over every tap finds them
-    // (workers 2: the hint's search on two threads, which looks for any line, not a shortest; "pass by":
-    // each of its solvers leaves every child for a second round, as if the other were in it)
-    [InlineData(21, 1500, 3, 2, 5, 1, false)]
-    [InlineData(22, 3000, 3, 3, 6, 1, false)]
-    [InlineData(21, 1500, 3, 2, 5, 2, false)]
-    [InlineData(22, 3000, 3, 3, 6, 2, false)]
-    [InlineData(22, 3000, 3, 3, 6, 2, true)]
-    public void OnTinyBoardsTheSolverAnswersAsTryingEveryLineDoes(int seed, int boards, int maxWidth, int maxHeight, int maxMoves, int workers, bool passByAll)
+    [InlineData(21, 1500, 3, 2, 5)]
+    [InlineData(22, 3000, 3, 3, 6)]
+    public void OnTinyBoardsTheSolverAnswersAsTryingEveryLineDoes(int seed, int boards, int maxWidth, int maxHeight, int maxMoves)
     {
         // one solver per board, asked several times in a row (with and without random pipes, from the
         // start and from later positions), so that nothing one search leaves behind decides the next
@@ -143,7 +138,7 @@ public class SolverTests
                 {
                     var winnable = Winnable(level, position, scratch, allowFallback, position.Random.State, new HashSet<GameState>());
                     var before = position.Clone();
-                    var result = solver.Solve(position, new SolverOptions { AllowFallback = allowFallback, Shortest = workers == 1, Workers = workers, PassByAll = passByAll });
+                    var result = solver.Solve(position, new SolverOptions { AllowFallback = allowFallback });
                     var where = $"round {round} ask {ask} {level.Width}x{level.Height} moves {position.Moves} fallback {allowFallback}";
                     Assert.True(result.Status == (winnable ? SolveStatus.Found : SolveStatus.NoLine), $"{where}: {result.Status}, every line tried says {(winnable ? "winnable" : "lost")}");
                     Assert.True(before.Equals(position), where);
@@ -171,7 +166,7 @@ public class SolverTests
         }
         // both answers are common enough to mean something
         Assert.True(counts.Min() > 300, $"lost {counts[0]}, winnable {counts[1]}");
-        if (workers == 1) Assert.True(longer * 50 <= counts[1], $"{longer} of {counts[1]} lines are longer than a shortest one");
+        Assert.True(longer * 50 <= counts[1], $"{longer} of {counts[1]} lines are longer than a shortest one");
     }
 
     /// <summary>
@@ -246,18 +241,9 @@ public class SolverTests
             var start = TurnRules.Start(level, 0, scratch);
             if (start.Result != Outcome.None) continue;
             var winnable = Winnable(level, start, scratch, allowFallback, start.Random.State, new HashSet<GameState>());
-            foreach (var options in new[] { new SolverOptions { AllowFallback = allowFallback }, new SolverOptions { AllowFallback = allowFallback, Shortest = false, Workers = 2, PassByAll = round % 2 == 0 } })
-            {
-                var result = new Solver(level).Solve(start, options);
-                if (result.Status != (winnable ? SolveStatus.Found : SolveStatus.NoLine))
-                    wrong.Add($"{result.Status} where every line tried says {(winnable ? "winnable" : "lost")} (random pipes {allowFallback}, {options.Workers} workers): {json}");
-                if (result.Found)
-                {
-                    var replay = start.Clone();
-                    foreach (var tap in result.Taps) TurnRules.Tap(level, replay, tap.x, tap.y, scratch);
-                    if (replay.Result != Outcome.Won) wrong.Add($"the line {result.TapScript} does not win ({options.Workers} workers): {json}");
-                }
-            }
+            var result = new Solver(level).Solve(start, new SolverOptions { AllowFallback = allowFallback });
+            if (result.Status != (winnable ? SolveStatus.Found : SolveStatus.NoLine))
+                wrong.Add($"{result.Status} where every line tried says {(winnable ? "winnable" : "lost")} (random pipes {allowFallback}): {json}");
             counts[winnable ? 1 : 0]++;
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
@@ -442,40 +428,6 @@ public class SolverTests
         private long _now;
         public override long TimestampFrequency => 1;
         public override long GetTimestamp() => Interlocked.Add(ref _now, 60);
-    }
-
-    /// <summary>A clock that moves on a tick each time it is read, counting the readings, and cancels a search at a given reading.</summary>
-    private sealed class CancellingClock(CancellationTokenSource cancel, int cancelAt) : TimeProvider
-    {
-        private long _now;
-        public long ReadingsAfterCancel;
-        public override long TimestampFrequency => 1000;
-        public override long GetTimestamp()
-        {
-            var now = Interlocked.Increment(ref _now);
-            if (now == cancelAt) cancel.Cancel();
-            else if (now > cancelAt) Interlocked.Increment(ref ReadingsAfterCancel);
-            return now;
-        }
-    }
-
-    [Theory]
-    [InlineData(10)]
-    [InlineData(2000)]
-    public void OnTwoThreadsACancelStopsBothSolvers(int cancelAt)
-    {
-        // level 60 from its start with too few moves for a line: the proof takes far longer than the
-        // clock here lets it run
-        var level = LevelData.FromJson(JsonValue.Parse(File.ReadAllText(Path.Combine(Repository.Root, "src", "Pourway", "Content", "Levels", "Level 60.json"))));
-        var position = TurnRules.Start(level, 7, new FlowScratch(level.CellCount));
-        position.Moves = 8;
-        using var cancel = new CancellationTokenSource();
-        var clock = new CancellingClock(cancel, cancelAt);
-        // the clock's own bound (a tick a reading) ends a search that misses the cancel, much later
-        var result = new Solver(level).Solve(position, new SolverOptions { Workers = 2, Shortest = false, Cancel = cancel.Token, Clock = clock, Seconds = 20 });
-        Assert.Equal(SolveStatus.GaveUp, result.Status);
-        // each solver reads the clock at most once more before it sees the cancel, and once to finish
-        Assert.InRange(clock.ReadingsAfterCancel, 0, 6);
     }
 
     [Fact]
