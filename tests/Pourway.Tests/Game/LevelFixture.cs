@@ -80,6 +80,22 @@ public sealed class LevelFixture
 
     public Board Board => Level.board!;
 
+    /// <summary>A level started with some coins (and the next pipes shown or not), past its goal intro.</summary>
+    public static LevelFixture PastIntro(string level, int coins = 0, bool preview = true)
+    {
+        var f = new LevelFixture(60, level);
+        f.Preferences.SetInt("money", coins);
+        if (!preview) f.Preferences.SetInt(Pourway.Play.CurrentGame.RefillPreviewKey, 0);
+        f.Start();
+        f.Host.StepSeconds(2.2); // the goal intro
+        return f;
+    }
+
+    /// <summary>The board at rest with nothing moving: stable, settled, no flight in the air, no tween running.</summary>
+    public bool Still =>
+        Board.boardState == Pourway.Play.BoardState.stable && Board.IsSettled && Board.context!.FlightsInAir == 0
+        && Host.Engine.Tweens.ActiveCount == 0;
+
     public Cell CellAt(int x, int y) => Board.cells.Single(c => c.gridPos == new GridPos(x, y));
 
     /// <summary>A level file from rows of cell codes (top row first) and row colours (bottom row first).</summary>

@@ -15,19 +15,9 @@ public class RefillPreviewTests
     private static readonly string Chain = LevelFixture.LevelJson(
         [[11, 11, 11], [11, 12, 11]], [1, 0], "[{\"color\": 1, \"count\": 9}]", 9, [[22], [32]]);
 
-    private static LevelFixture Ready(string level, int coins = 0, bool preview = true)
-    {
-        var f = new LevelFixture(60, level);
-        f.Preferences.SetInt("money", coins);
-        if (!preview) f.Preferences.SetInt(Pourway.Play.CurrentGame.RefillPreviewKey, 0);
-        f.Start();
-        f.Host.StepSeconds(2.2); // the goal intro
-        return f;
-    }
+    private static LevelFixture Ready(string level, int coins = 0, bool preview = true) => LevelFixture.PastIntro(level, coins, preview);
 
-    private static bool AtRest(LevelFixture f) =>
-        f.Board.boardState == Pourway.Play.BoardState.stable && f.Board.IsSettled && f.Board.context!.FlightsInAir == 0
-        && f.Host.Engine.Tweens.ActiveCount == 0;
+    private static bool AtRest(LevelFixture f) => f.Still;
 
     private static RefillPreview Preview(LevelFixture f) => f.Board.preview!;
 

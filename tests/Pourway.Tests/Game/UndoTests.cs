@@ -12,18 +12,9 @@ public class UndoTests
     // the bottom row connects when (1, 0) turns; the top row falls into it and connects again: a chain of two
     private static readonly string Chain = LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0], "[{\"color\": 1, \"count\": 9}]", 9, [[12, 12, 12], [12, 12, 12]]);
 
-    private static LevelFixture Ready(string level, int coins)
-    {
-        var f = new LevelFixture(60, level);
-        f.Preferences.SetInt("money", coins);
-        f.Start();
-        f.Host.StepSeconds(2.2); // the goal intro
-        return f;
-    }
+    private static LevelFixture Ready(string level, int coins) => LevelFixture.PastIntro(level, coins);
 
-    private static bool AtRest(LevelFixture f) =>
-        f.Board.boardState == Pourway.Play.BoardState.stable && f.Board.IsSettled && f.Board.context!.FlightsInAir == 0
-        && f.Host.Engine.Tweens.ActiveCount == 0;
+    private static bool AtRest(LevelFixture f) => f.Still;
 
     private static Node UndoNode(LevelFixture f) => f.Host.Engine.Scenes.Active.Find("LevelCanvas")!.FindPath("TopBar/Undo")!;
 
