@@ -11,8 +11,8 @@ public sealed partial class Board
 
     private Image? _undoFade;
 
-    /// <summary>Whether the last turn can be undone now: the board at rest (every pipe in place, no jar in the air) and the session allowing it.</summary>
-    public bool CanUndo => context is { } c && c.Session.CanUndo && IsSettled && c.FlightsInAir == 0;
+    /// <summary>Whether the last turn can be undone now: the turn landed (every pipe in place, no jar in the air) and the session allowing it.</summary>
+    public bool CanUndo => context is { } c && c.Session.CanUndo && _player is { Landed: true };
 
     /// <summary>
     /// Undoes the last turn: the session puts back the position before it, and the board shows that
@@ -22,6 +22,7 @@ public sealed partial class Board
     public bool Undo()
     {
         if (!CanUndo || !context!.Session.Undo()) return false;
+        Player.Undone();
         ShowPosition(context.Shown);
         if (canvas is not null)
         {

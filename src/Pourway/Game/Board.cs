@@ -63,7 +63,7 @@ public sealed partial class Board : Component
     public RefillPreview? preview;
 
     private PiecePools? _pools;
-    private TurnPlayback _playback = null!; // made with the context, in Init
+    private TurnPlayer? _player; // made with the context, in Init
     private Node? _blastGroup;
     private RefillRecord? _refill;
 
@@ -87,8 +87,11 @@ public sealed partial class Board : Component
 
     internal LevelContext Context => context ?? throw new InvalidOperationException("The board has not been built.");
 
-    /// <summary>Where the board is in playing the current turn.</summary>
-    internal TurnPlayback Playback => _playback;
+    /// <summary>The player of the board's turns: the one owner of the playback state (playing, at rest, jars in the air).</summary>
+    public TurnPlayer Player => _player ?? throw new InvalidOperationException("The board has not been built.");
+
+    /// <summary>The player, or null while the board has not been built.</summary>
+    public TurnPlayer? PlayerOrNull => _player;
 
     protected internal override void OnDestroy()
     {
@@ -113,7 +116,6 @@ public sealed partial class Board : Component
         // the rules resolve the level's start at once; the board plays it from the position before it
         var session = run.Begin(data, seed);
         context = new LevelContext(session, config, services, Sounds);
-        _playback = new TurnPlayback(session);
 
         var targetsJson = json["targets"];
 
@@ -170,7 +172,6 @@ public sealed partial class Board : Component
         Pools.Prepare(pipes: Math.Max(w, h) + 2, jars: 2 * h, icons: 2 * h);
         _refill = new RefillRecord(data.CellCount);
         localUpCount.EnsureCapacity(w);
-        PrepareChecks();
         // tweens, routines and room in the scene for a blast of the whole board with every jar flying
         var engine = Node.Engine;
         engine.Tweens.Prepare(2 * cells.Count + 4 * h);
@@ -185,8 +186,8 @@ public sealed partial class Board : Component
         if (boardGrid?.UiRect is { } gridRect) gridRect.SizeDelta = new Vector2(w, h);
 
         // busy from the build until the start's jar checks have decided
-        OnBoardStateChanged += ResetBoardFilledStatus;
-        ResetBoardFilledStatus(BoardState.stable);
+        _player = new TurnPlayer(this, session);
+        _player.Begin();
     }
 
     /// <summary>Sorting order of the cover over the refill: above the pipes and their liquid, below jars and particles.</summary>

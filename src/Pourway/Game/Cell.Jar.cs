@@ -34,13 +34,14 @@ public sealed partial class Cell
     /// <summary>
     /// The jar sequence of a jar cell that liquid pours out of: the whole flow throbs, its valve turns,
     /// the liquid runs through it step by step filling a jar beside each outlet, each jar flies to a
-    /// target, the flow's pipes pop one distance step after another, and the board refills.
-    /// Start the routine it returns at once.
+    /// target, the flow's pipes pop one distance step after another; then the board's player goes on
+    /// (the refill). <paramref name="flow"/> is the flow that reached the jar (where the liquid enters
+    /// each pipe). Start the routine it returns at once.
     /// </summary>
-    public IEnumerator CheckJar()
+    public IEnumerator CheckJar(JarSequenceRecord sequence, GameState flow)
     {
         if (_sequence is not { Busy: false }) _sequence = new SequenceRun(this);
-        return _sequence.Start();
+        return _sequence.Start(sequence, flow);
     }
 
     /// <summary>A pipe blasted out of this cell: particles, a pop, and it shrinks away. Start the routine it returns at once.</summary>
@@ -96,7 +97,15 @@ public sealed partial class Cell
             MakeBody();
         }
 
-        public IEnumerator Start() => Begin();
+        private JarSequenceRecord? _record;
+        private GameState? _flow;
+
+        public IEnumerator Start(JarSequenceRecord sequence, GameState flow)
+        {
+            _record = sequence;
+            _flow = flow;
+            return Begin();
+        }
 
         protected override IEnumerator Play()
         {
@@ -104,12 +113,8 @@ public sealed partial class Cell
             {
                 var board = cell.board;
                 var ctx = board.Context;
-                board.RaiseBoardStateChanged(BoardState.blasting);
-                var script = ctx.Session.Script;
-                var at = board.Playback.Take(TurnStepKind.JarSequence);
-                var sequence = script.SequenceOf(at);
-                // the flow that reached the jar: where the liquid enters each pipe
-                var flow = script.After(at - 1);
+                var sequence = _record!;
+                var flow = _flow!;
                 var count = sequence.Count;
 
                 // the group's pipes under one node, so the whole flow throbs together
@@ -147,7 +152,7 @@ public sealed partial class Cell
                     if (jars < sequence.JarCount && sequence.JarAt(jars).Cell == step.index)
                     {
                         var fill = sequence.JarAt(jars++);
-                        if (fill.Target >= 0) ctx.FlightsInAir++;
+                        if (fill.Target >= 0) board.Player.FlightStarted(fill.Target, fill.Counts);
                         step.Node.RunRoutine(step.AnimateJar(color, speed, fill));
                     }
                 }
@@ -172,7 +177,9 @@ public sealed partial class Cell
 
                 yield return _beforeFalling;
                 board.ResetBlastGroup();
-                board.FallPipes();
+                _record = null;
+                _flow = null;
+                board.Player.StepEnded(); // the refill
                 yield return null;
 
                 yield return Ended();
@@ -319,7 +326,7 @@ public sealed partial class Cell
                 {
                     // nowhere to show the flight: the jar lands on its target at once
                     JarEmptied(jar);
-                    ctx.FlightsInAir--;
+                    board.Player.FlightLanded(fill.Target, fill.Counts);
                     if (fill.Counts) board.targets[fill.Target].Decrease();
                     Landed(board.targets[fill.Target], fill.Counts);
                     yield return _half;
@@ -358,7 +365,7 @@ public sealed partial class Cell
                     icon.Node.RotateTo(0, 0.5f).SetRecyclable();
                     yield return icon.Node.Move(target.Node.Position, 0.5f).SetRecyclable();
 
-                    ctx.FlightsInAir--;
+                    board.Player.FlightLanded(fill.Target, fill.Counts);
                     if (fill.Counts) target.Decrease();
                     Landed(target, fill.Counts);
 

@@ -71,8 +71,7 @@ public sealed class UndoButton : Component
         {
             if (CanUndo || board?.context is not { } ctx) return null;
             var session = ctx.Session;
-            var atRest = board.IsSettled && ctx.FlightsInAir == 0 && session.BoardState == BoardState.stable;
-            if (!atRest || session.Result == true || (session.Result is null && ctx.State.Result != Outcome.None)) return null;
+            if (!board.Player.Landed || session.Result == true || (session.Result is null && ctx.State.Result != Outcome.None)) return null;
             if (session.HistoryCount == 0) return NothingToUndoText;
             return Screens is { } s && s.Player.money < Cost ? TooFewCoinsText : null;
         }

@@ -18,7 +18,7 @@ public class JarFlightTests
 
         Assert.True(f.Host.StepUntil(() => f.Board.blastedJarCount == 1 && f.Board.boardState == Pourway.Play.BoardState.stable, 6));
         f.Host.StepSeconds(3);
-        Assert.Equal(0, f.Board.context!.FlightsInAir);
+        Assert.Equal(0, f.Board.Player.FlightsInAir);
         Assert.Equal(0, f.Board.targets[0].count);
         Assert.True(f.Board.result);
     }
@@ -104,7 +104,7 @@ public class JarFlightTests
         Assert.True(inFlight >= 4 * 30, $"goal icons seen in flight in {inFlight} frames");
 
         f.Host.StepSeconds(3);
-        Assert.Equal(0, f.Board.context!.FlightsInAir);
+        Assert.Equal(0, f.Board.Player.FlightsInAir);
         Assert.Equal(0, pools.Built);
         // every jar, drop and icon is back on a shelf: none is left shown in the scene
         Assert.DoesNotContain(AllNodes(f.Host.Engine), n => n.ActiveInHierarchy && (n.GetComponent<Pourway.Game.Jar>() is not null || n.Name == "Drop"));
