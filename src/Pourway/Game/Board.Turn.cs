@@ -13,6 +13,9 @@ public sealed partial class Board
     /// <summary>Jars filled in this level so far, as the screen shows them.</summary>
     public int blastedJarCount => context?.Shown.JarsFilled ?? 0;
 
+    /// <summary>The jars goal <paramref name="target"/> shows as needed: the shown position's count, and one more for each jar still flying to count it down.</summary>
+    public int GoalLeft(int target) => Context.Shown.TargetsLeft[target] + Player.FlightsCountingDown(target);
+
     /// <summary>
     /// A press on a cell of this board: the session takes the tap (the rules resolve the whole turn at
     /// once) and the player starts playing it: the pipe turns, and everything else follows from there.
@@ -33,20 +36,9 @@ public sealed partial class Board
             {
                 var x = ctx.Data.X(move.Cell);
                 localUpCount[x] = move.Height + 1;
-                if (move.Source == RefillSource.Reserve) MarkReserveUsed(x, move.ReserveRow);
             }
             cells[move.Cell].GetNewChildV2(move);
         }
         localUpCount.Clear();
-    }
-
-    private void MarkReserveUsed(int x, int row)
-    {
-        foreach (var p in pipeDatas)
-        {
-            if (p.gridPos.x != x || p.gridPos.y != row) continue;
-            p.isUsed = true;
-            return;
-        }
     }
 }

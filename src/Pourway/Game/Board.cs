@@ -32,7 +32,6 @@ public sealed partial class Board : Component
     public Label? introText;
     public Node? textParticle;
     public GridPos boardSize;
-    public List<PipeData> pipeDatas = new();
     public List<Target> targets = new();
     public Template? targetPrefab;
     public Dictionary<int, int> localUpCount = new();
@@ -99,62 +98,48 @@ public sealed partial class Board : Component
         if (context is not null) Run?.End(context.Session);
     }
 
-    /// <summary>Builds the level from the parsed level file (the values of "board" and "hiddenBoard").</summary>
-    public void Init(JsonValue boardJson, JsonValue hiddenBoard)
+    /// <summary>
+    /// Builds the level's board as a view of the session's position: the rules read the level file (its
+    /// "board", "hiddenBoard", "targets", "moveCount" and "colors") into the level and resolve its start;
+    /// the board makes the goals and the cells with their valves and jar slots, and shows the position
+    /// the start is played from, each cell's pipe put in as <see cref="ShowPosition"/> puts it.
+    /// </summary>
+    public void Init()
     {
         var run = Run ?? throw new InvalidOperationException("The board is built for a run of the game.");
         var json = LevelJson ?? throw new InvalidOperationException("The level file has not been read.");
         var config = Config ?? throw new InvalidOperationException("The board has no configuration.");
 
-        var w = boardJson[0].Count;
-        var h = boardJson.Count;
-        boardSize = new GridPos(w, h);
-
         var data = LevelData.FromJson(json, pipePrefabs.Select(p => p.pipeType).ToArray());
+        var (w, h) = (data.Width, data.Height);
+        boardSize = new GridPos(w, h);
         var services = Node.Engine.Services;
         var seed = services.RandomSeed is { } fixedSeed ? (ulong)(uint)fixedSeed : (ulong)Random.Shared.NextInt64();
         // the rules resolve the level's start at once; the board plays it from the position before it
         var session = run.Begin(data, seed);
         context = new LevelContext(session, config, services, Sounds);
 
-        var targetsJson = json["targets"];
-
-        for (var i = 0; i < targetsJson.Count; i++)
+        foreach (var goal in data.Targets)
         {
-            var entry = targetsJson[i];
             var target = targetPrefab!.Instantiate<Target>(targetParent);
             target.Config = config;
-            target.SetData(entry["color"].AsInt(), entry["count"].AsInt());
+            target.SetData(goal.Color, goal.Count);
             targets.Add(target);
         }
 
-        var colors = json["colors"];
-        for (var y = 0; y < h; y++)
+        var start = session.Script.Before;
+        for (var i = 0; i < data.CellCount; i++)
         {
-            for (var x = 0; x < w; x++)
-            {
-                var cell = cellPrefab!.Instantiate<Cell>(boardGrid);
-                cell.board = this;
-                cell.Node.Name = $"Cell {x},{y}";
-                cell.Node.LocalPosition = CellPosition(x, y);
-                var code = boardJson[h - 1 - y][x].AsInt();
-                var colour = colors[y].AsInt();
-                cell.Init(code, new GridPos(x, y), colour);
-                cell.index = cells.Count;
-                SetBoardCorner(cell);
-                cells.Add(cell);
-            }
-        }
-
-        var hh = hiddenBoard.Count;
-        for (var y = 0; y < hh; y++)
-        {
-            var row = hiddenBoard[hh - 1 - y];
-            for (var x = 0; x < row.Count; x++)
-            {
-                var c = row[x].AsInt();
-                pipeDatas.Add(new PipeData(pipePrefabs[PipeShapes.TemplateNumber(c) - 1].pipeType, PipeShapes.CodeRotation(c), new GridPos(x, y)));
-            }
+            var (x, y) = (data.X(i), data.Y(i));
+            var cell = cellPrefab!.Instantiate<Cell>(boardGrid);
+            cell.board = this;
+            cell.Node.Name = $"Cell {x},{y}";
+            cell.Node.LocalPosition = CellPosition(x, y);
+            cell.index = i;
+            cell.Init(new GridPos(x, y), Math.Max(0, data.RowColor[i]), start.HasPipe(i));
+            cells.Add(cell);
+            ShowPipe(i, start);
+            SetBoardCorner(cell);
         }
 
         if (Node.Engine.MainCamera is { } camera)

@@ -152,7 +152,7 @@ public sealed partial class Cell
                     if (jars < sequence.JarCount && sequence.JarAt(jars).Cell == step.index)
                     {
                         var fill = sequence.JarAt(jars++);
-                        if (fill.Target >= 0) board.Player.FlightStarted(fill.Target, fill.Counts);
+                        if (fill.Target >= 0) board.Player.FlightStarted();
                         step.Node.RunRoutine(step.AnimateJar(color, speed, fill));
                     }
                 }
@@ -327,7 +327,7 @@ public sealed partial class Cell
                     // nowhere to show the flight: the jar lands on its target at once
                     JarEmptied(jar);
                     board.Player.FlightLanded(fill.Target, fill.Counts);
-                    if (fill.Counts) board.targets[fill.Target].Decrease();
+                    if (fill.Counts) board.targets[fill.Target].Decrease(board.GoalLeft(fill.Target));
                     Landed(board.targets[fill.Target], fill.Counts);
                     yield return _half;
                 }
@@ -366,7 +366,7 @@ public sealed partial class Cell
                     yield return icon.Node.Move(target.Node.Position, 0.5f).SetRecyclable();
 
                     board.Player.FlightLanded(fill.Target, fill.Counts);
-                    if (fill.Counts) target.Decrease();
+                    if (fill.Counts) target.Decrease(board.GoalLeft(fill.Target));
                     Landed(target, fill.Counts);
 
                     icon.Node.ScaleTo(Vector2.Zero, 0.4f).SetRecyclable();

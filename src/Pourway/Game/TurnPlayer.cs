@@ -68,7 +68,7 @@ public sealed class TurnPlayer
     /// <summary>Jars whose flight to a goal has not landed yet.</summary>
     public int FlightsInAir => _flights;
 
-    /// <summary>Jars on their way that will count goal <paramref name="target"/> down when they land.</summary>
+    /// <summary>Jars of the sequences shown so far that have not yet landed on goal <paramref name="target"/> to count it down.</summary>
     public int FlightsCountingDown(int target) => target >= 0 && target < _flightsTo.Length ? _flightsTo[target] : 0;
 
     /// <summary>Pipes of the last refill still falling or hopping into place.</summary>
@@ -130,7 +130,11 @@ public sealed class TurnPlayer
                     return;
                 case TurnStepKind.JarSequence:
                     _session.Show(at);
-                    _node.RunRoutine(_board.cells[step.Cell].CheckJar(script.SequenceOf(at), script.After(at - 1)));
+                    // the position counts the goals down now; they show it as each jar lands
+                    var sequence = script.SequenceOf(at);
+                    for (var j = 0; j < sequence.JarCount; j++)
+                        if (sequence.JarAt(j) is { Counts: true, Target: var t } && t >= 0 && t < _flightsTo.Length) _flightsTo[t]++;
+                    _node.RunRoutine(_board.cells[step.Cell].CheckJar(sequence, script.After(at - 1)));
                     return;
                 case TurnStepKind.Refill:
                     _session.Show(at);
@@ -182,12 +186,8 @@ public sealed class TurnPlayer
         if (_falling > 0) _falling--;
     }
 
-    /// <summary>A jar sets off for a goal (<paramref name="counts"/>: it counts goal <paramref name="target"/> down on landing).</summary>
-    internal void FlightStarted(int target, bool counts)
-    {
-        _flights++;
-        if (counts && target >= 0 && target < _flightsTo.Length) _flightsTo[target]++;
-    }
+    /// <summary>A jar sets off for its goal.</summary>
+    internal void FlightStarted() => _flights++;
 
     /// <summary>A jar has landed on its goal.</summary>
     internal void FlightLanded(int target, bool counts)
