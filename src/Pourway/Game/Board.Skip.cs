@@ -15,16 +15,16 @@ public sealed partial class Board
     public bool SkipTurn() => _player is { } player && player.Skip();
 
     /// <summary>
-    /// Stops every timeline the turn started on the board and its cells where it stands: the pipes, jars
-    /// and goal icons on their way go back to the spares, the pipes of the cells too (the position's pipes
-    /// are put in anew, upright and still), the blast node and the camera come to rest.
+    /// Brings the board to rest once the player has halted the turn's timelines: the pipes of the cells go
+    /// back to the spares (the position's pipes are put in anew, upright and still), the jar slots, valves,
+    /// blast node and camera come to rest.
     /// </summary>
     internal void HaltTurn()
     {
         var tweens = Node.Engine.Tweens;
         foreach (var cell in cells)
         {
-            cell.HaltTimelines();
+            cell.ComeToRest();
             if (cell.ReleasePipe() is { } pipe)
             {
                 tweens.Kill(pipe.Node);

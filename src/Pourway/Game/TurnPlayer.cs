@@ -33,9 +33,12 @@ public sealed class TurnPlayer
 
     private readonly Board _board;
     private readonly LevelSession _session;
-    // the turn's own timelines (the jar check, the jar sequences, the end) run on this node, so that
-    // stopping the turn stops them all and nothing else
-    private readonly Platform.Scene.Node _node;
+    // the turn's timelines (the jar check, the jar sequences with their blasts and jars) run on the one
+    // node, the end on the other, so that a skip stops them all, and a new tap only the end
+    private readonly Platform.Scene.Node _node, _endNode;
+    // every timeline started and not yet seen to end, to halt on a skip
+    private readonly List<TurnTimeline> _started;
+    private readonly Predicate<TurnTimeline> _ended = t => !t.Busy;
     private readonly JarCheckRun _jarCheck;
     private readonly EndRun _end;
     private bool _playing, _ending;
@@ -47,6 +50,9 @@ public sealed class TurnPlayer
         _board = board;
         _session = session;
         _node = new Platform.Scene.Node("TurnPlayer", board.Node);
+        _endNode = new Platform.Scene.Node("TurnEnd", _node);
+        // room for a blast of the whole board with every jar flying
+        _started = new List<TurnTimeline>(2 * session.Data.CellCount + 4 * session.Data.Height + 4);
         _flightsTo = new int[session.Data.Targets.Length];
         _jarCheck = new JarCheckRun(this);
         _end = new EndRun(this);
@@ -126,7 +132,7 @@ public sealed class TurnPlayer
                     _board.ResetBoardFilledStatus(script.After(at));
                     // the next jar sequence waits for the pipes to land; the end waits for the jars too
                     _node.RunRoutine(CheckBoom());
-                    if (_session.ScriptPlayed) _node.RunRoutine(CheckGameOverCR());
+                    if (_session.ScriptPlayed) _endNode.RunRoutine(CheckGameOverCR());
                     return;
                 case TurnStepKind.JarSequence:
                     _session.Show(at);
@@ -134,7 +140,9 @@ public sealed class TurnPlayer
                     var sequence = script.SequenceOf(at);
                     for (var j = 0; j < sequence.JarCount; j++)
                         if (sequence.JarAt(j) is { Counts: true, Target: var t } && t >= 0 && t < _flightsTo.Length) _flightsTo[t]++;
-                    _node.RunRoutine(_board.cells[step.Cell].CheckJar(sequence, script.After(at - 1)));
+                    var jarCell = _board.cells[step.Cell];
+                    var body = jarCell.CheckJar(sequence, script.After(at - 1));
+                    Run(jarCell.Sequence!, body);
                     return;
                 case TurnStepKind.Refill:
                     _session.Show(at);
@@ -177,6 +185,14 @@ public sealed class TurnPlayer
         if (_session.Result == true) _board.Context.Haptics.Success(); else _board.Context.Haptics.Failure();
     }
 
+    /// <summary>Runs a timeline of the turn (a jar sequence, a blast, a jar): the player can halt it with the rest of the turn.</summary>
+    internal void Run(TurnTimeline timeline, IEnumerator body)
+    {
+        if (_started.Count == _started.Capacity) _started.RemoveAll(_ended);
+        _started.Add(timeline);
+        _node.RunRoutine(body);
+    }
+
     /// <summary>A pipe of a refill starts to fall into its cell.</summary>
     internal void PieceFalling() => _falling++;
 
@@ -214,7 +230,7 @@ public sealed class TurnPlayer
         _session.FinishScript();
         _board.ShowPosition(_session.Shown);
         SetPlaying(false);
-        _node.RunRoutine(CheckGameOverCR());
+        _endNode.RunRoutine(CheckGameOverCR());
         if (closing is { } sound) _board.Context.Sounds?.PlayOneShot(sound.Type, sound.Volume);
         return true;
     }
@@ -226,7 +242,11 @@ public sealed class TurnPlayer
     private void Stop()
     {
         _node.StopAllRoutines();
+        _endNode.StopAllRoutines();
         _jarCheck.Abandon();
+        foreach (var timeline in _started)
+            if (timeline.Busy) timeline.Halt();
+        _started.Clear();
         _board.HaltTurn();
         _ending = false;
         _end.Abandon();
@@ -239,8 +259,7 @@ public sealed class TurnPlayer
     {
         if (!_ending) return;
         _ending = false;
-        // nothing else of the turn runs once taps are taken
-        _node.StopAllRoutines();
+        _endNode.StopAllRoutines();
         _end.Abandon();
     }
 
