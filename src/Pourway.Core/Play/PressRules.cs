@@ -42,8 +42,8 @@ public static class PressRules
         if (press.Blocked) return PressAnswer.Nothing;
         if (Skips(playback, result)) return PressAnswer.Skip;
         if (!press.ShowsPipe) return PressAnswer.Nothing;
-        return playback == Playback.AtRest && result is null && TurnRules.CanTap(level, position, press.Cell)
-            ? PressAnswer.Tap : PressAnswer.Refuse;
+        // at rest, or over a result already shown: the rules decide, and a shown result takes no tap
+        return result is null && TurnRules.CanTap(level, position, press.Cell) ? PressAnswer.Tap : PressAnswer.Refuse;
     }
 
     /// <summary>Whether a press on the board now finishes the turn at once: a turn plays out on a level whose result has not shown.</summary>

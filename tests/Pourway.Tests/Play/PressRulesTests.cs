@@ -31,6 +31,8 @@ public class PressRulesTests
         { "the won result shows", "won", "won", Playback.AtRest, "pipe", PressAnswer.Refuse },
         { "the lost result shows", "lost moves 0", "lost", Playback.AtRest, "pipe", PressAnswer.Refuse },
         { "a result shows over a turn still playing", "won", "won", Playback.Playing, "pipe", PressAnswer.Refuse },
+        // the result shown is the end, whatever the position would still allow
+        { "a result shows on a position still open", "", "lost", Playback.AtRest, "pipe", PressAnswer.Refuse },
         { "a cell the position has no pipe in", "hole", "", Playback.AtRest, "pipe", PressAnswer.Refuse },
         { "a cell showing no pipe", "", "", Playback.AtRest, "empty", PressAnswer.Nothing },
         { "a blocked cell at rest", "", "", Playback.AtRest, "blocked", PressAnswer.Nothing },
