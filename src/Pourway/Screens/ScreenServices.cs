@@ -24,12 +24,6 @@ public sealed class ScreenServices(Engine engine, GameRun run, Sounds? sounds)
 
     public GameHaptics Haptics { get; } = new(engine.Services.Haptics);
 
-    /// <summary>Takes coins from the player's balance for something bought in the level being played.</summary>
-    public void Spend(int coins) => Run.Spend(coins);
-
-    /// <summary>Pays the player coins the level being played earned.</summary>
-    public void Earn(int coins) => Run.Earn(coins);
-
     /// <summary>Pays for a purchase of the level being played at its price (and reports it where it is reported).</summary>
     public void Pay(Purchase what) => Run.Pay(what, Analytics);
 
