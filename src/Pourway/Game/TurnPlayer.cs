@@ -5,7 +5,7 @@ using Pourway.Play;
 namespace Pourway.Game;
 
 /// <summary>How far a board has played the turn the rules resolved.</summary>
-public enum PlaybackState
+public enum TurnPhase
 {
     /// <summary>The turn's steps are being shown: taps are refused, and a press finishes the turn at once.</summary>
     Playing,
@@ -59,8 +59,8 @@ public sealed class TurnPlayer
     }
 
     /// <summary>Where the board is in playing its turn: the one answer to "is the board at rest".</summary>
-    public PlaybackState State =>
-        _playing ? PlaybackState.Playing : _flights > 0 ? PlaybackState.Landing : _ending ? PlaybackState.Ending : PlaybackState.AtRest;
+    public TurnPhase Phase =>
+        _playing ? TurnPhase.Playing : _flights > 0 ? TurnPhase.Landing : _ending ? TurnPhase.Ending : TurnPhase.AtRest;
 
     /// <summary>The turn's steps are being shown (taps refused; a press finishes the turn at once).</summary>
     public bool Playing => _playing;
@@ -69,7 +69,7 @@ public sealed class TurnPlayer
     public bool Landed => !_playing && _flights == 0;
 
     /// <summary>Nothing moves or waits: the turn and the wait after it are over.</summary>
-    public bool AtRest => State == PlaybackState.AtRest;
+    public bool AtRest => Phase == TurnPhase.AtRest;
 
     /// <summary>Jars whose flight to a goal has not landed yet.</summary>
     public int FlightsInAir => _flights;
@@ -212,8 +212,14 @@ public sealed class TurnPlayer
         if (counts && target >= 0 && target < _flightsTo.Length && _flightsTo[target] > 0) _flightsTo[target]--;
     }
 
+    /// <summary>Where the board is in its turn as a press sees it (<see cref="PressRules"/>): playing until the turn's last jar check has found no more.</summary>
+    public Playback PressPlayback => _playing ? Playback.Playing : Playback.AtRest;
+
+    /// <summary>Where the board is in its turn as an undo sees it: at rest once the turn has landed.</summary>
+    public Playback UndoPlayback => Landed ? Playback.AtRest : Playback.Playing;
+
     /// <summary>Whether a press now finishes the turn at once: a turn plays out on a level that has not ended.</summary>
-    public bool CanSkip => _playing && _session.Result is null;
+    public bool CanSkip => PressRules.Skips(PressPlayback, _session.Result);
 
     /// <summary>
     /// Finishes the turn playing out at once: the player's own waits stop, the board puts back what the

@@ -107,7 +107,7 @@ public class BoardSetupTests
         foreach (var f in new[] { earlier, level }) f.Host.StepSeconds(2.2); // the goal intro
         level.Host.PressWorld(level.CellAt(0, 0).Node.Position);
         Assert.Equal((Pourway.Play.BoardState.blasting, Pourway.Play.BoardState.stable), (level.Board.boardState, earlier.Board.boardState));
-        Assert.Equal((PlaybackState.Playing, PlaybackState.AtRest), (level.Board.Player.State, earlier.Board.Player.State));
+        Assert.Equal((TurnPhase.Playing, TurnPhase.AtRest), (level.Board.Player.Phase, earlier.Board.Player.Phase));
         Assert.Equal((8, 9), (level.Board.MoveCount, earlier.Board.MoveCount));
     }
 

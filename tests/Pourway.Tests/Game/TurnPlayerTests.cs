@@ -33,17 +33,17 @@ public class TurnPlayerTests
         var player = f.Board.Player;
         var tapped = f.Host.Engine.Time.Time;
         f.Host.PressWorld(f.CellAt(x, 0).Node.Position);
-        var seen = new List<(PlaybackState State, double At)> { (player.State, tapped) };
+        var seen = new List<(TurnPhase State, double At)> { (player.Phase, tapped) };
         Assert.True(f.Host.StepUntil(() =>
         {
-            if (player.State != seen[^1].State) seen.Add((player.State, f.Host.Engine.Time.Time));
+            if (player.Phase != seen[^1].State) seen.Add((player.Phase, f.Host.Engine.Time.Time));
             // undo follows the player: refused while anything of the turn is on its way
             Assert.Equal(player.Landed, f.Board.CanUndo);
             return player.AtRest;
         }, 10));
-        var states = seen.Select(s => s.State).Where(s => s != PlaybackState.Landing).ToArray();
-        Assert.Equal(new[] { PlaybackState.Playing, PlaybackState.Ending, PlaybackState.AtRest }, states);
-        var ending = seen.First(s => s.State == PlaybackState.Ending).At;
+        var states = seen.Select(s => s.State).Where(s => s != TurnPhase.Landing).ToArray();
+        Assert.Equal(new[] { TurnPhase.Playing, TurnPhase.Ending, TurnPhase.AtRest }, states);
+        var ending = seen.First(s => s.State == TurnPhase.Ending).At;
         Assert.InRange(ending - tapped, least - 1e-6, most);
         Assert.InRange(seen[^1].At - ending, 0.5 - 1e-6, 0.5 + 1.5 / 60);
         Assert.Null(f.Board.result);
