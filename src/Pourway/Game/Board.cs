@@ -8,8 +8,10 @@ using Pourway.Play;
 namespace Pourway.Game;
 
 /// <summary>
-/// The level's grid: the cells with their pipes, the reserve of the hidden board, the targets, the board
-/// frame, and the routines that resolve a turn. <see cref="Init"/> builds it from the level file.
+/// The level's grid as a view of the session's position: the cells with their pipes, valves and jar slots,
+/// the goals, the board frame and the next pipes over it, and the view methods each step of a turn is shown
+/// by. <see cref="Init"/> builds it from the rules' level and start position; its <see cref="TurnPlayer"/>
+/// plays the turns on it.
 /// </summary>
 public sealed partial class Board : Component
 {

@@ -43,7 +43,7 @@ public sealed class TurnPlayer
     private readonly EndRun _end;
     private bool _playing, _ending;
     private int _flights, _falling;
-    private int[] _flightsTo;
+    private readonly int[] _flightsTo;
 
     internal TurnPlayer(Board board, LevelSession session)
     {
