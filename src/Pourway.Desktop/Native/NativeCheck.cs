@@ -152,6 +152,7 @@ internal static unsafe partial class NativeCheck
                 else report.Fail("mouse button callback", $"a press sent to the window: counted {caught} time(s), Raylib saw it: {seen}");
             }
 
+            log = new StringWriter();
             WindowEvents.Install(raylib, log);
             if (!WindowEvents.CanWait || !WindowEvents.ReportsExposure) report.Fail("wait for events", log.ToString().Trim());
             else

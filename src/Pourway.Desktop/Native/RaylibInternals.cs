@@ -71,13 +71,21 @@ internal sealed unsafe class RaylibInternals
             ((delegate* unmanaged<uint*, uint*, uint*, void>)ma)(&major, &minor, &revision);
             SoundLibraryVersion = new Version((int)major, (int)minor, (int)revision);
         }
-        _windowProblem = WindowLibraryVersion is null ? "the window library's version cannot be found"
-            : WindowLibraryVersion.Major != GlfwMajor || WindowLibraryVersion.Minor < GlfwLeastMinor
-                ? $"the window library is GLFW {WindowLibraryVersion}, not {GlfwMajor}.{GlfwLeastMinor} or a later {GlfwMajor}.x" : null;
-        _soundProblem = SoundLibraryVersion is null ? "the sound library's version cannot be found"
-            : SoundLibraryVersion.Major != MiniaudioMajor || SoundLibraryVersion.Minor != MiniaudioMinor
-                ? $"the sound library is miniaudio {SoundLibraryVersion}, not {MiniaudioMajor}.{MiniaudioMinor}" : null;
+        _windowProblem = WindowVersionProblem(WindowLibraryVersion);
+        _soundProblem = SoundVersionProblem(SoundLibraryVersion);
     }
+
+    /// <summary>Why the window library's calls cannot be used as declared here with this version of it, or null.</summary>
+    public static string? WindowVersionProblem(Version? version) =>
+        version is null ? "the window library's version cannot be found"
+        : version.Major != GlfwMajor || version.Minor < GlfwLeastMinor ? $"the window library is GLFW {version}, not {GlfwMajor}.{GlfwLeastMinor} or a later {GlfwMajor}.x"
+        : null;
+
+    /// <summary>Why the sound library's device record cannot be read as laid out here with this version of it, or null.</summary>
+    public static string? SoundVersionProblem(Version? version) =>
+        version is null ? "the sound library's version cannot be found"
+        : version.Major != MiniaudioMajor || version.Minor != MiniaudioMinor ? $"the sound library is miniaudio {version}, not {MiniaudioMajor}.{MiniaudioMinor}"
+        : null;
 
     /// <summary>Why nothing was found, or null.</summary>
     public string? Problem { get; }
