@@ -41,7 +41,7 @@ internal static unsafe partial class NativeCheck
                     return ExitCodes.Usage;
             }
         }
-        var report = new Report(output);
+        var report = new Findings(output);
         if (!verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (!OperatingSystem.IsLinux())
         {
@@ -58,7 +58,7 @@ internal static unsafe partial class NativeCheck
         return report.Failures == 0 ? 0 : 1;
     }
 
-    private static void CheckSymbols(RaylibInternals raylib, Report report)
+    private static void CheckSymbols(RaylibInternals raylib, Findings report)
     {
         if (report.Fail("library", raylib.Problem)) return;
         report.Ok("library", raylib.LibraryPath ?? "");
@@ -73,7 +73,7 @@ internal static unsafe partial class NativeCheck
         if (!report.Fail("sound library", raylib.SoundLibraryProblem)) report.Ok("sound library", $"miniaudio {raylib.SoundLibraryVersion}");
     }
 
-    private static void CheckAudio(RaylibInternals raylib, Report report, bool verbose)
+    private static void CheckAudio(RaylibInternals raylib, Findings report, bool verbose)
     {
         var ready = verbose ? Open() : NativeStderr.Silenced(Open);
         if (!ready)
@@ -113,7 +113,7 @@ internal static unsafe partial class NativeCheck
         }
     }
 
-    private static void CheckWindow(RaylibInternals raylib, Report report, bool verbose)
+    private static void CheckWindow(RaylibInternals raylib, Findings report, bool verbose)
     {
         if (!DisplayCheck.TryEnsureDisplay(out var problem))
         {
@@ -225,7 +225,7 @@ internal static unsafe partial class NativeCheck
     [LibraryImport("libX11.so.6", EntryPoint = "XGetGeometry")]
     private static partial int GetGeometry(nint display, nint drawable, nint* root, int* x, int* y, uint* width, uint* height, uint* border, uint* depth);
 
-    private sealed class Report(TextWriter output)
+    private sealed class Findings(TextWriter output)
     {
         public int Failures { get; private set; }
 
