@@ -87,7 +87,7 @@ internal static unsafe partial class NativeCheck
             var device = AudioDeviceSwitch.Find(raylib, log);
             if (device is null)
             {
-                report.Fail("audio device", $"not found in Raylib's audio state of {raylib.AudioStateSize} bytes: {log.ToString().Trim()}");
+                report.Fail("audio device", $"not found in Raylib's audio state of {raylib.Size("AUDIO")} bytes: {log.ToString().Trim()}");
                 return;
             }
             report.Ok("audio device", $"at byte {device.OffsetInAudioState} of Raylib's audio state ({raylib.AudioStateSize} bytes)");
