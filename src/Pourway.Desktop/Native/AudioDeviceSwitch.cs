@@ -37,7 +37,13 @@ internal sealed unsafe class AudioDeviceSwitch
     public bool Running => _state(_device) == StartedState;
 
     /// <summary>Starts the device if it is stopped; false when it would not start.</summary>
-    public bool Start() => Running || _start(_device) == 0;
+    public bool Start() => Running || (LastStartResult = _start(_device)) == 0;
+
+    /// <summary>What the sound library's start answered last (0: started; a negative ma_result otherwise).</summary>
+    public int LastStartResult { get; private set; }
+
+    /// <summary>The device's state as the sound library says (0 uninitialized, 1 stopped, 2 started, 3 starting, 4 stopping).</summary>
+    public int State => _state(_device);
 
     /// <summary>Stops the device (what is still queued is dropped); it starts again with <see cref="Start"/>.</summary>
     public void Stop()

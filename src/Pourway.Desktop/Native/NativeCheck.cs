@@ -92,14 +92,7 @@ internal static unsafe partial class NativeCheck
             }
             report.Ok("audio device", $"at byte {device.OffsetInAudioState} of Raylib's audio state ({raylib.AudioStateSize} bytes)");
             if (!device.Running) report.Fail("audio stop and start", "the device found does not say it is running");
-            else
-            {
-                device.Stop();
-                var stopped = !device.Running;
-                var started = device.Start() && device.Running;
-                if (stopped && started && Raylib.IsAudioDeviceReady()) report.Ok("audio stop and start", "the device stopped and started again");
-                else report.Fail("audio stop and start", $"stopped: {stopped}, started again: {started}");
-            }
+            else if (StopAndStart(device) is var (problem, detail) && !report.Fail("audio stop and start", problem)) report.Ok("audio stop and start", detail);
         }
         finally
         {
@@ -111,6 +104,27 @@ internal static unsafe partial class NativeCheck
             Raylib.InitAudioDevice();
             return Raylib.IsAudioDeviceReady();
         }
+    }
+
+    private const int StartRounds = 5;
+
+    // Stops the device and starts it again: each stop must leave it stopped and each start must answer
+    // success. ALSA's null output, which has no clock of its own, now and then stops the device by itself
+    // right after a start on a busy machine (about 1 start in 15 seen here, the start having answered
+    // success), so a start after which the device is already stopped again is tried once more.
+    private static (string? Problem, string Detail) StopAndStart(AudioDeviceSwitch device)
+    {
+        for (var round = 1; round <= StartRounds; round++)
+        {
+            device.Stop();
+            if (device.Running) return ($"still running after a stop (state {device.State})", "");
+            if (!device.Start()) return ($"the start answered {device.LastStartResult} (state {device.State})", "");
+            if (device.Running)
+                return (null, round == 1 ? "the device stopped and started again"
+                    : $"the device stopped and started again (it stopped by itself after {round - 1} start(s) before)");
+            if (device.State != 1) return ($"the start answered success, then the state was {device.State}", "");
+        }
+        return ($"the device stopped by itself after each of {StartRounds} starts that answered success", "");
     }
 
     private static void CheckWindow(RaylibInternals raylib, Findings report, bool verbose)

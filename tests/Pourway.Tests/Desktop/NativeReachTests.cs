@@ -157,6 +157,7 @@ public class NativeReachTests(ITestOutputHelper output)
         var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll"));
         info.ArgumentList.Add("check-native");
+        info.ArgumentList.Add("--verbose"); // Raylib's own lines too, to show how far a process that died got
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) info.Environment.Remove("DISPLAY");
@@ -173,6 +174,8 @@ public class NativeReachTests(ITestOutputHelper output)
         process.WaitForExit();
         output.WriteLine(stdout.Result);
         if (stderr.Result.Length > 0) output.WriteLine($"stderr: {stderr.Result}");
+        // a reach that is wrong can take the process down with a signal (exit code 128 + the signal)
+        output.WriteLine($"exit code {process.ExitCode}");
         var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.DoesNotContain(lines, l => l.StartsWith("FAIL", StringComparison.Ordinal));
         return (process.ExitCode, lines);
