@@ -53,7 +53,7 @@ internal static unsafe partial class NativeCheck
         if (!audio) report.Skip("audio", "--no-audio");
         else CheckAudio(raylib, report, verbose);
         if (!window) report.Skip("window", "--no-window");
-        else CheckWindow(raylib, report, verbose);
+        else CheckWindow(raylib, report);
         output.WriteLine(report.Failures == 0 ? "check-native: every reach holds" : $"check-native: {report.Failures} check(s) failed");
         return report.Failures == 0 ? 0 : 1;
     }
@@ -110,7 +110,7 @@ internal static unsafe partial class NativeCheck
 
     // Stops the device and starts it again: each stop must leave it stopped and each start must answer
     // success. ALSA's null output, which has no clock of its own, now and then stops the device by itself
-    // right after a start on a busy machine (about 1 start in 15 seen here, the start having answered
+    // right after a start on a busy machine (1 start in 10 to 15 seen here, the start having answered
     // success), so a start after which the device is already stopped again is tried once more.
     private static (string? Problem, string Detail) StopAndStart(AudioDeviceSwitch device)
     {
@@ -122,12 +122,12 @@ internal static unsafe partial class NativeCheck
             if (device.Running)
                 return (null, round == 1 ? "the device stopped and started again"
                     : $"the device stopped and started again (it stopped by itself after {round - 1} start(s) before)");
-            if (device.State != 1) return ($"the start answered success, then the state was {device.State}", "");
+            if (device.State != 1 /* stopped */) return ($"the start answered success, then the state was {device.State}", "");
         }
         return ($"the device stopped by itself after each of {StartRounds} starts that answered success", "");
     }
 
-    private static void CheckWindow(RaylibInternals raylib, Findings report, bool verbose)
+    private static void CheckWindow(RaylibInternals raylib, Findings report)
     {
         if (!DisplayCheck.TryEnsureDisplay(out var problem))
         {
