@@ -99,10 +99,16 @@ internal sealed class DrawingCheck(Engine engine) : ILoopObserver
             ? WindowReadBack.CountDiffering((int)at.X, (int)at.Y, (uint*)image.Data, image.Width, image.Height, letterbox)
             : -1;
         Raylib.UnloadImage(image);
+        // once a frame is shown, the window's buffer holds nothing a way of showing may count on (a swap leaves
+        // it undefined, though a software renderer keeps it as it was): filled with a colour no frame has, a
+        // way that leans on what it held shows wrong in the next frame's read-back
+        Raylib.ClearBackground(Poison);
         if (differing < 0) return;
         WindowsChecked++;
         if (differing > 0) WindowsDiffering++;
     }
+
+    private static readonly Raylib_cs.Color Poison = new(255, 0, 255, 255);
 
     /// <summary>The frame drawn whole into a texture of the window's size.</summary>
     private void DrawWhole(DrawListRenderer renderer, DrawList list, in Letterbox box, in PixelBox letterbox)
