@@ -106,7 +106,7 @@ internal sealed class DesktopApp
         // A benchmark or a level file being tried out leaves the player's progress and log alone.
         var scratch = options.BenchFrames is not null || options.LevelFile is not null;
         IPreferenceStore preferences = scratch ? new MemoryPreferenceStore() : new FilePreferenceStore(dataDir) { MergeOf = Pourway.Play.CurrentGame.MergeOf };
-        ITextResources text = EmbeddedTextResources.Default(Pourway.Play.LevelLimits.MaxFileBytes);
+        ITextResources text = ShippedContent.Default(Pourway.Play.LevelLimits.MaxFileBytes);
         if (options.LevelFile is { } levelFile)
         {
             if (LevelFileResources(levelFile, out var problem) is not { } fromFile)

@@ -66,7 +66,7 @@ public static class BenchHintCommand
             }
         }
 
-        var shipped = EmbeddedTextResources.Default();
+        var shipped = ShippedContent.Default();
         var levels = new List<(int number, LevelData level)>();
         for (var n = from; n <= to; n++)
         {

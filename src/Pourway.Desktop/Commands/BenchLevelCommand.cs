@@ -52,7 +52,7 @@ public static class BenchLevelCommand
         string text;
         if (file is null)
         {
-            var shipped = EmbeddedTextResources.Default();
+            var shipped = ShippedContent.Default();
             var count = shipped.CountInFolder("Levels");
             var largest = Enumerable.Range(1, count).Select(LevelProgress.FilePath)
                 .Select(p => shipped.LoadText(p) ?? "").OrderByDescending(t => t.Length).FirstOrDefault();

@@ -7,7 +7,7 @@ namespace Pourway.Screens;
 /// <summary>The settings popup: a panel with a title, two switch rows, the animation speed row, the refill preview's switch, the version line and a close button.</summary>
 public static class SettingsPopupTemplate
 {
-    public static readonly Vector2 PanelSize = new(840, 1180);
+    public static readonly Vector2 PanelSize = new(840, 1100);
 
     public static Node Build(Node? parent)
     {
@@ -19,10 +19,10 @@ public static class SettingsPopupTemplate
         popup.checkSprites = [Icons.CheckOff(), Icons.Check()];
 
         PopupBuilder.Title(panel.Node, "SETTINGS");
-        popup.soundImage = Switch(panel.Node, "Sound", "Sound effects", 215, popup.onSoundClick);
-        popup.vibrateImage = Switch(panel.Node, "Vibrate", "Vibration", 15, popup.onVibrateClick);
-        popup.speedText = Choice(panel.Node, "Speed", "Animation speed", -185, popup.onSpeedClick);
-        popup.previewImage = Switch(panel.Node, "RefillPreview", "Next pipes", -385, popup.onPreviewClick);
+        popup.soundImage = Switch(panel.Node, "Sound", "Sound effects", 290, popup.onSoundClick);
+        popup.vibrateImage = Switch(panel.Node, "Vibrate", "Vibration", 90, popup.onVibrateClick);
+        popup.speedText = Choice(panel.Node, "Speed", "Animation speed", -110, popup.onSpeedClick);
+        popup.previewImage = Switch(panel.Node, "RefillPreview", "Next pipes", -310, popup.onPreviewClick);
         popup.versionText = Ui.Label(panel.Node, "Version", Ui.V(0.5f, 0), Ui.V(0.5f, 0), Ui.V(0, 50), Ui.V(700, 60), "", 36, Ui.Muted);
         PopupBuilder.CloseButton(panel.Node, popup.hideClass);
         return root;

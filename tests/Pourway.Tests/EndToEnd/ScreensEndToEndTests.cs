@@ -16,7 +16,7 @@ public sealed class ScreensEndToEndTests : IDisposable
     // Logical screen points (origin bottom-left) of what the tests press; the window shows them at half size.
     private const float TopBarButtonsY = 1745;
     private const float LevelListX = 96, SettingsX = 226;
-    private const float SoundSwitchX = 540, SoundSwitchY = 1130, VibrateSwitchY = SoundSwitchY - 200;
+    private const float SoundSwitchX = 540, SoundSwitchY = 1205, VibrateSwitchY = SoundSwitchY - 200;
 
     [SkippableFact]
     public void TheLevelListAndTheSettingsWorkByClicks()

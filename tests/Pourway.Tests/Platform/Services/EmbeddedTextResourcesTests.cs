@@ -12,7 +12,7 @@ public class EmbeddedTextResourcesTests
     public void TheBuiltInLevelsAreTheShippedFilesOneForOne()
     {
         var folder = TextResources.Default();
-        var embedded = EmbeddedTextResources.Shipped();
+        var embedded = ShippedContent.Embedded();
         var count = folder.CountInFolder("Levels");
 
         Assert.True(count > 0);
@@ -30,7 +30,7 @@ public class EmbeddedTextResourcesTests
     [InlineData("Levels/Level 1", true, false)]
     public void OnlyTheExactPathOfABuiltInFileFindsIt(string path, bool found, bool badPath)
     {
-        var embedded = EmbeddedTextResources.Shipped();
+        var embedded = ShippedContent.Embedded();
 
         Assert.Equal(found, embedded.Exists(path));
         Assert.Equal(found, embedded.LoadText(path, out var error) is not null);

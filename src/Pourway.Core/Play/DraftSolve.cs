@@ -1,4 +1,5 @@
 using Pourway.Platform.Data;
+using Pourway.Rules;
 
 namespace Pourway.Play;
 

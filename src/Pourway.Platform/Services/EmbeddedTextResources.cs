@@ -18,14 +18,11 @@ public sealed class EmbeddedTextResources : ITextResources
         _names = new HashSet<string>(assembly.GetManifestResourceNames(), StringComparer.Ordinal);
     }
 
-    /// <summary>The level files built into the game's own assembly.</summary>
-    public static EmbeddedTextResources Shipped() => new(typeof(EmbeddedTextResources).Assembly);
-
-    /// <summary>The shipped resources: the Content folder next to the game when there is one, else those built in.</summary>
-    public static ITextResources Default(long maxFileBytes = TextResources.DefaultMaxFileBytes)
+    /// <summary>The resources of <paramref name="assembly"/>: the Content folder next to the game when there is one, else those built into it.</summary>
+    public static ITextResources Default(Assembly assembly, long maxFileBytes = TextResources.DefaultMaxFileBytes)
     {
         var folder = TextResources.Default(maxFileBytes);
-        return Directory.Exists(folder.RootFolder) ? folder : Shipped();
+        return Directory.Exists(folder.RootFolder) ? folder : new EmbeddedTextResources(assembly);
     }
 
     private string? NameFor(string path)

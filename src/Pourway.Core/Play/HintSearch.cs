@@ -1,3 +1,5 @@
+using Pourway.Rules;
+
 namespace Pourway.Play;
 
 /// <summary>
