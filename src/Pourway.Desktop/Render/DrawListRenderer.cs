@@ -38,7 +38,8 @@ internal sealed class DrawListRenderer
 
     /// <summary>
     /// <paramref name="presenter"/>: how frames reach the window (its kept frame is drawn into);
-    /// <paramref name="observers"/>: told when the kept frame holds a frame (the drawing check).
+    /// <paramref name="observers"/>: told when a frame has been drawn (the drawing check). The batch and the
+    /// presenter are the renderer's from here: <see cref="Unload"/> frees them.
     /// </summary>
     public DrawListRenderer(LoadedFont font, VertexBatch batch, Presenter presenter, LoopObservers observers)
     {
