@@ -373,7 +373,7 @@ internal sealed class DesktopApp
         (_list, _shown) = (_shown, _list);
         _shownBox = _box;
         _drawn = _drewThisFrame = true;
-        _renderer.Presenter.Drew(Raylib.GetTime());
+        _renderer.Presenter.Drew(Raylib.GetTime(), _box.WindowWidth, _box.WindowHeight);
     }
 
     /// <summary>After an unexpected error, one line along the bottom of the window says so (and where the details are).</summary>

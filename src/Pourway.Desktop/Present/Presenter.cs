@@ -60,12 +60,17 @@ internal abstract class Presenter : IDisposable
     public bool NeedsWholeFrame(double now, bool reportsExposure) =>
         _stale || (!reportsExposure && now - _shownAt >= BlindRefreshSeconds);
 
-    /// <summary>A frame was drawn for the window at <paramref name="now"/>.</summary>
-    public void Drew(double now)
+    /// <summary>A frame was drawn for the window, <paramref name="width"/> by <paramref name="height"/> pixels, at <paramref name="now"/>.</summary>
+    public void Drew(double now, int width, int height)
     {
-        _stale = false;
+        // the window's buffer takes a new size a frame late: a frame swapped in right after the window changed
+        // its size may show out of place, so the next one is drawn and shown whole as well
+        _stale = _width != 0 && (width, height) != (_width, _height);
+        (_width, _height) = (width, height);
         _shownAt = now;
     }
+
+    private int _width, _height;
 
     /// <summary>Puts the whole letterbox of the kept frame into the window's buffer (the bars around it cleared), for a swap.</summary>
     protected static void ComposeWhole(KeptFrame kept, ShownFrame frame)

@@ -15,12 +15,12 @@ public class PresenterTests
     {
         using var presenter = new DirectPresenter();
         Assert.True(presenter.NeedsWholeFrame(0, reportsExposure));
-        presenter.Drew(10);
+        presenter.Drew(10, 540, 960);
         Assert.False(presenter.NeedsWholeFrame(10.5, reportsExposure));
         presenter.Expose();
         Assert.True(presenter.NeedsWholeFrame(10.5, reportsExposure));
         Assert.True(presenter.NeedsWholeFrame(10.5, reportsExposure)); // until a frame is drawn
-        presenter.Drew(11);
+        presenter.Drew(11, 540, 960);
         Assert.False(presenter.NeedsWholeFrame(11, reportsExposure));
     }
 
@@ -28,10 +28,22 @@ public class PresenterTests
     public void WithoutWordOfExposuresAScreenAtRestIsShownWholeAgainNowAndThen()
     {
         using var presenter = new DirectPresenter();
-        presenter.Drew(10);
+        presenter.Drew(10, 540, 960);
         Assert.False(presenter.NeedsWholeFrame(10 + Presenter.BlindRefreshSeconds - 0.01, reportsExposure: false));
         Assert.True(presenter.NeedsWholeFrame(10 + Presenter.BlindRefreshSeconds, reportsExposure: false));
         // where the desktop says when the window lost its contents, never on time alone
         Assert.False(presenter.NeedsWholeFrame(10 + 1000, reportsExposure: true));
+    }
+
+    [Fact]
+    public void TheFrameAfterTheWindowChangedItsSizeIsWholeToo()
+    {
+        using var presenter = new DirectPresenter();
+        presenter.Drew(1, 540, 960);
+        Assert.False(presenter.NeedsWholeFrame(1, reportsExposure: true)); // the first size is no change
+        presenter.Drew(2, 600, 900);
+        Assert.True(presenter.NeedsWholeFrame(2, reportsExposure: true));
+        presenter.Drew(3, 600, 900);
+        Assert.False(presenter.NeedsWholeFrame(3, reportsExposure: true));
     }
 }

@@ -47,6 +47,68 @@ public sealed class PresentPathTests : IDisposable
     }
 
     /// <summary>
+    /// The window changes its size at rest, before the chain's tap. The window's buffer takes the new size a
+    /// frame late, so where a frame is swapped in, the one shown right after the change may be out of place;
+    /// the frame after it is drawn and shown whole again and puts that right. Before, the sub-buffer way went
+    /// on drawing in part over the misplaced frame, and the window stayed wrong until the chain's end. The
+    /// shared-memory way puts the frame in past the buffer and shows none out of place.
+    /// </summary>
+    [SkippableFact]
+    public void AfterAResizeAtMostTheFrameShownAtTheChangeIsOutOfPlace()
+    {
+        Skip.If(VirtualDisplay.Missing() is not null, VirtualDisplay.Missing());
+        var runs = new[] { ("shared-memory", 0), ("sub-buffer", 1), ("swap", 1), ("direct", 1) }.Select(way => Task.Run(() =>
+        {
+            var display = StartServer();
+            return (Way: way.Item1, Allowed: way.Item2, Run: RunResized(display, ["--present", way.Item1, "--verbose", .. ChainBench(("level12-chain.json", "3,0"))]));
+        })).ToArray();
+        Task.WaitAll(runs);
+
+        foreach (var (way, allowed, run) in runs.Select(r => r.Result))
+        {
+            var what = $"{way}: exit {run.ExitCode}\n{run.Output}";
+            var check = CheckLine(run.Output);
+            Assert.True(Field(check, "window_differing") <= allowed, what);
+            Assert.True(Field(check, "window_checked") > 100, what);
+            Assert.Equal(0, Field(check, "drawing_differing"));
+        }
+    }
+
+    /// <summary>Runs the game and, once its level is ready for the tap, makes its window 600 x 900.</summary>
+    private static RunResult RunResized(string display, string[] args)
+    {
+        var info = GameStart(display, args, null, null);
+        using var process = Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        var ready = $"play: level {DesktopApp.LevelFileNumber} ready for a tap (taps taken: 0)";
+        var resized = false;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            output.AppendLine(line);
+            if (resized || line != ready) continue;
+            resized = true;
+            var window = Tool(display, "xdotool", "search", "--sync", "--onlyvisible", "--name", "^" + DesktopApp.Title + "$").Split('\n')[0].Trim();
+            Tool(display, "xdotool", "windowsize", window, "600", "900");
+        }
+        if (!process.WaitForExit(GameTimeout)) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        Assert.True(resized, $"the level never became ready\n{output}{stderr.Result}");
+        return new RunResult(process.ExitCode, output + stderr.Result, stderr.Result);
+    }
+
+    private static string Tool(string display, string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = display;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        process.WaitForExit(10_000);
+        return output.Result;
+    }
+
+    /// <summary>
     /// A game in an IPC namespace of its own, as in a container that shares no memory with the X server: the
     /// server has the shared-memory extension but cannot attach the game's memory. The first put fails, the
     /// game says so once, and every frame from that one on goes the sub-buffer way and shows exactly.
@@ -135,16 +197,7 @@ public sealed class PresentPathTests : IDisposable
     /// <summary>Runs the desktop build (started through <paramref name="wrapper"/>, when given) to its end.</summary>
     private static RunResult Run(string display, string[] args, Dictionary<string, string>? environment = null, string[]? wrapper = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        string[] command = [.. wrapper ?? [], host, dll, .. args];
-        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in command[1..]) info.ArgumentList.Add(a);
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        info.Environment.Remove(PresenterChoice.EnvironmentVariable);
-        info.Environment["DISPLAY"] = display;
-        foreach (var (key, value) in environment ?? []) info.Environment[key] = value;
-        using var process = Process.Start(info)!;
+        using var process = Process.Start(GameStart(display, args, environment, wrapper))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(GameTimeout))
@@ -154,6 +207,20 @@ public sealed class PresentPathTests : IDisposable
         }
         process.WaitForExit();
         return new RunResult(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo GameStart(string display, string[] args, Dictionary<string, string>? environment, string[]? wrapper)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        string[] command = [.. wrapper ?? [], host, dll, .. args];
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command[1..]) info.ArgumentList.Add(a);
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment.Remove(PresenterChoice.EnvironmentVariable);
+        info.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment ?? []) info.Environment[key] = value;
+        return info;
     }
 
     public void Dispose()
