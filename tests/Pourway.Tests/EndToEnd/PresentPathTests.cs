@@ -69,7 +69,7 @@ public sealed class PresentPathTests : IDisposable
             var what = $"{way}: exit {run.ExitCode}\n{run.Output}";
             var check = CheckLine(run.Output);
             Assert.True(Field(check, "window_differing") <= allowed, what);
-            Assert.True(Field(check, "window_checked") > 100, what);
+            Assert.True(Field(check, "window_checked") > ChainDrawn(run.Output), what);
             Assert.Equal(0, Field(check, "drawing_differing"));
         }
     }
