@@ -28,6 +28,10 @@ internal sealed class DesktopOptions
     /// <summary>Open the level editor (the <c>edit [FILE]</c> command), on this file or a new level.</summary>
     public bool Edit { get; set; }
     public string? EditFile { get; set; }
+    /// <summary>How frames reach the window, when asked for (null: the best the machine can run).</summary>
+    public PresentPath? Present { get; set; }
+    /// <summary>--present was given (even as auto): the environment variable is not read.</summary>
+    public bool PresentGiven { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
     public int WindowWidth { get; set; } = CommandLine.DefaultWindowWidth;
@@ -83,7 +87,11 @@ internal static class CommandLine
                               with --bench-bare: pace the bare window with a sleep, as the game does
           --bench-bare-shape  with --bench-bare: draw one rectangle a frame as well (the renderer then
                               builds its shaders, as for any window that draws a shape)
-          --verbose           print what was found at start-up (font, audio, data folder)
+          --present WAY       how frames reach the window: auto (the default: the best this machine can
+                              run), shared-memory, sub-buffer, swap or direct (also POURWAY_PRESENT=WAY);
+                              a way this machine cannot run is refused on stderr and the best one taken
+          --verbose           print what was found at start-up (font, audio, data folder, the way
+                              frames reach the window and why)
                               and the graphics and sound libraries' own lines
           --help              show this text
 
@@ -195,6 +203,15 @@ internal static class CommandLine
                     break;
                 case "--bench-bare-shape":
                     options.BenchBareShape = true;
+                    break;
+                case "--present":
+                    if (!TakeValue(args, ref i, out var way, out error)) return null;
+                    if (!PresenterChoice.TryParse(way, out var path))
+                    {
+                        error = $"--present expects one of {PresenterChoice.Names}, not '{way}'.";
+                        return null;
+                    }
+                    (options.Present, options.PresentGiven) = (path, true);
                     break;
                 case "--window":
                     if (!TakeValue(args, ref i, out var size, out error)) return null;

@@ -23,6 +23,8 @@ internal sealed class DesktopApp
     private readonly Engine _engine;
     private readonly DrawListBuilder _builder = new();
     private readonly DrawListRenderer _renderer;
+    // the benchmark and the drawing check, when asked for
+    private readonly LoopObservers _observers;
     private readonly FramePacer _pacer = new();
     private readonly DesktopInput _input = new();
     private readonly MemoryHousekeeping _housekeeping = new();
@@ -32,16 +34,10 @@ internal sealed class DesktopApp
     // picture too), so each frame is built into the other list and can copy shapes from the one before.
     private DrawList _list = new();
     private DrawList _shown = new();
-    // --bench-check-drawing: every frame is built a second time, tessellating every shape, to compare
-    private DrawListBuilder? _freshBuilder;
-    private readonly DrawList _freshList = new();
     private Letterbox _box;
     private Letterbox _shownBox;
     private bool _drawn;
     private bool _drewThisFrame;
-    // the desktop said the window lost its contents: the next frame is drawn whole
-    private bool _exposed;
-    private double _shownAt;
     private bool _screenshotRequested;
     private string? _ownCaptureFolder;
     private PlayReport? _playReport;
@@ -58,11 +54,12 @@ internal sealed class DesktopApp
     private CrashLog? _crashes;
     private RaylibAudio? _audio;
 
-    private DesktopApp(Engine engine, LoadedFont font, string dataDir, RaylibInternals raylib)
+    private DesktopApp(Engine engine, LoadedFont font, string dataDir, DrawListRenderer renderer, LoopObservers observers)
     {
         _engine = engine;
         _font = font;
-        _renderer = new DrawListRenderer(font, raylib);
+        _renderer = renderer;
+        _observers = observers;
         _dataDir = dataDir;
         _draw = Draw; // made once: a method group converted every frame would allocate
     }
@@ -142,7 +139,12 @@ internal sealed class DesktopApp
         }
         else StartGame(engine);
 
-        var app = new DesktopApp(engine, font, dataDir, raylib)
+        var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo, started, options.BenchEdits ?? 0) : null;
+        var check = options.BenchCheckDrawing ? new DrawingCheck(engine) : null;
+        var observers = new LoopObservers([.. new ILoopObserver?[] { bench, check }.OfType<ILoopObserver>()]);
+        var batch = new VertexBatch();
+        var presenter = PresenterChoice.Open(options.Present, options.PresentGiven ? null : Environment.GetEnvironmentVariable(PresenterChoice.EnvironmentVariable), batch.IsAvailable, raylib, log, Console.Error);
+        var app = new DesktopApp(engine, font, dataDir, new DrawListRenderer(font, batch, presenter, observers), observers)
         {
             _ownCaptureFolder = ownCaptureFolder,
             _crashes = crashes,
@@ -152,14 +154,10 @@ internal sealed class DesktopApp
             _audio = audio,
         };
         engine.Services.Notice = app.ShowNotice;
-        app._renderer.CheckDrawing = options.BenchCheckDrawing;
-        if (options.BenchCheckDrawing) app._freshBuilder = new DrawListBuilder { ReusesShapes = false };
-        log.WriteLine($"frames: shown in part: {app._renderer.PartialShowing}");
-        var bench = options.BenchFrames is { } n ? new BenchRun(n, options.BenchTaps, options.Demo, started, options.BenchEdits ?? 0) : null;
         var exitCode = ExitCodes.Ok;
         try
         {
-            app.Loop(bench is null ? options.Frames : null, bench);
+            app.Loop(bench is null ? options.Frames : null);
             if (options.ScreenshotFile is { } file && !app.SaveLastFrame(file)) exitCode = ExitCodes.Failed;
         }
         catch (Exception e)
@@ -171,20 +169,11 @@ internal sealed class DesktopApp
         }
         finally
         {
+            check?.Unload();
             CloseEverything(audio, app._renderer, font, ownCaptureFolder);
         }
-        if (bench is not null)
-        {
-            foreach (var line in bench.Report()) Console.WriteLine(line);
-            if (!bench.Completed) exitCode = ExitCodes.Failed;
-            if (options.BenchCheckDrawing)
-            {
-                var r = app._renderer;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench drawing_checked={r.FramesChecked} drawing_differing={r.FramesDiffering} first_differing_pixels={r.FirstDifferingPixels} window_checked={r.WindowsChecked} window_differing={r.WindowsDiffering} built_checked={app._builtChecked} built_differing={app._builtDiffering}"));
-                if (r.FramesDiffering > 0 || r.WindowsDiffering > 0 || app._builtDiffering > 0) exitCode = ExitCodes.Failed;
-            }
-        }
+        foreach (var line in observers.Report()) Console.WriteLine(line);
+        if (observers.Failed) exitCode = ExitCodes.Failed;
         return exitCode;
     }
 
@@ -241,13 +230,7 @@ internal sealed class DesktopApp
         Raylib.SetTargetFPS(TargetFps);
     }
 
-    /// <summary>
-    /// Without word from the desktop when the window has lost its contents, a screen at rest is still drawn
-    /// again this often, in seconds, so the window gets them back soon.
-    /// </summary>
-    public const double BlindRefreshSeconds = 1.0;
-
-    private void Loop(int? frameLimit, BenchRun? bench)
+    private void Loop(int? frameLimit)
     {
         var frames = 0;
         // SIGTERM and SIGINT end the game the way closing the window does: the loop ends, everything is
@@ -257,22 +240,22 @@ internal sealed class DesktopApp
         var atRest = false;
         while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
-            bench?.BeginFrame(_engine, _renderer.TextMeasured);
+            _observers.BeginFrame(_engine, _renderer.TextMeasured);
             var fps = _engine.Time.TargetFrameRate;
             var delta = _pacer.BeginFrame(fps);
             _box = FollowWindow();
             HandleInput();
-            if (WindowEvents.TakeRefreshes() > 0) _exposed = true;
+            if (WindowEvents.TakeRefreshes() > 0) _renderer.Presenter.Expose();
             _drewThisFrame = false;
             var ranFrame = false;
-            if (atRest && (bench?.AllowsRest ?? true) && StaysAtRest())
+            if (atRest && _observers.AllowsRest && StaysAtRest())
             {
                 // nothing to do: no frame is run, built, compared or drawn until input, a timer or a window event
                 _engine.PassRestingTime(delta);
                 Raylib.PollInputEvents();
                 // a worker's change signalled since the check above may have posted its wake into the
                 // events just polled: it must not be slept through
-                if (!_engine.ChangeSignalled) WindowEvents.Wait(RestSeconds(fps, bench, frameLimit is not null));
+                if (!_engine.ChangeSignalled) WindowEvents.Wait(RestSeconds(fps, frameLimit is not null));
                 _engine.PassRestingTime(_pacer.Rested());
             }
             else
@@ -289,22 +272,8 @@ internal sealed class DesktopApp
                     DrawCrashNotice();
                     var screenshot = _screenshotRequested;
                     if (screenshot) SaveTimestampedScreenshot();
-                    if (_renderer.ShowsInPart)
-                    {
-                        // only the changed boxes go to the window; the buffers are not swapped
-                        _renderer.ShowChangedParts();
-                        Raylib.PollInputEvents();
-                    }
-                    else
-                    {
-                        Raylib.EndDrawing();
-                        _renderer.AfterSwap();
-                    }
-                    if (_renderer.CheckDrawing)
-                    {
-                        var at = Raylib.GetWindowPosition();
-                        _renderer.CheckWindow(_box, (int)at.X, (int)at.Y);
-                    }
+                    _renderer.Show();
+                    _observers.Shown(_renderer, _shown, _box);
                     if (screenshot)
                     {
                         _screenshotRequested = false;
@@ -316,7 +285,7 @@ internal sealed class DesktopApp
                     Raylib.PollInputEvents();
                 }
                 // a frame that showed nothing new, with nothing moving or due: the game rests from here
-                atRest = ranFrame && !_drewThisFrame && _drawn && (bench?.AllowsRest ?? true) && _engine.SecondsUntilDue() > 0;
+                atRest = ranFrame && !_drewThisFrame && _drawn && _observers.AllowsRest && _engine.SecondsUntilDue() > 0;
                 // the garbage of the screens shown lately goes when the game comes to rest (or within a few
                 // seconds of play), before the wait for the next frame, which absorbs the pause
                 if (_housekeeping.Update(resting: atRest, Raylib.GetTime())) LogHousekeeping(atRest);
@@ -324,13 +293,13 @@ internal sealed class DesktopApp
             }
             // the sound device stops once nothing has played for a moment
             _audio?.Update(Raylib.GetTime());
-            bench?.EndFrame(ranFrame, _drewThisFrame, _renderer.TextMeasured, Math.Max(_list.VertexCount, _shown.VertexCount), Math.Min(_list.VertexCapacity, _shown.VertexCapacity), Math.Max(_list.Pieces.Count, _shown.Pieces.Count));
+            _observers.EndFrame(new FrameFacts(ranFrame, _drewThisFrame, _renderer.TextMeasured, Math.Max(_list.VertexCount, _shown.VertexCount), Math.Min(_list.VertexCapacity, _shown.VertexCapacity), Math.Max(_list.Pieces.Count, _shown.Pieces.Count)));
             if (_drawn && !_audio!.Opened)
             {
                 OpenAudio();
                 _housekeeping.CountFromHere();
             }
-            if (bench is { Done: true }) break;
+            if (_observers.Done) break;
             // a run of a set number of frames counts the ones left out at rest too (one per frame's time)
             if (frameLimit is { } limit && ++frames >= limit) break;
         }
@@ -348,20 +317,26 @@ internal sealed class DesktopApp
 
     /// <summary>Whether the game stays at rest this time round: no input, nothing due, the window as it was.</summary>
     private bool StaysAtRest() =>
-        !_input.Active && !_exposed && !_screenshotRequested && _crashes?.ScreenMessage is null
-        && _notice is null && !_noticeEnded
-        && !Raylib.IsWindowMinimized()
-        && _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight
-        && (WindowEvents.ReportsExposure || Raylib.GetTime() - _shownAt < BlindRefreshSeconds)
+        !_input.Active && NothingOverFrame && !Raylib.IsWindowMinimized() && WindowAsShown
+        && !_renderer.Presenter.NeedsWholeFrame(Raylib.GetTime(), WindowEvents.ReportsExposure)
         && _engine.SecondsUntilDue() > 0;
 
+    /// <summary>
+    /// Nothing goes over the frame in the window or reads it back: no screenshot asked for, no crash line,
+    /// no notice (nor one that has just gone). Otherwise the whole frame is needed in the window's buffer.
+    /// </summary>
+    private bool NothingOverFrame => !_screenshotRequested && _crashes?.ScreenMessage is null && _notice is null && !_noticeEnded;
+
+    /// <summary>The window has the size of the frame shown last.</summary>
+    private bool WindowAsShown => _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight;
+
     /// <summary>How long to wait at rest: until the next timer, at most a frame when events cannot wake the wait.</summary>
-    private double RestSeconds(int fps, BenchRun? bench, bool countingFrames)
+    private double RestSeconds(int fps, bool countingFrames)
     {
         var seconds = _engine.SecondsUntilDue();
         // a gamepad's buttons and sticks are read, not announced
         if (!WindowEvents.CanWait || _input.GamepadConnected || countingFrames) seconds = Math.Min(seconds, 1.0 / Math.Max(1, fps));
-        if (bench is not null) seconds = Math.Min(seconds, bench.RestLimit(Raylib.GetTime()));
+        seconds = Math.Min(seconds, _observers.RestLimit(Raylib.GetTime()));
         // a sound device still running is looked at now and then, to stop it once the last sound has ended
         if (_audio is { DeviceRunning: true }) seconds = Math.Min(seconds, AudioCheckSeconds);
         // a wait without end is cut into long ones (nothing runs between them)
@@ -383,44 +358,22 @@ internal sealed class DesktopApp
     private void Draw()
     {
         _builder.Build(_engine, _list, _box.Scale);
-        if (_freshBuilder is not null) CheckBuilt();
-        var whole = !_drawn || _exposed || (!WindowEvents.ReportsExposure && Raylib.GetTime() - _shownAt >= BlindRefreshSeconds);
-        var still = !whole && !_screenshotRequested && _crashes?.ScreenMessage is null
-            && _notice is null && !_noticeEnded
-            && _box.WindowWidth == _shownBox.WindowWidth && _box.WindowHeight == _shownBox.WindowHeight && _list.SameAs(_shown);
-        if (still)
+        _observers.Built(_list, _box.Scale);
+        // a window that lost its contents is drawn whole again
+        var whole = _renderer.Presenter.NeedsWholeFrame(Raylib.GetTime(), WindowEvents.ReportsExposure);
+        var plain = NothingOverFrame;
+        if (!whole && plain && WindowAsShown && _list.SameAs(_shown))
         {
             // the same picture: the list built now stands for the one shown
             (_list, _shown) = (_shown, _list);
             return;
         }
         Raylib.BeginDrawing();
-        // a window that lost its contents is drawn whole again
-        // what is drawn over the frame afterwards (a notice, the crash line) or read back (a screenshot)
-        // needs the whole frame in the window's buffer
-        var inPart = !_screenshotRequested && _crashes?.ScreenMessage is null && _notice is null && !_noticeEnded;
-        _renderer.Render(_list, whole ? null : _shown, _box, inPart);
+        _renderer.Render(_list, whole ? null : _shown, _box, covered: !plain);
         (_list, _shown) = (_shown, _list);
         _shownBox = _box;
         _drawn = _drewThisFrame = true;
-        _exposed = false;
-        _shownAt = Raylib.GetTime();
-    }
-
-    private int _builtChecked, _builtDiffering;
-
-    /// <summary>The frame as built (copying shapes from the frame before) against the same frame tessellated anew.</summary>
-    private void CheckBuilt()
-    {
-        _freshBuilder!.Build(_engine, _freshList, _box.Scale);
-        _builtChecked++;
-        var same = _list.SameAs(_freshList) && _list.Pieces.Count == _freshList.Pieces.Count;
-        for (var i = 0; same && i < _list.Pieces.Count; i++)
-        {
-            var (a, b) = (_list.Pieces[i], _freshList.Pieces[i]);
-            same = a.First == b.First && a.Count == b.Count && ReferenceEquals(a.Owner, b.Owner);
-        }
-        if (!same) _builtDiffering++;
+        _renderer.Presenter.Drew(Raylib.GetTime(), _box.WindowWidth, _box.WindowHeight);
     }
 
     /// <summary>After an unexpected error, one line along the bottom of the window says so (and where the details are).</summary>
@@ -568,7 +521,7 @@ internal sealed class DesktopApp
         _renderer.Render(_shown, null, _box);
         DrawCrashNotice();
         var problem = Screenshot.Save(Path.GetFullPath(file));
-        Raylib.EndDrawing();
+        _renderer.Show();
         if (problem is not null) Console.Error.WriteLine($"pourway: cannot save a screenshot to {file}: {problem}");
         return problem is null;
     }

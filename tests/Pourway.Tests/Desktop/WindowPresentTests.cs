@@ -16,7 +16,7 @@ public class WindowPresentTests
     [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
     [InlineData(null, false)]
     public void OnlyASoftwareRendererShowsFramesInPart(string? renderer, bool software) =>
-        Assert.Equal(software, SubBufferPresent.IsSoftwareRenderer(renderer));
+        Assert.Equal(software, CopySubBuffer.IsSoftwareRenderer(renderer));
 
     [Theory]
     [InlineData("GLX_ARB_create_context GLX_MESA_copy_sub_buffer GLX_EXT_visual_info", true)]
@@ -27,7 +27,7 @@ public class WindowPresentTests
     [InlineData("", false)]
     [InlineData(null, false)]
     public void TheExtensionIsFoundOnlyByItsWholeName(string? extensions, bool listed) =>
-        Assert.Equal(listed, SubBufferPresent.ListsExtension(extensions));
+        Assert.Equal(listed, CopySubBuffer.ListsExtension(extensions));
 
     [Theory]
     [InlineData(24, 0xFF0000UL, 0xFF00UL, 0xFFUL, true)]

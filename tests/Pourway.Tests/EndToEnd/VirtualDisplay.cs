@@ -46,11 +46,11 @@ public sealed class VirtualDisplay : IDisposable
     /// and says which: a number looked up as free first can be taken by another server (another test,
     /// another checkout's tests) before this one starts on it.
     /// </summary>
-    public static (Process Server, string Display) StartServer()
+    public static (Process Server, string Display) StartServer(params string[] serverOptions)
     {
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            var process = Run(Which("Xvfb")!, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"], capture: true);
+            var process = Run(Which("Xvfb")!, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. serverOptions], capture: true);
             process.BeginErrorReadLine();
             var said = Task.Run(() => process.StandardOutput.ReadLine());
             if (said.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(said.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n)

@@ -12,7 +12,7 @@ namespace Pourway.Desktop;
 /// into the letterbox; triangles go up in one vertex buffer per frame (<see cref="VertexBatch"/>); art that
 /// holds still is drawn from the atlas as one picture each (<see cref="PieceAtlas"/>); labels through the
 /// loaded font. The frame is drawn into a kept copy of the last one, only where it changed
-/// (<see cref="DamageTracker"/>), and copied to the window (<see cref="KeptFrame"/>, <see cref="SharedMemoryPut"/>).
+/// (<see cref="DamageTracker"/>), and the presenter takes it to the window (<see cref="Presenter"/>).
 /// Nothing is allocated per frame once every label has been measured and every piece seen.
 /// </summary>
 internal sealed class DrawListRenderer
@@ -24,26 +24,40 @@ internal sealed class DrawListRenderer
     private readonly TextLayoutCache _text;
     private readonly VertexBatch _batch;
     private readonly PieceAtlas _atlas = new();
-    private readonly KeptFrame _frame;
     private readonly DamageTracker _damage = new();
+    private readonly Presenter _presenter;
+    // shows a frame the kept frame could not be had for (on a high-density screen), drawn straight into the window
+    private readonly DirectPresenter _direct = new();
+    private readonly LoopObservers _observers;
+    private readonly ShownFrame _shownFrame = new();
+    private Presenter _showing;
     private Mode _mode = Mode.Text;
 
     /// <summary>What is being drawn; switching flushes what Rlgl has queued and sets the blending for the next kind.</summary>
     private enum Mode { OpaqueTriangles, Triangles, Pictures, Text }
 
-    /// <summary><paramref name="raylib"/>: where the window library's calls are, to find the window's X window.</summary>
-    public DrawListRenderer(LoadedFont font, RaylibInternals raylib)
+    /// <summary>
+    /// <paramref name="presenter"/>: how frames reach the window (its kept frame is drawn into);
+    /// <paramref name="observers"/>: told when a frame has been drawn (the drawing check). The batch and the
+    /// presenter are the renderer's from here: <see cref="Unload"/> frees them.
+    /// </summary>
+    public DrawListRenderer(LoadedFont font, VertexBatch batch, Presenter presenter, LoopObservers observers)
     {
         _font = font;
         _text = new TextLayoutCache(font);
-        _batch = new VertexBatch();
-        _present = SubBufferPresent.Find();
-        // where the software renderer draws the window, the kept frame takes its byte order
-        _frame = new KeptFrame(windowByteOrder: _present.IsAvailable);
-        _put = SharedMemoryPut.Find(_present, raylib);
+        _batch = batch;
+        _presenter = presenter;
+        _showing = _direct;
+        _observers = observers;
         _pictureShader = LoadPictureShader();
         WarmTextCalls();
     }
+
+    /// <summary>How frames reach the window.</summary>
+    public Presenter Presenter => _presenter;
+
+    /// <summary>The kept frame the last <see cref="Render"/> drew into; null when it drew straight into the window.</summary>
+    public KeptFrame? DrewInto { get; private set; }
 
     // The first call into the native text functions sets up its binding (a little managed memory, once):
     // make both calls now with an empty text, rather than the first time a text turns in play.
@@ -83,23 +97,20 @@ internal sealed class DrawListRenderer
 
     public void Unload()
     {
-        if (_wholeFrame.Id != 0) Raylib.UnloadRenderTexture(_wholeFrame);
-        _put.Dispose();
-        _frame.Unload();
+        _presenter.Dispose();
         _atlas.Unload();
         _batch.Unload();
         if (_pictureShader is { } shader) Raylib.UnloadShader(shader);
     }
 
     /// <summary>
-    /// Draws between BeginDrawing and EndDrawing. <paramref name="previous"/> is the list this renderer drew
-    /// last, unchanged since (null when unknown): then only the part of the window that changed is drawn
-    /// again, into the kept frame, which is copied to the window.
+    /// Draws between BeginDrawing and <see cref="Show"/>. <paramref name="previous"/> is the list this renderer
+    /// drew last, unchanged since (null when unknown): then only the part of the window that changed is drawn
+    /// again, into the kept frame, which the presenter takes to the window. <paramref name="covered"/>: something
+    /// is drawn over the frame afterwards (a notice, the crash line) or it is read back (a screenshot).
     /// </summary>
-    public void Render(DrawList list, DrawList? previous, in Letterbox box, bool mayShowInPart = false)
+    public void Render(DrawList list, DrawList? previous, in Letterbox box, bool covered = true)
     {
-        ShowsInPart = false;
-        _putAfterSwap = false;
         var vertices = list.Vertices;
         var bulk = _batch.IsAvailable;
         if (bulk)
@@ -112,28 +123,28 @@ internal sealed class DrawListRenderer
 
         var (sx, sy, sw, sh) = box.PixelRect;
         var bars = sx > 0 || sy > 0 || sw < box.WindowWidth || sh < box.WindowHeight;
-        var kept = bulk && _frame.Ensure(box.WindowWidth, box.WindowHeight);
-        if (!kept)
+        var letterbox = new PixelBox { X0 = sx, Y0 = sy, X1 = sx + sw, Y1 = sy + sh };
+        var kept = _presenter.Frame;
+        if (!bulk || kept is null || !kept.Ensure(box.WindowWidth, box.WindowHeight))
         {
             _damage.Forget();
+            DrewInto = null;
+            _showing = _direct;
             // straight into the window. With bars: clear the window in the bar colour, then (a clear honours
             // the scissor) the letterbox in the scene's colour, and keep drawing inside it.
             if (bars) Raylib.ClearBackground(BarColor);
-            Raylib.BeginScissorMode(sx, sy, sw, sh);
-            Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
-            DrawCommands(list, box, new PixelBox { X0 = sx, Y0 = sy, X1 = sx + sw, Y1 = sy + sh });
-            Raylib.EndScissorMode();
+            DrawWhole(list, box, letterbox);
+            _observers.DrawnIntoWindow(this, list, box, letterbox);
             return;
         }
 
         CollectItems(list, box);
-        if (_frame.Fresh) _damage.Forget();
-        _frame.Fresh = false;
-        var letterbox = new PixelBox { X0 = sx, Y0 = sy, X1 = sx + sw, Y1 = sy + sh };
+        if (kept.Fresh) _damage.Forget();
+        kept.Fresh = false;
+        _shownFrame.Begin(letterbox, box.WindowWidth, box.WindowHeight, bars, covered);
         // one pass into the kept frame for all the boxes: each switch of the drawing target makes a software
         // renderer finish its work and wake its threads again
-        Raylib.BeginTextureMode(_frame.Target);
-        _changedCount = 0;
+        Raylib.BeginTextureMode(kept.Target);
         var inPart = _damage.TryChangedBoxes(list, previous);
         if (inPart)
         {
@@ -142,166 +153,31 @@ internal sealed class DrawListRenderer
                 var clipped = changed.Intersect(letterbox);
                 if (clipped.Area <= 0) continue;
                 DrawInto(list, box, clipped);
-                _changed[_changedCount++] = clipped;
+                _shownFrame.Add(clipped);
             }
         }
         else
         {
             DrawInto(list, box, letterbox);
+            _shownFrame.DrawnWhole();
         }
         Raylib.EndTextureMode();
-        if (CheckDrawing) CompareWithWholeFrame(list, box, letterbox);
-        _windowWidth = box.WindowWidth;
-        _windowHeight = box.WindowHeight;
-        if (!inPart)
-        {
-            // drawn whole: the letterbox is the one box that changed
-            _changed[0] = letterbox;
-            _changedCount = 1;
-        }
-        // where the window keeps what it showed, only the changed boxes go to it (see ShowChangedParts); a
-        // frame drawn whole goes the same way where it can be put straight in and has no bars beside it
-        // (a copy through the window's buffer would make the software renderer build its copying shaders
-        // while the player waits for the first frame, about 30 ms)
-        _drawable = mayShowInPart && (inPart || (!bars && _put.IsAvailable)) ? _present.Drawable : 0;
-        if (_drawable != 0)
-        {
-            ShowsInPart = true;
-            // straight from the kept frame to the window where it can (in ShowChangedParts), else through the window's buffer
-            if (!_put.IsAvailable) CopyChangedToWindowBuffer();
-            return;
-        }
-        if (bars) Raylib.ClearBackground(BarColor);
-        _frame.CopyToWindow(sx, sy, sw, sh);
-        // the swap may not show it as it is right after the window changed its size (the window's buffer
-        // takes the new size a frame late): where nothing is drawn over the frame, it is put in as well
-        _putAfterSwap = mayShowInPart && _put.IsAvailable;
+        DrewInto = kept;
+        _observers.KeptFrameDrawn(this, list, box, letterbox);
+        _showing = _presenter;
+        _presenter.Compose(_shownFrame);
     }
 
-    private bool _putAfterSwap;
+    /// <summary>Shows the frame the last <see cref="Render"/> drew, with whatever was drawn over it since.</summary>
+    public void Show() => _showing.Show();
 
-    /// <summary>After the buffers were swapped on a frame drawn whole: puts the letterbox straight into the window too (see <see cref="Render"/>).</summary>
-    public void AfterSwap()
+    /// <summary>Draws the whole letterbox of the frame, with every item, into the current target (for the drawing check too).</summary>
+    public void DrawWhole(DrawList list, in Letterbox box, in PixelBox letterbox)
     {
-        if (!_putAfterSwap) return;
-        _putAfterSwap = false;
-        _put.Show(_frame.Target.Id, _windowWidth, _windowHeight, Changed);
-    }
-
-    private readonly SubBufferPresent _present;
-    private readonly SharedMemoryPut _put;
-    private readonly PixelBox[] _changed = new PixelBox[DamageTracker.MaxBoxes];
-    private int _changedCount;
-    private nint _drawable;
-    private int _windowWidth, _windowHeight;
-
-    private ReadOnlySpan<PixelBox> Changed => _changed.AsSpan(0, _changedCount);
-
-    /// <summary>
-    /// The last <see cref="Render"/> drew only the changed boxes: show them with <see cref="ShowChangedParts"/>
-    /// instead of swapping the buffers (which would show the rest of the back buffer, undefined after a swap).
-    /// </summary>
-    public bool ShowsInPart { get; private set; }
-
-    /// <summary>Whether frames can be shown in part here at all (see <see cref="SubBufferPresent"/>).</summary>
-    public string PartialShowing => _present.IsAvailable ? $"{_present.Why}; boxes put straight into the window: {_put.Why}" : _present.Why;
-
-    /// <summary>
-    /// Shows the boxes that changed in the window (after a <see cref="Render"/> that <see cref="ShowsInPart"/>):
-    /// put straight from the kept frame where it can be (<see cref="SharedMemoryPut"/>), else copied from the
-    /// window's buffer, into which <see cref="Render"/> copied them.
-    /// </summary>
-    public void ShowChangedParts()
-    {
-        Rlgl.DrawRenderBatchActive();
-        ShowsInPart = false;
-        if (_put.IsAvailable)
-        {
-            if (_put.Show(_frame.Target.Id, _windowWidth, _windowHeight, Changed)) return;
-            CopyChangedToWindowBuffer(); // it failed: from now on through the window's buffer
-            Rlgl.DrawRenderBatchActive();
-        }
-        foreach (var changed in Changed)
-            _present.Copy(_drawable, changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0, _windowHeight);
-    }
-
-    private void CopyChangedToWindowBuffer()
-    {
-        foreach (var changed in Changed) _frame.CopyToWindow(changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0);
-    }
-
-    /// <summary>
-    /// When set, every frame drawn in part is also drawn whole into a second texture and the two are compared
-    /// pixel by pixel (slow: for checking the drawing, with the benchmark).
-    /// </summary>
-    public bool CheckDrawing { get; set; }
-
-    /// <summary>Frames compared with a whole redraw, and those that differed from it.</summary>
-    public int FramesChecked { get; private set; }
-    public int FramesDiffering { get; private set; }
-
-    /// <summary>The first differing frame's count of differing pixels (0 when none differed).</summary>
-    public int FirstDifferingPixels { get; private set; }
-
-    /// <summary>Frames whose window, read back from the screen, was compared with the kept frame, and those that differed.</summary>
-    public int WindowsChecked { get; private set; }
-    public int WindowsDiffering { get; private set; }
-
-    /// <summary>
-    /// With <see cref="CheckDrawing"/>, after a frame was shown: what the screen shows of the window's
-    /// letterbox must be the kept frame, pixel for pixel (a box left out or copied wrong shows here).
-    /// Only where frames are shown in part.
-    /// </summary>
-    public unsafe void CheckWindow(in Letterbox box, int windowX, int windowY)
-    {
-        if (!CheckDrawing || !_present.IsAvailable || !_frame.Ensure(box.WindowWidth, box.WindowHeight)) return;
-        var (sx, sy, sw, sh) = box.PixelRect;
-        var kept = Raylib.LoadImageFromTexture(_frame.Target.Texture);
-        var differing = kept.Width == box.WindowWidth && kept.Height == box.WindowHeight
-            ? WindowReadBack.CountDiffering(windowX, windowY, (uint*)kept.Data, kept.Width, kept.Height, new PixelBox { X0 = sx, Y0 = sy, X1 = sx + sw, Y1 = sy + sh })
-            : -1;
-        Raylib.UnloadImage(kept);
-        if (differing < 0) return;
-        WindowsChecked++;
-        if (differing > 0) WindowsDiffering++;
-    }
-
-    private RenderTexture2D _wholeFrame;
-
-    private unsafe void CompareWithWholeFrame(DrawList list, in Letterbox box, in PixelBox letterbox)
-    {
-        if (_wholeFrame.Id == 0 || _wholeFrame.Texture.Width != box.WindowWidth || _wholeFrame.Texture.Height != box.WindowHeight)
-        {
-            if (_wholeFrame.Id != 0) Raylib.UnloadRenderTexture(_wholeFrame);
-            _wholeFrame = Raylib.LoadRenderTexture(box.WindowWidth, box.WindowHeight);
-        }
-        Raylib.BeginTextureMode(_wholeFrame);
         Raylib.BeginScissorMode(letterbox.X0, letterbox.Y0, letterbox.X1 - letterbox.X0, letterbox.Y1 - letterbox.Y0);
         Raylib.ClearBackground(ToRaylib(list.ClearColor, 1f));
         DrawCommands(list, box, letterbox);
         Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
-
-        var whole = Raylib.LoadImageFromTexture(_wholeFrame.Texture);
-        var kept = Raylib.LoadImageFromTexture(_frame.Target.Texture);
-        var differing = 0;
-        if (whole.Width == kept.Width && whole.Height == kept.Height)
-        {
-            var a = (uint*)whole.Data;
-            var b = (uint*)kept.Data;
-            // both come back bottom row first; the letterbox counts rows from the top
-            for (var y = letterbox.Y0; y < letterbox.Y1; y++)
-            {
-                var row = (whole.Height - 1 - y) * whole.Width;
-                for (var x = letterbox.X0; x < letterbox.X1; x++)
-                    if (a[row + x] != b[row + x]) differing++;
-            }
-        }
-        Raylib.UnloadImage(whole);
-        Raylib.UnloadImage(kept);
-        FramesChecked++;
-        if (differing == 0) return;
-        if (FramesDiffering++ == 0) FirstDifferingPixels = differing;
     }
 
     /// <summary>Draws the frame inside one box only (into the kept frame, already the target).</summary>

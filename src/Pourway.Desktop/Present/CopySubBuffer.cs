@@ -10,7 +10,7 @@ namespace Pourway.Desktop;
 /// library's own lookup; on other systems, with a graphics card's driver (whose whole swap is cheap) or
 /// without the extension it is not available and frames are swapped whole.
 /// </summary>
-internal sealed unsafe partial class SubBufferPresent
+internal sealed unsafe partial class CopySubBuffer
 {
     private const string GlLibrary = "libGL.so.1";
     private const int GlRenderer = 0x1F01;
@@ -19,7 +19,7 @@ internal sealed unsafe partial class SubBufferPresent
     private readonly nint _display;
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> _copy;
 
-    private SubBufferPresent(nint display, delegate* unmanaged<nint, nint, int, int, int, int, void> copy, string why)
+    private CopySubBuffer(nint display, delegate* unmanaged<nint, nint, int, int, int, int, void> copy, string why)
     {
         _display = display;
         _copy = copy;
@@ -44,28 +44,28 @@ internal sealed unsafe partial class SubBufferPresent
         extensions is not null && extensions.Split(' ', StringSplitOptions.RemoveEmptyEntries).Contains(Extension, StringComparer.Ordinal);
 
     /// <summary>Looks for the call; once, with the window's context current.</summary>
-    public static SubBufferPresent Find()
+    public static CopySubBuffer Find()
     {
         var none = (delegate* unmanaged<nint, nint, int, int, int, int, void>)null;
-        if (!OperatingSystem.IsLinux()) return new SubBufferPresent(0, none, "not on Linux");
+        if (!OperatingSystem.IsLinux()) return new CopySubBuffer(0, none, "not on Linux");
         try
         {
             // a context of the window library's that is not GLX (EGL) has no GLX display
-            if (GetCurrentContext() == 0) return new SubBufferPresent(0, none, "no GLX context");
+            if (GetCurrentContext() == 0) return new CopySubBuffer(0, none, "no GLX context");
             var display = GetCurrentDisplay();
-            if (display == 0) return new SubBufferPresent(0, none, "no X display");
+            if (display == 0) return new CopySubBuffer(0, none, "no X display");
             var renderer = Marshal.PtrToStringUTF8(GetString(GlRenderer));
-            if (!IsSoftwareRenderer(renderer)) return new SubBufferPresent(0, none, $"renderer {renderer ?? "unknown"} swaps whole");
+            if (!IsSoftwareRenderer(renderer)) return new CopySubBuffer(0, none, $"renderer {renderer ?? "unknown"} swaps whole");
             var extensions = Marshal.PtrToStringUTF8(QueryExtensionsString(display, DefaultScreen(display)));
-            if (!ListsExtension(extensions)) return new SubBufferPresent(0, none, $"no {Extension}");
+            if (!ListsExtension(extensions)) return new CopySubBuffer(0, none, $"no {Extension}");
             nint copy;
             fixed (byte* name = "glXCopySubBufferMESA\0"u8) copy = GetProcAddress(name);
-            if (copy == 0) return new SubBufferPresent(0, none, "glXCopySubBufferMESA not found");
-            return new SubBufferPresent(display, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy, $"{Extension} on {renderer}");
+            if (copy == 0) return new CopySubBuffer(0, none, "glXCopySubBufferMESA not found");
+            return new CopySubBuffer(display, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy, $"{Extension} on {renderer}");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return new SubBufferPresent(0, none, e.Message);
+            return new CopySubBuffer(0, none, e.Message);
         }
     }
 

@@ -12,7 +12,7 @@ namespace Pourway.Desktop;
 /// other way, so no plain copy of memory will do), and then copy it from there to the window the same
 /// way this does. Needs a window whose pixels are 32 bits in blue, green, red order, the extension on a
 /// local server, and the GL call that reads rows upside down; otherwise it is not available and the
-/// boxes go through the window's buffer (<see cref="SubBufferPresent"/>).
+/// boxes go through the window's buffer (<see cref="CopySubBuffer"/>).
 /// </summary>
 internal sealed unsafe partial class SharedMemoryPut : IDisposable
 {
@@ -64,7 +64,7 @@ internal sealed unsafe partial class SharedMemoryPut : IDisposable
         depth is 24 or 32 && red == 0xFF0000 && green == 0xFF00 && blue == 0xFF;
 
     /// <summary>Looks for what it needs, once, with the window's context current; only where frames are shown in part.</summary>
-    public static SharedMemoryPut Find(SubBufferPresent present, RaylibInternals raylib)
+    public static SharedMemoryPut Find(CopySubBuffer present, RaylibInternals raylib)
     {
         if (!present.IsAvailable) return None("frames are not shown in part");
         // the window library's X window (what GL draws to may be a GLX window of its own, which X cannot copy into)
@@ -151,7 +151,7 @@ internal sealed unsafe partial class SharedMemoryPut : IDisposable
 
     private bool Fail(string why)
     {
-        Why = $"not used: {why}";
+        Why = why;
         _failed = true;
         Release();
         return false;

@@ -122,7 +122,7 @@ internal sealed class FrameSegment(string name, int capacity, bool perPeriod = f
 /// the other (each once the board is quiet again, through the engine's press queue like a player's click)
 /// and measures every frame until the last tap has played out.
 /// </summary>
-internal sealed class BenchRun
+internal sealed class BenchRun : ILoopObserver
 {
     public const int WarmUpFrames = 120;
 
@@ -182,7 +182,7 @@ internal sealed class BenchRun
     public string? Problem { get; private set; }
 
     /// <summary><paramref name="textMeasured"/>: texts the renderer has measured so far (new text shows in the frame that measures it).</summary>
-    public void BeginFrame(Engine engine, long textMeasured = 0)
+    public void BeginFrame(Engine engine, long textMeasured)
     {
         _engine = engine;
         var now = Raylib.GetTime();
@@ -264,13 +264,12 @@ internal sealed class BenchRun
     /// <summary>Wall-clock seconds the board is measured at rest (the idle frames at 60 per second).</summary>
     public double IdleSeconds => (double)IdleFrames / FrameSegment.PeriodsPerSecond;
 
-    /// <summary><paramref name="ran"/>: a frame ran (false for a wait at rest).</summary>
-    public void EndFrame(bool ran, bool drawn, long textMeasured = 0, int vertices = 0, int vertexRoom = 0, int pieces = 0)
+    public void EndFrame(in FrameFacts frame)
     {
         _firstFrame ??= FirstFrame.Now(_started);
-        if (ran) _frame++;
+        if (frame.Ran) _frame++;
         if (_current is not { } segment) return;
-        segment.End(drawn, (_engine?.TextChanges ?? 0) + textMeasured, ran, vertices, vertexRoom, pieces);
+        segment.End(frame.Drawn, (_engine?.TextChanges ?? 0) + frame.TextMeasured, frame.Ran, frame.Vertices, frame.VertexRoom, frame.Pieces);
         if (_phase == Phase.Chain && _acceptedBefore >= 0)
         {
             // the press was queued before this frame's engine step, which dispatched it
@@ -327,6 +326,8 @@ internal sealed class BenchRun
     }
 
     /// <summary>The lines the benchmark prints: one per measured phase, then start-up and memory.</summary>
+    public bool Failed => !Completed;
+
     public IEnumerable<string> Report()
     {
         var scene = _demo ? "demo" : _edits > 0 ? $"editor board={_board}" : $"level board={_board}";
