@@ -47,7 +47,10 @@ public sealed class LevelSession
     /// <summary>Whether every step of the script has been shown.</summary>
     public bool ScriptPlayed => _shownStep >= Script.Count - 1;
 
-    /// <summary>Whether a turn is playing out on the screen (taps refused) or the board is idle.</summary>
+    /// <summary>
+    /// Whether a turn is playing out on the screen (taps refused) or the board is idle: written by the
+    /// screen's player of the turn alone, which sets it busy as it takes a tap and idle once the turn has played.
+    /// </summary>
     public BoardState BoardState { get; set; } = BoardState.blasting;
 
     /// <summary>Taps the level took.</summary>
@@ -104,7 +107,6 @@ public sealed class LevelSession
         PositionVersion++;
         _shownStep = -1;
         Shown.CopyFrom(Script.Before);
-        BoardState = BoardState.blasting;
         return true;
     }
 

@@ -320,9 +320,7 @@ internal sealed class BenchRun : ILoopObserver
     {
         var board = LevelScreen.Level.In(engine)?.board;
         if (board?.context is null) return true; // the level could not be built: it is an error screen at rest
-        return (board.boardState == Play.BoardState.stable || board.result is not null)
-            && board.IsSettled
-            && !board.GameOverCheckRunning
+        return board.Player.AtRest
             && engine.Routines.RunningCount == 0
             && engine.Tweens.ActiveCount == 0;
     }

@@ -72,7 +72,7 @@ internal sealed class PlayReport(TextWriter log)
             log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play: level {number} move taken (taps taken: {_turned})"));
         }
         var ready = board.result is null && ctx.State.Result == Outcome.None
-            && ctx.BoardState == BoardState.stable && board.IsSettled && ctx.FlightsInAir == 0
+            && board.Player.Landed
             && board.clickCanceler?.ActiveSelf != true && level.Node.Engine.Time.TimeScale > 0
             && TutorialTakesATap();
         if (ready && !_ready)

@@ -210,9 +210,7 @@ public sealed class PlaySession
         {
             var board = Board;
             if (board.context is null) return true; // the level could not be built
-            return (board.boardState == Play.BoardState.stable || board.result is not null)
-                && board.IsSettled
-                && !board.GameOverCheckRunning
+            return board.Player.AtRest
                 && _host.Engine.Routines.RunningCount == 0
                 && _host.Engine.Tweens.ActiveCount == 0;
         }

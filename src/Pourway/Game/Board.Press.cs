@@ -8,14 +8,13 @@ public sealed partial class Board
     /// Where the board is in its turn as a press sees it: playing from the tap (or the build) until the
     /// turn's last jar check has found no more, at rest after (jars may still be landing on their goals).
     /// </summary>
-    public Pourway.Play.Playback PlaybackState => boardState == BoardState.stable ? Pourway.Play.Playback.AtRest : Pourway.Play.Playback.Playing;
+    public Pourway.Play.Playback PlaybackState => _player is { } p ? p.PressPlayback : Pourway.Play.Playback.Playing;
 
     /// <summary>
     /// Where the board is in its turn as an undo sees it: at rest once the turn has ended, every pipe is
     /// in place and no jar is in the air.
     /// </summary>
-    public Pourway.Play.Playback UndoPlayback =>
-        boardState == BoardState.stable && IsSettled && context is { FlightsInAir: 0 } ? Pourway.Play.Playback.AtRest : Pourway.Play.Playback.Playing;
+    public Pourway.Play.Playback UndoPlayback => _player is { } p ? p.UndoPlayback : Pourway.Play.Playback.Playing;
 
     /// <summary>What a press on <paramref name="cell"/> comes to now (<see cref="PressRules"/>); nothing once the board is gone.</summary>
     public PressAnswer AnswerTo(Cell cell)

@@ -9,35 +9,22 @@ public sealed partial class Board
     public const float SkipPopVolume = 0.5f;
 
     /// <summary>Whether a press now finishes the turn at once: a turn plays out on a level that has not ended.</summary>
-    public bool CanSkip => context is { } c && PressRules.Skips(PlaybackState, c.Session.Result);
+    public bool CanSkip => _player is { CanSkip: true };
+
+    /// <summary>Finishes the turn playing out at once (see <see cref="TurnPlayer.Skip"/>); false when no turn plays out.</summary>
+    public bool SkipTurn() => _player is { } player && player.Skip();
 
     /// <summary>
-    /// Finishes the turn playing out at once: its timelines stop where they stand (the pipes, jars and
-    /// goal icons on their way go back to the spares), the board shows the position the turn leaves,
-    /// exactly as watching it to its end would, and takes the next tap at once; the game-over check
-    /// then runs as after a turn watched to its end. Of the skipped sounds only one closing sound plays:
-    /// a goal's pop when a goal was completed, else the tick of a jar landing, else a soft pop when
-    /// pipes blasted. False, changing nothing, when no turn plays out.
+    /// Brings the board to rest once the player has halted the turn's timelines: the pipes of the cells go
+    /// back to the spares (the position's pipes are put in anew, upright and still), the jar slots, valves,
+    /// blast node and camera come to rest.
     /// </summary>
-    public bool SkipTurn()
+    internal void HaltTurn()
     {
-        if (!CanSkip) return false;
-        TurnSkipping?.Invoke();
-        var ctx = Context;
-        var session = ctx.Session;
-        var closing = ClosingSound(session);
-
-        // every check still waiting gives way, and every timeline of the board and its cells stops
-        _jarCheckNumber++;
-        _gameOverNumber++;
-        Node.StopAllRoutines();
-        foreach (var run in _jarChecks) run.Abandon();
-        foreach (var run in _gameOverChecks) run.Abandon();
         var tweens = Node.Engine.Tweens;
         foreach (var cell in cells)
         {
-            cell.HaltTimelines();
-            // the cell's pipe goes too: the position's pipes are put in anew, upright and still
+            cell.ComeToRest();
             if (cell.ReleasePipe() is { } pipe)
             {
                 tweens.Kill(pipe.Node);
@@ -47,19 +34,15 @@ public sealed partial class Board
         ResetBlastGroup();
         if (Node.Engine.MainCamera is { } camera) tweens.Kill(camera.Node, complete: true);
         localUpCount.Clear();
-        ctx.FlightsInAir = 0;
-
-        session.FinishScript();
-        ShowPosition(session.Shown);
-        boardState = BoardState.stable;
-        CheckGameOver();
-        if (closing is { } sound) ctx.Sounds?.PlayOneShot(sound.Type, sound.Volume);
-        return true;
     }
 
-    // The one sound that stands for the skipped part of the turn, or null when it had nothing to hear.
-    private (SoundType Type, float Volume)? ClosingSound(LevelSession session)
+    /// <summary>
+    /// The one sound that stands for the skipped part of the turn, or null when it had nothing to hear:
+    /// a goal's pop when a goal was completed, else the tick of a jar landing, else a soft pop when pipes blasted.
+    /// </summary>
+    internal (SoundType Type, float Volume)? ClosingSound()
     {
+        var session = Context.Session;
         var end = session.State;
         var left = end.TargetsLeft;
         var landed = false;
@@ -69,13 +52,10 @@ public sealed partial class Board
             if (shown > 0 && left[t] <= 0) return (SoundType.GoalComplete, 1f);
             if (shown > Math.Max(0, left[t])) landed = true;
         }
-        if (landed || Context.FlightsInAir > 0) return (SoundType.JarLanded, 1f);
+        if (landed || Player.FlightsInAir > 0) return (SoundType.JarLanded, 1f);
         if (session.Shown.JarsFilled != end.JarsFilled || IsSequenceLeft(session)) return (SoundType.PipePop, SkipPopVolume);
         return null;
     }
-
-    /// <summary>A turn is about to be skipped: what follows the turn's steps can still read what the rest of it holds.</summary>
-    public event Action? TurnSkipping;
 
     /// <summary>Whether a jar sequence of the current turn not yet over (the one being shown or a later one) blasts the pipe of <paramref name="cell"/>.</summary>
     public bool RestOfTurnBlasts(int cell)

@@ -11,8 +11,8 @@ public sealed partial class Board
 
     private Image? _undoFade;
 
-    /// <summary>Whether the last turn can be undone now: the board at rest (every pipe in place, no jar in the air) and the session allowing it.</summary>
-    public bool CanUndo => context is { } c && c.Session.CanUndo && IsSettled && c.FlightsInAir == 0;
+    /// <summary>Whether the last turn can be undone now: the turn landed (every pipe in place, no jar in the air) and the session allowing it.</summary>
+    public bool CanUndo => context is { } c && c.Session.CanUndo && _player is { Landed: true };
 
     /// <summary>
     /// Undoes the last turn: the session puts back the position before it, and the board shows that
@@ -22,6 +22,7 @@ public sealed partial class Board
     public bool Undo()
     {
         if (!CanUndo || !context!.Session.Undo()) return false;
+        Player.Undone();
         ShowPosition(context.Shown);
         if (canvas is not null)
         {
@@ -35,33 +36,34 @@ public sealed partial class Board
 
     /// <summary>
     /// Shows a position on the board at once: each cell's pipe of its shape at its rotation with its
-    /// liquid, each goal's count, and which reserve pipes have been used.
+    /// liquid, and each goal's count (the next pipes over the board follow the position on their own).
     /// </summary>
     public void ShowPosition(GameState position)
     {
-        for (var i = 0; i < cells.Count; i++)
-        {
-            var cell = cells[i];
-            var type = position.TypeOf(i);
-            if (cell.pipeChild is { } old && old.pipeType != type)
-            {
-                cell.ReleasePipe();
-                old.Node.SetActive(false);
-                Pools.GivePipe(old);
-            }
-            if (cell.pipeChild is null) cell.TakePipe(Pools.TakePipe(type, cell.Node));
-            var pipe = cell.pipeChild!;
-            Node.Engine.Tweens.Kill(pipe.Node);
-            pipe.Node.SetParent(cell.Node, keepWorld: false);
-            pipe.Node.LocalPosition = System.Numerics.Vector2.Zero;
-            pipe.Node.LocalScale = System.Numerics.Vector2.One;
-            pipe.visualMoveActive = false;
-            pipe.Init(position.RotationOf(i), cell);
-            pipe.ShowLiquid(position.Colors[i]);
-        }
+        for (var i = 0; i < cells.Count; i++) ShowPipe(i, position);
         var left = position.TargetsLeft;
         for (var t = 0; t < targets.Count && t < left.Length; t++) targets[t].Show(left[t], Context.Data.Targets[t].Count > 0);
-        var cursors = position.ReserveCursors;
-        foreach (var p in pipeDatas) p.isUsed = p.gridPos.x < cursors.Length && p.gridPos.y < cursors[p.gridPos.x];
+    }
+
+    /// <summary>Puts the pipe of cell <paramref name="i"/> in as <paramref name="position"/> has it: its shape, upright at its rotation, still, with its liquid.</summary>
+    private void ShowPipe(int i, GameState position)
+    {
+        var cell = cells[i];
+        if (cell.pipeChild is { } old && (!position.HasPipe(i) || old.pipeType != position.TypeOf(i)))
+        {
+            cell.ReleasePipe();
+            old.Node.SetActive(false);
+            Pools.GivePipe(old);
+        }
+        if (!position.HasPipe(i)) return;
+        if (cell.pipeChild is null) cell.TakePipe(Pools.TakePipe(position.TypeOf(i), cell.Node));
+        var pipe = cell.pipeChild!;
+        Node.Engine.Tweens.Kill(pipe.Node);
+        pipe.Node.SetParent(cell.Node, keepWorld: false);
+        pipe.Node.LocalPosition = System.Numerics.Vector2.Zero;
+        pipe.Node.LocalScale = System.Numerics.Vector2.One;
+        pipe.visualMoveActive = false;
+        pipe.Init(position.RotationOf(i), cell);
+        pipe.ShowLiquid(position.Colors[i]);
     }
 }

@@ -8,8 +8,10 @@ using Pourway.Play;
 namespace Pourway.Game;
 
 /// <summary>
-/// The level's grid: the cells with their pipes, the reserve of the hidden board, the targets, the board
-/// frame, and the routines that resolve a turn. <see cref="Init"/> builds it from the level file.
+/// The level's grid as a view of the session's position: the cells with their pipes, valves and jar slots,
+/// the goals, the board frame and the next pipes over it, and the view methods each step of a turn is shown
+/// by. <see cref="Init"/> builds it from the rules' level and start position; its <see cref="TurnPlayer"/>
+/// plays the turns on it.
 /// </summary>
 public sealed partial class Board : Component
 {
@@ -32,7 +34,6 @@ public sealed partial class Board : Component
     public Label? introText;
     public Node? textParticle;
     public GridPos boardSize;
-    public List<PipeData> pipeDatas = new();
     public List<Target> targets = new();
     public Template? targetPrefab;
     public Dictionary<int, int> localUpCount = new();
@@ -63,7 +64,7 @@ public sealed partial class Board : Component
     public RefillPreview? preview;
 
     private PiecePools? _pools;
-    private TurnPlayback _playback = null!; // made with the context, in Init
+    private TurnPlayer? _player; // made with the context, in Init
     private Node? _blastGroup;
     private RefillRecord? _refill;
 
@@ -87,8 +88,11 @@ public sealed partial class Board : Component
 
     internal LevelContext Context => context ?? throw new InvalidOperationException("The board has not been built.");
 
-    /// <summary>Where the board is in playing the current turn.</summary>
-    internal TurnPlayback Playback => _playback;
+    /// <summary>The player of the board's turns: the one owner of the playback state (playing, at rest, jars in the air).</summary>
+    public TurnPlayer Player => _player ?? throw new InvalidOperationException("The board has not been built.");
+
+    /// <summary>The player, or null while the board has not been built.</summary>
+    public TurnPlayer? PlayerOrNull => _player;
 
     protected internal override void OnDestroy()
     {
@@ -96,63 +100,48 @@ public sealed partial class Board : Component
         if (context is not null) Run?.End(context.Session);
     }
 
-    /// <summary>Builds the level from the parsed level file (the values of "board" and "hiddenBoard").</summary>
-    public void Init(JsonValue boardJson, JsonValue hiddenBoard)
+    /// <summary>
+    /// Builds the level's board as a view of the session's position: the rules read the level file (its
+    /// "board", "hiddenBoard", "targets", "moveCount" and "colors") into the level and resolve its start;
+    /// the board makes the goals and the cells with their valves and jar slots, and shows the position
+    /// the start is played from, each cell's pipe put in as <see cref="ShowPosition"/> puts it.
+    /// </summary>
+    public void Init()
     {
         var run = Run ?? throw new InvalidOperationException("The board is built for a run of the game.");
         var json = LevelJson ?? throw new InvalidOperationException("The level file has not been read.");
         var config = Config ?? throw new InvalidOperationException("The board has no configuration.");
 
-        var w = boardJson[0].Count;
-        var h = boardJson.Count;
-        boardSize = new GridPos(w, h);
-
         var data = LevelData.FromJson(json, pipePrefabs.Select(p => p.pipeType).ToArray());
+        var (w, h) = (data.Width, data.Height);
+        boardSize = new GridPos(w, h);
         var services = Node.Engine.Services;
         var seed = services.RandomSeed is { } fixedSeed ? (ulong)(uint)fixedSeed : (ulong)Random.Shared.NextInt64();
         // the rules resolve the level's start at once; the board plays it from the position before it
         var session = run.Begin(data, seed);
         context = new LevelContext(session, config, services, Sounds);
-        _playback = new TurnPlayback(session);
 
-        var targetsJson = json["targets"];
-
-        for (var i = 0; i < targetsJson.Count; i++)
+        foreach (var goal in data.Targets)
         {
-            var entry = targetsJson[i];
             var target = targetPrefab!.Instantiate<Target>(targetParent);
             target.Config = config;
-            target.SetData(entry["color"].AsInt(), entry["count"].AsInt());
+            target.SetData(goal.Color, goal.Count);
             targets.Add(target);
         }
 
-        var colors = json["colors"];
-        for (var y = 0; y < h; y++)
+        var start = session.Script.Before;
+        for (var i = 0; i < data.CellCount; i++)
         {
-            for (var x = 0; x < w; x++)
-            {
-                var cell = cellPrefab!.Instantiate<Cell>(boardGrid);
-                cell.board = this;
-                cell.Node.Name = $"Cell {x},{y}";
-                cell.Node.LocalPosition = CellPosition(x, y);
-                var code = boardJson[h - 1 - y][x].AsInt();
-                var colour = colors[y].AsInt();
-                cell.Init(code, new GridPos(x, y), colour);
-                cell.index = cells.Count;
-                SetBoardCorner(cell);
-                cells.Add(cell);
-            }
-        }
-
-        var hh = hiddenBoard.Count;
-        for (var y = 0; y < hh; y++)
-        {
-            var row = hiddenBoard[hh - 1 - y];
-            for (var x = 0; x < row.Count; x++)
-            {
-                var c = row[x].AsInt();
-                pipeDatas.Add(new PipeData(pipePrefabs[PipeShapes.TemplateNumber(c) - 1].pipeType, PipeShapes.CodeRotation(c), new GridPos(x, y)));
-            }
+            var (x, y) = (data.X(i), data.Y(i));
+            var cell = cellPrefab!.Instantiate<Cell>(boardGrid);
+            cell.board = this;
+            cell.Node.Name = $"Cell {x},{y}";
+            cell.Node.LocalPosition = CellPosition(x, y);
+            cell.index = i;
+            cell.Init(new GridPos(x, y), Math.Max(0, data.RowColor[i]), start.HasPipe(i));
+            cells.Add(cell);
+            ShowPipe(i, start);
+            SetBoardCorner(cell);
         }
 
         if (Node.Engine.MainCamera is { } camera)
@@ -170,7 +159,6 @@ public sealed partial class Board : Component
         Pools.Prepare(pipes: Math.Max(w, h) + 2, jars: 2 * h, icons: 2 * h);
         _refill = new RefillRecord(data.CellCount);
         localUpCount.EnsureCapacity(w);
-        PrepareChecks();
         // tweens, routines and room in the scene for a blast of the whole board with every jar flying
         var engine = Node.Engine;
         engine.Tweens.Prepare(2 * cells.Count + 4 * h);
@@ -185,8 +173,8 @@ public sealed partial class Board : Component
         if (boardGrid?.UiRect is { } gridRect) gridRect.SizeDelta = new Vector2(w, h);
 
         // busy from the build until the start's jar checks have decided
-        OnBoardStateChanged += ResetBoardFilledStatus;
-        ResetBoardFilledStatus(BoardState.stable);
+        _player = new TurnPlayer(this, session);
+        _player.Begin();
     }
 
     /// <summary>Sorting order of the cover over the refill: above the pipes and their liquid, below jars and particles.</summary>

@@ -34,35 +34,33 @@ public sealed partial class Cell
     /// <summary>
     /// The jar sequence of a jar cell that liquid pours out of: the whole flow throbs, its valve turns,
     /// the liquid runs through it step by step filling a jar beside each outlet, each jar flies to a
-    /// target, the flow's pipes pop one distance step after another, and the board refills.
-    /// Start the routine it returns at once.
+    /// target, the flow's pipes pop one distance step after another; then the board's player goes on
+    /// (the refill). <paramref name="flow"/> is the flow that reached the jar (where the liquid enters
+    /// each pipe). Start the routine it returns at once.
     /// </summary>
-    public IEnumerator CheckJar()
+    public IEnumerator CheckJar(JarSequenceRecord sequence, GameState flow)
     {
         if (_sequence is not { Busy: false }) _sequence = new SequenceRun(this);
-        return _sequence.Start();
+        return _sequence.Start(sequence, flow);
     }
 
-    /// <summary>A pipe blasted out of this cell: particles, a pop, and it shrinks away. Start the routine it returns at once.</summary>
-    public IEnumerator AnimateBlast(int colorIndex, Pipe oldChild)
+    /// <summary>The timeline <see cref="CheckJar"/> last started, for the player that runs it.</summary>
+    internal TurnTimeline? Sequence => _sequence;
+
+    /// <summary>A pipe blasted out of this cell: particles, a pop, and it shrinks away. The board's player runs it as a timeline of the turn.</summary>
+    public void AnimateBlast(int colorIndex, Pipe oldChild)
     {
         var run = RepeatingRoutine.FirstIdle(_blastRuns);
         if (run is null) _blastRuns.Add(run = new BlastRun(this));
-        return run.Start(colorIndex, oldChild);
+        board.Player.Run(run, run.Start(colorIndex, oldChild));
     }
 
     /// <summary>
-    /// Stops this cell's timelines where they stand (the rest of a turn is skipped): the pipes, jars and
-    /// icons they had on their way go back to the spares, the jar slot and the valve come to rest, and
-    /// each timeline is ready to play again from its start. The board's own routines (which run the jar
-    /// sequence) are stopped by the board.
+    /// Brings what a skipped turn left on this cell to rest: the jar slot back to the neutral colour and
+    /// the valve's wheel where its turn ends. (The timelines themselves are halted by the board's player.)
     /// </summary>
-    internal void HaltTimelines()
+    internal void ComeToRest()
     {
-        Node.StopAllRoutines();
-        _sequence?.Abandon();
-        foreach (var run in _blastRuns) run.Halt();
-        foreach (var run in _jarRuns) run.Halt();
         jarRenderer?.SetMaterialColor(1, board.Context.Config.PipeColors[0]);
         if (valve?.valveRenderer?.Node is { } wheel) Node.Engine.Tweens.Kill(wheel, complete: true);
     }
@@ -70,16 +68,16 @@ public sealed partial class Cell
     /// <summary>
     /// Fills the jar beside this cell and sends it off to its target: a goal icon of its colour grows
     /// beside the cell and flies to the target, which counts down when it lands; the jar's drop of liquid
-    /// flies along. Start the routine it returns at once.
+    /// flies along. The board's player runs it as a timeline of the turn.
     /// </summary>
-    public IEnumerator AnimateJar(int colorIndex, float animSpeed, JarFill fill)
+    public void AnimateJar(int colorIndex, float animSpeed, JarFill fill)
     {
         var run = RepeatingRoutine.FirstIdle(_jarRuns);
         if (run is null) _jarRuns.Add(run = new JarRun(this));
-        return run.Start(colorIndex, animSpeed, fill);
+        board.Player.Run(run, run.Start(colorIndex, animSpeed, fill));
     }
 
-    private sealed class SequenceRun : RepeatingRoutine
+    private sealed class SequenceRun : TurnTimeline
     {
         private readonly Cell cell;
         // the waits of the timeline that never change, made with it
@@ -96,7 +94,23 @@ public sealed partial class Cell
             MakeBody();
         }
 
-        public IEnumerator Start() => Begin();
+        private JarSequenceRecord? _record;
+        private GameState? _flow;
+
+        public IEnumerator Start(JarSequenceRecord sequence, GameState flow)
+        {
+            _record = sequence;
+            _flow = flow;
+            return Begin();
+        }
+
+        /// <summary>The sequence stops where it stands; the blasts and jars it started are halted on their own.</summary>
+        public override void Halt()
+        {
+            _record = null;
+            _flow = null;
+            Abandon();
+        }
 
         protected override IEnumerator Play()
         {
@@ -104,12 +118,8 @@ public sealed partial class Cell
             {
                 var board = cell.board;
                 var ctx = board.Context;
-                board.RaiseBoardStateChanged(BoardState.blasting);
-                var script = ctx.Session.Script;
-                var at = board.Playback.Take(TurnStepKind.JarSequence);
-                var sequence = script.SequenceOf(at);
-                // the flow that reached the jar: where the liquid enters each pipe
-                var flow = script.After(at - 1);
+                var sequence = _record!;
+                var flow = _flow!;
                 var count = sequence.Count;
 
                 // the group's pipes under one node, so the whole flow throbs together
@@ -147,8 +157,8 @@ public sealed partial class Cell
                     if (jars < sequence.JarCount && sequence.JarAt(jars).Cell == step.index)
                     {
                         var fill = sequence.JarAt(jars++);
-                        if (fill.Target >= 0) ctx.FlightsInAir++;
-                        step.Node.RunRoutine(step.AnimateJar(color, speed, fill));
+                        if (fill.Target >= 0) board.Player.FlightStarted();
+                        step.AnimateJar(color, speed, fill);
                     }
                 }
 
@@ -162,7 +172,7 @@ public sealed partial class Cell
                 {
                     var step = board.cells[sequence.CellAt(k)];
                     var pipe = step.ReleasePipe();
-                    if (pipe is not null) step.Node.RunRoutine(step.AnimateBlast(sequence.ColorAt(k), pipe));
+                    if (pipe is not null) step.AnimateBlast(sequence.ColorAt(k), pipe);
                     if (sequence.PrioAt(k) != previous)
                     {
                         previous = sequence.PrioAt(k);
@@ -172,7 +182,9 @@ public sealed partial class Cell
 
                 yield return _beforeFalling;
                 board.ResetBlastGroup();
-                board.FallPipes();
+                _record = null;
+                _flow = null;
+                board.Player.StepEnded(); // the refill
                 yield return null;
 
                 yield return Ended();
@@ -180,7 +192,7 @@ public sealed partial class Cell
         }
     }
 
-    private sealed class BlastRun : RepeatingRoutine
+    private sealed class BlastRun : TurnTimeline
     {
         private readonly Cell cell;
         private int _color;
@@ -200,7 +212,7 @@ public sealed partial class Cell
         }
 
         /// <summary>The pipe that was shrinking away goes to the spares at once.</summary>
-        public void Halt()
+        public override void Halt()
         {
             if (!Busy) return;
             if (_pipe is { } pipe)
@@ -235,7 +247,7 @@ public sealed partial class Cell
         }
     }
 
-    private sealed class JarRun : RepeatingRoutine
+    private sealed class JarRun : TurnTimeline
     {
         private readonly Cell cell;
         private int _color;
@@ -263,7 +275,7 @@ public sealed partial class Cell
         private Target? _icon;
 
         /// <summary>The jar, its drop and the goal icon on their way go back to the spares at once.</summary>
-        public void Halt()
+        public override void Halt()
         {
             if (!Busy) return;
             var tweens = cell.Node.Engine.Tweens;
@@ -319,8 +331,8 @@ public sealed partial class Cell
                 {
                     // nowhere to show the flight: the jar lands on its target at once
                     JarEmptied(jar);
-                    ctx.FlightsInAir--;
-                    if (fill.Counts) board.targets[fill.Target].Decrease();
+                    board.Player.FlightLanded(fill.Target, fill.Counts);
+                    if (fill.Counts) board.targets[fill.Target].Decrease(board.GoalLeft(fill.Target));
                     Landed(board.targets[fill.Target], fill.Counts);
                     yield return _half;
                 }
@@ -358,8 +370,8 @@ public sealed partial class Cell
                     icon.Node.RotateTo(0, 0.5f).SetRecyclable();
                     yield return icon.Node.Move(target.Node.Position, 0.5f).SetRecyclable();
 
-                    ctx.FlightsInAir--;
-                    if (fill.Counts) target.Decrease();
+                    board.Player.FlightLanded(fill.Target, fill.Counts);
+                    if (fill.Counts) target.Decrease(board.GoalLeft(fill.Target));
                     Landed(target, fill.Counts);
 
                     icon.Node.ScaleTo(Vector2.Zero, 0.4f).SetRecyclable();

@@ -56,6 +56,7 @@ public sealed partial class Cell
         }
 
         pipe.visualMoveActive = true;
+        board.Player.PieceFalling();
         pipe.Node.MoveLocal(Vector2.Zero, FallSpeed).SetSpeedBased().SetEase(Ease.Linear).SetRecyclable().OnComplete(pipe.Landed);
     }
 

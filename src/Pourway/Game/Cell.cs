@@ -46,8 +46,11 @@ public sealed partial class Cell : Component
     /// <summary>The board, or null while the cell has not been set up.</summary>
     internal Board? BoardOrNull => _board;
 
-    /// <summary>Sets the cell up from its cell code: valve, pipe and jar slot.</summary>
-    public void Init(int number, GridPos gridPosParam, int valveColorIndexParam)
+    /// <summary>
+    /// Sets the cell up: its valve (a row colour, 0 for none, in the left column) and, on a cell of the
+    /// right column that starts with a pipe, its jar slot. The board puts the pipe in from the position.
+    /// </summary>
+    public void Init(GridPos gridPosParam, int valveColorIndexParam, bool hasPipe)
     {
         var board = this.board;
         gridPos = gridPosParam;
@@ -58,11 +61,7 @@ public sealed partial class Cell : Component
             if (gridPos.x == 0) valve?.SetColor(board.Context.Config.CellColors[valveColorIndex], board.Context.Config.PipeColors[valveColorIndex], valveColorIndex);
         }
 
-        if (number < 1) return;
-
-        var prefab = board.pipePrefabs[PipeShapes.TemplateNumber(number) - 1];
-        TakePipe(prefab.Instantiate(Node));
-        pipeChild!.Init(PipeShapes.CodeRotation(number), this);
+        if (!hasPipe) return;
 
         if (gridPos.x == board.boardSize.x - 1)
         {

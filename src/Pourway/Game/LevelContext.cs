@@ -42,16 +42,6 @@ public sealed class LevelContext
     /// <summary>Plays a sound effect through the scene's sound player.</summary>
     public void Play(SoundType sound) => Sounds?.PlayOneShot(sound);
 
-    /// <summary>Whether a turn is playing out on the screen (taps refused) or the board is idle.</summary>
-    public BoardState BoardState
-    {
-        get => Session.BoardState;
-        set => Session.BoardState = value;
-    }
-
-    /// <summary>Jars whose flight to a target has not yet landed.</summary>
-    public int FlightsInAir { get; set; }
-
     /// <summary>Taps the board took (for the headless player).</summary>
     public int AcceptedTaps => Session.AcceptedTaps;
 }

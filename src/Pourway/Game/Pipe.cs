@@ -40,8 +40,9 @@ public sealed class Pipe : Component
         _hopped = () =>
         {
             if (holder?.pipeChild is { } landed) landed.visualMoveActive = false;
+            holder?.BoardOrNull?.PlayerOrNull?.PieceLanded();
         };
-        _turned = () => (holder ?? owner)?.BoardOrNull?.RaiseBoardStateChanged(BoardState.stable);
+        _turned = () => (holder ?? owner)?.BoardOrNull?.PlayerOrNull?.StepEnded();
     }
 
     /// <summary>The colour index of the liquid shown in the pipe (−1: empty).</summary>
@@ -105,17 +106,16 @@ public sealed class Pipe : Component
 
     /// <summary>
     /// The quarter turn a tap took, to <paramref name="rotation"/>: the openings change at once, the
-    /// graphics turn over 0.2 s, and the board is busy until they have.
+    /// graphics turn over 0.2 s, and the board's player goes on once they have.
     /// </summary>
     public void ChangePipeRotation(int rotation)
     {
         pipeRotation = rotation;
-        (holder ?? owner)?.BoardOrNull?.RaiseBoardStateChanged(BoardState.blasting);
         Rotate();
         RefreshHoleDirections();
     }
 
-    /// <summary>The animated quarter turn; its end tells the board that the pipe is in place.</summary>
+    /// <summary>The animated quarter turn; its end tells the board's player that the pipe is in place.</summary>
     public void Rotate()
     {
         Context?.Play(SoundType.Rotate);

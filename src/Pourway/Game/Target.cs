@@ -4,11 +4,17 @@ using Pourway.Platform.Tweening;
 
 namespace Pourway.Game;
 
-/// <summary>One goal: jars of a colour (0: any colour) still needed, with its icon, count and done mark.</summary>
+/// <summary>
+/// One goal: jars of a colour (0: any colour) still needed, with its icon, count and done mark. It shows
+/// what the board tells it (the position's count with the jars still flying to it); it counts nothing itself.
+/// </summary>
 public sealed class Target : Component
 {
     public int colorIndex = 1;
-    public int count = 1;
+
+    /// <summary>The jars the goal shows as still needed.</summary>
+    public int count { get; private set; } = 1;
+
     public Label? countText;
     public Image? colorImage;
     public Image? iconDone;
@@ -46,10 +52,10 @@ public sealed class Target : Component
         iconDone.Node.LocalScale = System.Numerics.Vector2.One;
     }
 
-    /// <summary>One jar arrived: counts down, and at exactly 0 swaps the count for the done mark.</summary>
-    public void Decrease()
+    /// <summary>One jar arrived: shows the <paramref name="left"/> jars now needed, and at exactly 0 swaps the count for the done mark.</summary>
+    public void Decrease(int left)
     {
-        count -= 1;
+        count = left;
         if (countText is not null) countText.Text = NumberText.Of(count);
         if (count != 0) return;
         countText?.Node.SetActive(false);

@@ -146,7 +146,7 @@ public sealed class Level : Component
         board.Sounds = Sounds;
         board.LevelJson = json;
         layout?.Apply(json!["board"][0].Count, json["board"].Count, json["targets"].Count);
-        board.Init(json!["board"], json["hiddenBoard"]);
+        board.Init();
         layout?.Apply();
         SetMoveCountText(board.MoveCount);
         if (movesBadge is null && moveCountText is not null) movesBadge = MovesBadge.Attach(moveCountText);

@@ -122,7 +122,7 @@ public sealed class HintButton : Component
     /// <summary>Whether the position on the board is at rest and the level still running.</summary>
     private bool AtRest =>
         board?.context is { } ctx && board.result is null && ctx.State.Result == Outcome.None
-        && ctx.BoardState == BoardState.stable && board.IsSettled && ctx.FlightsInAir == 0;
+        && board.Player.Landed;
 
     /// <summary>Whether a hint can be asked for now.</summary>
     public bool CanAsk => Refusal == Refusal.None;

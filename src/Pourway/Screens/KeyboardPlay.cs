@@ -127,7 +127,7 @@ public sealed class KeyboardPlay : Component
 
     // a press on the board now would turn a pipe (rather than hurry the goal intro or finish a turn)
     private bool WouldTap =>
-        board?.context is { } ctx && ctx.BoardState == BoardState.stable && board.clickCanceler is not { ActiveSelf: true };
+        board?.PlayerOrNull is { Playing: false } && board.clickCanceler is not { ActiveSelf: true };
 
     private void MoveCursor(int dx, int dy)
     {

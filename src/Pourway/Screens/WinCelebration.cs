@@ -94,7 +94,7 @@ public sealed class WinCelebration : Component
     /// <summary>The board shows the rules' win, played out and at rest.</summary>
     private bool ShowsTheWin() =>
         board?.context is { } ctx && ctx.Session.ScriptPlayed && ctx.Session.Script.Outcome == Outcome.Won
-        && ctx.Shown.AllTargetsReached && ctx.FlightsInAir == 0 && ctx.BoardState == BoardState.stable && board.IsSettled;
+        && board.Player.Landed;
 
     private void Begin()
     {

@@ -75,7 +75,7 @@ public sealed class FTUE : Component
         if (ftuePipePos.Count == 0) ReadPositions();
         PutClickBlockers();
 
-        board.TurnSkipping += NoteSkip;
+        board.Player.Skipping += NoteSkip;
         for (step = 0; step < ftuePipePos.Count; step++)
         {
             var p = ftuePipePos[step];
@@ -98,7 +98,7 @@ public sealed class FTUE : Component
             EndClickFade();
             PutBlocker(cell);
             KillHand();
-            yield return Wait.Until(() => board.boardState == BoardState.stable && board.IsSettled);
+            yield return Wait.Until(() => !board.Player.Playing);
             ShowInfo(TapHint);
         }
 
@@ -143,7 +143,7 @@ public sealed class FTUE : Component
 
     protected internal override void OnDestroy()
     {
-        if (Board is { } board) board.TurnSkipping -= NoteSkip;
+        if (Board?.PlayerOrNull is { } player) player.Skipping -= NoteSkip;
     }
 
     /// <summary>How far below the cell's centre the fingertip points, in cells: just under the pipe, so the hand never covers it.</summary>

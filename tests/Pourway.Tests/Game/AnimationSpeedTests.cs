@@ -30,7 +30,7 @@ public class AnimationSpeedTests(ITestOutputHelper output)
     private static void Press(LevelFixture f, int x, int y) => f.Host.PressWorld(f.CellAt(x, y).Node.Position);
 
     private static bool AtRest(LevelFixture f) =>
-        f.Board.boardState == BoardState.stable && f.Board.IsSettled && f.Board.context!.FlightsInAir == 0 && !f.Board.GameOverCheckRunning;
+        f.Board.Player.AtRest;
 
     /// <summary>Real seconds of one measured stretch of the level screen at Normal or Fast.</summary>
     public delegate double Timeline(bool fast);

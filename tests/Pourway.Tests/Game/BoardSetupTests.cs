@@ -99,15 +99,16 @@ public class BoardSetupTests
     }
 
     [Fact]
-    public void EachBoardTakesOnlyItsOwnNotices()
+    public void EachBoardPlaysOnlyItsOwnTurns()
     {
         var earlier = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start();
         var level = new LevelFixture(60, LevelFixture.LevelJson([[12]], [1], moveCount: 9)).Start();
         foreach (var f in new[] { earlier, level }) Assert.True(f.Host.StepUntil(() => f.Board.boardState == Pourway.Play.BoardState.stable, 1));
-        level.Board.RaiseBoardStateChanged(Pourway.Play.BoardState.blasting);
+        foreach (var f in new[] { earlier, level }) f.Host.StepSeconds(2.2); // the goal intro
+        level.Host.PressWorld(level.CellAt(0, 0).Node.Position);
         Assert.Equal((Pourway.Play.BoardState.blasting, Pourway.Play.BoardState.stable), (level.Board.boardState, earlier.Board.boardState));
-        // a notice takes no move: moves are the rules' to take
-        Assert.Equal((9, 9), (level.Board.MoveCount, earlier.Board.MoveCount));
+        Assert.Equal((TurnPhase.Playing, TurnPhase.AtRest), (level.Board.Player.Phase, earlier.Board.Player.Phase));
+        Assert.Equal((8, 9), (level.Board.MoveCount, earlier.Board.MoveCount));
     }
 
     [Fact]

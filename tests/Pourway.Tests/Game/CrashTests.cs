@@ -54,7 +54,7 @@ public class CrashTests
         level.Host.Engine.Services.Preferences = store;
         level.Host.Engine.ErrorHandler = crashes.Report;
         level.Start();
-        Assert.True(level.Host.StepUntil(() => level.Board.boardState == BoardState.stable && level.Board.IsSettled, 10));
+        Assert.True(level.Host.StepUntil(() => !level.Board.Player.Playing, 10));
         var saved = File.ReadAllText(store.FilePath);
 
         var cell = level.CellAt(1, 0).Node;

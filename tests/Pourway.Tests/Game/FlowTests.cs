@@ -64,6 +64,6 @@ public class FlowTests
         Assert.Equal(new[] { 0, 1, 0, 1, 0, 0 }, level.Board.cells.Select(c => c.pipeChild!.pipeRotation));
         Assert.Equal(
             new[] { "S@0 (0, 0)", "L@0 (0, 1)", "S@1 (1, 0)", "S@0 (1, 1)", "S@0 (2, 0)", "S@2 (2, 1)" },
-            level.Board.pipeDatas.OrderBy(p => p.gridPos.x).ThenBy(p => p.gridPos.y).Select(p => p.ToString()));
+            level.Board.context!.Data.Reserve.SelectMany((column, x) => column.Select((p, y) => $"{p.Type}@{p.Rotation} ({x}, {y})")));
     }
 }

@@ -18,7 +18,7 @@ public class JarFlightTests
 
         Assert.True(f.Host.StepUntil(() => f.Board.blastedJarCount == 1 && f.Board.boardState == Pourway.Play.BoardState.stable, 6));
         f.Host.StepSeconds(3);
-        Assert.Equal(0, f.Board.context!.FlightsInAir);
+        Assert.Equal(0, f.Board.Player.FlightsInAir);
         Assert.Equal(0, f.Board.targets[0].count);
         Assert.True(f.Board.result);
     }
@@ -104,7 +104,7 @@ public class JarFlightTests
         Assert.True(inFlight >= 4 * 30, $"goal icons seen in flight in {inFlight} frames");
 
         f.Host.StepSeconds(3);
-        Assert.Equal(0, f.Board.context!.FlightsInAir);
+        Assert.Equal(0, f.Board.Player.FlightsInAir);
         Assert.Equal(0, pools.Built);
         // every jar, drop and icon is back on a shelf: none is left shown in the scene
         Assert.DoesNotContain(AllNodes(f.Host.Engine), n => n.ActiveInHierarchy && (n.GetComponent<Pourway.Game.Jar>() is not null || n.Name == "Drop"));
@@ -120,5 +120,35 @@ public class JarFlightTests
             yield return n;
             foreach (var c in n.Children) stack.Push(c);
         }
+    }
+
+    /// <summary>
+    /// A goal counts down as each jar lands on it, not when the rules take the jars: a flow that fills
+    /// two jars for the same goal (the rules count both at once) shows the goal's number fall by one in
+    /// each frame a jar lands, and end at the rules' count.
+    /// </summary>
+    [Fact]
+    public void AGoalCountsDownOnlyAsItsJarsLand()
+    {
+        // the valve's flow runs through a tee at (1, 0) to a bend at (1, 1): both pour into a jar
+        var f = new LevelFixture(60, LevelFixture.LevelJson([[12, 24], [11, 34]], [1, 0], "[{\"color\": 1, \"count\": 3}]", moveCount: 9,
+            hidden: [[11, 11], [11, 11]])).Start();
+        var goal = f.Board.targets[0];
+        var shown = goal.count;
+        var heard = 0;
+        var drops = new List<int>(); // how far the goal fell in each frame it fell
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            var landed = f.Audio.Requests.Skip(heard).Count(r => r.ClipName == "JarLanded");
+            heard = f.Audio.Requests.Count;
+            // (a jar landing on a goal already reached counts nothing)
+            Assert.InRange(goal.count, shown - landed, shown);
+            if (goal.count < shown) drops.Add(shown - goal.count);
+            shown = goal.count;
+            return f.Board.Player.AtRest;
+        }, 10));
+        Assert.Equal(2, f.Board.context!.State.JarsFilled);
+        Assert.Equal(new[] { 1, 1 }, drops);
+        Assert.Equal((1, "1"), (goal.count, goal.countText!.Text));
     }
 }

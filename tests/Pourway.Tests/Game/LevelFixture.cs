@@ -91,10 +91,8 @@ public sealed class LevelFixture
         return f;
     }
 
-    /// <summary>The board at rest with nothing moving: stable, settled, no flight in the air, no tween running.</summary>
-    public bool Still =>
-        Board.boardState == Pourway.Play.BoardState.stable && Board.IsSettled && Board.context!.FlightsInAir == 0
-        && Host.Engine.Tweens.ActiveCount == 0;
+    /// <summary>The board's turn landed (every step shown, every pipe in place, no flight in the air) and no tween running.</summary>
+    public bool Still => Board.Player.Landed && Host.Engine.Tweens.ActiveCount == 0;
 
     public Cell CellAt(int x, int y) => Board.cells.Single(c => c.gridPos == new GridPos(x, y));
 

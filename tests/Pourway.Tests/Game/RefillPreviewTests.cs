@@ -49,7 +49,7 @@ public class RefillPreviewTests
         var session = f.Board.context!.Session;
         // mid-turn, in the frame the first refill is shown, the strip moves on to what follows
         Assert.True(f.Host.StepUntil(() => session.Shown.ReserveCursors[0] == 1, 10));
-        Assert.False(f.Board.IsSettled); // the new pipes are still falling
+        Assert.True(f.Board.Player.PiecesFalling > 0); // the new pipes are still falling
         Assert.Equal("L1 ? ?", Shown(f));
         Assert.True(f.Host.StepUntil(() => AtRest(f), 20));
         Assert.Equal(2, f.Board.blastedJarCount);

@@ -27,8 +27,7 @@ public class ScreenShowsTheRulesPositionTests
     private static bool Quiet(LevelFixture f)
     {
         var board = f.Board;
-        return (board.boardState == Pourway.Play.BoardState.stable || board.result is not null)
-            && board.IsSettled && !board.GameOverCheckRunning
+        return board.Player.AtRest
             && f.Host.Engine.Routines.RunningCount == 0 && f.Host.Engine.Tweens.ActiveCount == 0;
     }
 

@@ -17,8 +17,7 @@ public class TurnSkipTests
     private static bool Quiet(LevelFixture f)
     {
         var board = f.Board;
-        return (board.boardState == BoardState.stable || board.result is not null)
-            && board.IsSettled && !board.GameOverCheckRunning && board.context!.FlightsInAir == 0
+        return board.Player.AtRest
             && f.Host.Engine.Routines.RunningCount == 0 && f.Host.Engine.Tweens.ActiveCount == 0;
     }
 
@@ -134,8 +133,7 @@ public class TurnSkipTests
         Assert.Equal((BoardState.stable, 2, 2), (f.Board.boardState, f.Board.blastedJarCount, f.Board.MoveCount));
         Assert.Equal("2", f.Level.moveCountText!.Text);
         Assert.Equal("3", f.Board.targets[0].countText!.Text);
-        Assert.Equal(0, f.Board.context!.FlightsInAir);
-        Assert.True(f.Board.IsSettled);
+        Assert.Equal((0, 0), (f.Board.Player.FlightsInAir, f.Board.Player.PiecesFalling));
         Assert.DoesNotContain(f.Host.Engine.Scenes.Active.Roots, n => n.ActiveSelf && n.GetComponent<Pipe>() is not null);
 
         // the very next press is a tap
@@ -174,7 +172,7 @@ public class TurnSkipTests
         var skippedAt = f.Host.Engine.Time.Time; // a press is taken at once
         Press(f, 0, 0);
         f.Host.Step();
-        Assert.True(f.Board.AllTargetsReached);
+        Assert.True(f.Board.context!.Shown.AllTargetsReached);
         Assert.False(f.ResultShowing);
         Assert.True(f.Host.StepUntil(() => f.ResultShowing, 3));
         Assert.InRange(f.Host.Engine.Time.Time - skippedAt, 0.5, 0.5 + 3 / 60.0);
@@ -190,7 +188,7 @@ public class TurnSkipTests
         var f = new LevelFixture(60, LevelFixture.LevelJson([[11, 12, 11]], [1], moveCount: 3, hidden: [[12, 12, 12]])).Start();
         f.Host.StepSeconds(2.2);
         Press(f, 1, 0);
-        Assert.True(f.Host.StepUntil(() => Quiet(f) || f.Board.boardState == BoardState.stable && f.Board.IsSettled, 6));
+        Assert.True(f.Host.StepUntil(() => Quiet(f) || !f.Board.Player.Playing, 6));
         Assert.False(f.ResultShowing);
         var pipe = f.CellAt(0, 0).pipeChild!;
         var rotation = pipe.Node.LocalRotation;

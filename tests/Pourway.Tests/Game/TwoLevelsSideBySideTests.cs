@@ -32,7 +32,7 @@ public class TwoLevelsSideBySideTests
             for (var i = 0; i < games.Length; i++)
             {
                 var (f, taps, _) = games[i];
-                if (next[i] < taps.Length && f.Board.boardState == Pourway.Play.BoardState.stable && f.Board.IsSettled && f.Board.result is null)
+                if (next[i] < taps.Length && !f.Board.Player.Playing && f.Board.result is null)
                 {
                     var (x, y) = taps[next[i]++];
                     f.Host.PressWorld(f.CellAt(x, y).Node.Position);
@@ -42,7 +42,7 @@ public class TwoLevelsSideBySideTests
         }
         foreach (var (f, taps, rules) in games)
         {
-            Assert.True(f.Host.StepUntil(() => f.Board.boardState == Pourway.Play.BoardState.stable && f.Board.IsSettled && f.Host.Engine.Tweens.ActiveCount == 0, 20));
+            Assert.True(f.Host.StepUntil(() => !f.Board.Player.Playing && f.Host.Engine.Tweens.ActiveCount == 0, 20));
             Assert.Equal(taps.Length, f.Board.context!.AcceptedTaps);
             Assert.True(rules.Equals(f.Board.context.Shown));
             Assert.Equal(Pourway.LevelScreen.Level.In(f.Host.Engine), f.Level);

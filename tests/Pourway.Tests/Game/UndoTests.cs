@@ -139,8 +139,7 @@ public class UndoTests
         var f = Ready(json, 100);
         f.Host.PressWorld(f.CellAt(won ? 1 : 0, 0).Node.Position);
         // the board at rest on the deciding position, in the half second before the result shows
-        Assert.True(f.Host.StepUntil(() => f.Board.boardState == Pourway.Play.BoardState.stable && f.Board.IsSettled
-            && f.Board.context!.FlightsInAir == 0 && f.Board.context.State.Result != Outcome.None, 20), why);
+        Assert.True(f.Host.StepUntil(() => f.Board.Player.Landed && f.Board.context!.State.Result != Outcome.None, 20), why);
         Assert.False(f.ResultShowing, why);
         Assert.False(Button(f).CanUndo, why);
 

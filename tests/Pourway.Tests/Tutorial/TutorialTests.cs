@@ -33,7 +33,7 @@ public class TutorialTests
     private static void Tap(LevelFixture level, Cell cell) => level.Host.PressWorld(cell.Node.Position);
 
     private static void Settle(LevelFixture level, Func<bool>? until = null) =>
-        Assert.True(level.Host.StepUntil(until ?? (() => level.Board.boardState == Pourway.Play.BoardState.stable && level.Board.IsSettled)));
+        Assert.True(level.Host.StepUntil(until ?? (() => !level.Board.Player.Playing)));
 
     private static bool Blocked(Cell cell) => cell.clickBlocker is { IsDestroyed: false };
 
