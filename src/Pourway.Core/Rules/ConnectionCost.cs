@@ -34,6 +34,11 @@ public sealed class ConnectionCost
     /// </summary>
     private static readonly int[][][] TurnTable = BuildTurnTable();
 
+    /// <summary><see cref="TurnTable"/> in one array: the row of [shape][rotation + 1] starts at <see cref="Row"/>.</summary>
+    private static readonly int[] Turns = TurnTable.SelectMany(shape => shape.SelectMany(row => row)).ToArray();
+
+    private static int Row(int type, int rotation) => (type * 5 + rotation + 1) * 16;
+
     public ConnectionCost(LevelData level)
     {
         _level = level;
@@ -155,14 +160,15 @@ public sealed class ConnectionCost
         for (var cell = 0; cell < level.CellCount; cell++)
         {
             if (types[cell] < 0) continue;
-            var turns = TurnTable[types[cell]][rotations[cell] + 1];
+            var turns = Turns;
+            var row = Row(types[cell], rotations[cell]);
             for (var entry = 0; entry < 4 && !marks[cell]; entry++)
             {
                 var before = ahead[cell * 4 + entry];
                 if (before >= best) continue;
                 for (var exit = 0; exit < 4; exit++)
                 {
-                    var cost = turns[entry * 4 + exit];
+                    var cost = turns[row + entry * 4 + exit];
                     if (cost == 0 || cost == Unreachable || before + cost > best) continue;
                     int after;
                     if (exit == right && level.NextToJar[cell]) after = 0;
@@ -218,10 +224,11 @@ public sealed class ConnectionCost
             if (ahead[node] != current) continue; // a stale entry
             var cell = node >> 2;
             var entry = node & 3;
-            var turns = TurnTable[types[cell]][rotations[cell] + 1];
+            var turns = Turns;
+            var row = Row(types[cell], rotations[cell]);
             for (var exit = 0; exit < 4; exit++)
             {
-                var cost = turns[entry * 4 + exit];
+                var cost = turns[row + entry * 4 + exit];
                 if (cost == Unreachable) continue;
                 var total = current + cost;
                 if (total > cap) continue;
@@ -255,11 +262,12 @@ public sealed class ConnectionCost
         foreach (var jar in Jars)
         {
             if (types[jar] < 0) continue;
-            var turns = TurnTable[types[jar]][rotations[jar] + 1];
+            var turns = Turns;
+            var row = Row(types[jar], rotations[jar]);
             for (var entry = 0; entry < 4; entry++)
             {
-                var cost = turns[entry * 4 + right];
-                if (cost == Unreachable) continue;
+                var cost = turns[row + entry * 4 + right];
+                if (cost > cap) continue;
                 var node = jar * 4 + entry;
                 if (cost >= dist[node]) continue;
                 dist[node] = cost;
@@ -286,12 +294,13 @@ public sealed class ConnectionCost
             var from = neighbor[cell * 4 + side];
             if (from < 0 || types[from] < 0) continue;
             var exit = Facing(side);
-            var turns = TurnTable[types[from]][rotations[from] + 1];
+            var turns = Turns;
+            var row = Row(types[from], rotations[from]);
             for (var entry = 0; entry < 4; entry++)
             {
-                var cost = turns[entry * 4 + exit];
-                if (cost == Unreachable) continue;
+                var cost = turns[row + entry * 4 + exit];
                 var total = current + cost;
+                if (total > cap) continue;
                 var previous = from * 4 + entry;
                 if (total >= dist[previous]) continue;
                 dist[previous] = total;
@@ -452,10 +461,11 @@ public sealed class ConnectionCost
             if (dist[node] != current) continue; // a stale entry
             var cell = node >> 2;
             var entry = node & 3;
-            var turns = TurnTable[types[cell]][rotations[cell] + 1];
+            var turns = Turns;
+            var row = Row(types[cell], rotations[cell]);
             for (var exit = 0; exit < 4; exit++)
             {
-                var cost = turns[entry * 4 + exit];
+                var cost = turns[row + entry * 4 + exit];
                 if (cost == Unreachable) continue;
                 if (_penalty is not null) cost += Math.Min(4, _penalty[cell]);
                 var total = current + cost;
