@@ -87,8 +87,11 @@ public sealed record SolveResult(
 /// The first passes only try turns that bring a wanted colour closer to a jar, plus
 /// <see cref="SolverOptions.Slack"/> free turns per blast; the last pass tries every tap, so that when
 /// it runs out the budget is proven too small. What it leaves out there is proven lost first: a tap
-/// whose position the table holds, a quiet tap whose commuted twin one depth up is lost, and with one
-/// move left a tap no flow can feel. One solver per thread: it owns its working memory.
+/// whose position the table holds, a quiet tap whose commuted twin one depth up is lost, with no move
+/// to spare a tap off every cheapest way to a jar (<see cref="ConnectionCost.MarkTurnsNearer"/>), and
+/// with one move left a tap no flow can feel. That pass takes turns between two orders of the taps
+/// over the same table (<see cref="LostTable"/>, fixed in size). One solver per thread: it owns its
+/// working memory, and a table handed to it is used by one search at a time.
 /// </summary>
 public sealed class Solver
 {
@@ -447,8 +450,10 @@ public sealed class Solver
         var provenAbove = via >= 0 ? _layers[depth - 1].QuietLost : null;
         var lastMove = left == 1 && _everyTap;
         Array.Clear(layer.QuietLost);
-        // with no move to spare, only a turn that brings liquid a turn nearer a jar can still win; every
-        // other tap is quiet and lost
+        // with no move to spare, a line wins only by turning the cells of a cheapest way to a jar, each as
+        // often as it needs, and setting off the blast with the last move: its first tap is on a cell
+        // that way still needs turned. Every other tap is quiet and lost. (With no way cheaper than a
+        // turn, which a position at rest always has, nothing is left out.)
         var tight = _everyTap && h >= left && _cost.MarkTurnsNearer(s, layer.Nearer, left) >= 1;
         for (var cell = 0; cell < level.CellCount; cell++)
         {
@@ -484,9 +489,9 @@ public sealed class Solver
             }
             var childDist = layer.Dist[count];
             // the search over every tap needs only the nearest jar of each colour (the bound and the order),
-            // and nothing beyond the moves left: more than that is lost whatever the figure
-            // with moves to spare, a line may build a network that one last tap sets off: the quiet taps are
-            // ordered by how near they bring the liquid to every jar the targets want, which needs each jar's figure
+            // and nothing beyond the moves left: more than that is lost whatever the figure. In its second
+            // order, with moves to spare, a line may build a network that one last tap sets off: the quiet
+            // taps go by how near they bring the liquid to every jar the targets want, which needs each jar's figure
             var spread = _everyTap && !blasted && h < left && _spreadOrder;
             var childH = Math.Max(1, _everyTap && !spread ? _cost.MeasureNearest(child, childDist, child.Moves) : _cost.Measure(child, childDist, _everyTap ? child.Moves : ConnectionCost.Unreachable));
             if (childH > child.Moves)
