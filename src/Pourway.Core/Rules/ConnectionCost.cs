@@ -143,6 +143,17 @@ public sealed class ConnectionCost
     public int MarkTurnsNearer(GameState state, Span<bool> marks, int cap = Unreachable)
     {
         WalkBack(state, cap);
+        return MarkFromWalk(state, marks, cap);
+    }
+
+    /// <summary>
+    /// <see cref="MarkTurnsNearer"/> for the position <see cref="MeasureNearest"/> measured last, with the
+    /// same cap: it takes up that walk instead of walking again.
+    /// </summary>
+    public int MarkTurnsNearerAfterMeasure(GameState state, Span<bool> marks, int cap) => MarkFromWalk(state, marks, cap);
+
+    private int MarkFromWalk(GameState state, Span<bool> marks, int cap)
+    {
         var level = _level;
         var types = state.Types;
         var rotations = state.Rotations;

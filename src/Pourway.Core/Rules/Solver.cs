@@ -231,7 +231,7 @@ public sealed class Solver
         var start = root.Clone();
         start.Moves = bound;
         var h = Math.Max(1, _cost.Measure(start, rootDist));
-        return Dfs(start, rootDist, h, 0, _slack, -1, Key(start, _slack));
+        return Dfs(start, rootDist, h, 0, _slack, -1, Key(start, _slack), null);
     }
 
     /// <summary>Positions met in the search from blast to blast, with the fewest moves used to reach them.</summary>
@@ -392,6 +392,10 @@ public sealed class Solver
         /// <summary>By cell: a turn there can bring liquid one turn nearer a jar.</summary>
         public readonly bool[] Nearer;
 
+        /// <summary>By child: the same marks for a child with no move to spare, when made.</summary>
+        public readonly bool[][] ChildNearer;
+        public readonly bool[] ChildNearerMade;
+
         public Layer(GameState shape, int cells, int size)
         {
             States = new GameState[cells];
@@ -410,6 +414,9 @@ public sealed class Solver
             QuietLost = new bool[cells];
             Quiet = new bool[cells];
             Nearer = new bool[cells];
+            ChildNearer = new bool[cells][];
+            for (var i = 0; i < cells; i++) ChildNearer[i] = new bool[cells];
+            ChildNearerMade = new bool[cells];
         }
     }
 
@@ -437,7 +444,7 @@ public sealed class Solver
     /// position as that lost one's tap on <paramref name="via"/>, with the same moves, so it is lost too
     /// and is not played.
     /// </summary>
-    private bool Dfs(GameState s, int[] dist, int h, int depth, int slackLeft, int via, ulong key)
+    private bool Dfs(GameState s, int[] dist, int h, int depth, int slackLeft, int via, ulong key, bool[]? nearer)
     {
         var left = s.Moves;
         if (h > left || depth >= _line.Length) return false;
@@ -454,14 +461,15 @@ public sealed class Solver
         // often as it needs, and setting off the blast with the last move: its first tap is on a cell
         // that way still needs turned. Every other tap is quiet and lost. (With no way cheaper than a
         // turn, which a position at rest always has, nothing is left out.)
-        var tight = _everyTap && h >= left && _cost.MarkTurnsNearer(s, layer.Nearer, left) >= 1;
+        var nearerHere = nearer ?? layer.Nearer;
+        var tight = _everyTap && h >= left && (nearer is not null || _cost.MarkTurnsNearer(s, layer.Nearer, left) >= 1);
         for (var cell = 0; cell < level.CellCount; cell++)
         {
             if (!s.HasPipe(cell)) continue;
             // a cross that is open already opens the same sides after any turn
             if (s.TypeOf(cell) == PipeType.P && s.RotationOf(cell) >= 0) continue;
             if (provenAbove is not null && provenAbove[cell]) continue;
-            if (tight && !layer.Nearer[cell])
+            if (tight && !nearerHere[cell])
             {
                 layer.QuietLost[cell] = true;
                 continue;
@@ -500,6 +508,9 @@ public sealed class Solver
                 if (!blasted && _everyTap) layer.QuietLost[cell] = true;
                 continue;
             }
+            // a child with no move to spare gets its cells on a cheapest way now, from the walk just made
+            layer.ChildNearerMade[count] = _everyTap && !spread && childH >= child.Moves
+                && _cost.MarkTurnsNearerAfterMeasure(child, layer.ChildNearer[count], child.Moves) >= 1;
             var useful = blasted || _everyTap || Closer(s, dist, childDist);
             var wanted = blasted ? 0 : spread ? _cost.Spread(child, childDist, child.Moves + 1) : _cost.NearestWanted(s, childDist);
             var childSlack = blasted ? _slack : useful ? slackLeft : slackLeft - 1;
@@ -531,7 +542,7 @@ public sealed class Solver
         foreach (var k in order)
         {
             var quiet = layer.Quiet[k];
-            if (Dfs(layer.States[k], layer.Dist[k], layer.H[k], depth + 1, layer.Slack[k], quiet ? layer.Cell[k] : -1, layer.Key[k]))
+            if (Dfs(layer.States[k], layer.Dist[k], layer.H[k], depth + 1, layer.Slack[k], quiet ? layer.Cell[k] : -1, layer.Key[k], layer.ChildNearerMade[k] ? layer.ChildNearer[k] : null))
             {
                 _line[depth] = layer.Cell[k];
                 return true;
