@@ -124,7 +124,6 @@ public sealed class Solver
     private bool _boundReached;
     private long _sliceEnd = long.MaxValue;
     private bool _spreadOrder;
-    private int _budget;
 
     /// <summary>
     /// A solver for the level. <paramref name="table"/> is where it keeps the positions it proves lost
@@ -237,11 +236,16 @@ public sealed class Solver
     /// <summary>Positions met in the search from blast to blast, with the fewest moves used to reach them.</summary>
     private readonly Dictionary<ulong, int> _reached = new();
     private readonly HashSet<ulong> _phaseSeen = new();
-    // the blasts within reach of the waypoint being taken up: positions kept from one waypoint to the
-    // next (written over, never made again), each outcome's taps in one shared list
-    private readonly List<GameState> _outcomeStates = new();
+    // the blasts within reach of the waypoint being taken up: what each leads to (won or not, its key,
+    // the jars still wanted and the moves left), its taps in one shared list; no position is kept
     private readonly List<int> _outcomeTaps = new();
-    private readonly List<(int start, int length, long rank)> _outcomes = new();
+    private readonly List<Blast> _outcomes = new();
+
+    private readonly record struct Blast(int Start, int Length, bool Won, ulong Key, int Targets, int Moves)
+    {
+        /// <summary>Fewer jars still wanted first, then more moves left.</summary>
+        public long Rank => (long)Targets << 32 | (uint)(int.MaxValue - Moves);
+    }
     private int[] _outcomeOrder = new int[64];
     private readonly List<int> _phaseTaps = new();
     private readonly List<int> _planTaps = new();
@@ -260,7 +264,6 @@ public sealed class Solver
     /// </summary>
     private bool ByBlasts(GameState root, int budget)
     {
-        _budget = budget;
         _reached.Clear();
         var open = new PriorityQueue<int[], (int, int)>();
         var start = root.Clone();
@@ -287,9 +290,9 @@ public sealed class Solver
             if (_outcomeOrder.Length < count) _outcomeOrder = new int[Math.Max(count, _outcomeOrder.Length * 2)];
             for (var i = 0; i < count; i++)
             {
-                var rank = _outcomes[i].rank;
+                var rank = _outcomes[i].Rank;
                 var j = i;
-                while (j > 0 && _outcomes[_outcomeOrder[j - 1]].rank > rank)
+                while (j > 0 && _outcomes[_outcomeOrder[j - 1]].Rank > rank)
                 {
                     _outcomeOrder[j] = _outcomeOrder[j - 1];
                     j--;
@@ -299,24 +302,24 @@ public sealed class Solver
             for (var o = 0; o < Math.Min(count, OutcomesPerWaypoint); o++)
             {
                 var k = _outcomeOrder[o];
-                var state = _outcomeStates[k];
-                var (tapsStart, tapsLength, _) = _outcomes[k];
-                if (state.Result == Outcome.Won)
+                var blast = _outcomes[k];
+                var (tapsStart, tapsLength) = (blast.Start, blast.Length);
+                if (blast.Won)
                 {
                     line.CopyTo(_line, 0);
                     _outcomeTaps.CopyTo(tapsStart, _line, line.Length, tapsLength);
                     _lineLength = line.Length + tapsLength;
                     return true;
                 }
-                var used = budget - state.Moves;
-                var key = Key(state, 0);
+                var used = budget - blast.Moves;
+                var key = blast.Key;
                 if (_reached.TryGetValue(key, out var seen) && seen <= used) continue;
                 if (open.Count >= OpenLimit) continue;
                 _reached[key] = used;
                 var next = new int[line.Length + tapsLength];
                 line.CopyTo(next, 0);
                 _outcomeTaps.CopyTo(tapsStart, next, line.Length, tapsLength);
-                open.Enqueue(next, (used + 3 * TargetSum(state), used));
+                open.Enqueue(next, (used + 3 * blast.Targets, used));
             }
         }
         return false;
@@ -362,12 +365,10 @@ public sealed class Solver
             if (state.Result == Outcome.Lost) return;
             if (state.Result == Outcome.Won || state.JarsFilled != s.JarsFilled)
             {
-                if (_phaseSeen.Add(Key(state, 0)))
+                var key = Key(state, 0);
+                if (_phaseSeen.Add(key))
                 {
-                    var k = _outcomes.Count;
-                    if (k == _outcomeStates.Count) _outcomeStates.Add(state.Clone());
-                    else _outcomeStates[k].CopyFrom(state);
-                    _outcomes.Add((_outcomeTaps.Count, _phaseTaps.Count, (long)TargetSum(state) << 32 | (uint)(_budget - state.Moves)));
+                    _outcomes.Add(new Blast(_outcomeTaps.Count, _phaseTaps.Count, state.Result == Outcome.Won, key, TargetSum(state), state.Moves));
                     _outcomeTaps.AddRange(_phaseTaps);
                 }
                 return;
