@@ -187,9 +187,10 @@ public sealed class Solver
         _everyTap = false;
         if (ByBlasts(root, budget))
         {
+            if (!options.Shortest) return Finish(from, SolveStatus.Found, _lineLength, budget);
             var best = _line[.._lineLength];
             var needed = Measure(from, best).needed;
-            while (options.Shortest && needed - 1 >= lower && !_stopped && Search(root, rootDist, needed - 1))
+            while (needed - 1 >= lower && !_stopped && Search(root, rootDist, needed - 1))
             {
                 best = _line[.._lineLength];
                 needed = Measure(from, best).needed;
@@ -247,6 +248,11 @@ public sealed class Solver
         public long Rank => (long)Targets << 32 | (uint)(int.MaxValue - Moves);
     }
     private int[] _outcomeOrder = new int[64];
+    // the waypoints queued: the one each was reached from and its own taps in one shared list
+    private readonly List<(int parent, int start, int length)> _waypoints = new();
+    private readonly List<int> _stepTaps = new();
+    private readonly PriorityQueue<int, (int, int)> _open = new();
+    private int[] _lineTo = new int[64];
     private readonly List<int> _phaseTaps = new();
     private readonly List<int> _planTaps = new();
     private readonly int[] _penalty;
@@ -259,22 +265,28 @@ public sealed class Solver
     /// Best first over the positions between blasts: each step plays, for every colour and jar, the
     /// taps of a cheapest way for the liquid to get there (and of two other ways), up to the blast
     /// they set off; the positions with the fewest moves used plus three moves per jar the targets
-    /// still need are taken up first. A waiting position is kept as its taps alone and played again
-    /// from the start when its turn comes, so the queue stays small.
+    /// still need are taken up first. A waiting position is kept as its taps alone (the taps since the
+    /// waypoint it was reached from, and that one) and played again from the start when its turn comes,
+    /// so the queue stays small.
     /// </summary>
     private bool ByBlasts(GameState root, int budget)
     {
         _reached.Clear();
-        var open = new PriorityQueue<int[], (int, int)>();
+        _waypoints.Clear();
+        _stepTaps.Clear();
+        var open = _open;
+        open.Clear();
         var start = root.Clone();
         start.Moves = budget;
         _work = root.Clone();
         var s = root.Clone();
-        open.Enqueue([], (0, 0));
+        _waypoints.Add((-1, 0, 0));
+        open.Enqueue(0, (0, 0));
         var taken = 0;
-        while (open.TryDequeue(out var line, out _))
+        while (open.TryDequeue(out var waypoint, out _))
         {
             if (TimeUp() || ++taken > WaypointLimit) return false;
+            var line = LineTo(waypoint);
             s.CopyFrom(start);
             foreach (var cell in line) TurnRules.Tap(_level, s, _level.X(cell), _level.Y(cell), _scratch);
             // replaying the line counts its positions, up to the bound
@@ -306,7 +318,7 @@ public sealed class Solver
                 var (tapsStart, tapsLength) = (blast.Start, blast.Length);
                 if (blast.Won)
                 {
-                    line.CopyTo(_line, 0);
+                    line.CopyTo(_line);
                     _outcomeTaps.CopyTo(tapsStart, _line, line.Length, tapsLength);
                     _lineLength = line.Length + tapsLength;
                     return true;
@@ -316,13 +328,28 @@ public sealed class Solver
                 if (_reached.TryGetValue(key, out var seen) && seen <= used) continue;
                 if (open.Count >= OpenLimit) continue;
                 _reached[key] = used;
-                var next = new int[line.Length + tapsLength];
-                line.CopyTo(next, 0);
-                _outcomeTaps.CopyTo(tapsStart, next, line.Length, tapsLength);
-                open.Enqueue(next, (used + 3 * blast.Targets, used));
+                _waypoints.Add((waypoint, _stepTaps.Count, tapsLength));
+                for (var t = 0; t < tapsLength; t++) _stepTaps.Add(_outcomeTaps[tapsStart + t]);
+                open.Enqueue(_waypoints.Count - 1, (used + 3 * blast.Targets, used));
             }
         }
         return false;
+    }
+
+    /// <summary>The taps from the root to a waypoint, in order (in room kept for it, valid until the next call).</summary>
+    private ReadOnlySpan<int> LineTo(int waypoint)
+    {
+        var length = 0;
+        for (var w = waypoint; w >= 0; w = _waypoints[w].parent) length += _waypoints[w].length;
+        if (_lineTo.Length < length) _lineTo = new int[Math.Max(length, _lineTo.Length * 2)];
+        var end = length;
+        for (var w = waypoint; w >= 0; w = _waypoints[w].parent)
+        {
+            var (_, from, count) = _waypoints[w];
+            end -= count;
+            for (var t = 0; t < count; t++) _lineTo[end + t] = _stepTaps[from + t];
+        }
+        return _lineTo.AsSpan(0, length);
     }
 
     /// <summary>
