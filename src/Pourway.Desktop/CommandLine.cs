@@ -55,6 +55,7 @@ internal static class CommandLine
                Pourway.Desktop bench-list [--entries N] [--frames N]
                Pourway.Desktop bench-hint [--positions N] [--seed N] [--seconds S] [--decide S] [--from A] [--to B] [--shard I/K] [--list]
                Pourway.Desktop icon [FOLDER]
+               Pourway.Desktop check-native [--no-audio] [--no-window]    (after a Raylib-cs upgrade)
                Pourway.Desktop COMMAND --help    (the command's own usage)
 
         Options:

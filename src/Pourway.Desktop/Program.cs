@@ -17,6 +17,7 @@ public static class Program
         ["bench-list"] = args => Desktop.Commands.BenchListCommand.Run(args, Console.Out, Console.Error),
         ["bench-hint"] = args => Desktop.Commands.BenchHintCommand.Run(args, Console.Out, Console.Error),
         ["icon"] = args => Desktop.Commands.IconCommand.Run(args, Console.Out, Console.Error),
+        ["check-native"] = args => NativeCheck.Run(args, Console.Out, Console.Error),
     };
 
     /// <summary>What each command prints for --help.</summary>
@@ -31,6 +32,7 @@ public static class Program
         ["bench-list"] = Desktop.Commands.BenchListCommand.Usage,
         ["bench-hint"] = Desktop.Commands.BenchHintCommand.Usage,
         ["icon"] = Desktop.Commands.IconCommand.Usage,
+        ["check-native"] = NativeCheck.Usage,
     };
 
     public static int Main(string[] args)

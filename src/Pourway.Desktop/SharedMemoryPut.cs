@@ -68,8 +68,8 @@ internal sealed unsafe partial class SharedMemoryPut : IDisposable
     {
         if (!present.IsAvailable) return None("frames are not shown in part");
         // the window library's X window (what GL draws to may be a GLX window of its own, which X cannot copy into)
-        var getX11Window = (delegate* unmanaged<nint, nint>)raylib.Address("glfwGetX11Window");
-        if (getX11Window == null) return None(raylib.Problem ?? "the window library's X window cannot be found");
+        var getX11Window = raylib.GetX11Window;
+        if (getX11Window == null) return None(raylib.WindowLibraryProblem ?? "the window library's X window cannot be found");
         try
         {
             var display = GetCurrentDisplay();

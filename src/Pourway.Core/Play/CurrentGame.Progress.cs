@@ -90,23 +90,11 @@ public sealed partial class CurrentGame
     }
 
     /// <summary>
-    /// Keeps the win of <paramref name="level"/> that <paramref name="session"/> shows (its stars from the
-    /// moves it used, the moves it left); returns the stars this win earned.
+    /// Keeps a win of the saved level <paramref name="name"/>, as <see cref="RecordWin(int, int, int)"/>
+    /// does for one of the game's levels.
     /// </summary>
-    public int RecordWin(int level, LevelSession session)
-    {
-        var stars = StarsOf(session);
-        RecordWin(level, stars, MovesLeftOf(session));
-        return stars;
-    }
-
-    /// <summary>Keeps the win of the saved level <paramref name="name"/> that <paramref name="session"/> shows; returns its stars.</summary>
-    public int RecordUserWin(string name, LevelSession session)
-    {
-        var stars = StarsOf(session);
-        RecordWin(Record(UserStarsKey(name), UserMovesLeftKey(name)), UserStarsKey(name), UserMovesLeftKey(name), stars, MovesLeftOf(session));
-        return stars;
-    }
+    public void RecordUserWin(string name, int stars, int movesLeft) =>
+        RecordWin(Record(UserStarsKey(name), UserMovesLeftKey(name)), UserStarsKey(name), UserMovesLeftKey(name), stars, movesLeft);
 
     /// <summary>The stars the win <paramref name="session"/> shows earns, from the moves it used (nothing is kept).</summary>
     public static int StarsOf(LevelSession session)
@@ -115,12 +103,10 @@ public sealed partial class CurrentGame
         return data.StarsEarned(data.MoveCount < 0 ? 0 : data.MoveCount - Math.Max(0, session.Shown.Moves));
     }
 
-    private static int MovesLeftOf(LevelSession session) => session.Data.MoveCount < 0 ? -1 : session.Shown.Moves;
-
     /// <summary>
     /// Keeps a win of <paramref name="level"/> with <paramref name="stars"/> stars (1 to 3) and
     /// <paramref name="movesLeft"/> moves left (negative for unlimited moves): the best stars and the
-    /// most moves left of every win so far. Nothing else changes; the result popup moves the player on.
+    /// most moves left of every win so far. Nothing else changes; the level's result moves the player on.
     /// </summary>
     public void RecordWin(int level, int stars, int movesLeft) => RecordWin(Record(level), StarsKey(level), MovesLeftKey(level), stars, movesLeft);
 

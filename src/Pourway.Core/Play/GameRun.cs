@@ -32,6 +32,33 @@ public sealed class GameRun(Platform.Engine engine)
     /// <summary>The next free flow number: the running level's, else what the last level left.</summary>
     public int PathIndexCounter => Session?.State.PathIndexCounter ?? _pathIndexCounter;
 
+    /// <summary>Takes coins from the player's balance for something bought in the level being played.</summary>
+    public void Spend(int coins)
+    {
+        CurrentGame.money -= coins;
+        Session?.Spent(coins);
+    }
+
+    /// <summary>Pays the player coins the level being played earned; the balance stops at the largest the store keeps.</summary>
+    public void Earn(int coins)
+    {
+        CurrentGame.money = (int)Math.Min(int.MaxValue, (long)CurrentGame.money + coins);
+        Session?.Earned(coins);
+    }
+
+    /// <summary>
+    /// Pays for <paramref name="what"/>, bought in the level being played, at its price; an undo is
+    /// reported to <paramref name="analytics"/> with the level being played.
+    /// </summary>
+    public void Pay(Purchase what, Platform.Services.IAnalytics analytics)
+    {
+        Spend(Prices.Of(what));
+        if (what == Purchase.Undo) analytics.Event(UndoEvent, CurrentGame.selectedIndex);
+    }
+
+    /// <summary>The analytics event of a turn taken back.</summary>
+    public const string UndoEvent = "undo";
+
     /// <summary>Starts a level: its session takes the flow numbering on from the last level.</summary>
     public LevelSession Begin(LevelData data, ulong seed)
     {

@@ -9,7 +9,7 @@ public sealed partial class Board
     public const float SkipPopVolume = 0.5f;
 
     /// <summary>Whether a press now finishes the turn at once: a turn plays out on a level that has not ended.</summary>
-    public bool CanSkip => context is { } c && c.BoardState == BoardState.blasting && c.Session.Result is null;
+    public bool CanSkip => context is { } c && PressRules.Skips(PlaybackState, c.Session.Result);
 
     /// <summary>
     /// Finishes the turn playing out at once: its timelines stop where they stand (the pipes, jars and

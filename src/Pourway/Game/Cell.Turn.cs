@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pourway.Platform.Tweening;
+using Pourway.Play;
 
 namespace Pourway.Game;
 
@@ -7,21 +8,27 @@ namespace Pourway.Game;
 public sealed partial class Cell
 {
     /// <summary>
-    /// A press on the cell: taken while the board is idle, moves are left and a target still needs jars;
-    /// the rules resolve the turn and the pipe starts turning a quarter. A press while a turn plays out
-    /// finishes that turn at once; a press the rules refuse shakes the pipe.
+    /// A press on the cell: the board's press rules answer it (<see cref="Board.AnswerTo"/>) and the cell
+    /// carries the answer out. A tap turns the pipe a quarter (the rules resolve the whole turn) with a
+    /// light pulse; a press while a turn plays out finishes that turn at once; a refused press shakes the
+    /// pipe with a soft knock.
     /// </summary>
     public void OnPressed()
     {
-        if (clickBlocker is not null || board.Destroyed) return;
-        if (board.SkipTurn()) return;
-        if (pipeChild is null) return;
-        if (!board.Tap(this))
+        // a cell of no board (the editor's pieces) takes no press
+        if (BoardOrNull is not { } board) return;
+        switch (board.AnswerTo(this))
         {
-            board.Refuse(this);
-            return;
+            case PressAnswer.Skip:
+                board.SkipTurn();
+                break;
+            case PressAnswer.Tap when board.Tap(this):
+                board.Context.Haptics.Light();
+                break;
+            case PressAnswer.Tap or PressAnswer.Refuse:
+                board.Refuse(this);
+                break;
         }
-        board.Context.Haptics.Light();
     }
 
     /// <summary>

@@ -24,7 +24,8 @@ namespace Pourway.Screens;
 /// </summary>
 public sealed class HintButton : Component
 {
-    public const int Cost = 10;
+    /// <summary>The price on its face: a hint's price.</summary>
+    public const int Cost = Prices.Hint;
     public const string NoLineText = "No winning line left: restart?";
     public const string NoAnswerText = "No hint found in time: try again";
     public static readonly string TooFewCoinsText = $"A hint costs {Cost} coins";
@@ -124,7 +125,10 @@ public sealed class HintButton : Component
         && ctx.BoardState == BoardState.stable && board.IsSettled && ctx.FlightsInAir == 0;
 
     /// <summary>Whether a hint can be asked for now.</summary>
-    public bool CanAsk => AtRest && !_waiting && marker?.Cell is null && Screens!.Player.money >= Cost;
+    public bool CanAsk => Refusal == Refusal.None;
+
+    // at rest with no hint asked for or showing, only the coins can stand in the way
+    private Refusal Refusal => AtRest && !_waiting && marker?.Cell is null ? Prices.CoinsFor(Purchase.Hint, Screens!.Player.money) : Refusal.NotNow;
 
     /// <summary>The press handler of the button and the H key.</summary>
     public void Request()
@@ -136,9 +140,10 @@ public sealed class HintButton : Component
             Think();
             return;
         }
-        if (!CanAsk)
+        var refusal = Refusal;
+        if (refusal != Refusal.None)
         {
-            if (AtRest && !_waiting && marker?.Cell is null && Screens!.Player.money < Cost) RefuseForCoins();
+            if (refusal == Refusal.TooFewCoins) RefuseForCoins();
             return;
         }
         Screens!.Haptics.Light();
@@ -167,7 +172,7 @@ public sealed class HintButton : Component
         else if (_unpaidSince >= 0 && Node.Engine.Time.FrameCount > _unpaidSince && Node.Engine.Time.TimeScale > 0)
         {
             _unpaidSince = -1;
-            Screens!.Spend(Cost);
+            Screens!.Pay(Purchase.Hint);
         }
         Think();
         Refresh();

@@ -4,14 +4,15 @@ using Pourway.Game;
 using Pourway.Platform;
 using Pourway.Platform.Drawing;
 using Pourway.Platform.Tweening;
+using Pourway.Play;
 
 namespace Pourway.Screens;
 
 
 /// <summary>
-/// The screen that ends a level. A win pays two coins per jar filled (the balance stops at the largest
-/// the store holds) and moves the player on to the next level the moment it shows (the level number
-/// stops at the largest); the result is reported then too, so quitting at the popup loses nothing.
+/// The screen that ends a level. It shows what the level's result decided (<see cref="LevelResult"/>:
+/// the coins, the stars, the moves and the best) and carries the result out the moment it shows (the
+/// coins paid, the win kept, the player moved on, the result reported), so quitting at the popup loses nothing.
 /// Its button (a win's and a loss's alike) reloads the level screen, which then plays the next level
 /// or the same one again. A loss also offers Undo of the last turn (paid, as on the board: the popup
 /// closes and the board shows the position before the last tap) and the level list; U, R and L press
@@ -43,6 +44,8 @@ public sealed class ResultPopup : Component
     public Label? lossFiguresText;
     /// <summary>What the result shows beside its stars.</summary>
     public ResultFigures figures;
+    /// <summary>What the level's end decided, once shown.</summary>
+    public LevelResult? Result { get; private set; }
     public int earnedCoins;
     public bool success;
     public Color green = Color.FromHex("#1C5C46").WithAlpha(0.9f);
@@ -94,36 +97,24 @@ public sealed class ResultPopup : Component
         _open = true;
         success = _success;
         Node.Engine.Popups.Push(Node, null); // it owns the input and only its button ends it
-        _level = screens.Player.selectedIndex;
-        var own = screens.Run.Playing;
+        var result = LevelResult.Of(screens.Run, _success);
+        Result = result;
+        _level = result.Level;
         var number = _level.ToString(CultureInfo.InvariantCulture);
-        // what the level had before this play: the result's best is measured against it
-        var before = screens.Run.Session is null || own is { IsTestPlay: true } ? Play.LevelRecord.NotWon
-            : own is null ? screens.Player.Record(_level) : screens.Player.UserRecord(own.Name);
-        if (screens.Run.Session is { } session)
-            figures = ResultFigures.For(session.Data, session.Shown.Moves, _success, before);
+        if (screens.Run.Session is not null) figures = result.Figures;
+        earnedCoins = result.Coins;
         if (_success)
         {
             screens.Play(SoundType.LevelSuccess);
             if (bgr is not null) bgr.Color = green;
             successArea?.SetActive(true);
             failArea?.SetActive(false);
-            if (successTitleText is not null) successTitleText.Text = TitleOf(own, number) + " Complete!";
-            // the player's own levels pay no coins; a test play keeps nothing, a saved level its own stars
-            earnedCoins = own is null ? 2 * (screens.Run.Session?.Shown.JarsFilled ?? 0) : 0;
+            if (successTitleText is not null) successTitleText.Text = TitleOf(result.Own, number) + " Complete!";
             if (earnedText is not null) earnedText.Text = earnedCoins.ToString(CultureInfo.InvariantCulture);
-            screens.Earn(earnedCoins);
-            var earned = screens.Run.Session is not { } won ? 0
-                : own is null ? screens.Player.RecordWin(_level, won)
-                : own.IsTestPlay ? Play.CurrentGame.StarsOf(won) : screens.Player.RecordUserWin(own.Name, won);
-            stars?.Show(earned, screens.Play);
+            // the win is kept, paid and reported when it is decided: quitting at the popup loses nothing
+            result.Commit(screens.Run, screens.Analytics);
+            stars?.Show(result.Stars, screens.Play);
             ShowFigures();
-            if (own is null)
-            {
-                screens.Player.AdvanceLevel();
-                // the win is reported when it is decided: quitting at the popup loses nothing
-                screens.Analytics.LevelCompleted(_level);
-            }
         }
         else
         {
@@ -131,10 +122,9 @@ public sealed class ResultPopup : Component
             if (bgr is not null) bgr.Color = red;
             successArea?.SetActive(false);
             failArea?.SetActive(true);
-            if (failTitleText is not null) failTitleText.Text = TitleOf(own, number) + " Failed";
-            earnedCoins = 0;
+            if (failTitleText is not null) failTitleText.Text = TitleOf(result.Own, number) + " Failed";
             if (lossFiguresText is not null) lossFiguresText.Text = figures.LossLine();
-            if (own is null) screens.Analytics.LevelFailed(_level);
+            result.Commit(screens.Run, screens.Analytics);
             Node.Engine.KeyPressed += _keys ??= LossKey;
         }
         if (insideBgr is null) return;
@@ -228,7 +218,7 @@ public sealed class ResultPopup : Component
     }
 
     /// <summary>"Level 12", "Test play" or a saved level's name.</summary>
-    private static string TitleOf(Play.OwnLevel? own, string number) =>
+    private static string TitleOf(OwnLevel? own, string number) =>
         own is null ? "Level " + number : own.IsTestPlay ? "Test play" : own.Name;
 
     /// <summary>Closes the popup without leaving the level.</summary>

@@ -24,20 +24,8 @@ public sealed class ScreenServices(Engine engine, GameRun run, Sounds? sounds)
 
     public GameHaptics Haptics { get; } = new(engine.Services.Haptics);
 
-    /// <summary>Takes coins from the player's balance for something bought in the level being played.</summary>
-    public void Spend(int coins)
-    {
-        Player.money -= coins;
-        Run.Session?.Spent(coins);
-    }
-
-    /// <summary>Pays the player coins the level being played earned.</summary>
-    public void Earn(int coins)
-    {
-        // the balance saturates at the largest the store keeps
-        Player.money = (int)Math.Min(int.MaxValue, (long)Player.money + coins);
-        Run.Session?.Earned(coins);
-    }
+    /// <summary>Pays for a purchase of the level being played at its price (and reports it where it is reported).</summary>
+    public void Pay(Purchase what) => Run.Pay(what, Analytics);
 
     /// <summary>Plays a sound effect through the scene's sound player.</summary>
     public void Play(SoundType sound) => Sounds?.PlayOneShot(sound);

@@ -3,7 +3,7 @@ using Pourway.Platform.Services;
 namespace Pourway.Screens;
 
 /// <summary>Forwards the game's level events to the analytics service.</summary>
-public sealed class TolvinAnalytics(IAnalytics analytics)
+public sealed class TolvinAnalytics(IAnalytics analytics) : IAnalytics
 {
     public void LevelStarted(int _level) => analytics.LevelStarted(_level);
 

@@ -17,7 +17,8 @@ namespace Pourway.Screens;
 /// </summary>
 public sealed class UndoButton : Component
 {
-    public const int Cost = 10;
+    /// <summary>The price on its face: an undo's price.</summary>
+    public const int Cost = Prices.Undo;
     public static readonly string TooFewCoinsText = $"An undo costs {Cost} coins";
     public const string NothingToUndoText = "Nothing to undo";
 
@@ -58,25 +59,23 @@ public sealed class UndoButton : Component
     }
 
     /// <summary>Whether a turn can be undone now, and paid for.</summary>
-    public bool CanUndo => board is { CanUndo: true } && Screens is { } s && s.Player.money >= Cost;
+    public bool CanUndo => Refusal == Refusal.None;
+
+    /// <summary>Why an undo would not be bought now (<see cref="Prices.UndoRefusal"/>), with the board's own rest.</summary>
+    private Refusal Refusal =>
+        board?.context is { } ctx && Screens is { } s ? Prices.UndoRefusal(ctx.Session, board.UndoPlayback, s.Player.money) : Refusal.NotNow;
 
     /// <summary>
     /// Why a press would be refused now, in the player's words: the price when coins are short, or that
     /// there is nothing to undo; null when it would be taken, or while the board is not at rest (a turn
     /// playing out, a won level: the grey button says enough).
     /// </summary>
-    public string? RefusalText
+    public string? RefusalText => Refusal switch
     {
-        get
-        {
-            if (CanUndo || board?.context is not { } ctx) return null;
-            var session = ctx.Session;
-            var atRest = board.IsSettled && ctx.FlightsInAir == 0 && session.BoardState == BoardState.stable;
-            if (!atRest || session.Result == true || (session.Result is null && ctx.State.Result != Outcome.None)) return null;
-            if (session.HistoryCount == 0) return NothingToUndoText;
-            return Screens is { } s && s.Player.money < Cost ? TooFewCoinsText : null;
-        }
-    }
+        Refusal.NothingToUndo => NothingToUndoText,
+        Refusal.TooFewCoins => TooFewCoinsText,
+        _ => null,
+    };
 
     /// <summary>The press handler of the button and the U key (and of the popups that offer undo): true when a turn was taken back.</summary>
     public bool Request() => Request(line);
@@ -96,10 +95,9 @@ public sealed class UndoButton : Component
         }
         var screens = Screens!;
         if (Flights is not null) Flights.SpentOn = Node;
-        screens.Spend(Cost);
+        screens.Pay(Purchase.Undo);
         screens.Haptics.Light();
         screens.Play(SoundType.UIButton);
-        screens.Analytics.Event("undo", screens.Player.selectedIndex);
         Refresh();
         Undone?.Invoke();
         return true;

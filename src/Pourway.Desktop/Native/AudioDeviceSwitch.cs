@@ -21,19 +21,29 @@ internal sealed unsafe class AudioDeviceSwitch
     private readonly delegate* unmanaged<nint, int> _stop;
     private readonly delegate* unmanaged<nint, int> _state;
 
-    private AudioDeviceSwitch(nint device, nint start, nint stop, nint state)
+    private AudioDeviceSwitch(nint device, int offset, delegate* unmanaged<nint, int> start, delegate* unmanaged<nint, int> stop, delegate* unmanaged<nint, int> state)
     {
         _device = device;
-        _start = (delegate* unmanaged<nint, int>)start;
-        _stop = (delegate* unmanaged<nint, int>)stop;
-        _state = (delegate* unmanaged<nint, int>)state;
+        OffsetInAudioState = offset;
+        _start = start;
+        _stop = stop;
+        _state = state;
     }
+
+    /// <summary>Where the device record was found in Raylib's audio state, in bytes from its start.</summary>
+    public int OffsetInAudioState { get; }
 
     /// <summary>Whether the device is running (sending sound, or silence).</summary>
     public bool Running => _state(_device) == StartedState;
 
     /// <summary>Starts the device if it is stopped; false when it would not start.</summary>
-    public bool Start() => Running || _start(_device) == 0;
+    public bool Start() => Running || (LastStartResult = _start(_device)) == 0;
+
+    /// <summary>What the sound library's start answered last (0: started; a negative ma_result otherwise).</summary>
+    public int LastStartResult { get; private set; }
+
+    /// <summary>The device's state as the sound library says (0 uninitialized, 1 stopped, 2 started, 3 starting, 4 stopping).</summary>
+    public int State => _state(_device);
 
     /// <summary>Stops the device (what is still queued is dropped); it starts again with <see cref="Start"/>.</summary>
     public void Stop()
@@ -44,18 +54,17 @@ internal sealed unsafe class AudioDeviceSwitch
     /// <summary>Finds the running device of Raylib's open audio; null where it cannot be found for certain.</summary>
     public static AudioDeviceSwitch? Find(RaylibInternals raylib, TextWriter log)
     {
-        var audio = raylib.Address("AUDIO");
-        var start = raylib.Address("ma_device_start");
-        var stop = raylib.Address("ma_device_stop");
-        var state = raylib.Address("ma_device_get_state");
-        if (audio == 0 || start == 0 || stop == 0 || state == 0)
+        var audio = raylib.AudioState;
+        var start = raylib.DeviceStart;
+        var stop = raylib.DeviceStop;
+        var getState = raylib.DeviceGetState;
+        if (audio == 0 || start == null || stop == null || getState == null)
         {
-            log.WriteLine($"audio: the device keeps running while nothing plays ({raylib.Problem ?? "not found"})");
+            log.WriteLine($"audio: the device keeps running while nothing plays ({raylib.SoundLibraryProblem ?? "not found"})");
             return null;
         }
-        var getState = (delegate* unmanaged<nint, int>)state;
         // only inside Raylib's audio state, whose size the symbol table gives
-        var searched = (int)Math.Min(SearchBytes, raylib.Size("AUDIO")) - StateOffset - 4;
+        var searched = (int)Math.Min(SearchBytes, raylib.AudioStateSize) - StateOffset - 4;
         for (var offset = 8; offset < searched; offset += 8)
         {
             var candidate = audio + offset;
@@ -64,7 +73,7 @@ internal sealed unsafe class AudioDeviceSwitch
             if (*(int*)(candidate + TypeOffset) != PlaybackType || rate < 8000 || rate > 384000) continue;
             if (*(int*)(candidate + StateOffset) != StartedState || getState(candidate) != StartedState) continue;
             log.WriteLine("audio: the device stops while nothing plays");
-            return new AudioDeviceSwitch(candidate, start, stop, state);
+            return new AudioDeviceSwitch(candidate, offset, start, stop, getState);
         }
         log.WriteLine("audio: the device keeps running while nothing plays (it was not found)");
         return null;

@@ -30,17 +30,17 @@ internal static unsafe class WindowEvents
     public static void Install(RaylibInternals raylib, TextWriter log)
     {
         if (CanWait) return;
-        var wait = raylib.Address("glfwWaitEventsTimeout");
-        var post = raylib.Address("glfwPostEmptyEvent");
-        var setRefresh = (delegate* unmanaged<nint, nint, nint>)raylib.Address("glfwSetWindowRefreshCallback");
+        var wait = raylib.WaitEventsTimeout;
+        var post = raylib.PostEmptyEvent;
+        var setRefresh = raylib.SetWindowRefreshCallback;
         var window = (nint)Raylib.GetWindowHandle();
-        if (wait == 0 || post == 0 || setRefresh == null || window == 0)
+        if (wait == null || post == null || setRefresh == null || window == 0)
         {
-            log.WriteLine($"frames: the loop waits a frame at a time at rest ({raylib.Problem ?? "the window library's wait was not found"})");
+            log.WriteLine($"frames: the loop waits a frame at a time at rest ({raylib.WindowLibraryProblem ?? "the window library's wait was not found"})");
             return;
         }
-        s_postEmpty = (delegate* unmanaged<void>)post;
-        s_waitTimeout = (delegate* unmanaged<double, void>)wait;
+        s_postEmpty = post;
+        s_waitTimeout = wait;
         delegate* unmanaged<nint, void> ours = &OnRefresh;
         s_previousRefresh = (delegate* unmanaged<nint, void>)setRefresh(window, (nint)ours);
         ReportsExposure = true;

@@ -1,8 +1,7 @@
 using System.Globalization;
-using Pourway.Play;
 using Pourway.Rules;
 
-namespace Pourway.Screens;
+namespace Pourway.Play;
 
 /// <summary>
 /// The numbers a level's result shows beside its stars: the moves this play used, the fewest any win of
