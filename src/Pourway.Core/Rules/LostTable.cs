@@ -2,13 +2,13 @@ namespace Pourway.Rules;
 
 /// <summary>
 /// The positions a search has proven lost, each with the most moves it was proven lost with, in a
-/// fixed number of slots made once: nothing is allocated after the constructor. Slots go in pairs; a
-/// position goes to the pair its key picks. When both are taken, the one proven with more moves (more
-/// search behind it) is kept in the first slot and the newcomer takes the second, so a table that is
-/// full forgets the cheapest proofs first. Forgetting only costs searching a position again: what is
+/// fixed number of slots, made once (when the first position is stored, so a table no search has
+/// needed takes no room) and never again: storing, looking up and clearing allocate nothing. Slots go
+/// in pairs; a position goes to the pair its key picks. When both are taken, the one proven with more
+/// moves (more search behind it) is kept in the first slot and the newcomer takes the second, so a
+/// table that is full forgets the cheapest proofs first. Forgetting only costs searching a position again: what is
 /// found in the table is always a proof. <see cref="Clear"/> empties it at once, by starting a new
-/// generation; the slots of an older one count as empty. The slots are made when the first position
-/// is stored, so a table no search has needed takes no room. One search at a time uses it.
+/// generation; the slots of an older one count as empty. One search at a time uses it.
 /// </summary>
 public sealed class LostTable
 {
@@ -41,13 +41,9 @@ public sealed class LostTable
     /// <summary>Whether the slots have been made (a position was stored).</summary>
     public bool Made => _keys.Length > 0;
 
-    /// <summary>Positions stored since the last <see cref="Clear"/> (overwritten ones included).</summary>
-    public int Stored { get; private set; }
-
     /// <summary>Forgets every position.</summary>
     public void Clear()
     {
-        Stored = 0;
         if (++_generation <= LastGeneration) return;
         Array.Clear(_entries);
         _generation = 1;
@@ -91,7 +87,6 @@ public sealed class LostTable
             if ((_entries[i] & MovesMask) < value) _entries[i] = entry;
             return;
         }
-        Stored++;
         var first = _entries[slot];
         if (first >> MovesBits != _generation)
         {
