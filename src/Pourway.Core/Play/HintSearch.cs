@@ -36,9 +36,13 @@ public sealed class HintSearch : IDisposable
     private bool _running;
     private ulong _searchedKey;
 
+    // the positions the game's solver proves lost: one table for the worker's searches, made once
+    // (when a search first needs it) and emptied by each search
+    private readonly LostTable _lostTable = new();
+
     /// <summary>A search with the game's solver, or with <paramref name="solve"/> (run on the worker, given the worker's own copy).</summary>
     public HintSearch(Func<LevelData, GameState, SolverOptions, SolveResult>? solve = null) =>
-        _solve = solve ?? ((level, from, options) => new Solver(level).Solve(from, options));
+        _solve = solve ?? ((level, from, options) => new Solver(level, _lostTable).Solve(from, options));
 
     /// <summary>Whether a search is running.</summary>
     public bool Busy => _running;

@@ -87,20 +87,22 @@ public sealed record SolveResult(
 /// The first passes only try turns that bring a wanted colour closer to a jar, plus
 /// <see cref="SolverOptions.Slack"/> free turns per blast; the last pass tries every tap, so that when
 /// it runs out the budget is proven too small. What it leaves out there is proven lost first: a tap
-/// whose position the table holds, a quiet tap whose commuted twin one depth up is lost, and with one
-/// move left a tap no flow can feel. One solver per thread: it owns its working memory.
+/// whose position the table holds, a quiet tap whose commuted twin one depth up is lost, with no move
+/// to spare a tap off every cheapest way to a jar (<see cref="ConnectionCost.MarkTurnsNearer"/>), and
+/// with one move left a tap no flow can feel. That pass takes turns between two orders of the taps
+/// over the same table (<see cref="LostTable"/>, fixed in size). One solver per thread: it owns its
+/// working memory, and a table handed to it is used by one search at a time.
 /// </summary>
 public sealed class Solver
 {
     private const int Unbounded = 1 << 20;
-    private const int TableLimit = 3_000_000;
 
     private readonly LevelData _level;
     private readonly FlowScratch _scratch;
     private readonly ConnectionCost _cost;
     private readonly int _size;
     private readonly List<Layer> _layers = new();
-    private readonly Dictionary<ulong, int> _table = new();
+    private readonly LostTable _table;
     private readonly int[] _line;
     private TimeProvider _clock = TimeProvider.System;
     private long _started;
@@ -116,8 +118,21 @@ public sealed class Solver
     private bool _everyTap;
     private int _lineLength;
 
-    public Solver(LevelData level)
+    /// <summary>Positions the first order of the last pass plays before the other takes its turn.</summary>
+    private const long FirstSlice = 1 << 16;
+
+    private bool _boundReached;
+    private long _sliceEnd = long.MaxValue;
+    private bool _spreadOrder;
+
+    /// <summary>
+    /// A solver for the level. <paramref name="table"/> is where it keeps the positions it proves lost
+    /// (emptied at each search): a caller that makes solvers one after another can hand the same one
+    /// to each, one search at a time; without one the solver makes its own.
+    /// </summary>
+    public Solver(LevelData level, LostTable? table = null)
     {
+        _table = table ?? new LostTable();
         _level = level;
         _scratch = new FlowScratch(level.CellCount);
         _cost = new ConnectionCost(level);
@@ -146,6 +161,8 @@ public sealed class Solver
         _started = _clock.GetTimestamp();
         _states = 0;
         _stopped = false;
+        _boundReached = false;
+        _sliceEnd = long.MaxValue;
         _seconds = options.Seconds;
         _maxStates = options.MaxStates;
         _cancel = options.Cancel;
@@ -170,9 +187,10 @@ public sealed class Solver
         _everyTap = false;
         if (ByBlasts(root, budget))
         {
+            if (!options.Shortest) return Finish(from, SolveStatus.Found, _lineLength, budget);
             var best = _line[.._lineLength];
             var needed = Measure(from, best).needed;
-            while (options.Shortest && needed - 1 >= lower && !_stopped && Search(root, rootDist, needed - 1))
+            while (needed - 1 >= lower && !_stopped && Search(root, rootDist, needed - 1))
             {
                 best = _line[.._lineLength];
                 needed = Measure(from, best).needed;
@@ -183,12 +201,28 @@ public sealed class Solver
         }
         if (_stopped || !options.Exhaustive) return Finish(from, SolveStatus.GaveUp, 0, budget);
 
-        // every tap: a miss here is a proof (for a level with a budget)
+        // every tap: a miss here is a proof (for a level with a budget). Two orders take turns, each for
+        // a slice of positions that doubles after both have had one: the taps nearest a jar first, and
+        // the taps that bring the liquid nearest to all the jars the targets want first (a line that
+        // builds a network for one last tap to set off). What one proves lost the other skips, so
+        // taking up an order again costs little; either one run to its end is the proof.
         _slack = Unbounded;
         _everyTap = true;
         _table.Clear();
-        if (Search(root, rootDist, budget)) return Finish(from, SolveStatus.Found, _lineLength, budget);
-        if (_stopped || from.Moves == -1) return Finish(from, SolveStatus.GaveUp, 0, budget);
+        var slice = FirstSlice;
+        for (var turn = 0; ; turn++)
+        {
+            _spreadOrder = (turn & 1) == 1;
+            _sliceEnd = _states + slice;
+            var found = Search(root, rootDist, budget);
+            if (found) return Finish(from, SolveStatus.Found, _lineLength, budget);
+            if (!_stopped) break;
+            if (_boundReached) return Finish(from, SolveStatus.GaveUp, 0, budget);
+            _stopped = false;
+            if (_spreadOrder) slice *= 2;
+        }
+        _sliceEnd = long.MaxValue;
+        if (from.Moves == -1) return Finish(from, SolveStatus.GaveUp, 0, budget);
         return Finish(from, SolveStatus.NoLine, 0, budget);
     }
 
@@ -197,13 +231,28 @@ public sealed class Solver
         var start = root.Clone();
         start.Moves = bound;
         var h = Math.Max(1, _cost.Measure(start, rootDist));
-        return Dfs(start, rootDist, h, 0, _slack, -1);
+        return Dfs(start, rootDist, h, 0, _slack, -1, Key(start, _slack), null);
     }
 
     /// <summary>Positions met in the search from blast to blast, with the fewest moves used to reach them.</summary>
     private readonly Dictionary<ulong, int> _reached = new();
     private readonly HashSet<ulong> _phaseSeen = new();
-    private readonly List<(GameState state, int[] taps)> _outcomes = new();
+    // the blasts within reach of the waypoint being taken up: what each leads to (won or not, its key,
+    // the jars still wanted and the moves left), its taps in one shared list; no position is kept
+    private readonly List<int> _outcomeTaps = new();
+    private readonly List<Blast> _outcomes = new();
+
+    private readonly record struct Blast(int Start, int Length, bool Won, ulong Key, int Targets, int Moves)
+    {
+        /// <summary>Fewer jars still wanted first, then more moves left.</summary>
+        public long Rank => (long)Targets << 32 | (uint)(int.MaxValue - Moves);
+    }
+    private int[] _outcomeOrder = new int[64];
+    // the waypoints queued: the one each was reached from and its own taps in one shared list
+    private readonly List<(int parent, int start, int length)> _waypoints = new();
+    private readonly List<int> _stepTaps = new();
+    private readonly PriorityQueue<int, (int, int)> _open = new();
+    private int[] _lineTo = new int[64];
     private readonly List<int> _phaseTaps = new();
     private readonly List<int> _planTaps = new();
     private readonly int[] _penalty;
@@ -216,52 +265,91 @@ public sealed class Solver
     /// Best first over the positions between blasts: each step plays, for every colour and jar, the
     /// taps of a cheapest way for the liquid to get there (and of two other ways), up to the blast
     /// they set off; the positions with the fewest moves used plus three moves per jar the targets
-    /// still need are taken up first. A waiting position is kept as its taps alone and played again
-    /// from the start when its turn comes, so the queue stays small.
+    /// still need are taken up first. A waiting position is kept as its taps alone (the taps since the
+    /// waypoint it was reached from, and that one) and played again from the start when its turn comes,
+    /// so the queue stays small.
     /// </summary>
     private bool ByBlasts(GameState root, int budget)
     {
         _reached.Clear();
-        var open = new PriorityQueue<int[], (int, int)>();
+        _waypoints.Clear();
+        _stepTaps.Clear();
+        var open = _open;
+        open.Clear();
         var start = root.Clone();
         start.Moves = budget;
         _work = root.Clone();
         var s = root.Clone();
-        open.Enqueue([], (0, 0));
+        _waypoints.Add((-1, 0, 0));
+        open.Enqueue(0, (0, 0));
         var taken = 0;
-        while (open.TryDequeue(out var line, out _))
+        while (open.TryDequeue(out var waypoint, out _))
         {
             if (TimeUp() || ++taken > WaypointLimit) return false;
+            var line = LineTo(waypoint);
             s.CopyFrom(start);
             foreach (var cell in line) TurnRules.Tap(_level, s, _level.X(cell), _level.Y(cell), _scratch);
             // replaying the line counts its positions, up to the bound
             _states = Math.Min(_states + line.Length, _maxStates);
             if (TimeUp()) return false;
             _outcomes.Clear();
+            _outcomeTaps.Clear();
             _phaseSeen.Clear();
             Plans(s);
             if (_stopped) return false;
-            var sorted = _outcomes.OrderBy(o => TargetSum(o.state)).ThenBy(o => budget - o.state.Moves).Take(OutcomesPerWaypoint);
-            foreach (var (state, taps) in sorted)
+            // the fewest jars still wanted first, then the fewest moves used; met first among equals
+            var count = _outcomes.Count;
+            if (_outcomeOrder.Length < count) _outcomeOrder = new int[Math.Max(count, _outcomeOrder.Length * 2)];
+            for (var i = 0; i < count; i++)
             {
-                var next = new int[line.Length + taps.Length];
-                line.CopyTo(next, 0);
-                taps.CopyTo(next, line.Length);
-                if (state.Result == Outcome.Won)
+                var rank = _outcomes[i].Rank;
+                var j = i;
+                while (j > 0 && _outcomes[_outcomeOrder[j - 1]].Rank > rank)
                 {
-                    next.CopyTo(_line, 0);
-                    _lineLength = next.Length;
+                    _outcomeOrder[j] = _outcomeOrder[j - 1];
+                    j--;
+                }
+                _outcomeOrder[j] = i;
+            }
+            for (var o = 0; o < Math.Min(count, OutcomesPerWaypoint); o++)
+            {
+                var k = _outcomeOrder[o];
+                var blast = _outcomes[k];
+                var (tapsStart, tapsLength) = (blast.Start, blast.Length);
+                if (blast.Won)
+                {
+                    line.CopyTo(_line);
+                    _outcomeTaps.CopyTo(tapsStart, _line, line.Length, tapsLength);
+                    _lineLength = line.Length + tapsLength;
                     return true;
                 }
-                var used = budget - state.Moves;
-                var key = Key(state, 0);
+                var used = budget - blast.Moves;
+                var key = blast.Key;
                 if (_reached.TryGetValue(key, out var seen) && seen <= used) continue;
                 if (open.Count >= OpenLimit) continue;
                 _reached[key] = used;
-                open.Enqueue(next, (used + 3 * TargetSum(state), used));
+                _waypoints.Add((waypoint, _stepTaps.Count, tapsLength));
+                for (var t = 0; t < tapsLength; t++) _stepTaps.Add(_outcomeTaps[tapsStart + t]);
+                open.Enqueue(_waypoints.Count - 1, (used + 3 * blast.Targets, used));
             }
         }
         return false;
+    }
+
+    /// <summary>The taps from the root to a waypoint, in order (in room kept for it, valid until the next call).</summary>
+    private ReadOnlySpan<int> LineTo(int waypoint)
+    {
+        var length = 0;
+        for (var w = waypoint; w >= 0; w = _waypoints[w].parent) length += _waypoints[w].length;
+        if (_lineTo.Length < length) _lineTo = new int[Math.Max(length, _lineTo.Length * 2)];
+        var end = length;
+        for (var w = waypoint; w >= 0; w = _waypoints[w].parent)
+        {
+            var (_, from, count) = _waypoints[w];
+            end -= count;
+            for (var t = 0; t < count; t++) _lineTo[end + t] = _stepTaps[from + t];
+        }
+        return _lineTo.AsSpan(0, length);
     }
 
     /// <summary>
@@ -304,7 +392,12 @@ public sealed class Solver
             if (state.Result == Outcome.Lost) return;
             if (state.Result == Outcome.Won || state.JarsFilled != s.JarsFilled)
             {
-                if (_phaseSeen.Add(Key(state, 0))) _outcomes.Add((state.Clone(), _phaseTaps.ToArray()));
+                var key = Key(state, 0);
+                if (_phaseSeen.Add(key))
+                {
+                    _outcomes.Add(new Blast(_outcomeTaps.Count, _phaseTaps.Count, state.Result == Outcome.Won, key, TargetSum(state), state.Moves));
+                    _outcomeTaps.AddRange(_phaseTaps);
+                }
                 return;
             }
         }
@@ -316,12 +409,20 @@ public sealed class Solver
         public readonly GameState[] States;
         public readonly int[][] Dist;
         public readonly int[] H, Cell, Slack, Score, Order;
+        public readonly ulong[] Key;
 
         /// <summary>By cell: the tap left the board quiet (no blast) and the position it leads to is proven lost.</summary>
         public readonly bool[] QuietLost;
 
         /// <summary>By child: the tap left the board quiet.</summary>
         public readonly bool[] Quiet;
+
+        /// <summary>By cell: a turn there can bring liquid one turn nearer a jar.</summary>
+        public readonly bool[] Nearer;
+
+        /// <summary>By child: the same marks for a child with no move to spare, when made.</summary>
+        public readonly bool[][] ChildNearer;
+        public readonly bool[] ChildNearerMade;
 
         public Layer(GameState shape, int cells, int size)
         {
@@ -333,12 +434,17 @@ public sealed class Solver
                 Dist[i] = new int[size];
             }
             H = new int[cells];
+            Key = new ulong[cells];
             Cell = new int[cells];
             Slack = new int[cells];
             Score = new int[cells];
             Order = new int[cells];
             QuietLost = new bool[cells];
             Quiet = new bool[cells];
+            Nearer = new bool[cells];
+            ChildNearer = new bool[cells][];
+            for (var i = 0; i < cells; i++) ChildNearer[i] = new bool[cells];
+            ChildNearerMade = new bool[cells];
         }
     }
 
@@ -352,7 +458,9 @@ public sealed class Solver
     {
         if (_stopped) return true;
         // the bound in positions holds to the position; the clock is read every 256 of them
-        if (_states >= _maxStates || ((_states & 255) == 0 && (_clock.GetElapsedTime(_started).TotalSeconds > _seconds || _cancel.IsCancellationRequested))) _stopped = true;
+        if (_states >= _maxStates || ((_states & 255) == 0 && (_clock.GetElapsedTime(_started).TotalSeconds > _seconds || _cancel.IsCancellationRequested)))
+            _stopped = _boundReached = true;
+        else if (_states >= _sliceEnd) _stopped = true;
         return _stopped;
     }
 
@@ -364,12 +472,11 @@ public sealed class Solver
     /// position as that lost one's tap on <paramref name="via"/>, with the same moves, so it is lost too
     /// and is not played.
     /// </summary>
-    private bool Dfs(GameState s, int[] dist, int h, int depth, int slackLeft, int via)
+    private bool Dfs(GameState s, int[] dist, int h, int depth, int slackLeft, int via, ulong key, bool[]? nearer)
     {
         var left = s.Moves;
         if (h > left || depth >= _line.Length) return false;
-        var key = Key(s, slackLeft);
-        if (_table.TryGetValue(key, out var searched) && searched >= left) return false;
+        if (_table.TryGet(key, out var searched) && searched >= left) return false;
 
         var layer = LayerAt(depth, s);
         var level = _level;
@@ -378,12 +485,23 @@ public sealed class Solver
         var provenAbove = via >= 0 ? _layers[depth - 1].QuietLost : null;
         var lastMove = left == 1 && _everyTap;
         Array.Clear(layer.QuietLost);
+        // with no move to spare, a line wins only by turning the cells of a cheapest way to a jar, each as
+        // often as it needs, and setting off the blast with the last move: its first tap is on a cell
+        // that way still needs turned. Every other tap is quiet and lost. (With no way cheaper than a
+        // turn, which a position at rest always has, nothing is left out.)
+        var nearerHere = nearer ?? layer.Nearer;
+        var tight = _everyTap && h >= left && (nearer is not null || _cost.MarkTurnsNearer(s, layer.Nearer, left) >= 1);
         for (var cell = 0; cell < level.CellCount; cell++)
         {
             if (!s.HasPipe(cell)) continue;
             // a cross that is open already opens the same sides after any turn
             if (s.TypeOf(cell) == PipeType.P && s.RotationOf(cell) >= 0) continue;
             if (provenAbove is not null && provenAbove[cell]) continue;
+            if (tight && !nearerHere[cell])
+            {
+                layer.QuietLost[cell] = true;
+                continue;
+            }
             if (lastMove && !NearFlow(s, cell)) continue;
             var child = layer.States[count];
             child.CopyFrom(s);
@@ -399,27 +517,34 @@ public sealed class Solver
             }
             if (child.Result != Outcome.None) continue;
             var blasted = child.JarsFilled != s.JarsFilled;
-            if (_everyTap && _table.TryGetValue(Key(child, _slack), out var known) && known >= child.Moves)
+            var childKey = _everyTap ? Key(child, _slack) : 0;
+            if (_everyTap && _table.TryGet(childKey, out var known) && known >= child.Moves)
             {
-                // proven lost already: no need to measure it
                 if (!blasted) layer.QuietLost[cell] = true;
                 continue;
             }
             var childDist = layer.Dist[count];
             // the search over every tap needs only the nearest jar of each colour (the bound and the order),
-            // and nothing beyond the moves left: more than that is lost whatever the figure
-            var childH = Math.Max(1, _everyTap ? _cost.MeasureNearest(child, childDist, child.Moves) : _cost.Measure(child, childDist));
+            // and nothing beyond the moves left: more than that is lost whatever the figure. In its second
+            // order, with moves to spare, a line may build a network that one last tap sets off: the quiet
+            // taps go by how near they bring the liquid to every jar the targets want, which needs each jar's figure
+            var spread = _everyTap && !blasted && h < left && _spreadOrder;
+            var childH = Math.Max(1, _everyTap && !spread ? _cost.MeasureNearest(child, childDist, child.Moves) : _cost.Measure(child, childDist, _everyTap ? child.Moves : ConnectionCost.Unreachable));
             if (childH > child.Moves)
             {
                 // no liquid can reach a jar in the moves left: lost
                 if (!blasted && _everyTap) layer.QuietLost[cell] = true;
                 continue;
             }
+            // a child with no move to spare gets its cells on a cheapest way now, from the walk just made
+            layer.ChildNearerMade[count] = _everyTap && !spread && childH >= child.Moves
+                && _cost.MarkTurnsNearerAfterMeasure(child, layer.ChildNearer[count], child.Moves) >= 1;
             var useful = blasted || _everyTap || Closer(s, dist, childDist);
-            var wanted = blasted ? 0 : _cost.NearestWanted(s, childDist);
+            var wanted = blasted ? 0 : spread ? _cost.Spread(child, childDist, child.Moves + 1) : _cost.NearestWanted(s, childDist);
             var childSlack = blasted ? _slack : useful ? slackLeft : slackLeft - 1;
             if (childSlack < 0) continue;
             layer.Cell[count] = cell;
+            layer.Key[count] = _everyTap ? childKey : Key(child, childSlack);
             layer.H[count] = childH;
             layer.Slack[count] = childSlack;
             layer.Score[count] = (TargetSum(child) - targetsBefore) * 4096 + (blasted ? 0 : 2048) + Math.Min(wanted, 1000) * 2 + (useful ? 0 : 1);
@@ -445,7 +570,7 @@ public sealed class Solver
         foreach (var k in order)
         {
             var quiet = layer.Quiet[k];
-            if (Dfs(layer.States[k], layer.Dist[k], layer.H[k], depth + 1, layer.Slack[k], quiet ? layer.Cell[k] : -1))
+            if (Dfs(layer.States[k], layer.Dist[k], layer.H[k], depth + 1, layer.Slack[k], quiet ? layer.Cell[k] : -1, layer.Key[k], layer.ChildNearerMade[k] ? layer.ChildNearer[k] : null))
             {
                 _line[depth] = layer.Cell[k];
                 return true;
@@ -453,8 +578,7 @@ public sealed class Solver
             if (_stopped) return false;
             if (quiet) layer.QuietLost[layer.Cell[k]] = true;
         }
-        if (_table.Count >= TableLimit) _table.Clear();
-        _table[key] = Math.Max(left, searched);
+        _table.Store(key, left);
         return false;
     }
 

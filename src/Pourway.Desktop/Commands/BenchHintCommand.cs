@@ -80,6 +80,8 @@ public static class BenchHintCommand
         }
 
         var hint = new SolverOptions { Seconds = seconds, Shortest = false };
+        // one table of lost positions for every search, as the hint's worker keeps one
+        var table = new LostTable();
         var random = new Random(seed);
         var answered = new List<double>();
         var missed = new List<double>();
@@ -105,13 +107,13 @@ public static class BenchHintCommand
                 ended++;
                 continue;
             }
-            var result = new Solver(level).Solve(position, hint);
+            var result = new Solver(level, table).Solve(position, hint);
             states += result.States;
             searching += result.Seconds;
             var verdict = result.Status;
             if (verdict == SolveStatus.GaveUp)
             {
-                verdict = new Solver(level).Solve(position, new SolverOptions { Seconds = decide, Shortest = false }).Status;
+                verdict = new Solver(level, table).Solve(position, new SolverOptions { Seconds = decide, Shortest = false }).Status;
                 if (verdict == SolveStatus.NoLine) lostLate++;
             }
             switch (verdict)

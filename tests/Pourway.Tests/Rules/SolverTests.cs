@@ -117,12 +117,16 @@ public class SolverTests
     // boards of up to 3 x 2 with up to 5 moves; then up to 3 x 3 with up to 6, where some lines need
     // turns that bring no colour nearer a jar (turning a pipe out of another flow's way), so that only
     // a last pass over every tap finds them
-    [InlineData(21, 1500, 3, 2, 5)]
-    [InlineData(22, 3000, 3, 3, 6)]
-    public void OnTinyBoardsTheSolverAnswersAsTryingEveryLineDoes(int seed, int boards, int maxWidth, int maxHeight, int maxMoves)
+    [InlineData(21, 1500, 3, 2, 5, 0)]
+    [InlineData(22, 3000, 3, 3, 6, 0)]
+    // the same boards with one table of lost positions of only 16 slots for every solver: it forgets
+    // all the time and is handed from board to board, so a proof it kept from another search would show
+    [InlineData(22, 3000, 3, 3, 6, 16)]
+    public void OnTinyBoardsTheSolverAnswersAsTryingEveryLineDoes(int seed, int boards, int maxWidth, int maxHeight, int maxMoves, int sharedSlots)
     {
         // one solver per board, asked several times in a row (with and without random pipes, from the
         // start and from later positions), so that nothing one search leaves behind decides the next
+        var shared = sharedSlots > 0 ? new LostTable(sharedSlots) : null;
         var random = new Random(seed);
         var counts = new int[2];
         var longer = 0;
@@ -130,7 +134,7 @@ public class SolverTests
         {
             var level = TinyBoard(random, maxWidth, maxHeight, maxMoves);
             var scratch = new FlowScratch(level.CellCount);
-            var solver = new Solver(level);
+            var solver = new Solver(level, shared);
             var position = TurnRules.Start(level, (ulong)round, scratch);
             for (var ask = 0; ask < 3 && position.Result == Outcome.None; ask++)
             {
