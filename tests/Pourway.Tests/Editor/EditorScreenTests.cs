@@ -328,6 +328,29 @@ public class EditorScreenTests
     }
 
     [Fact]
+    public void TheBigBoardShowsTheFirstFlowTheLevelStartsWith()
+    {
+        var (host, editor, text) = OpenBig();
+        // the flow the rules' start plays first on the level screen
+        var level = Pourway.Rules.LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(text));
+        var script = new Pourway.Rules.TurnScript();
+        Pourway.Rules.TurnRules.Start(level, Pourway.Rules.GameState.Initial(level, 1), new Pourway.Rules.FlowScratch(level.CellCount), script);
+        var first = Enumerable.Range(0, script.Count).First(i => script[i].Kind == Pourway.Rules.TurnStepKind.Flow);
+        var expected = script.After(first).Colors.ToArray();
+        Assert.True(expected.Count(c => c >= 0) > 20);
+        Assert.Equal(expected, Liquid(editor));
+
+        // a turn far from the valves (top right, empty) builds one cell and keeps the flow
+        for (var i = 0; i < 11; i++) host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Right);
+        for (var i = 0; i < 15; i++) host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Up);
+        host.Step();
+        Assert.Equal(-1, expected[level.Index(11, 15)]);
+        host.Engine.QueueTyped('r');
+        host.Step();
+        Assert.Equal(expected, Liquid(editor));
+    }
+
+    [Fact]
     public void ADraftTheChecksRefuseShowsItsPipesEmptyUntilItPlaysAgain()
     {
         var (host, editor) = OpenValveRow();
