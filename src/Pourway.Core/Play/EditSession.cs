@@ -78,12 +78,13 @@ public sealed class EditSession
     {
         get
         {
-            if (!IsValid) return null;
+            if (!IsValid || _checked is null) return null;
             if (_firstFlowVersion != Version)
             {
-                var level = DraftSolve.Level(Draft);
+                var level = LevelData.FromJson(_checked);
                 var start = GameState.Initial(level, seed: 1);
-                FlowWalk.Recompute(level, start, new FlowScratch(level.CellCount));
+                if (_scratch?.CellCount != level.CellCount) _scratch = new FlowScratch(level.CellCount);
+                FlowWalk.Recompute(level, start, _scratch);
                 (_firstFlow, _firstFlowVersion) = (start, Version);
             }
             return _firstFlow;
@@ -92,6 +93,8 @@ public sealed class EditSession
 
     private GameState? _firstFlow;
     private int _firstFlowVersion = -1;
+    private FlowScratch? _scratch;
+    private Pourway.Platform.Data.JsonValue? _checked; // the file the checks read, while it passes them
 
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
@@ -324,6 +327,7 @@ public sealed class EditSession
     {
         _issues.Clear();
         var check = LevelValidator.Validate("level", Draft.ToText(), _rules);
+        _checked = check.IsValid ? check.Json : null;
         foreach (var problem in check.Problems) _issues.Add(new DraftIssue(SpotOf(problem, Draft), problem.Message));
     }
 
