@@ -1,3 +1,5 @@
+using Pourway.Rules;
+
 namespace Pourway.Play;
 
 /// <summary>One thing the level checks found, pointed at the cell, row, target or number it is about.</summary>
@@ -66,6 +68,33 @@ public sealed class EditSession
 
     /// <summary>Grows with every change (an edit, an undo, a redo): what shows the draft knows to draw it again.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// The first flow of the level the draft plays as: its start position with the liquid every valve
+    /// sends through the pipes, before any jar it reaches blasts. Null while a check finds an issue (the
+    /// draft is no level the game plays). Worked out once per <see cref="Version"/>, when first asked.
+    /// </summary>
+    public GameState? FirstFlow
+    {
+        get
+        {
+            if (!IsValid || _checked is null) return null;
+            if (_firstFlowVersion != Version)
+            {
+                var level = LevelData.FromJson(_checked);
+                var start = GameState.Initial(level, seed: 1);
+                if (_scratch?.CellCount != level.CellCount) _scratch = new FlowScratch(level.CellCount);
+                FlowWalk.Recompute(level, start, _scratch);
+                (_firstFlow, _firstFlowVersion) = (start, Version);
+            }
+            return _firstFlow;
+        }
+    }
+
+    private GameState? _firstFlow;
+    private int _firstFlowVersion = -1;
+    private FlowScratch? _scratch;
+    private Pourway.Platform.Data.JsonValue? _checked; // the file the checks read, while it passes them
 
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
@@ -298,6 +327,7 @@ public sealed class EditSession
     {
         _issues.Clear();
         var check = LevelValidator.Validate("level", Draft.ToText(), _rules);
+        _checked = check.IsValid ? check.Json : null;
         foreach (var problem in check.Problems) _issues.Add(new DraftIssue(SpotOf(problem, Draft), problem.Message));
     }
 

@@ -9,7 +9,8 @@ namespace Pourway.Editor;
 /// <summary>
 /// The level being edited as the level screen draws it: the same cells, pipes, valves, jar slots and
 /// frame, with the reserve rows above the board, dimmed, and a red mark on every cell or row a check
-/// points at. It draws a draft again when the edit session's version changes; at rest it does nothing.
+/// points at. A draft the checks pass shows its level's first flow: the liquid each pipe carries from the
+/// valves, as the level screen shows a position. It draws a draft again when the edit session's version changes; at rest it does nothing.
 /// A press on a cell (board or reserve) goes to <see cref="CellPressed"/>.
 /// </summary>
 public sealed class EditorBoardView : Component
@@ -67,6 +68,8 @@ public sealed class EditorBoardView : Component
     // builds again only the cells it changed; a change of size draws the whole board again
     private Node?[] _cells = [];
     private CellLook[] _looks = [];
+    // the board's cells (not the reserve's) by their number in the level, y × width + x, for the flow
+    private Cell?[] _boardCells = [];
 
     private readonly record struct CellLook(int Code, bool Issue, int Color, bool RowIssue);
 
@@ -89,6 +92,7 @@ public sealed class EditorBoardView : Component
             _reserveRows = shownRows;
             _cells = new Node?[_width * (_height + _reserveRows)];
             _looks = new CellLook[_cells.Length];
+            _boardCells = new Cell?[_width * _height];
         }
         for (var y = 0; y < draft.Height; y++)
             for (var x = 0; x < draft.Width; x++)
@@ -102,6 +106,7 @@ public sealed class EditorBoardView : Component
                 _looks[i] = look;
                 var cell = BuildCell(spot, look.Code, dimmed: false, look.Issue);
                 _cells[i] = cell.Node;
+                _boardCells[i] = cell;
                 if (at >= 0) cell.Node.SetSiblingIndex(at);
                 if (x == 0 && look.Color > 0 && look.Color < _config.CellColors.Count)
                     cell.valve?.SetColor(_config.CellColors[look.Color], _config.PipeColors[look.Color], look.Color);
@@ -121,8 +126,13 @@ public sealed class EditorBoardView : Component
                 _cells[i] = BuildCell(spot, look.Code, dimmed: true, look.Issue).Node;
                 if (at >= 0) _cells[i]!.SetSiblingIndex(at);
             }
+        // the liquid of a level's first flow, through every cell: an edit anywhere may change where it runs
+        PositionView.ShowFlow(_boardCells, session.FirstFlow, _config);
         ShowLine(draft.Line);
     }
+
+    /// <summary>The board's cells as drawn, by their number in the level (y × width + x).</summary>
+    public IReadOnlyList<Cell?> BoardCells => _boardCells;
 
     /// <summary>Takes drawn cell <paramref name="i"/> away; where it stood among the grid's children (its
     /// replacement takes that place, so the board draws in the same order), or −1 when none was drawn.</summary>
@@ -132,6 +142,7 @@ public sealed class EditorBoardView : Component
         var at = old.SiblingIndex;
         old.Destroy();
         _cells[i] = null;
+        if (i < _boardCells.Length) _boardCells[i] = null;
         return at;
     }
 
@@ -149,9 +160,7 @@ public sealed class EditorBoardView : Component
         var template = PipeShapes.TemplateNumber(code);
         if (template >= 1 && template <= _pipes.Length && PipeShapes.CodeRotation(code) <= 3)
         {
-            var pipe = _pipes[template - 1].Instantiate(node);
-            pipe.Init(PipeShapes.CodeRotation(code), cell);
-            pipe.ShowLiquid(-1);
+            PositionView.PlacePipe(cell, _pipes[template - 1].Instantiate(node), PipeShapes.CodeRotation(code), -1, _config);
         }
         else Mark(node, Vector2.Zero, Issue, 0.9f); // a code the file has but no pipe can show
         if (dimmed)

@@ -56,14 +56,7 @@ public sealed partial class Board
             Pools.GivePipe(old);
         }
         if (!position.HasPipe(i)) return;
-        if (cell.pipeChild is null) cell.TakePipe(Pools.TakePipe(position.TypeOf(i), cell.Node));
-        var pipe = cell.pipeChild!;
-        Node.Engine.Tweens.Kill(pipe.Node);
-        pipe.Node.SetParent(cell.Node, keepWorld: false);
-        pipe.Node.LocalPosition = System.Numerics.Vector2.Zero;
-        pipe.Node.LocalScale = System.Numerics.Vector2.One;
-        pipe.visualMoveActive = false;
-        pipe.Init(position.RotationOf(i), cell);
-        pipe.ShowLiquid(position.Colors[i]);
+        var pipe = cell.pipeChild ?? Pools.TakePipe(position.TypeOf(i), cell.Node);
+        PositionView.PlacePipe(cell, pipe, position.RotationOf(i), position.Colors[i], Context.Config);
     }
 }

@@ -129,11 +129,13 @@ public sealed class Pipe : Component
     }
 
     /// <summary>Shows the liquid the flow found in this pipe: its tube and tile in that colour (the neutral one when empty).</summary>
-    internal void ShowLiquid(int colorIndex)
+    internal void ShowLiquid(int colorIndex) => ShowLiquid(colorIndex, Context?.Config);
+
+    /// <summary>Shows the liquid in the colours of <paramref name="config"/>, for a pipe whose board is not a level's (none: only empty shows).</summary>
+    internal void ShowLiquid(int colorIndex, GameConfig? config)
     {
         filledColorIndex = colorIndex;
         var c = colorIndex == -1 ? 0 : colorIndex;
-        var config = Context?.Config;
         ShowSymbol(colorIndex, config is not null && c < config.CellColors.Count ? config.CellColors[c] : Color.White);
         if (groundRenderer is null) return;
         // a spare pipe off the board is only ever shown empty

@@ -282,6 +282,95 @@ public class EditorScreenTests
         Assert.Equal(expected, valves.OrderBy(v => v.Node.Position.Y).Select(v => v.symbol!.ShownIndex));
     }
 
+    /// <summary>
+    /// A 3 x 2 draft whose bottom valve (colour 1) feeds the straight pipe beside it; the pipe at (1, 0)
+    /// stands across the way, and one turn of it opens the row through to the jar.
+    /// </summary>
+    private static (HeadlessHost host, LevelEditor editor) OpenValveRow()
+    {
+        var (host, editor) = Open();
+        var rules = LevelEditor.Rules;
+        var text = Pourway.Tests.Game.LevelFixture.LevelJson([[11, 11, 11], [11, 12, 11]], [1, 0], moveCount: 9);
+        editor.Run.Editing = new EditSession(LevelDraft.Read("row", text, rules).Draft, rules, "row");
+        editor.Refresh();
+        host.Step();
+        Assert.True(editor.Session.IsValid, string.Join("; ", editor.Session.Issues));
+        return (host, editor);
+    }
+
+    /// <summary>The liquid each board cell's pipe shows, by cell number (bottom row first); −2 for a cell without a pipe.</summary>
+    private static int[] Liquid(LevelEditor editor) =>
+        editor.View.BoardCells.Select(c => c?.pipeChild?.filledColorIndex ?? -2).ToArray();
+
+    [Fact]
+    public void APlayableDraftShowsItsFirstFlowAndATurnThroughTheBoardMovesIt()
+    {
+        var (host, editor) = OpenValveRow();
+        // only the pipe the valve faces carries liquid: the next one is turned away from it
+        Assert.Equal([1, -1, -1, -1, -1, -1], Liquid(editor));
+        var fed = editor.View.BoardCells[0]!.pipeChild!;
+        var config = Pourway.Game.ShippedConfig.Create();
+        Assert.Equal(config.PipeColors[1], fed.groundRenderer!.Materials[0]);
+        Assert.Equal(1, fed.symbol!.ShownIndex);
+        Assert.Equal(config.PipeColors[0], editor.View.BoardCells[1]!.pipeChild!.groundRenderer!.Materials[0]);
+
+        // the turn tool in hand: a press on (1, 0) turns it, and the liquid runs on to the jar's pipe
+        host.PressWorld(editor.View.Node.TransformPoint(editor.View.SpotPosition(DraftSpot.Cell(1, 0))));
+        host.Step();
+        Assert.Equal(13, editor.Session.Draft.CellAt(1, 0));
+        Assert.Equal([1, 1, 1, -1, -1, -1], Liquid(editor));
+        Assert.Equal(config.PipeColors[1], editor.View.BoardCells[2]!.pipeChild!.groundRenderer!.Materials[0]);
+
+        // undo puts the turn back, and the flow with it
+        host.Engine.QueueTyped('\u001A');
+        host.Step();
+        Assert.Equal([1, -1, -1, -1, -1, -1], Liquid(editor));
+    }
+
+    [Fact]
+    public void TheBigBoardShowsTheFirstFlowTheLevelStartsWith()
+    {
+        var (host, editor, text) = OpenBig();
+        // the flow the rules' start plays first on the level screen
+        var level = Pourway.Rules.LevelData.FromJson(Pourway.Platform.Data.JsonValue.Parse(text));
+        var script = new Pourway.Rules.TurnScript();
+        Pourway.Rules.TurnRules.Start(level, Pourway.Rules.GameState.Initial(level, 1), new Pourway.Rules.FlowScratch(level.CellCount), script);
+        var first = Enumerable.Range(0, script.Count).First(i => script[i].Kind == Pourway.Rules.TurnStepKind.Flow);
+        var expected = script.After(first).Colors.ToArray();
+        Assert.True(expected.Count(c => c >= 0) > 20);
+        Assert.Equal(expected, Liquid(editor));
+
+        // a turn far from the valves (top right, empty) builds one cell and keeps the flow
+        for (var i = 0; i < 11; i++) host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Right);
+        for (var i = 0; i < 15; i++) host.Engine.QueueKey(Pourway.Platform.Input.GameKey.Up);
+        host.Step();
+        Assert.Equal(-1, expected[level.Index(11, 15)]);
+        host.Engine.QueueTyped('r');
+        host.Step();
+        Assert.Equal(expected, Liquid(editor));
+    }
+
+    [Fact]
+    public void ADraftTheChecksRefuseShowsItsPipesEmptyUntilItPlaysAgain()
+    {
+        var (host, editor) = OpenValveRow();
+        host.PressWorld(editor.View.Node.TransformPoint(editor.View.SpotPosition(DraftSpot.Cell(1, 0))));
+        host.Step();
+        Assert.Equal([1, 1, 1, -1, -1, -1], Liquid(editor));
+
+        // the one target down to no jar: no level the game plays, though no cell changed
+        host.Engine.QueueTyped('j');
+        host.Step();
+        Assert.False(editor.Session.IsValid);
+        Assert.Null(editor.Session.FirstFlow);
+        Assert.Equal([-1, -1, -1, -1, -1, -1], Liquid(editor));
+        Assert.All(editor.View.BoardCells, c => Assert.Equal(Pourway.Game.ShippedConfig.NeutralTube, c!.pipeChild!.groundRenderer!.Materials[0]));
+
+        host.Engine.QueueTyped('k');
+        host.Step();
+        Assert.Equal([1, 1, 1, -1, -1, -1], Liquid(editor));
+    }
+
     private static string Describe(Node node)
     {
         var sb = new System.Text.StringBuilder();
