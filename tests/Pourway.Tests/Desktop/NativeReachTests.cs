@@ -153,31 +153,17 @@ public class NativeReachTests(ITestOutputHelper output)
     // shows what it printed in the test's output.
     private (int Code, string[] Lines) CheckNative(string? display, Dictionary<string, string> environment, params string[] args)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll"));
-        info.ArgumentList.Add("check-native");
-        info.ArgumentList.Add("--verbose"); // Raylib's own lines too, to show how far a process that died got
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        if (display is null) info.Environment.Remove("DISPLAY");
-        else info.Environment["DISPLAY"] = display;
+        // --verbose: Raylib's own lines too, to show how far a process that died got
+        var info = DesktopProcess.StartInfo(display, ["check-native", "--verbose", .. args]);
         foreach (var (name, value) in environment) info.Environment[name] = value;
         using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("check-native did not end within 60 s");
-        }
-        process.WaitForExit();
-        output.WriteLine(stdout.Result);
-        if (stderr.Result.Length > 0) output.WriteLine($"stderr: {stderr.Result}");
+        var run = DesktopProcess.RunToEnd(process, TimeSpan.FromSeconds(60), "check-native");
+        output.WriteLine(run.Stdout);
+        if (run.Error.Length > 0) output.WriteLine($"stderr: {run.Error}");
         // a reach that is wrong can take the process down with a signal (exit code 128 + the signal)
-        output.WriteLine($"exit code {process.ExitCode}");
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        output.WriteLine($"exit code {run.ExitCode}");
+        var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.DoesNotContain(lines, l => l.StartsWith("FAIL", StringComparison.Ordinal));
-        return (process.ExitCode, lines);
+        return (run.ExitCode, lines);
     }
 }

@@ -675,46 +675,22 @@ public sealed class DesktopSmokeTests(Xunit.Abstractions.ITestOutputHelper outpu
         return output.Result;
     }
 
-    private sealed record RunResult(int ExitCode, string Output, string Error);
-
     private static RunResult RunGame(string? display, params string[] args) => RunGameIn(display, null, args);
 
     private static RunResult RunGameIn(string? display, string? workingFolder, params string[] args)
     {
         using var process = StartGame(display, workingFolder, new(), args);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(GameTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
-        }
-        process.WaitForExit();
-        return new RunResult(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+        return DesktopProcess.RunToEnd(process, GameTimeout, "the game");
     }
 
     private static Process StartGame(string? display, string? workingFolder, Dictionary<string, string> environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
-        Assert.True(File.Exists(dll), $"the desktop build is missing: {dll}");
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        Assert.True(File.Exists(DesktopProcess.Dll), $"the desktop build is missing: {DesktopProcess.Dll}");
+        var info = DesktopProcess.StartInfo(display, args);
         if (workingFolder is not null) info.WorkingDirectory = workingFolder;
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        if (display is null) info.Environment.Remove("DISPLAY");
-        else info.Environment["DISPLAY"] = display;
         foreach (var (key, value) in environment) info.Environment[key] = value;
         return Process.Start(info)!;
     }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>Starts a private Xvfb on a free display number, or uses the session's display when Xvfb is missing.</summary>
     private string StartDisplay()

@@ -94,7 +94,7 @@ public sealed class PresentPathTests : IDisposable
         if (!process.WaitForExit(GameTimeout)) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         Assert.True(resized, $"the level never became ready\n{output}{stderr.Result}");
-        return new RunResult(process.ExitCode, output + stderr.Result, stderr.Result);
+        return new RunResult(process.ExitCode, output.ToString(), stderr.Result);
     }
 
     private static string Tool(string display, string tool, params string[] args)
@@ -192,28 +192,16 @@ public sealed class PresentPathTests : IDisposable
         return display;
     }
 
-    private sealed record RunResult(int ExitCode, string Output, string Error);
-
     /// <summary>Runs the desktop build (started through <paramref name="wrapper"/>, when given) to its end.</summary>
     private static RunResult Run(string display, string[] args, Dictionary<string, string>? environment = null, string[]? wrapper = null)
     {
         using var process = Process.Start(GameStart(display, args, environment, wrapper))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(GameTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
-        }
-        process.WaitForExit();
-        return new RunResult(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+        return DesktopProcess.RunToEnd(process, GameTimeout, "the game");
     }
 
     private static ProcessStartInfo GameStart(string display, string[] args, Dictionary<string, string>? environment, string[]? wrapper)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        string[] command = [.. wrapper ?? [], host, dll, .. args];
+        string[] command = [.. wrapper ?? [], DesktopProcess.Host, DesktopProcess.Dll, .. args];
         var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command[1..]) info.ArgumentList.Add(a);
         info.Environment.Remove("WAYLAND_DISPLAY");

@@ -69,11 +69,9 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Starts the desktop build with these arguments and waits for its window.</summary>
     public void StartGame(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         // a command (edit FILE) comes before the options
         var command = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-        _game = Run(host, [dll, .. command, "--window", "540x960", .. args[command.Length..]], display: Display);
+        _game = Run(DesktopProcess.Host, [DesktopProcess.Dll, .. command, "--window", "540x960", .. args[command.Length..]], display: Display);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !_game.HasExited)
         {

@@ -128,8 +128,7 @@ public sealed class LevelFileFuzzTests : IDisposable
     [SkippableFact]
     public void TheRealProgramAnswersMutantsWithAMessage()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pourway.Desktop.dll");
-        Skip.IfNot(File.Exists(dll), "the desktop build is missing");
+        Skip.IfNot(File.Exists(DesktopProcess.Dll), "the desktop build is missing");
         var shipped = Shipped();
         var files = Enumerable.Range(1, 12).Select(seed =>
         {
@@ -138,37 +137,22 @@ public sealed class LevelFileFuzzTests : IDisposable
             return file;
         }).ToArray();
 
-        var (code, output, error) = Run(dll, ["check", .. files]);
+        var (code, output, error) = Run(["check", .. files]);
         Assert.InRange(code, 0, 1);
         Assert.Equal(files.Length, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         AssertNoStackTrace(output + error);
         foreach (var file in files.Take(4))
         {
-            var play = Run(dll, ["play", file]);
-            Assert.InRange(play.Code, 0, 1);
+            var play = Run(["play", file]);
+            Assert.InRange(play.ExitCode, 0, 1);
             AssertNoStackTrace(play.Error);
         }
     }
 
-    private static (int Code, string Output, string Error) Run(string dll, string[] args)
+    // check and play need no window: the process gets the display the tests have, as a shell would give it
+    private static RunResult Run(string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{string.Join(' ', args)} did not finish within 60 s");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        using var process = DesktopProcess.Start(Environment.GetEnvironmentVariable("DISPLAY"), args);
+        return DesktopProcess.RunToEnd(process, TimeSpan.FromSeconds(60), string.Join(' ', args));
     }
 }
